@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Platform;
+
+namespace Game;
+
+/// <summary>Boots the shell and runs the engine loop until the application quits.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int frames = -1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n > 0) frames = n;
+            else if (args[i] is "-h" or "--help")
+            {
+                Console.WriteLine("usage: Game [--frames N]   (runs until closed, or N frames)");
+                return 0;
+            }
+            else
+            {
+                Console.Error.WriteLine($"unknown argument: {args[i]}");
+                return 2;
+            }
+        }
+
+        Engine.Reset();
+        Prefs.UseFile(Path.Combine(Player.PersistentDataPath, "prefs.json"));
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+
+        var boot = new SceneObject("EngineGlobal");
+        boot.AddComponent<EngineGlobal>();
+        Log.Info($"shell started on {EngineGlobal.GetPlatformName()}, data in {Player.PersistentDataPath}");
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!Engine.QuitRequested)
+        {
+            if (stop.IsCancellationRequested || (frames > 0 && GameTime.FrameCount >= frames))
+            {
+                Engine.Quit();
+                break;
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            Engine.Step((float)(now - last));
+            last = now;
+            int fps = GameTime.TargetFrameRate > 0 ? GameTime.TargetFrameRate : EngineGlobal.FrameRate;
+            double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        Log.Info($"shell stopped after {GameTime.FrameCount} frames");
+        return 0;
+    }
+}

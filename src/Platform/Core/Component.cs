@@ -1,0 +1,97 @@
+namespace Platform;
+
+/// <summary>A part attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _owner;
+
+    protected Component() : base(null) { }
+
+    /// <summary>The scene object carrying this component.</summary>
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => _owner?.Name ?? string.Empty;
+        set { if (_owner != null) _owner.Name = value; }
+    }
+
+    /// <summary>Creation order across the whole engine; searches answer in this order.</summary>
+    internal long Order { get; set; }
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    public override string ToString() => IsDestroyed ? "null" : $"{Name} ({GetType().Name})";
+}
+
+/// <summary>A component that can be switched on and off.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Engine.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
+}
+
+/// <summary>
+/// Base of scripted components. The engine calls the life-cycle callbacks; all are empty here.
+/// </summary>
+public abstract class ScriptComponent : Behaviour
+{
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool StartQueued;
+
+    /// <summary>Once, when added to an active object or when its object first becomes active.</summary>
+    public virtual void Awake() { }
+
+    public virtual void OnEnable() { }
+
+    /// <summary>Once, before the first per-frame callback.</summary>
+    public virtual void Start() { }
+
+    public virtual void Update() { }
+
+    public virtual void LateUpdate() { }
+
+    public virtual void FixedUpdate() { }
+
+    public virtual void OnDisable() { }
+
+    public virtual void OnDestroy() { }
+
+    public virtual void OnApplicationFocus(bool hasFocus) { }
+
+    public virtual void OnApplicationPause(bool paused) { }
+
+    public virtual void OnApplicationQuit() { }
+
+    /// <summary>Starts a routine on this host; its first step runs inside this call.</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator routine, string? name = null) =>
+        Engine.Routines.Start(this, routine, name);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every routine of this host with the given name.</summary>
+    public void StopRoutine(string name) => Engine.Routines.StopByName(this, name);
+
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+}

@@ -1,0 +1,504 @@
+using System.Collections.Concurrent;
+
+namespace Platform;
+
+/// <summary>
+/// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
+/// calls <see cref="Step"/> once per frame.
+///
+/// Frame order: posted actions → fixed steps → start of new components → per-frame callbacks →
+/// routines → late per-frame callbacks → end-of-frame routines → end-of-frame destruction →
+/// preferences saved when changed. An exception escaping a callback or routine step is logged as an
+/// exception and ends only that callback or routine.
+/// </summary>
+public static class Engine
+{
+    private static readonly List<Component> s_components = new();
+    private static readonly List<ScriptComponent> s_scripts = new();
+    private static readonly List<SceneObject> s_objects = new();
+    private static readonly List<ScriptComponent> s_startQueue = new();
+    private static readonly List<EngineObject> s_pendingDestroy = new();
+    private static readonly HashSet<EngineObject> s_pendingSet = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Scene> s_scenes = new();
+    private static ConcurrentQueue<Action> s_posted = new();
+    private static long s_order;
+    private static bool s_needsCompaction;
+    private static int s_mainThread = Environment.CurrentManagedThreadId;
+
+    static Engine() => Reset();
+
+    public static RoutineScheduler Routines { get; private set; } = new();
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThread;
+
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Set once <see cref="Quit"/> ran; the window loop ends on it.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised by <see cref="Quit"/> after the components heard of it.</summary>
+    public static event Action? Quitting;
+
+    public static Scene ActiveScene { get; private set; } = null!;
+
+    /// <summary>Holds the roots marked persistent across scene loads.</summary>
+    public static Scene PersistentScene { get; private set; } = null!;
+
+    public static IReadOnlyList<Scene> LoadedScenes => s_scenes;
+
+    /// <summary>Drops the whole world and starts afresh; the calling thread becomes the main thread.</summary>
+    public static void Reset(IRealClock? clock = null)
+    {
+        // Stale references from the old world must read as none.
+        foreach (Component c in s_components) c.MarkDestroyed();
+        foreach (SceneObject o in s_objects) o.MarkDestroyed();
+        s_components.Clear();
+        s_scripts.Clear();
+        s_objects.Clear();
+        s_startQueue.Clear();
+        s_pendingDestroy.Clear();
+        s_pendingSet.Clear();
+        s_scenes.Clear();
+        s_posted = new ConcurrentQueue<Action>();
+        s_order = 0;
+        s_needsCompaction = false;
+        s_mainThread = Environment.CurrentManagedThreadId;
+        Routines = new RoutineScheduler();
+        InFrame = false;
+        QuitRequested = false;
+        Quitting = null;
+        GameTime.Reset(clock ?? new StopwatchClock());
+        PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
+        ActiveScene = new Scene("Default");
+        s_scenes.Add(ActiveScene);
+    }
+
+    // ---- frame loop -------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds.</summary>
+    public static void Step(float deltaTime)
+    {
+        if (!IsMainThread) throw new InvalidOperationException("Step must run on the main thread");
+        if (deltaTime < 0) throw new ArgumentOutOfRangeException(nameof(deltaTime));
+        if (GameTime.Clock is ManualClock { FollowFrames: true } manual) manual.Advance(deltaTime);
+
+        InFrame = true;
+        try
+        {
+            GameTime.FrameCount++;
+            GameTime.UnscaledDelta = deltaTime;
+            GameTime.UnscaledTimeD += deltaTime;
+            GameTime.Delta = Math.Min(deltaTime, GameTime.MaximumDeltaTime) * GameTime.TimeScale;
+            GameTime.TimeD += GameTime.Delta;
+
+            RunPosted();
+            RunFixedSteps();
+            RunStarts();
+            ForEachStarted(static s => s.Update());
+            Routines.Resume();
+            ForEachStarted(static s => s.LateUpdate());
+            Routines.ResumeEndOfFrame();
+            FlushDestroy();
+            Compact();
+            if (Prefs.Dirty) SavePrefs();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Queues an action for the main thread's next frame; safe from any thread.</summary>
+    public static void Post(Action action) => s_posted.Enqueue(action);
+
+    private static void RunPosted()
+    {
+        int n = s_posted.Count;
+        while (n-- > 0 && s_posted.TryDequeue(out Action? a)) Guard(a, null);
+    }
+
+    private static void RunFixedSteps()
+    {
+        float step = GameTime.FixedDeltaTime;
+        if (step <= 0) return;
+        while (GameTime.FixedTimeD + step <= GameTime.TimeD + 1e-9)
+        {
+            GameTime.FixedTimeD += step;
+            ForEachStarted(static s => s.FixedUpdate());
+        }
+    }
+
+    private static void RunStarts()
+    {
+        if (s_startQueue.Count == 0) return;
+        ScriptComponent[] batch = s_startQueue.ToArray();
+        s_startQueue.Clear();
+        foreach (ScriptComponent s in batch)
+        {
+            s.StartQueued = false;
+            if (s.IsDestroyed || s.Started) continue;
+            if (!s.IsActiveAndEnabled) continue; // queued again when enabled
+            s.Started = true;
+            Guard(s.Start, s);
+        }
+    }
+
+    private static void ForEachStarted(Action<ScriptComponent> call)
+    {
+        int n = s_scripts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            ScriptComponent s = s_scripts[i];
+            if (!s.Started || s.IsDestroyed || !s.Enabled || !s.SceneObject.ActiveInHierarchy) continue;
+            try
+            {
+                call(s);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, s);
+            }
+        }
+    }
+
+    private static void Guard(Action a, EngineObject? context)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, context);
+        }
+    }
+
+    // ---- application events -------------------------------------------------------------------
+
+    /// <summary>The application's quit: components hear it, preferences are saved.</summary>
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (ScriptComponent s in LiveScripts()) Guard(s.OnApplicationQuit, s);
+        Guard(() => Quitting?.Invoke(), null);
+        SavePrefs();
+    }
+
+    public static void SetFocus(bool hasFocus)
+    {
+        foreach (ScriptComponent s in LiveScripts()) Guard(() => s.OnApplicationFocus(hasFocus), s);
+    }
+
+    public static void SetPause(bool paused)
+    {
+        foreach (ScriptComponent s in LiveScripts()) Guard(() => s.OnApplicationPause(paused), s);
+    }
+
+    private static List<ScriptComponent> LiveScripts() =>
+        s_scripts.Where(s => !s.IsDestroyed && s.Awoken && s.IsActiveAndEnabled).ToList();
+
+    private static void SavePrefs()
+    {
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences not saved: {e.Message}");
+        }
+    }
+
+    // ---- registration and life cycle ----------------------------------------------------------
+
+    internal static void Register(SceneObject o, Scene? scene)
+    {
+        s_objects.Add(o);
+        Scene target = scene ?? ActiveScene;
+        o.OwnScene = target;
+        target.Roots.Add(o);
+        o.ActiveCached = o.ActiveSelf;
+        RegisterComponent(o.Transform);
+    }
+
+    internal static void RegisterComponent(Component c)
+    {
+        c.Order = ++s_order;
+        s_components.Add(c);
+        if (c is ScriptComponent s) s_scripts.Add(s);
+    }
+
+    internal static void OnComponentAdded(Component c)
+    {
+        RegisterComponent(c);
+        if (c is ScriptComponent s && s.SceneObject.ActiveInHierarchy) Wake(s);
+    }
+
+    private static void Wake(ScriptComponent s)
+    {
+        s.Awoken = true;
+        Guard(s.Awake, s);
+        if (!s.IsDestroyed && s.Enabled && s.SceneObject.ActiveInHierarchy) Enable(s);
+    }
+
+    private static void Enable(ScriptComponent s)
+    {
+        s.EnabledCalled = true;
+        Guard(s.OnEnable, s);
+        if (!s.Started && !s.StartQueued && !s.IsDestroyed)
+        {
+            s.StartQueued = true;
+            s_startQueue.Add(s);
+        }
+    }
+
+    private static void Disable(ScriptComponent s)
+    {
+        s.EnabledCalled = false;
+        Guard(s.OnDisable, s);
+    }
+
+    internal static void OnEnabledChanged(Behaviour b)
+    {
+        if (b is not ScriptComponent s || b.IsDestroyed || !s.Awoken || !s.SceneObject.ActiveInHierarchy) return;
+        if (s.Enabled && !s.EnabledCalled) Enable(s);
+        else if (!s.Enabled && s.EnabledCalled) Disable(s);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below an object and runs the wake, enable and disable callbacks.</summary>
+    internal static void RefreshActive(SceneObject o)
+    {
+        Transform? parent = o.Transform.Parent;
+        bool parentActive = parent == null || parent.SceneObject.ActiveCached;
+        Refresh(o, parentActive);
+    }
+
+    private static void Refresh(SceneObject o, bool parentActive)
+    {
+        bool now = parentActive && o.ActiveSelf && !o.IsDestroyed;
+        bool was = o.ActiveCached;
+        o.ActiveCached = now;
+        if (now != was)
+        {
+            foreach (Component c in o.ComponentList.ToArray())
+            {
+                if (c is not ScriptComponent s || s.IsDestroyed) continue;
+                if (now)
+                {
+                    if (!o.ActiveCached) break; // a wake callback switched the object off again
+                    if (!s.Awoken) Wake(s);
+                    else if (s.Enabled && !s.EnabledCalled) Enable(s);
+                }
+                else if (s.EnabledCalled)
+                {
+                    Disable(s);
+                }
+            }
+        }
+        foreach (Transform child in o.Transform.Children.ToArray()) Refresh(child.SceneObject, o.ActiveCached);
+    }
+
+    internal static void Reparent(Transform t, Transform? parent)
+    {
+        SceneObject o = t.SceneObject;
+        Scene scene = o.Scene;
+        if (t.Parent == null) scene.Roots.Remove(o);
+        t.LinkParent(parent);
+        if (parent == null)
+        {
+            o.OwnScene = scene;
+            scene.Roots.Add(o);
+        }
+        else
+        {
+            o.OwnScene = null;
+        }
+        RefreshActive(o);
+    }
+
+    /// <summary>Keeps an object's root across scene loads.</summary>
+    public static void MarkPersistent(EngineObject? target)
+    {
+        SceneObject? o = target switch
+        {
+            SceneObject so => so,
+            Component c => c.SceneObject,
+            _ => null,
+        };
+        if (EngineObject.IsNone(o)) return;
+        SceneObject root = o!.Transform.Root.SceneObject;
+        Scene from = root.Scene;
+        if (from.IsPersistentScene) return;
+        from.Roots.Remove(root);
+        root.OwnScene = PersistentScene;
+        PersistentScene.Roots.Add(root);
+    }
+
+    public static bool IsPersistent(SceneObject o) => !o.IsDestroyed && o.Scene.IsPersistentScene;
+
+    // ---- destruction --------------------------------------------------------------------------
+
+    internal static void Destroy(EngineObject? o, bool immediate)
+    {
+        if (EngineObject.IsNone(o)) return;
+        if (immediate)
+        {
+            DestroyNow(o!);
+            return;
+        }
+        if (s_pendingSet.Add(o!)) s_pendingDestroy.Add(o!);
+    }
+
+    /// <summary>Runs the deferred destructions, including those that destruction callbacks ask for.</summary>
+    internal static void FlushDestroy()
+    {
+        for (int i = 0; i < s_pendingDestroy.Count; i++) DestroyNow(s_pendingDestroy[i]);
+        s_pendingDestroy.Clear();
+        s_pendingSet.Clear();
+    }
+
+    private static void DestroyNow(EngineObject o)
+    {
+        if (o.IsDestroyed || o.Dying) return;
+        switch (o)
+        {
+            case Transform t:
+                DestroyObject(t.SceneObject);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+            case SceneObject so:
+                DestroyObject(so);
+                break;
+            default:
+                o.Dying = true;
+                o.OnEngineDestroy();
+                o.MarkDestroyed();
+                break;
+        }
+        s_needsCompaction = true;
+    }
+
+    // Destruction callbacks run while the object still reads as alive; it is none afterwards.
+    private static void DestroyComponent(Component c)
+    {
+        c.Dying = true;
+        if (c is ScriptComponent s)
+        {
+            if (s.EnabledCalled) Disable(s);
+            if (s.Awoken) Guard(s.OnDestroy, s);
+        }
+        c.OnEngineDestroy();
+        c.MarkDestroyed();
+        c.SceneObject.Detach(c);
+    }
+
+    private static void DestroyObject(SceneObject root)
+    {
+        if (root.Dying) return;
+        var subtree = new List<SceneObject>();
+        Gather(root, subtree);
+        foreach (SceneObject o in subtree) o.Dying = true;
+        foreach (SceneObject o in subtree)
+            foreach (Component c in o.ComponentList.ToArray())
+                if (c is ScriptComponent { EnabledCalled: true } s) Disable(s);
+        foreach (SceneObject o in subtree)
+        {
+            foreach (Component c in o.ComponentList.ToArray())
+            {
+                if (c.IsDestroyed || c.Dying) continue;
+                c.Dying = true;
+                if (c is ScriptComponent { Awoken: true } s) Guard(s.OnDestroy, s);
+                c.OnEngineDestroy();
+            }
+        }
+        if (root.Transform.Parent == null) root.Scene.Roots.Remove(root);
+        else root.Transform.LinkParent(null);
+        foreach (SceneObject o in subtree)
+        {
+            o.ActiveCached = false;
+            foreach (Component c in o.ComponentList) c.MarkDestroyed();
+            o.MarkDestroyed();
+        }
+    }
+
+    private static void Gather(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (Transform c in o.Transform.Children) Gather(c.SceneObject, into);
+    }
+
+    private static void Compact()
+    {
+        if (!s_needsCompaction) return;
+        s_needsCompaction = false;
+        s_components.RemoveAll(static c => c.IsDestroyed);
+        s_scripts.RemoveAll(static c => c.IsDestroyed);
+        s_objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    // ---- search -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every loaded component of type T (a class or an interface) on objects active in the hierarchy,
+    /// enabled or not, in creation order; with <paramref name="includeInactive"/> on inactive objects too.
+    /// </summary>
+    public static List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (Component c in s_components)
+            if (!c.IsDestroyed && c is T t && (includeInactive || c.SceneObject.ActiveInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first loaded T on an active object, enabled or not; null when there is none.</summary>
+    public static T? FindComponent<T>() where T : class
+    {
+        foreach (Component c in s_components)
+            if (!c.IsDestroyed && c is T t && c.SceneObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    public static List<Component> FindComponents(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        foreach (Component c in s_components)
+            if (!c.IsDestroyed && type.IsInstanceOfType(c) && (includeInactive || c.SceneObject.ActiveInHierarchy))
+                list.Add(c);
+        return list;
+    }
+
+    /// <summary>All live scene objects, active or not, persistent ones included, in creation order.</summary>
+    public static List<SceneObject> AllSceneObjects() => s_objects.Where(static o => !o.IsDestroyed).ToList();
+
+    /// <summary>The first live object with this name (active objects first).</summary>
+    public static SceneObject? FindObject(string name) =>
+        s_objects.FirstOrDefault(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name);
+
+    // ---- scenes (building blocks for the scene loader) -----------------------------------------
+
+    internal static Scene AddScene(string name, string path = "")
+    {
+        var scene = new Scene(name, path);
+        s_scenes.Add(scene);
+        return scene;
+    }
+
+    internal static void SetActiveScene(Scene scene)
+    {
+        if (!s_scenes.Contains(scene)) throw new InvalidOperationException($"scene {scene.Name} is not loaded");
+        ActiveScene = scene;
+    }
+
+    /// <summary>Destroys a scene's objects and drops it from the loaded list.</summary>
+    internal static void RemoveScene(Scene scene)
+    {
+        foreach (SceneObject root in scene.Roots.ToArray()) DestroyNow(root);
+        scene.IsLoaded = false;
+        s_scenes.Remove(scene);
+        if (ReferenceEquals(ActiveScene, scene))
+            ActiveScene = s_scenes.Count > 0 ? s_scenes[0] : AddScene("Default");
+    }
+}

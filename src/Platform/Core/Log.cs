@@ -1,0 +1,127 @@
+using System.Diagnostics;
+
+namespace Platform;
+
+/// <summary>Kinds of log message, in the engine's numbering.</summary>
+public enum LogKind
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Info = 3,
+    Exception = 4,
+}
+
+public delegate void LogHandler(string message, string stackTrace, LogKind kind);
+
+/// <summary>
+/// The engine log. Two subscriptions: <see cref="MessageReceived"/> sees messages logged on the main
+/// thread only; <see cref="MessageReceivedThreaded"/> sees every message, synchronously on the thread
+/// that logged it. A handler that logs does not reach handlers again (no recursion); a handler that
+/// throws is reported on the console and the others still run.
+/// </summary>
+public static class Log
+{
+    [ThreadStatic] private static bool t_dispatching;
+    private static readonly object s_sync = new();
+    private static LogHandler[] s_main = [];
+    private static LogHandler[] s_threaded = [];
+    private static readonly bool[] s_captureStack = [true, true, false, false, true];
+
+    /// <summary>Where messages are printed; null prints nothing.</summary>
+    public static TextWriter? Console { get; set; } = System.Console.Error;
+
+    /// <summary>Lowest kind printed to <see cref="Console"/>: Info prints all.</summary>
+    public static bool PrintInfo { get; set; } = true;
+
+    public static event LogHandler MessageReceived
+    {
+        add { lock (s_sync) s_main = [.. s_main, value]; }
+        remove { lock (s_sync) s_main = s_main.Where(h => h != value).ToArray(); }
+    }
+
+    public static event LogHandler MessageReceivedThreaded
+    {
+        add { lock (s_sync) s_threaded = [.. s_threaded, value]; }
+        remove { lock (s_sync) s_threaded = s_threaded.Where(h => h != value).ToArray(); }
+    }
+
+    /// <summary>Whether a stack trace is captured for messages of a kind (costly for info lines).</summary>
+    public static void SetStackTraceCapture(LogKind kind, bool capture) => s_captureStack[(int)kind] = capture;
+
+    public static void Info(object? message, EngineObject? context = null) => Write(LogKind.Info, message, context);
+
+    public static void Warning(object? message, EngineObject? context = null) => Write(LogKind.Warning, message, context);
+
+    public static void Error(object? message, EngineObject? context = null) => Write(LogKind.Error, message, context);
+
+    public static void Assert(bool condition, object? message = null, EngineObject? context = null)
+    {
+        if (!condition) Write(LogKind.Assert, message ?? "Assertion failed", context);
+    }
+
+    /// <summary>Logs "Type: message" with the exception's own stack.</summary>
+    public static void Exception(Exception ex, EngineObject? context = null) =>
+        Dispatch(LogKind.Exception, $"{ex.GetType().FullName}: {ex.Message}", ex.StackTrace ?? string.Empty, context);
+
+    private static void Write(LogKind kind, object? message, EngineObject? context)
+    {
+        string text = message?.ToString() ?? "Null";
+        string stack = s_captureStack[(int)kind] ? new StackTrace(2, true).ToString() : string.Empty;
+        Dispatch(kind, text, stack, context);
+    }
+
+    private static void Dispatch(LogKind kind, string text, string stack, EngineObject? context)
+    {
+        Print(kind, text, context);
+        if (t_dispatching) return;
+        t_dispatching = true;
+        try
+        {
+            if (Engine.IsMainThread)
+                foreach (LogHandler h in s_main) Call(h, text, stack, kind);
+            foreach (LogHandler h in s_threaded) Call(h, text, stack, kind);
+        }
+        finally
+        {
+            t_dispatching = false;
+        }
+    }
+
+    private static void Call(LogHandler h, string text, string stack, LogKind kind)
+    {
+        try
+        {
+            h(text, stack, kind);
+        }
+        catch (Exception e)
+        {
+            Print(LogKind.Error, $"log handler failed: {e.GetType().Name}: {e.Message}", null);
+        }
+    }
+
+    private static void Print(LogKind kind, string text, EngineObject? context)
+    {
+        TextWriter? w = Console;
+        if (w == null || (kind == LogKind.Info && !PrintInfo)) return;
+        string tag = kind switch
+        {
+            LogKind.Info => "info",
+            LogKind.Warning => "warn",
+            LogKind.Assert => "assert",
+            LogKind.Exception => "exception",
+            _ => "error",
+        };
+        string ctx = EngineObject.IsNone(context) ? string.Empty : $" [{context!.Name}]";
+        lock (w) w.WriteLine($"[{tag}]{ctx} {text}");
+    }
+
+    internal static void ClearHandlers()
+    {
+        lock (s_sync)
+        {
+            s_main = [];
+            s_threaded = [];
+        }
+    }
+}

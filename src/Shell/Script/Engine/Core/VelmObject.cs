@@ -1,0 +1,15 @@
+/// <summary>Root of the shell's plain objects; true exactly when the reference is not null.</summary>
+public class VelmObject
+{
+    public static implicit operator bool(VelmObject? o) => o is not null;
+}
+
+/// <summary>Root for engine-object types of the shell.</summary>
+public class VelmEngineObject : EngineObject
+{
+}
+
+/// <summary>Root of the shell's data assets.</summary>
+public class VelmScriptableObject : DataAsset
+{
+}
