@@ -19,10 +19,10 @@ if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then
     echo "installing: ${missing[*]}" >&2
     export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq >/dev/null
+    apt-get -o DPkg::Lock::Timeout=300 update -qq >/dev/null
     for p in "${missing[@]}"; do
       if [ "$p" = libasound2 ] && ! apt-cache show libasound2 >/dev/null 2>&1; then p=libasound2t64; fi
-      apt-get install -y -qq --no-install-recommends "$p" >/dev/null
+      apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "$p" >/dev/null
     done
   else
     echo "missing packages; run: sudo apt-get install -y ${missing[*]}" >&2

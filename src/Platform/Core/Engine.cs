@@ -8,8 +8,10 @@ namespace Platform;
 ///
 /// Frame order: posted actions → fixed steps → start of new components → per-frame callbacks →
 /// routines → late per-frame callbacks → end-of-frame routines → end-of-frame destruction →
-/// preferences saved when changed. An exception escaping a callback or routine step is logged as an
-/// exception and ends only that callback or routine.
+/// preferences saved when changed. <see cref="Updating"/> runs right after the per-frame callbacks and
+/// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
+/// any scene object. An exception escaping a callback or routine step is logged as an exception and
+/// ends only that callback or routine.
 /// </summary>
 public static class Engine
 {
@@ -39,6 +41,12 @@ public static class Engine
     /// <summary>Raised by <see cref="Quit"/> after the components heard of it.</summary>
     public static event Action? Quitting;
 
+    /// <summary>Each frame, right after the per-frame callbacks (before routines resume).</summary>
+    public static event Action? Updating;
+
+    /// <summary>Each frame, after the end-of-frame routines and before the deferred destruction.</summary>
+    public static event Action? FrameEnding;
+
     public static Scene ActiveScene { get; private set; } = null!;
 
     /// <summary>Holds the roots marked persistent across scene loads.</summary>
@@ -67,6 +75,8 @@ public static class Engine
         InFrame = false;
         QuitRequested = false;
         Quitting = null;
+        Updating = null;
+        FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
@@ -95,9 +105,11 @@ public static class Engine
             RunFixedSteps();
             RunStarts();
             ForEachStarted(static s => s.Update());
+            Raise(Updating);
             Routines.Resume();
             ForEachStarted(static s => s.LateUpdate());
             Routines.ResumeEndOfFrame();
+            Raise(FrameEnding);
             FlushDestroy();
             Compact();
             if (Prefs.Dirty) SavePrefs();
@@ -159,6 +171,12 @@ public static class Engine
                 Log.Exception(e, s);
             }
         }
+    }
+
+    private static void Raise(Action? hooks)
+    {
+        if (hooks == null) return;
+        foreach (Action h in hooks.GetInvocationList().Cast<Action>()) Guard(h, null);
     }
 
     private static void Guard(Action a, EngineObject? context)
