@@ -31,6 +31,9 @@ public static class Engine
 
     public static RoutineScheduler Routines { get; private set; } = new();
 
+    /// <summary>Counts <see cref="Reset"/> calls; process-wide services re-attach their hooks when it changes.</summary>
+    public static int Generation { get; private set; }
+
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThread;
 
     public static bool InFrame { get; private set; }
@@ -74,6 +77,7 @@ public static class Engine
         Routines = new RoutineScheduler();
         InFrame = false;
         QuitRequested = false;
+        Generation++;
         Quitting = null;
         Updating = null;
         FrameEnding = null;
