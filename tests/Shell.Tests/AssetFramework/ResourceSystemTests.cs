@@ -125,16 +125,21 @@ public class ResourceSystemTests : ResourceTestBase
     public void OpenLRU_with_the_switch_already_on_changes_nothing()
     {
         Register();
+        Frames(1);
+        int before = Engine.Routines.Count;
         System.openLRU(true, 10);
         Assert.Equal(30f, System.cacheCheckInterval);
-        Assert.Equal(0, Engine.Routines.Count);
+        Assert.Equal(before, Engine.Routines.Count);
     }
 
     [Fact]
     public void Turning_the_lru_off_releases_unheld_paths_and_stops_the_check()
     {
         TestProvider p = Register(lru: false);
+        Frames(1);
+        int before = Engine.Routines.Count;
         System.openLRU(true, 0);
+        Assert.Equal(before + 2, Engine.Routines.Count);
         Assert.True(LoggedLine("LRU缓存已开启"));
         p.Add("held");
         System.LoadAsset<EngineObject>("held", "pkg");
@@ -144,7 +149,9 @@ public class ResourceSystemTests : ResourceTestBase
         Assert.True(LoggedLine("LRU关闭时释放了 2 个资源"));
         Assert.Equal(new[] { "a", "b" }, p.Released.OrderBy(x => x));
         Frames(12);
-        Assert.Equal(0, Engine.Routines.Count);
+        Assert.Equal(before, Engine.Routines.Count);
+        LoadAndGiveBack(p, "c");
+        Assert.Contains("c", p.Released);
     }
 
     [Fact]
