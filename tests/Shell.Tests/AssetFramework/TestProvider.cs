@@ -59,7 +59,7 @@ public sealed class TestProvider : IResourceProvider
         var request = new ResourceRequest(path, wrapped, requestId);
         Loading[path] = request;
         LoadsStarted++;
-        yield return new WaitUntil(() => Gate);
+        if (!Gate) yield return new WaitUntil(() => Gate);
         if (Loading.TryGetValue(path, out var current) && ReferenceEquals(current, request)) Loading.Remove(path);
         if (request.isCancelled) yield break;
         if (!Table.TryGetValue(path, out var a)) { request.Complete(null); yield break; }
