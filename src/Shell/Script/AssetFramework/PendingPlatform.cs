@@ -1,9 +1,4 @@
 // Stand-ins until the engine asset layer lands; removed at merge.
-public interface IRemoteUrlService
-{
-    string GetRemoteMainURL(string fileName);
-    string GetRemoteFallbackURL(string fileName);
-}
 
 public enum LoadSceneMode { Single = 0, Additive = 1 }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Packages;
 
 /// <summary>
 /// Facade of the resource system for plain objects: builds and registers providers, hands out request

@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Packages;
 
 /// <summary>
 /// The registry of resource providers with their per-provider bookkeeping (LRUs of paths and bundle

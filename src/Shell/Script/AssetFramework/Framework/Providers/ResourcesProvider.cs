@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Packages;
 
 /// <summary>
 /// Provider over the engine's built-in resources folder: single assets addressed by a path without

@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Packages;
 
 /// <summary>
 /// A provider of assets, scenes, instances and bundles of one kind. Routines are returned unstarted; the

@@ -1,3 +1,5 @@
+using Platform.Packages;
+
 /// <summary>What a provider is built from; read once, when the provider is created.</summary>
 [Serializable]
 public class ResourceProviderConfig
