@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform;
+using Platform.Packages;
 
 namespace Shell.Tests.AssetFramework;
 

@@ -16,5 +16,7 @@ internal static class Folder
     public static void UnloadUnused() { }
     public static YieldInstruction? LoadScene(string name, LoadSceneMode mode) => null;
     public static SceneObject? Instantiate(EngineObject template) => null;
+    public static void BeginScene(string name, LoadSceneMode mode, Action done) => done();
     public static readonly Dictionary<string, EngineObject> TestFolder = new();
 }
+

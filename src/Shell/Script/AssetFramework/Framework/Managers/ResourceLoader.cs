@@ -23,7 +23,7 @@ public class ResourceLoader
                 Log.Error("AssetDatabase is only available in Editor. Falling back to Resources.");
                 return new ResourcesProvider(config);
             case ResourceLoadMode.AssetBundle:
-                return CreateBundleProvider(config);
+                return new BundleProvider(config);
             case ResourceLoadMode.AssetPackage:
                 return CreatePackageProvider(config);
             default:
@@ -38,13 +38,6 @@ public class ResourceLoader
         PackageProviderFactory != null
             ? PackageProviderFactory(config)
             : throw new NotSupportedException("no package provider is available in this build");
-
-    private static IResourceProvider CreateBundleProvider(ResourceProviderConfig config) =>
-        BundleProviderFactory != null
-            ? BundleProviderFactory(config)
-            : throw new NotSupportedException("no bundle provider is available in this build");
-
-    internal static Func<ResourceProviderConfig, IResourceProvider>? BundleProviderFactory;
 
     public void Initialize(ResourceProviderConfig config, Action<bool>? completion)
     {
