@@ -202,6 +202,26 @@ public class LoaderAndOwnerTests : ResourceTestBase
     }
 
     [Fact]
+    public void One_pass_over_two_thousand_owners_releases_exactly_the_destroyed_ones()
+    {
+        ObjectLivenessChecker checker = Owners.GetComponent<ObjectLivenessChecker>()!;
+        var objects = new List<DataAsset>();
+        var released = new List<int>();
+        for (int id = 1; id <= 2000; id++)
+        {
+            var o = new DataAsset();
+            objects.Add(o);
+            checker.TrackObject(o, id, released.Add);
+        }
+        Frames(1);
+        foreach (int id in new[] { 7, 1500, 2000 }) EngineObject.DestroyImmediate(objects[id - 1]);
+        Frames(51, 0.1f);
+        Assert.Equal(new[] { 7, 1500, 2000 }, released);
+        Frames(51, 0.1f);
+        Assert.Equal(3, released.Count); // untracked after their pass
+    }
+
+    [Fact]
     public void An_object_tracked_again_moves_to_the_new_owner()
     {
         ObjectLivenessChecker checker = Owners.GetComponent<ObjectLivenessChecker>()!;
