@@ -123,6 +123,10 @@ public static class Program
         ".wav" or ".ogg" => "AudioClip",
         ".mesh" => "Mesh",
         ".mat" => "Material",
+        ".png" => "Texture2D",
+        ".ttf" or ".otf" => "Font",
+        ".sprite" => "Sprite",
+        ".spriteatlasv2" => "SpriteAtlas",
         string ext => throw new InvalidDataException($"{path}: no asset type for {ext} files"),
     };
 }

@@ -55,7 +55,7 @@ public class AssetBundleTests : EngineTestBase
         AudioClip clip = b.LoadAsset<AudioClip>("click.wav")!;
         Assert.Equal((441, 2, 22050), (clip.Samples, clip.Channels, clip.Frequency));
         Assert.Equal(4, b.LoadAsset<Mesh>("quad.mesh")!.VertexCount);
-        Asset[] all = b.LoadAssetWithSubAssets("quad.mesh", typeof(Asset));
+        EngineObject[] all = b.LoadAssetWithSubAssets("quad.mesh", typeof(Asset));
         Assert.Equal(2, all.Length);
         Assert.Equal("notes", ((TextAsset)all[1]).Text);
     }
@@ -151,22 +151,51 @@ public class AssetBundleTests : EngineTestBase
         Assert.Same(t, b.LoadAsset<TextAsset>("main.lua"));
     }
 
+    internal static byte[] Png(int w, int h) => new Texture2D(w, h).EncodeToPNG();
+
     [Fact]
-    public void Reference_resolves_into_an_open_dependency()
+    public void References_resolve_into_an_open_dependency()
     {
         var (built, manifestBytes) = BundleWriter.WriteSet(new[]
         {
-            new BundleWriter.Source("common", new[] { new BundleAsset("assets/common/skin.txt", "TextAsset", Encoding.UTF8.GetBytes("skin")) }, Array.Empty<string>()),
-            new BundleWriter.Source("ui", new[] { new BundleAsset("assets/ui/panel.mat", "Material", Encoding.UTF8.GetBytes("{\"shader\":\"UI\",\"texture\":{\"ref\":\"assets/common/skin.txt\"}}")) }, new[] { "common" }),
+            new BundleWriter.Source("common", new[] { new BundleAsset("assets/common/skin.png", "Texture2D", Png(8, 4)) }, Array.Empty<string>()),
+            new BundleWriter.Source("ui", new[]
+            {
+                new BundleAsset("assets/ui/panel.mat", "Material", Encoding.UTF8.GetBytes("{\"shader\":\"UI/Gray\",\"texture\":{\"ref\":\"assets/common/skin.png\"}}")),
+                new BundleAsset("assets/ui/icons.spriteatlasv2", "SpriteAtlas", Encoding.UTF8.GetBytes(
+                    "{\"texture\":{\"ref\":\"skin.png\"},\"sprites\":[{\"name\":\"a\",\"rect\":[0,0,4,4]},{\"name\":\"b\",\"rect\":[4,0,4,4],\"pivot\":[0,0]}]}")),
+            }, new[] { "common" }),
         });
         AssetBundleManifest manifest = AssetBundle.LoadFromMemory(manifestBytes)!.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         string ui = built[1].FileName;
         string[] deps = manifest.GetAllDependencies(ui);
         Assert.Equal(new[] { built[0].FileName }, deps);
         foreach (string d in deps) AssetBundle.LoadFromMemory(built.Single(b => b.FileName == d).Bytes);
-        Material m = AssetBundle.LoadFromMemory(built[1].Bytes)!.LoadAsset<Material>("panel.mat")!;
-        Assert.Equal("UI", m.ShaderName);
-        Assert.Equal("skin", ((TextAsset)m.MainTexture!).Text);
+        AssetBundle uiBundle = AssetBundle.LoadFromMemory(built[1].Bytes)!;
+        Material m = uiBundle.LoadAsset<Material>("panel.mat")!;
+        Assert.Equal("UI/Gray", m.Shader.Name);
+        Assert.Equal((8, 4), (m.MainTexture!.Width, m.MainTexture.Height));
+        SpriteAtlas atlas = uiBundle.LoadAsset<SpriteAtlas>("assets/ui/icons.spriteatlasv2")!;
+        Assert.Equal(2, atlas.SpriteCount);
+        Assert.Same(m.MainTexture, atlas.GetSprite("b")!.Texture);
+        Assert.Null(atlas.GetSprite("c"));
+        Assert.Equal("icons (SpriteAtlas)", atlas.ToString());
+    }
+
+    [Fact]
+    public void A_texture_gives_its_sprite_sub_asset_when_a_sprite_is_asked_for()
+    {
+        byte[] bundle = BundleWriter.Write(new[]
+        {
+            new BundleAsset("assets/ui/icon.png", "Texture2D", Png(4, 4), new[]
+            {
+                new BundleAsset("icon", "Sprite", Encoding.UTF8.GetBytes("{\"texture\":{\"ref\":\"assets/ui/icon.png\"},\"rect\":[0,0,2,2]}")),
+            }),
+        });
+        AssetBundle b = AssetBundle.LoadFromMemory(bundle)!;
+        Sprite s = b.LoadAsset<Sprite>("icon.png")!;
+        Assert.Same(b.LoadAsset<Texture2D>("icon.png"), s.Texture);
+        Assert.Equal(2, s.Rect.Width);
     }
 
     [Fact]

@@ -47,9 +47,9 @@ public class PackageManagerTests : EngineTestBase
             string name = $"raw_{i}.lua";
             list.Add(new PackageContent(name, PackageManifest.KindRaw, Encoding.UTF8.GetBytes($"return {i}{(name == changed ? "+1" : "")}"), new[] { new PackageLocation(name, "raw") }));
         }
-        byte[] common = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/common/skin.txt", "TextAsset", Encoding.UTF8.GetBytes("skin")) });
-        byte[] ui = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/ui/panel.mat", "Material", Encoding.UTF8.GetBytes("{\"shader\":\"UI\",\"texture\":{\"ref\":\"assets/rawresources/common/skin.txt\"}}")) });
-        list.Add(new PackageContent("common", PackageManifest.KindAssets, common, new[] { new PackageLocation("assets/rawresources/common/skin.txt", "TextAsset") }));
+        byte[] common = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/common/skin.png", "Texture2D", AssetBundleTests.Png(4, 2)) });
+        byte[] ui = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/ui/panel.mat", "Material", Encoding.UTF8.GetBytes("{\"shader\":\"UI/Default\",\"texture\":{\"ref\":\"assets/rawresources/common/skin.png\"}}")) });
+        list.Add(new PackageContent("common", PackageManifest.KindAssets, common, new[] { new PackageLocation("assets/rawresources/common/skin.png", "Texture2D") }));
         list.Add(new PackageContent("ui", PackageManifest.KindAssets, ui, new[] { new PackageLocation("assets/rawresources/ui/panel.mat", "Material") }, new[] { "common" }));
         return list;
     }
@@ -123,7 +123,7 @@ public class PackageManagerTests : EngineTestBase
 
         AssetHandle h = Run(p.OpenAssetAsync<Material>("assets/rawresources/ui/panel.mat"));
         Assert.Equal(OperationStatus.Succeeded, h.Status);
-        Assert.Equal("skin", ((TextAsset)((Material)h.AssetObject!).MainTexture!).Text);
+        Assert.Equal(4, ((Material)h.AssetObject!).MainTexture!.Width);
         Assert.Null(p.OpenAsset<Material>("assets/rawresources/ui/none.mat"));
         Assert.Equal(OperationStatus.Failed, Run(p.OpenAssetAsync<Material>("assets/none")).Status);
     }
@@ -244,7 +244,7 @@ public class PackageManagerTests : EngineTestBase
         d.Begin();
         Run(d);
         AssetHandle h = p.OpenAsset<Material>("assets/rawresources/ui/panel.mat")!;
-        Asset panel = h.AssetObject!;
+        EngineObject panel = h.AssetObject!;
         Assert.Equal(2, p.OpenBundleNames().Length);
         Run(p.UnloadUnused());
         Assert.Equal(2, p.OpenBundleNames().Length);
