@@ -42,6 +42,7 @@ public sealed class StorageServer : IAsyncDisposable
     {
         _app = app;
         _options = options;
+        _requireSignature = options.RequireSignature;
         Root = root;
     }
 
@@ -55,6 +56,18 @@ public sealed class StorageServer : IAsyncDisposable
     public string BaseUrl => $"http://{Host}";
 
     public FaultSwitches Faults { get; } = new();
+
+    /// <summary>Whether requests must be signed; can change while the server runs.</summary>
+    public bool RequireSignature
+    {
+        get => Volatile.Read(ref _requireSignature);
+        set => Volatile.Write(ref _requireSignature, value);
+    }
+    private bool _requireSignature;
+
+    public string SecretId => _options.SecretId;
+
+    public string SecretKey => _options.SecretKey;
 
     public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
 
@@ -84,6 +97,7 @@ public sealed class StorageServer : IAsyncDisposable
     /// <summary>Clears the fault switches and the request journal.</summary>
     public void Reset()
     {
+        RequireSignature = _options.RequireSignature;
         Faults.Clear();
         _requests.Clear();
     }
@@ -138,7 +152,7 @@ public sealed class StorageServer : IAsyncDisposable
             return;
         }
 
-        if (_options.RequireSignature)
+        if (RequireSignature)
         {
             string host = ctx.Request.Headers.Host.ToString();
             string auth = ctx.Request.Headers.Authorization.ToString();
