@@ -179,6 +179,8 @@ public class WebRequestTests : EngineTestBase, IClassFixture<OpenStorage>
     [InlineData("X-A", "v\n")]
     [InlineData("X-A", "v\0")]
     [InlineData("X\r\nB", "v")]
+    [InlineData("Bad Name", "v")]
+    [InlineData("", "v")]
     public void HeaderBreaksAreRefused(string name, string value)
     {
         using WebRequest r = WebRequest.Get(Url("/x"));

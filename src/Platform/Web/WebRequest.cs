@@ -124,6 +124,7 @@ public sealed class WebRequest : IDisposable
     {
         ThrowIfSent();
         WebText.CheckHeader(name, value);
+        if (!WebText.IsToken(name)) throw new ArgumentException($"not a header name: {name}", nameof(name));
         _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
         _headers.Add(new(name, value));
     }
@@ -296,6 +297,15 @@ public static class WebText
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (name.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0 || (value != null && value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0))
             throw new ArgumentException($"header {Printable(name)} holds a line break or NUL");
+    }
+
+    /// <summary>Whether the text is an HTTP token (what a header name must be).</summary>
+    public static bool IsToken(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (char c in text)
+            if (c <= ' ' || c >= 0x7f || "()<>@,;:\\\"/[]?={}".Contains(c)) return false;
+        return true;
     }
 
     /// <summary>A short, value-free description of a transport failure.</summary>
