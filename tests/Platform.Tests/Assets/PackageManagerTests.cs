@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
+using DevServer;
 using Platform.Packages;
 
 namespace Platform.Tests.AssetLayer;
@@ -11,12 +12,12 @@ public class PackageManagerTests : EngineTestBase
     private readonly string _root = Directory.CreateTempSubdirectory("pm").FullName;
     private readonly string _oldPersistent = Player.PersistentDataPath, _oldStreaming = Player.StreamingAssetsPath;
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    private readonly LoopbackServer _server;
+    private readonly StorageServer _server;
 
     private sealed class Urls(string baseUrl) : IRemoteUrlService
     {
-        public string GetRemoteMainURL(string fileName) => baseUrl + "main/" + fileName;
-        public string GetRemoteFallbackURL(string fileName) => baseUrl + "fb/" + fileName;
+        public string GetRemoteMainURL(string fileName) => baseUrl + "/main/" + fileName;
+        public string GetRemoteFallbackURL(string fileName) => baseUrl + "/fb/" + fileName;
     }
 
     public PackageManagerTests()
@@ -25,13 +26,13 @@ public class PackageManagerTests : EngineTestBase
         Player.StreamingAssetsPath = Path.Combine(_root, "streaming");
         PackageManager.ResetForTests();
         PackageManager.ManifestPublicKey = ManifestSignature.ExportPublicKey(_key);
-        _server = new LoopbackServer(Path.Combine(_root, "remote"));
+        _server = StorageServer.StartAsync(new StorageServerOptions { Root = Path.Combine(_root, "remote"), RequireSignature = false }).GetAwaiter().GetResult();
     }
 
     public override void Dispose()
     {
         PackageManager.ResetForTests();
-        _server.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _key.Dispose();
         Player.PersistentDataPath = _oldPersistent;
         Player.StreamingAssetsPath = _oldStreaming;
@@ -95,15 +96,18 @@ public class PackageManagerTests : EngineTestBase
         return p;
     }
 
+    private int Count(string path) => _server.Requests.Count(r => r.Path == path);
+
     private string FilesDir => Path.Combine(Player.PersistentDataPath, "PM", Pkg, "files");
 
     [Fact]
     public void Update_downloads_everything_at_most_ten_at_once_then_opens_assets_and_raw_files()
     {
         BuiltPackage built = Publish("v1");
-        _server.HoldMilliseconds = 40;
+        _server.Faults.Delay("*", TimeSpan.FromMilliseconds(40));
         AssetPackage p = Activated();
         Assert.Equal(14, p.ListAssets().Length);
+        Assert.Contains(_server.Requests, r => r.Path == "/main/packageRes.version" && r.Query.StartsWith("t=", StringComparison.Ordinal));
 
         PackageDownloader d = p.MakeDownloader(10, 3);
         Assert.Equal(OperationStatus.None, d.Status);
@@ -149,7 +153,7 @@ public class PackageManagerTests : EngineTestBase
         // A new process: nothing in memory, the server down; manifest and files come from the cache.
         PackageManager.ResetForTests();
         PackageManager.ManifestPublicKey = ManifestSignature.ExportPublicKey(_key);
-        _server.Down = true;
+        _server.Faults.FailFirst("*", int.MaxValue);
         AssetPackage again = Ready();
         Assert.Equal(OperationStatus.Succeeded, Run(again.ActivateManifest("v2")).Status);
         Assert.Equal(0, again.MakeDownloader().TotalDownloadCount);
@@ -164,15 +168,15 @@ public class PackageManagerTests : EngineTestBase
         BuiltPackage built = Publish("v1");
         string name = built.FileNameByStem["raw_1.lua"];
         AssetPackage p = Activated();
-        if (mainFails) _server.Failing["main/" + name] = true;
-        if (fallbackFails) _server.Failing["fb/" + name] = true;
+        if (mainFails) _server.Faults.FailFirst("/main/" + name, 100);
+        if (fallbackFails) _server.Faults.FailFirst("/fb/" + name, 100);
         PackageDownloader d = p.MakeDownloader(10, 3);
         d.Begin();
         Run(d);
         Assert.Equal(expected, d.Status);
         // One try on each URL before the fallback works; 1 + 3 retries, alternating, when both fail.
         int each = expected == OperationStatus.Succeeded ? 1 : 2;
-        Assert.Equal((each, each), (_server.Count("main/" + name), _server.Count("fb/" + name)));
+        Assert.Equal((each, each), (Count("/main/" + name), Count("/fb/" + name)));
         string cached = Path.Combine(FilesDir, built.Manifest.Files.Single(f => f.Name == name).Sha256 + ".bin");
         Assert.Equal(expected == OperationStatus.Succeeded, File.Exists(cached));
         if (expected == OperationStatus.Failed) Assert.Contains(name, d.Error);
@@ -184,8 +188,7 @@ public class PackageManagerTests : EngineTestBase
         BuiltPackage built = Publish("v1");
         string name = built.FileNameByStem["raw_2.lua"];
         AssetPackage p = Activated();
-        _server.Corrupt["main/" + name] = true;
-        _server.Corrupt["fb/" + name] = true;
+        foreach (string side in new[] { "main", "fb" }) File.WriteAllText(Path.Combine(_root, "remote", side, name), "return 9");
         PackageDownloader d = p.MakeDownloader();
         d.Begin();
         Assert.Equal(OperationStatus.Failed, Run(d).Status);
@@ -232,7 +235,7 @@ public class PackageManagerTests : EngineTestBase
         AssetPackage p = Activated(builtIn: true);
         Assert.Equal(0, p.MakeDownloader().TotalDownloadCount);
         Assert.Equal("return 0", p.OpenRaw("raw_0.lua").GetRawFileText());
-        Assert.DoesNotContain(_server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.DoesNotContain(_server.Requests, r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
     }
 
     [Fact]
