@@ -102,7 +102,7 @@ public sealed class AssetBundle : EngineObject
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    private static AssetBundle? Register(AssetBundle? b)
+    internal static AssetBundle? Register(AssetBundle? b)
     {
         if (b == null) return null;
         lock (s_open) s_open.Add(b);
@@ -311,6 +311,16 @@ public sealed class AssetBundle : EngineObject
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
         foreach (AssetBundle b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);
+    }
+
+    /// <summary>Releases a parsed bundle nobody took.</summary>
+    internal void CloseUnregistered()
+    {
+        lock (_zipGate)
+        {
+            _zip?.Close();
+            _zip = null;
+        }
     }
 
     internal override void OnEngineDestroy()
