@@ -75,7 +75,7 @@ public class ContentBuilderTests : EngineTestBase
         Write(src, "packages/packageRes/ui/assets/rawresources/ui/b.txt", "B");
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-        ContentBuilder.Program.Build(src, output, "1.0.0.0.0.1", key, null);
+        ContentBuilder.Program.Build(src, output, "1.0.0.0.0.1", key, null, encipher: VcmDLL.encryptFile);
 
         string bundles = Path.Combine(output, "bundles", "Android");
         var manifest = AssetBundle.LoadFromFile(Path.Combine(bundles, "Android"))!.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
@@ -91,6 +91,9 @@ public class ContentBuilderTests : EngineTestBase
         Assert.Equal("luastarter.lua", m.Assets.Single().Location);
         Assert.Matches("^luastarter.lua_[0-9a-f]{8}\\.bundle$", m.Files.Single().Name);
         Assert.All(Directory.GetFiles(script), f => Assert.True(f.EndsWith(".bundle") == Path.GetFileName(f).StartsWith("luastarter")));
+        byte[] stored = File.ReadAllBytes(Path.Combine(script, m.Files.Single().Name));
+        Assert.NotEqual("return 1", Encoding.UTF8.GetString(stored));
+        Assert.Equal("return 1", Encoding.UTF8.GetString(VcmDLL.decryptFile(stored)));
 
         string info = File.ReadAllText(Path.Combine(output, "packages", "versionInfo.json"));
         Assert.Contains("\"PackageType\":\"Script\"", info);
