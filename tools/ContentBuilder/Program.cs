@@ -7,7 +7,7 @@ namespace ContentBuilder;
 /// Builds every packaged file from a source tree:
 /// "bundles/{bundle}/…" become engine bundles (direct dependencies listed in "bundles/{bundle}.deps", one a line)
 /// with the manifest bundle and "assetlist"; "packages/{P}/{stem}/…" become asset-bundle content files and
-/// loose files "packages/{P}/{file}" raw content files of package P, signed; a version package holding
+/// loose files "packages/{P}/{file}" raw content files of package P (enciphered for "packageScript"), signed; a version package holding
 /// "Assets/Pack_Version/versionInfo.json" is written beside them.
 /// </summary>
 public static class Program
@@ -38,7 +38,7 @@ public static class Program
         try
         {
             using ECDsa key = SigningKey.LoadOrCreate(keyPath ?? SigningKey.DefaultPath);
-            Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform);
+            Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform, VcmDLL.encryptFile);
             return 0;
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or CryptographicException or UnauthorizedAccessException)
@@ -48,7 +48,9 @@ public static class Program
         }
     }
 
-    public static void Build(string src, string output, string version, ECDsa key, byte[]? previousVersionInfo, string platform = "Android")
+    /// <summary>Scripts are read through the native cipher, so <paramref name="encipher"/> is applied to the script package's files.</summary>
+    public static void Build(string src, string output, string version, ECDsa key, byte[]? previousVersionInfo, string platform = "Android",
+        Func<byte[], byte[]>? encipher = null)
     {
         string bundles = Path.Combine(src, "bundles");
         if (Directory.Exists(bundles)) BuildBundles(bundles, Path.Combine(output, "bundles", platform), platform);
@@ -58,7 +60,8 @@ public static class Program
         foreach (string dir in Directory.GetDirectories(packages).Order(StringComparer.Ordinal))
         {
             string name = Path.GetFileName(dir);
-            BuiltPackage p = PackageWriter.Write(Path.Combine(output, "packages", name), name, version, ReadPackage(dir), key);
+            Func<byte[], byte[]>? transform = name == "packageScript" ? encipher : null;
+            BuiltPackage p = PackageWriter.Write(Path.Combine(output, "packages", name), name, version, ReadPackage(dir, transform), key);
             if (name == "packageScript") built.Add((p, "Script"));
             else if (name == "packageRes") built.Add((p, "Bundle"));
         }
@@ -89,14 +92,16 @@ public static class Program
             BundleWriter.WriteAssetList(built.Select(b => (b.FileName, sources.First(s => s.Name == b.Name).Assets.Select(a => a.Name)))));
     }
 
-    private static List<PackageContent> ReadPackage(string dir)
+    private static List<PackageContent> ReadPackage(string dir, Func<byte[], byte[]>? transform)
     {
         var contents = new List<PackageContent>();
         foreach (string f in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
         {
             string file = Path.GetFileName(f);
             if (file.EndsWith(".deps", StringComparison.Ordinal)) continue;
-            contents.Add(new PackageContent(file, PackageManifest.KindRaw, File.ReadAllBytes(f), new[] { new PackageLocation(file.ToLowerInvariant(), "raw") }));
+            byte[] bytes = File.ReadAllBytes(f);
+            if (transform != null) bytes = transform(bytes);
+            contents.Add(new PackageContent(file, PackageManifest.KindRaw, bytes, new[] { new PackageLocation(file.ToLowerInvariant(), "raw") }));
         }
         foreach (string b in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
         {
@@ -123,6 +128,10 @@ public static class Program
         ".wav" or ".ogg" => "AudioClip",
         ".mesh" => "Mesh",
         ".mat" => "Material",
+        ".png" => "Texture2D",
+        ".ttf" or ".otf" => "Font",
+        ".sprite" => "Sprite",
+        ".spriteatlasv2" => "SpriteAtlas",
         string ext => throw new InvalidDataException($"{path}: no asset type for {ext} files"),
     };
 }

@@ -82,9 +82,9 @@ public abstract class Asset : EngineObject
 public static class Assets
 {
     /// <summary>Frees one asset's heavy data; the object stays a live reference and reloads on next use.</summary>
-    public static void UnloadAsset(Asset? asset)
+    /// <summary>Assets of other kinds (textures, fonts) keep their data.</summary>
+    public static void UnloadAsset(EngineObject? asset)
     {
-        if (EngineObject.IsNone(asset)) return;
-        asset!.UnloadData();
+        if (asset is Asset a && !EngineObject.IsNone(a)) a.UnloadData();
     }
 }

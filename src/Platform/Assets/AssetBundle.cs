@@ -26,11 +26,12 @@ public sealed class AssetBundle : EngineObject
     private readonly BundleIndex.Entry[] _entries;
     private readonly Dictionary<string, int> _lookup = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, LoadedSet> _loaded = new();
+    private readonly HashSet<int> _decoding = new();
 
-    private sealed class LoadedSet(Asset main, Asset[] subs)
+    private sealed class LoadedSet(EngineObject main, EngineObject[] subs)
     {
-        public Asset Main { get; } = main;
-        public Asset[] Subs { get; } = subs;
+        public EngineObject Main { get; } = main;
+        public EngineObject[] Subs { get; } = subs;
     }
 
     private AssetBundle(ZipFile zip, BundleIndex.Entry[] entries, string name) : base(name)
@@ -101,7 +102,7 @@ public sealed class AssetBundle : EngineObject
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    private static AssetBundle? Register(AssetBundle? b)
+    internal static AssetBundle? Register(AssetBundle? b)
     {
         if (b == null) return null;
         lock (s_open) s_open.Add(b);
@@ -188,10 +189,10 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Whether the bundle holds an asset of that name (full path, file name, or file name without extension).</summary>
     public bool Contains(string name) => !IsDestroyed && name != null && _lookup.ContainsKey(name);
 
-    public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, typeof(T)) as T;
+    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The asset of that name and type (or its first sub-asset of the type); none when absent.</summary>
-    public Asset? LoadAsset(string name, Type type)
+    public EngineObject? LoadAsset(string name, Type type)
     {
         LoadedSet? set = LoadSet(name);
         if (set == null) return null;
@@ -200,10 +201,10 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>The asset with its sub-assets, those of the type only; empty when absent.</summary>
-    public Asset[] LoadAssetWithSubAssets(string name, Type type)
+    public EngineObject[] LoadAssetWithSubAssets(string name, Type type)
     {
         LoadedSet? set = LoadSet(name);
-        if (set == null) return Array.Empty<Asset>();
+        if (set == null) return Array.Empty<EngineObject>();
         return new[] { set.Main }.Concat(set.Subs).Where(a => type.IsInstanceOfType(a) && !IsNone(a)).ToArray();
     }
 
@@ -212,20 +213,20 @@ public sealed class AssetBundle : EngineObject
         var req = new AssetBundleRequest();
         Engine.Post(() =>
         {
-            Asset? a = SafeLoad(() => LoadAsset(name, type));
-            req.Complete(a, EngineObject.IsNone(a) ? Array.Empty<Asset>() : new[] { a! });
+            EngineObject? a = SafeLoad(() => LoadAsset(name, type));
+            req.Complete(a, EngineObject.IsNone(a) ? Array.Empty<EngineObject>() : new[] { a! });
         });
         return req;
     }
 
-    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : Asset => LoadAssetAsync(name, typeof(T));
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
 
     public AssetBundleRequest LoadAssetWithSubAssetsAsync(string name, Type type)
     {
         var req = new AssetBundleRequest();
         Engine.Post(() =>
         {
-            Asset[] all = SafeLoad(() => LoadAssetWithSubAssets(name, type)) ?? Array.Empty<Asset>();
+            EngineObject[] all = SafeLoad(() => LoadAssetWithSubAssets(name, type)) ?? Array.Empty<EngineObject>();
             req.Complete(all.FirstOrDefault(), all);
         });
         return req;
@@ -241,29 +242,40 @@ public sealed class AssetBundle : EngineObject
     {
         if (IsDestroyed || name == null || !_lookup.TryGetValue(name, out int i)) return null;
         if (_loaded.TryGetValue(i, out LoadedSet? set) && !IsNone(set.Main)) return set;
-        BundleIndex.Entry e = _entries[i];
-        Asset main = Decode(e);
-        Asset[] subs = (e.SubAssets ?? Array.Empty<BundleIndex.Entry>()).Select(Decode).ToArray();
-        set = new LoadedSet(main, subs);
-        _loaded[i] = set;
-        return set;
+        // A reference cycle would decode forever: the inner look-up reads as absent.
+        if (!_decoding.Add(i)) return null;
+        try
+        {
+            BundleIndex.Entry e = _entries[i];
+            EngineObject main = Decode(e);
+            // Sub-assets (sprites of a texture) refer to their main asset while they decode.
+            _loaded[i] = new LoadedSet(main, Array.Empty<EngineObject>());
+            EngineObject[] subs = (e.SubAssets ?? Array.Empty<BundleIndex.Entry>()).Select(Decode).ToArray();
+            set = new LoadedSet(main, subs);
+            _loaded[i] = set;
+            return set;
+        }
+        finally
+        {
+            _decoding.Remove(i);
+        }
     }
 
-    private Asset Decode(BundleIndex.Entry e)
+    private EngineObject Decode(BundleIndex.Entry e)
     {
         var payload = new AssetPayload(e.Name, e.Type, () => ReadPayload(e), Resolve);
         return AssetTypes.Decode(payload);
     }
 
     // References resolve in this bundle first, then in the other open bundles (dependencies open first).
-    private Asset? Resolve(string name, Type type)
+    private EngineObject? Resolve(string name, Type type)
     {
-        Asset? own = LoadAsset(name, type);
+        EngineObject? own = LoadAsset(name, type);
         if (!IsNone(own)) return own;
         foreach (AssetBundle b in GetAllLoadedAssetBundles())
         {
             if (ReferenceEquals(b, this) || !b.Contains(name)) continue;
-            Asset? a = b.LoadAsset(name, type);
+            EngineObject? a = b.LoadAsset(name, type);
             if (!IsNone(a)) return a;
         }
         return null;
@@ -280,13 +292,13 @@ public sealed class AssetBundle : EngineObject
         if (IsDestroyed) return;
         foreach (LoadedSet set in _loaded.Values)
         {
-            foreach (Asset a in set.Subs.Prepend(set.Main))
+            foreach (EngineObject a in set.Subs.Prepend(set.Main))
             {
                 if (IsNone(a)) continue;
                 if (unloadAllLoadedObjects) DestroyImmediate(a);
-                else
+                else if (a is Asset lazy)
                 {
-                    try { a.Pin(); }
+                    try { lazy.Pin(); }
                     catch (Exception e) { Log.Exception(e); }
                 }
             }
@@ -299,6 +311,16 @@ public sealed class AssetBundle : EngineObject
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
         foreach (AssetBundle b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);
+    }
+
+    /// <summary>Releases a parsed bundle nobody took.</summary>
+    internal void CloseUnregistered()
+    {
+        lock (_zipGate)
+        {
+            _zip?.Close();
+            _zip = null;
+        }
     }
 
     internal override void OnEngineDestroy()
@@ -327,11 +349,11 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 /// <summary>The yieldable request of an asynchronous asset load from a bundle.</summary>
 public sealed class AssetBundleRequest : AsyncOperation
 {
-    public Asset? Asset { get; private set; }
+    public EngineObject? Asset { get; private set; }
 
-    public Asset[] AllAssets { get; private set; } = Array.Empty<Asset>();
+    public EngineObject[] AllAssets { get; private set; } = Array.Empty<EngineObject>();
 
-    internal void Complete(Asset? asset, Asset[] all)
+    internal void Complete(EngineObject? asset, EngineObject[] all)
     {
         Asset = asset;
         AllAssets = all;

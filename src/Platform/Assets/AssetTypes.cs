@@ -3,7 +3,7 @@ namespace Platform;
 /// <summary>What a stored asset's decoder gets: its stored name, a way to read its bytes and to resolve references.</summary>
 public sealed class AssetPayload
 {
-    internal AssetPayload(string name, string typeName, Func<byte[]> read, Func<string, Type, Asset?> resolve)
+    internal AssetPayload(string name, string typeName, Func<byte[]> read, Func<string, Type, EngineObject?> resolve)
     {
         Name = name;
         TypeName = typeName;
@@ -20,7 +20,7 @@ public sealed class AssetPayload
     public Func<byte[]> Read { get; }
 
     /// <summary>Finds a referenced asset by name: in the same bundle first, then in the open bundles.</summary>
-    public Func<string, Type, Asset?> Resolve { get; }
+    public Func<string, Type, EngineObject?> Resolve { get; }
 
     /// <summary>The object's name as shown: the file name without extension.</summary>
     public string DisplayName => Path.GetFileNameWithoutExtension(Name.Replace('\\', '/').Split('/')[^1]);
@@ -32,21 +32,25 @@ public sealed class AssetPayload
 /// </summary>
 public static class AssetTypes
 {
-    private static readonly Dictionary<string, (Type Type, Func<AssetPayload, Asset> Decode)> s_types = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (Type Type, Func<AssetPayload, EngineObject> Decode)> s_types = new(StringComparer.Ordinal)
     {
         ["TextAsset"] = (typeof(TextAsset), p => new TextAsset(p.DisplayName, p.Read)),
         ["AudioClip"] = (typeof(AudioClip), p => new AudioClip(p.DisplayName, p.Read)),
         ["Mesh"] = (typeof(Mesh), p => new Mesh(p.DisplayName, p.Read)),
-        ["Material"] = (typeof(Material), p => new Material(p.DisplayName, p.Read, n => p.Resolve(n, typeof(Asset)))),
+        ["Material"] = (typeof(Material), AssetDecoders.Material),
+        ["Texture2D"] = (typeof(Texture2D), AssetDecoders.Texture),
+        ["Sprite"] = (typeof(Sprite), AssetDecoders.Sprite),
+        ["SpriteAtlas"] = (typeof(SpriteAtlas), AssetDecoders.Atlas),
+        ["Font"] = (typeof(Font), AssetDecoders.Font),
         ["AssetBundleManifest"] = (typeof(AssetBundleManifest), p => new AssetBundleManifest(p.Name, p.Read)),
     };
 
     private static readonly object s_gate = new();
 
     /// <summary>Adds a type of this engine (textures, sprites, fonts, templates register here).</summary>
-    internal static void Register(string typeName, Type type, Func<AssetPayload, Asset> decode)
+    internal static void Register(string typeName, Type type, Func<AssetPayload, EngineObject> decode)
     {
-        if (!typeof(Asset).IsAssignableFrom(type)) throw new ArgumentException("not an asset type", nameof(type));
+        if (!typeof(EngineObject).IsAssignableFrom(type)) throw new ArgumentException("not an engine type", nameof(type));
         lock (s_gate) s_types[typeName] = (type, decode);
     }
 
@@ -71,9 +75,9 @@ public static class AssetTypes
         return null;
     }
 
-    internal static Asset Decode(AssetPayload payload)
+    internal static EngineObject Decode(AssetPayload payload)
     {
-        Func<AssetPayload, Asset> decode;
+        Func<AssetPayload, EngineObject> decode;
         lock (s_gate)
         {
             if (!s_types.TryGetValue(payload.TypeName, out var t)) throw new InvalidDataException("unknown asset type " + payload.TypeName);

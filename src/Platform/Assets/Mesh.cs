@@ -47,56 +47,6 @@ public sealed class Mesh : Asset
     }
 }
 
-/// <summary>A shader name with a main colour and an optional main texture, stored as JSON.</summary>
-public sealed class Material : Asset
-{
-    private readonly Func<string, Asset?>? _resolve;
-    private string _shader = "Default";
-    private float[] _color = { 1, 1, 1, 1 };
-    private string? _textureRef;
-    private Asset? _texture;
-
-    public Material() { MarkLoaded(); }
-
-    internal Material(string name, Func<byte[]> source, Func<string, Asset?> resolve) : base(name)
-    {
-        _resolve = resolve;
-        SetSource(source);
-    }
-
-    public string ShaderName { get { EnsureLoaded(); return _shader; } set { _shader = value ?? "Default"; } }
-
-    /// <summary>r, g, b, a.</summary>
-    public float[] Color { get { EnsureLoaded(); return _color; } set { _color = value ?? new float[] { 1, 1, 1, 1 }; } }
-
-    /// <summary>The main texture, resolved by reference on first use.</summary>
-    public Asset? MainTexture
-    {
-        get
-        {
-            EnsureLoaded();
-            if (EngineObject.IsNone(_texture) && _textureRef != null && _resolve != null) _texture = _resolve(_textureRef);
-            return _texture;
-        }
-        set => _texture = value;
-    }
-
-    protected override void Decode(byte[] data)
-    {
-        using JsonDocument doc = JsonDocument.Parse(data);
-        JsonElement root = doc.RootElement;
-        if (root.TryGetProperty("shader", out JsonElement s) && s.ValueKind == JsonValueKind.String) _shader = s.GetString()!;
-        if (root.TryGetProperty("color", out JsonElement c) && c.ValueKind == JsonValueKind.Array)
-        {
-            float[] col = c.EnumerateArray().Select(e => e.GetSingle()).ToArray();
-            if (col.Length == 4) _color = col;
-        }
-        _textureRef = AssetRef.Read(root, "texture");
-    }
-
-    protected override void DropData() => _texture = null;
-}
-
 /// <summary>The {"ref":"&lt;asset name&gt;"} form by which one stored asset names another.</summary>
 public static class AssetRef
 {

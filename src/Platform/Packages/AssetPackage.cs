@@ -308,7 +308,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Opens an asset now; null when the package cannot give it.</summary>
-    public AssetHandle? OpenAsset<T>(string location) where T : Asset
+    public AssetHandle? OpenAsset<T>(string location) where T : EngineObject
     {
         AssetHandle h = new();
         h.BeginProcessing();
@@ -316,7 +316,7 @@ public sealed class AssetPackage
         return h.Status == OperationStatus.Succeeded ? h : null;
     }
 
-    public AssetHandle OpenAssetAsync<T>(string location, uint priority = 0) where T : Asset
+    public AssetHandle OpenAssetAsync<T>(string location, uint priority = 0) where T : EngineObject
     {
         var h = new AssetHandle();
         h.RunEachTick(() => FillAsset(h, location, typeof(T)));
@@ -337,7 +337,7 @@ public sealed class AssetPackage
             return;
         }
         OpenBundle b = EnsureBundle(a.File, new HashSet<int>());
-        Asset? asset = b.Bundle.LoadAsset(a.Name ?? a.Location, type);
+        EngineObject? asset = b.Bundle.LoadAsset(a.Name ?? a.Location, type);
         if (EngineObject.IsNone(asset))
         {
             h.Fail($"{location} is not a {type.Name} in {_manifest.Files[a.File].Name}");

@@ -33,7 +33,12 @@ public sealed class PackageDownloader : PackageOperation
 
     private PackageDownloader(string refusal) : this(Array.Empty<Item>(), "", 1, 0) => _refusal = refusal;
 
-    internal static PackageDownloader FailedWith(string error) => new(error);
+    internal static PackageDownloader FailedWith(string error)
+    {
+        var d = new PackageDownloader(error);
+        d.Fail(error);
+        return d;
+    }
 
     public int TotalDownloadCount { get; }
 
@@ -51,11 +56,7 @@ public sealed class PackageDownloader : PackageOperation
     {
         if (_begun) return;
         _begun = true;
-        if (_refusal != null)
-        {
-            Fail(_refusal);
-            return;
-        }
+        if (_refusal != null) return;
         RunOnWorker(DownloadAll, t =>
         {
             Publish();

@@ -130,13 +130,13 @@ public sealed class AssetHandle : PackageHandle
 {
     internal AssetHandle() { }
 
-    public Asset? AssetObject { get; internal set; }
+    public EngineObject? AssetObject { get; internal set; }
 
     /// <summary>Makes an active instance of the asset (a template) at the next tick.</summary>
     public InstantiateOperation InstantiateAsync()
     {
         var op = new InstantiateOperation();
-        Asset? asset = AssetObject;
+        EngineObject? asset = AssetObject;
         op.RunEachTick(() =>
         {
             if (!IsValid || EngineObject.IsNone(asset)) op.Fail("the handle holds no asset");
