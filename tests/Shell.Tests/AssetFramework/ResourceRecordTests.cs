@@ -69,6 +69,37 @@ public class ResourceRecordTests : ShellTestBase
         Assert.Equal(0.1f, item.estimatedMemorySize);
     }
 
+    private static AudioClip Wav(int samples)
+    {
+        var w = new MemoryStream();
+        var b = new BinaryWriter(w);
+        b.Write("RIFF"u8.ToArray()); b.Write(36 + samples * 2); b.Write("WAVE"u8.ToArray());
+        b.Write("fmt "u8.ToArray()); b.Write(16); b.Write((short)1); b.Write((short)1); b.Write(22050); b.Write(44100); b.Write((short)2); b.Write((short)16);
+        b.Write("data"u8.ToArray()); b.Write(samples * 2); b.Write(new byte[samples * 2]);
+        return AudioClip.FromBytes("clip", w.ToArray());
+    }
+
+    public static TheoryData<string, float> Sizes => new()
+    {
+        { "texture", 4.0f }, { "mesh", 1.0f }, { "clip", 1.0f }, { "other", 0.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Memory_estimate_by_exact_type(string kind, float megabytes)
+    {
+        EngineObject asset = kind switch
+        {
+            "texture" => new Texture2D(1024, 1024),
+            "mesh" => new Mesh { Vertices = new float[32768 * 3] },
+            "clip" => Wav(524288),
+            _ => new DataAsset(),
+        };
+        Assert.Equal(megabytes, new ResourceItem(asset, null).estimatedMemorySize);
+        Assert.Equal(megabytes, ResourceInfo.EstimateMemorySize(asset));
+        Assert.Equal(0.1f, ResourceInfo.EstimateMemorySize(new RenderTexture(1024, 1024)));
+    }
+
     [Fact]
     public void Destroyed_asset_is_unknown_with_no_size()
     {

@@ -5,6 +5,7 @@ internal static class AssetMemory
     public static long EstimateBytes(EngineObject asset)
     {
         Type t = asset.GetType();
+        if (t == typeof(Texture2D)) return (long)((Texture2D)asset).Width * ((Texture2D)asset).Height * 4;
         if (t == typeof(Mesh)) return (long)((Mesh)asset).VertexCount * 32;
         if (t == typeof(AudioClip)) return (long)((AudioClip)asset).Samples * 2;
         return -1;
