@@ -195,6 +195,25 @@ public class BundleProviderTests : ResourceTestBase
         Assert.True(LoggedLine("AssetBundle start UpdateVersion True", LogKind.Info));
     }
 
+    [Fact]
+    public void Bundle_request_cancel_answers_none_and_a_late_join_gets_the_bundle_at_once()
+    {
+        var r = new BundleRequest("solo");
+        var heard = new List<AssetBundle?>();
+        r.AddCallback(b => heard.Add(b), null);
+        r.AddCallback(null, null);
+        r.Cancel();
+        Assert.Equal(new AssetBundle?[] { null }, heard);
+        AssetBundle bundle = AssetBundle.LoadFromFile(Path.Combine(_dir, "solo"))!;
+        var done = new BundleRequest("solo");
+        done.Complete(bundle);
+        AssetBundle? late = null;
+        done.AddCallback(b => late = b, null);
+        Assert.Same(bundle, late);
+        Assert.Empty(done.callbacks);
+        bundle.Unload(true);
+    }
+
     // ---- strategies ----------------------------------------------------------------------------
 
     [Fact]

@@ -18,7 +18,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
 
     public FastLRUCache(int capacity) : this(capacity, null) { }
 
-    /// <param name="utcTicks">Source of UTC ticks for the touch stamps; the wall clock when null.</param>
+    /// <param name="utcTicks">Source of UTC ticks for the touch stamps; <see cref="LruClock"/> when null.</param>
     public FastLRUCache(int capacity, Func<long>? utcTicks)
     {
         if (capacity <= 0) throw new ArgumentException("Capacity must be positive", nameof(capacity));
@@ -33,7 +33,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         {
             Key = key;
             Value = value;
-            LastAccessTicks = DateTime.UtcNow.Ticks;
+            LastAccessTicks = LruClock.UtcTicks();
         }
 
         public TKey Key { get; set; }
@@ -69,7 +69,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         }
     }
 
-    private long Now() => _utcTicks == null ? DateTime.UtcNow.Ticks : _utcTicks();
+    private long Now() => _utcTicks == null ? LruClock.UtcTicks() : _utcTicks();
 
     public bool TryGet(TKey key, out TValue value)
     {
@@ -91,8 +91,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         if (_cache.TryGetValue(key, out CacheNode? existing))
         {
             existing.Value = value;
-            existing.LastAccessTicks = Now();
-            MoveToHead(existing);
+            MoveToHead(existing); // stamps it
             return default!;
         }
         var node = new CacheNode(key, value) { LastAccessTicks = Now() };
@@ -196,4 +195,16 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         RemoveNode(tail);
         return value;
     }
+}
+
+/// <summary>
+/// UTC ticks for the touch stamps, read on every cache hit: the wall clock at start-up advanced by the
+/// system's millisecond counter, which costs a fraction of a wall-clock read. Ages come out the same;
+/// a later change of the wall clock does not shift them.
+/// </summary>
+internal static class LruClock
+{
+    private static readonly long s_anchor = DateTime.UtcNow.Ticks - Environment.TickCount64 * TimeSpan.TicksPerMillisecond;
+
+    public static long UtcTicks() => s_anchor + Environment.TickCount64 * TimeSpan.TicksPerMillisecond;
 }
