@@ -31,13 +31,9 @@ public class ResourceLoader
         }
     }
 
-    /// <summary>Makes the provider for the asset-package mode; set by the package provider's side.</summary>
-    public static Func<ResourceProviderConfig, IResourceProvider>? PackageProviderFactory;
-
+    // The package provider is not part of this build yet.
     private static IResourceProvider CreatePackageProvider(ResourceProviderConfig config) =>
-        PackageProviderFactory != null
-            ? PackageProviderFactory(config)
-            : throw new NotSupportedException("no package provider is available in this build");
+        throw new NotSupportedException("no package provider is available for package " + config.PackageName);
 
     public void Initialize(ResourceProviderConfig config, Action<bool>? completion)
     {
