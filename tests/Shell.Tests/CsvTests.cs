@@ -102,6 +102,20 @@ public class CsvTests : ShellTestBase
         Assert.True(stream.CanRead); // a caller's stream stays open
     }
 
+    [Theory]
+    [InlineData(16382)]
+    [InlineData(16383)]
+    [InlineData(16384)]
+    [InlineData(40000)]
+    public void LongLinesAndLineEndsAcrossReadsStayWhole(int length)
+    {
+        string a = new('a', length), b = new('b', 5);
+        var records = new List<string>();
+        using (var r = new CsvReader(Encoding.UTF8, a + "\r\n" + b + "\r" + a + "\r\n"))
+            while (r.ReadNextRecord()) records.Add(string.Join("|", r.Fields!));
+        Assert.Equal(new[] { a, b, a }, records);
+    }
+
     [Fact]
     public void FileKindReadsAFileAndAMissingOneIsNamed()
     {

@@ -78,13 +78,76 @@ public sealed class CsvReader : IDisposable
     public bool ReadNextRecord()
     {
         Fields = null;
-        string? line = (_streamReader ?? throw new ObjectDisposedException(nameof(CsvReader))).ReadLine();
-        if (line == null) return false;
-        Fields = ParseLine(line);
+        if (_streamReader == null) throw new ObjectDisposedException(nameof(CsvReader));
+        if (!NextLine(out int start, out int length)) return false;
+        Fields = ParseLine(new ReadOnlySpan<char>(_buffer, start, length));
         return true;
     }
 
-    private List<string> ParseLine(string line)
+    // Lines are cut straight out of the read buffer, so a record costs only its columns' strings.
+    private char[] _buffer = new char[16384];
+    private int _pos, _end;
+    private bool _eof;
+
+    /// <summary>The next line (without its end: a line feed, a carriage return or both) as a buffer range.</summary>
+    private bool NextLine(out int start, out int length)
+    {
+        int scanned = 0;
+        while (true)
+        {
+            int at = _buffer.AsSpan(_pos + scanned, _end - _pos - scanned).IndexOfAny('\r', '\n');
+            if (at >= 0)
+            {
+                start = _pos;
+                length = scanned + at;
+                int stop = _pos + length;
+                if (_buffer[stop] == '\r')
+                {
+                    // A carriage return may be followed by its line feed in the next read.
+                    if (stop + 1 == _end && !_eof)
+                    {
+                        scanned = length;
+                        if (Fill()) continue;
+                        start = _pos;
+                        stop = _pos + length;
+                    }
+                    if (stop + 1 < _end && _buffer[stop + 1] == '\n') stop++;
+                }
+                _pos = stop + 1;
+                return true;
+            }
+            scanned = _end - _pos;
+            if (!Fill())
+            {
+                if (_end == _pos) { start = length = 0; return false; }
+                start = _pos;
+                length = _end - _pos;
+                _pos = _end;
+                return true;
+            }
+        }
+    }
+
+    /// <summary>Keeps the unread part at the front, grows the buffer when a line fills it, reads more.</summary>
+    private bool Fill()
+    {
+        if (_eof) return false;
+        int keep = _end - _pos;
+        if (keep == _buffer.Length) Array.Resize(ref _buffer, _buffer.Length * 2);
+        else if (_pos > 0) Array.Copy(_buffer, _pos, _buffer, 0, keep);
+        _pos = 0;
+        _end = keep;
+        int n = _streamReader!.Read(_buffer, _end, _buffer.Length - _end);
+        if (n == 0)
+        {
+            _eof = true;
+            return false;
+        }
+        _end += n;
+        return true;
+    }
+
+    private List<string> ParseLine(ReadOnlySpan<char> line)
     {
         var fields = new List<string>();
         int n = line.Length;
@@ -101,10 +164,10 @@ public sealed class CsvReader : IDisposable
             else if (c != '"')
             {
                 // Plain column: everything up to the next comma, quotes included.
-                int end = line.IndexOf(',', i);
-                if (end < 0) end = n;
-                AddColumn(fields, line.Substring(i, end - i));
-                i = end + 1;
+                int len = line.Slice(i).IndexOf(',');
+                if (len < 0) len = n - i;
+                AddColumn(fields, new string(line.Slice(i, len)));
+                i += len + 1;
             }
             else
             {
@@ -115,20 +178,21 @@ public sealed class CsvReader : IDisposable
     }
 
     /// <summary>Reads a quoted column from just after its opening quote; returns where the next column starts.</summary>
-    private int ReadQuoted(string line, int i, List<string> fields)
+    private int ReadQuoted(ReadOnlySpan<char> line, int i, List<string> fields)
     {
         StringBuilder sb = _columnBuilder.Clear();
         int n = line.Length;
         while (i < n)
         {
-            int q = line.IndexOf('"', i);
-            if (q < 0)
+            int rel = line.Slice(i).IndexOf('"');
+            if (rel < 0)
             {
-                sb.Append(line, i, n - i);
+                sb.Append(line.Slice(i));
                 i = n;
                 break;
             }
-            sb.Append(line, i, q - i);
+            int q = i + rel;
+            sb.Append(line.Slice(i, rel));
             if (q + 1 == n)
             {
                 AddColumn(fields, sb.ToString());

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text;
 
@@ -22,7 +23,7 @@ namespace Velmora
         where K : notnull
         where V : class, new()
     {
-        private static readonly FieldInfo? s_keyField = FindKeyField();
+        private static readonly Func<V, K>? s_key = KeyGetter();
 
         public List<V> elements = new();
         public Dictionary<K, V> table = new();
@@ -95,17 +96,16 @@ namespace Velmora
 
         public virtual void OnLoaded()
         {
-            if (s_keyField == null) return;
+            if (s_key == null) return;
             foreach (V row in elements)
             {
-                object? raw = s_keyField.GetValue(row);
-                if (raw == null)
+                K key = s_key(row);
+                if (key is null)
                 {
                     // A row without a key cannot be indexed; the others still are.
                     Log.Error("Key is null : " + typeof(V).Name);
                     continue;
                 }
-                var key = (K)raw;
                 if (table.TryGetValue(key, out V? held))
                 {
                     if (!ReferenceEquals(held, row)) Log.Error("Key conflict : " + key);
@@ -122,12 +122,18 @@ namespace Velmora
             return null;
         }
 
-        private static FieldInfo? FindKeyField()
+        /// <summary>Reads the key member of a row: the first public field named "id", "ID", "Id" or "KEY".</summary>
+        private static Func<V, K>? KeyGetter()
         {
             foreach (string name in (string[])["id", "ID", "Id", "KEY"])
             {
                 FieldInfo? f = typeof(V).GetField(name, BindingFlags.Public | BindingFlags.Instance);
-                if (f != null) return f;
+                if (f == null) continue;
+                ParameterExpression row = Expression.Parameter(typeof(V), "row");
+                Expression read = Expression.Field(row, f);
+                // A key field of another type converts as a cast from object would (or fails the same way).
+                if (f.FieldType != typeof(K)) read = Expression.Convert(Expression.Convert(read, typeof(object)), typeof(K));
+                return Expression.Lambda<Func<V, K>>(read, row).Compile();
             }
             return null;
         }

@@ -47,7 +47,7 @@ internal static class DataColumns
 
         bool isField = field != null;
         Type memberType = isField ? field!.FieldType : prop!.PropertyType;
-        (Type valueType, Delegate parser)? conv = Converter(typeName, isField, dialect);
+        (Type valueType, LambdaExpression parser)? conv = Converter(typeName, isField, dialect);
         Action<object, string>? setter = null;
         if (conv is { } c)
             setter = isField ? MakeSetter(rowType, field!, memberType, c.valueType, c.parser) : MakeSetter(rowType, prop!, memberType, c.valueType, c.parser);
@@ -60,29 +60,35 @@ internal static class DataColumns
         };
     }
 
-    /// <summary>The value type and a typed parser (Func&lt;string, T&gt;) for a type name, or null when it names no known type.</summary>
-    private static (Type, Delegate)? Converter(string typeName, bool forField, Dialect dialect)
+    /// <summary>The value type and a parser (string to that type) for a type name, or null when it names no known type.</summary>
+    private static (Type, LambdaExpression)? Converter(string typeName, bool forField, Dialect dialect)
     {
         bool table = dialect == Dialect.Table;
         switch (typeName)
         {
-            case "int": return (typeof(int), (Func<string, int>)ParseInt);
-            case "float": return (typeof(float), (Func<string, float>)ParseFloat);
-            case "string" when table: return (typeof(string), (Func<string, string>)(s => s.Replace("\\n", "\n")));
-            case "string": return (typeof(string), (Func<string, string>)(s => s));
-            case "string[]": return (typeof(string[]), (Func<string, string[]>)(s => s.Split('|')));
-            case "int[]": return (typeof(int[]), (Func<string, int[]>)(s => SplitParse(s, ParseInt)));
-            case "bool": return (typeof(bool), (Func<string, bool>)(s => string.Equals(s, "true", StringComparison.OrdinalIgnoreCase)));
-            case "ulong" when table && forField: return (typeof(ulong), (Func<string, ulong>)ParseULong);
-            case "float[]" when table || forField: return (typeof(float[]), (Func<string, float[]>)(s => SplitParse(s, ParseFloat)));
-            case "ulong[]" when table && forField: return (typeof(ulong[]), (Func<string, ulong[]>)(s => SplitParse(s, ParseULong)));
+            case "int": return (typeof(int), (Expression<Func<string, int>>)(s => ParseInt(s)));
+            case "float": return (typeof(float), (Expression<Func<string, float>>)(s => ParseFloat(s)));
+            case "string" when table: return (typeof(string), (Expression<Func<string, string>>)(s => s.Replace("\\n", "\n")));
+            case "string": return (typeof(string), (Expression<Func<string, string>>)(s => s));
+            case "string[]": return (typeof(string[]), (Expression<Func<string, string[]>>)(s => s.Split('|')));
+            case "int[]": return (typeof(int[]), (Expression<Func<string, int[]>>)(s => SplitParse(s, s_parseInt)));
+            case "bool": return (typeof(bool), (Expression<Func<string, bool>>)(s => string.Equals(s, "true", StringComparison.OrdinalIgnoreCase)));
+            case "ulong" when table && forField: return (typeof(ulong), (Expression<Func<string, ulong>>)(s => ParseULong(s)));
+            case "float[]" when table || forField: return (typeof(float[]), (Expression<Func<string, float[]>>)(s => SplitParse(s, s_parseFloat)));
+            case "ulong[]" when table && forField: return (typeof(ulong[]), (Expression<Func<string, ulong[]>>)(s => SplitParse(s, s_parseULong)));
             case "LocalStrEnum[]" when table && forField:
-                return (typeof(LocalStrEnum[]), (Func<string, LocalStrEnum[]>)(s => SplitParse(s, p => (LocalStrEnum)EnumValue(typeof(LocalStrEnum), p))));
+                return (typeof(LocalStrEnum[]), (Expression<Func<string, LocalStrEnum[]>>)(s => SplitParse(s, s_parseLocalStr)));
         }
         Type? enumType = FindEnum(typeName);
         if (enumType == null) return null;
-        return (enumType, (Func<string, object>)(s => EnumValue(enumType, s)));
+        Expression<Func<string, object>> parse = s => EnumValue(enumType, s);
+        return (enumType, parse);
     }
+
+    private static readonly Func<string, int> s_parseInt = ParseInt;
+    private static readonly Func<string, float> s_parseFloat = ParseFloat;
+    private static readonly Func<string, ulong> s_parseULong = ParseULong;
+    private static readonly Func<string, LocalStrEnum> s_parseLocalStr = p => (LocalStrEnum)EnumValue(typeof(LocalStrEnum), p);
 
     // Data files are written with '.' decimals: the invariant culture reads them the same on every machine.
     private static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
@@ -122,10 +128,10 @@ internal static class DataColumns
             : throw new ArgumentException($"'{name}' is not a member of {enumType.Name}");
     }
 
-    private static Action<object, string> MakeSetter(Type rowType, MemberInfo member, Type memberType, Type valueType, Delegate parser)
+    private static Action<object, string> MakeSetter(Type rowType, MemberInfo member, Type memberType, Type valueType, LambdaExpression parser)
     {
         ParameterExpression text = Expression.Parameter(typeof(string), "text");
-        Expression parsed = Expression.Invoke(Expression.Constant(parser), text);
+        Expression parsed = Expression.Invoke(parser, text);
         bool writable = member is FieldInfo f ? !f.IsInitOnly && !f.IsLiteral : ((PropertyInfo)member).SetMethod is { IsPublic: true };
         if (!writable || !memberType.IsAssignableFrom(valueType))
         {
