@@ -324,7 +324,7 @@ public class IniFile : IDictionary<string, IniSection>
     public static readonly IEqualityComparer<string> DefaultComparer = new CaseInsensitiveStringComparer();
 
     private readonly Dictionary<string, IniSection> sections;
-    public IEqualityComparer<string> StringComparer;
+    public readonly IEqualityComparer<string> StringComparer;
     public bool SaveEmptySections;
 
     public IniFile() : this(DefaultComparer) { }
