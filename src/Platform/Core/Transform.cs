@@ -83,7 +83,7 @@ public class Transform : Component
     /// <summary>Local to parent space.</summary>
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-        Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Local to world space (row vectors: point * matrix).</summary>
     public Matrix4x4 LocalToWorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// Base of UI graphics. The mesh is generated into a <see cref="VertexHelper"/> in graphic-local space,
+/// then every enabled mesh-effect component of the object rewrites it, in component order. The mesh is
+/// kept until a dirty mark, a change of the rectangle or of the effects asks for a new one.
+/// Renderer alpha is apart from the colour's alpha and multiplies it when drawn.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private Color _color = Color.White;
+    private Material? _material;
+    private bool _verticesDirty = true;
+    private readonly VertexHelper _mesh = new();
+    private object? _meshKey;
+    private (float From, float To, float Start, float Duration, bool Unscaled)? _fade;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Changes only the colour's alpha.</summary>
+    public void SetAlpha(float a) => Color = _color with { A = a };
+
+    /// <summary>Its own material, else the default UI material.</summary>
+    public Material Material
+    {
+        get => EngineObject.IsNone(_material) ? DefaultMaterial : _material!;
+        set
+        {
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    public virtual Material DefaultMaterial => Material.UIDefault;
+
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The renderer's alpha, apart from the colour.</summary>
+    public float RendererAlpha { get; set; } = 1f;
+
+    /// <summary>The texture the mesh samples; none draws with white.</summary>
+    public virtual Texture? MainTexture => Material.MainTexture;
+
+    public RectTransform RectTransform =>
+        Transform as RectTransform ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The nearest enabled canvas on the object or above it.</summary>
+    public Canvas? Canvas => Canvas.Of(SceneObject);
+
+    public void SetVerticesDirty() => _verticesDirty = true;
+
+    public void SetMaterialDirty() { }
+
+    public void SetAllDirty() => SetVerticesDirty();
+
+    /// <summary>Fades the renderer alpha to a value over a duration (0: at once).</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        if (duration <= 0)
+        {
+            _fade = null;
+            RendererAlpha = alpha;
+            return;
+        }
+        _fade = (RendererAlpha, alpha, ignoreTimeScale ? GameTime.UnscaledTime : GameTime.Time, duration, ignoreTimeScale);
+    }
+
+    internal void TickFade()
+    {
+        if (_fade is not { } f) return;
+        float now = f.Unscaled ? GameTime.UnscaledTime : GameTime.Time;
+        float t = Math.Clamp((now - f.Start) / f.Duration, 0f, 1f);
+        RendererAlpha = f.From + (f.To - f.From) * t;
+        if (t >= 1f) _fade = null;
+    }
+
+    /// <summary>Fills the buffer with this graphic's own vertices, in local space.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        Rect r = RectTransform.Rect;
+        AddQuad(vh, r, new Rect(0, 0, 1, 1), Color);
+    }
+
+    /// <summary>A quad in the order bottom-left, top-left, top-right, bottom-right.</summary>
+    protected static void AddQuad(VertexHelper vh, Rect pos, Rect uv, Color32 color)
+    {
+        int start = vh.CurrentVertCount;
+        vh.AddVert(new Vector3(pos.XMin, pos.YMin, 0), color, new Vector2(uv.XMin, uv.YMin));
+        vh.AddVert(new Vector3(pos.XMin, pos.YMax, 0), color, new Vector2(uv.XMin, uv.YMax));
+        vh.AddVert(new Vector3(pos.XMax, pos.YMax, 0), color, new Vector2(uv.XMax, uv.YMax));
+        vh.AddVert(new Vector3(pos.XMax, pos.YMin, 0), color, new Vector2(uv.XMax, uv.YMin));
+        vh.AddTriangle(start, start + 1, start + 2);
+        vh.AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>What else, beyond dirty marks, the mesh depends on.</summary>
+    protected virtual object MeshKey() => RectTransform.Rect;
+
+    /// <summary>The final mesh, after the effects.</summary>
+    public VertexHelper GetMesh()
+    {
+        var modifiers = SceneObject.Components.Where(c => c is IMeshModifier && c is Behaviour { Enabled: true } && !c.IsDestroyed).ToList();
+        var key = (MeshKey(), string.Join(",", modifiers.Select(m => $"{m.InstanceId}:{(m as BaseMeshEffect)?.Version}")));
+        if (_verticesDirty || !Equals(key, _meshKey))
+        {
+            _mesh.Clear();
+            OnPopulateMesh(_mesh);
+            foreach (Component m in modifiers) ((IMeshModifier)m).ModifyMesh(_mesh);
+            _meshKey = key;
+            _verticesDirty = false;
+        }
+        return _mesh;
+    }
+
+    /// <summary>Rebuilds the mesh on next use.</summary>
+    public void Rebuild() => _verticesDirty = true;
+
+    /// <summary>Whether a screen point hits this graphic's rectangle through a camera (none: overlay).</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
+        RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
+}
+
+/// <summary>A graphic that draws nothing but still takes hits.</summary>
+public sealed class EmptyGraphic : Graphic
+{
+    protected override void OnPopulateMesh(VertexHelper vh) { }
+}

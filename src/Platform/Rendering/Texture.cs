@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Platform;
+
+public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
+
+public enum FilterMode { Point = 0, Bilinear = 1 }
+
+/// <summary>Base of images the renderer can sample.</summary>
+public abstract class Texture : EngineObject
+{
+    protected Texture(string? name) : base(name) { }
+
+    public abstract int Width { get; }
+
+    public abstract int Height { get; }
+
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Changes whenever the pixels the renderer should upload change.</summary>
+    public int Version { get; protected set; }
+
+    internal override void OnEngineDestroy() => Graphics.Device?.Release(this);
+}
+
+/// <summary>
+/// A texture whose pixels live in managed memory, rows from the bottom up (pixel (0, 0) is the
+/// bottom-left one, like texture coordinates). <see cref="Apply"/> hands changes to the renderer.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private Color32[] _pixels;
+    private int _width, _height;
+
+    public Texture2D(int width, int height, string? name = null) : base(name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        _width = width;
+        _height = height;
+        _pixels = new Color32[width * height];
+    }
+
+    public override int Width => _width;
+
+    public override int Height => _height;
+
+    /// <summary>A 1×1 texture of one colour.</summary>
+    public static Texture2D FromColor(Color color, string? name = null)
+    {
+        var t = new Texture2D(1, 1, name);
+        t.SetPixel(0, 0, color);
+        t.Apply();
+        return t;
+    }
+
+    public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
+
+    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
+
+    public void SetPixel(int x, int y, Color c) => _pixels[Index(x, y)] = c;
+
+    /// <summary>The pixel array itself, rows bottom-up; call <see cref="Apply"/> after writing.</summary>
+    public Color32[] GetPixels32() => _pixels;
+
+    public void SetPixels32(Color32[] pixels)
+    {
+        if (pixels.Length != _pixels.Length) throw new ArgumentException($"expected {_pixels.Length} pixels, got {pixels.Length}");
+        Array.Copy(pixels, _pixels, pixels.Length);
+    }
+
+    public void Apply() => Version++;
+
+    /// <summary>Changes the size; the pixels are cleared.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        _width = width;
+        _height = height;
+        _pixels = new Color32[width * height];
+        Version++;
+    }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)_width || (uint)y >= (uint)_height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) outside {_width}×{_height}");
+        return y * _width + x;
+    }
+
+    /// <summary>Replaces size and pixels with a decoded PNG (or JPEG, BMP); false when the bytes are no image.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (!ImageCodec.TryDecode(data, out int w, out int h, out Color32[] px)) return false;
+        _width = w;
+        _height = h;
+        _pixels = px;
+        Version++;
+        return true;
+    }
+
+    public static Texture2D? FromPng(byte[] data, string? name = null)
+    {
+        var t = new Texture2D(1, 1, name);
+        return t.LoadImage(data) ? t : null;
+    }
+
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_width, _height, _pixels);
+
+    /// <summary>Copies pixels of the active render texture (or the window) into this texture at (x, y).</summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        if (Graphics.Device == null) throw new InvalidOperationException("no renderer: the window is not open");
+        int sw = (int)source.Width, sh = (int)source.Height;
+        Color32[] src = Graphics.Device.ReadPixels(RenderTexture.Active, (int)source.X, (int)source.Y, sw, sh);
+        for (int y = 0; y < sh; y++)
+            for (int x = 0; x < sw; x++)
+            {
+                int tx = destX + x, ty = destY + y;
+                if (tx < 0 || ty < 0 || tx >= _width || ty >= _height) continue;
+                _pixels[ty * _width + tx] = src[y * sw + x];
+            }
+    }
+}
+
+/// <summary>A texture a camera draws into; its pixels live in the renderer.</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height, int depth = 24, string? name = null) : base(name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Width = width;
+        Height = height;
+        DepthBits = depth;
+    }
+
+    public override int Width { get; }
+
+    public override int Height { get; }
+
+    public int DepthBits { get; }
+
+    /// <summary>The render texture <see cref="Texture2D.ReadPixels"/> reads; none means the window.</summary>
+    public static RenderTexture? Active { get; set; }
+
+    /// <summary>Frees the renderer's copy; it is made again on next use.</summary>
+    public void Release() => Graphics.Device?.Release(this);
+}
+
+/// <summary>A part of a texture used as an image: rectangle in pixels, pivot and pixels per unit.</summary>
+public sealed class Sprite : EngineObject
+{
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string? name) : base(name)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Border = border;
+    }
+
+    /// <param name="pivot">in fractions of the rectangle</param>
+    /// <param name="border">9-slice borders in pixels: left, bottom, right, top</param>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string? name = null)
+    {
+        if (EngineObject.IsNone(texture)) throw new ArgumentNullException(nameof(texture));
+        if (rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+            throw new ArgumentOutOfRangeException(nameof(rect), "sprite rectangle outside its texture");
+        if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border, name ?? texture.Name);
+    }
+
+    public Texture2D Texture { get; }
+
+    public Rect Rect { get; }
+
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    public Vector4 Border { get; }
+
+    /// <summary>Texture coordinates of the rectangle: min and max.</summary>
+    public Rect UvRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+}
