@@ -20,3 +20,9 @@ public static partial class ExtensionMethods
     public static Vector4 Overwrite(this Vector4 v, float? x = null, float? y = null, float? z = null, float? w = null) =>
         new(x ?? v.X, y ?? v.Y, z ?? v.Z, w ?? v.W);
 }
+
+public static partial class ExtensionMethods
+{
+    public static Color Overwrite(this Color c, float? r = null, float? g = null, float? b = null, float? a = null) =>
+        new(r ?? c.R, g ?? c.G, b ?? c.B, a ?? c.A);
+}
