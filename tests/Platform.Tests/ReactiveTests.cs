@@ -34,11 +34,15 @@ public class ReactiveTests : EngineTestBase
     {
         GameTime.TimeScale = 0f;
         bool fired = false;
+        int ticks = 0;
         Observable.Timer(TimeSpan.FromSeconds(1), MainThreadScheduler.Instance).Subscribe(_ => fired = true);
+        Observable.Interval(TimeSpan.FromSeconds(0.5), MainThreadScheduler.Instance).Subscribe(_ => ticks++);
         Frames(9);
         Assert.False(fired);
+        Assert.Equal(1, ticks);
         Frames(1);                                 // ten frames of 0.1 s make the second
         Assert.True(fired);
+        Assert.Equal(2, ticks);
     }
 
     [Fact]

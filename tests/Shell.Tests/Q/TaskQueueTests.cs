@@ -83,6 +83,7 @@ public class TaskQueueTests : ShellTestBase
     {
         var called = new List<int>();
         var subscribed = new List<int>();
+        var order = new List<string>();
         var subjects = new Subject<Unit>[20];
         int active = 0, most = 0;
         var queue = new TaskQueue();
@@ -93,9 +94,11 @@ public class TaskQueueTests : ShellTestBase
             queue.Add(_ =>
             {
                 called.Add(n);
+                order.Add($"call{n}");
                 return Observable.Create<Unit>(o =>
                 {
                     subscribed.Add(n);
+                    order.Add($"sub{n}");
                     most = Math.Max(most, ++active);
                     IDisposable d = subjects[n].Subscribe(o);
                     return () =>
@@ -110,6 +113,9 @@ public class TaskQueueTests : ShellTestBase
         Run run = Run.Of(queue.ToObservable());
         Assert.Equal(Enumerable.Range(0, 20), called);
         Assert.Equal(Enumerable.Range(0, 8), subscribed);
+        // each of the first eight is subscribed as soon as its function has made it
+        Assert.Equal(Enumerable.Range(0, 8).SelectMany(i => new[] { $"call{i}", $"sub{i}" })
+            .Concat(Enumerable.Range(8, 12).Select(i => $"call{i}")), order);
         subjects[3].OnCompleted();
         Assert.Equal(Enumerable.Range(0, 9), subscribed);   // the ninth waits for one of the first eight
         foreach (Subject<Unit> s in subjects) s.OnCompleted();

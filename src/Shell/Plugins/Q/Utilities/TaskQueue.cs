@@ -118,30 +118,31 @@ public sealed class TaskQueue
         int maxConcurrent = 8) => Observable.Create<Unit>(observer =>
     {
         DividableProgress? whole = progress.ToDividableProgress();
-        var tasks = new List<IObservable<Unit>>();
-        if (whole != null)
+        float total = whole == null ? 0f : All.Sum(static p => p.GetWeightOrDefault());
+
+        // Lazy on purpose: the merge takes the tasks one after another, so each task function (and its
+        // child progress) is made just before its stream is subscribed or queued, all within this call.
+        IEnumerable<IObservable<Unit>> runs = All.Select(pair =>
         {
-            List<TaskWeightPair> pairs = All.ToList();
-            float total = pairs.Sum(static p => p.GetWeightOrDefault());
-            foreach (TaskWeightPair pair in pairs)
+            IObservable<Unit> task;
+            if (whole == null)
+            {
+                task = pair.Task(null);
+            }
+            else
             {
                 // Weights that add up to nothing give every task a share of nothing rather than NaN.
                 float share = total == 0f ? 0f : pair.GetWeightOrDefault() / total;
-                tasks.Add(pair.Task(whole.Divide(share)));
+                task = pair.Task(whole.Divide(share));
             }
-        }
-        else
-        {
-            foreach (TaskWeightPair pair in All) tasks.Add(pair.Task(null));
-        }
-
-        IEnumerable<IObservable<Unit>> runs = catchIgnore == null
-            ? tasks
-            : tasks.Select(t => t.Catch<Unit, Exception>(e =>
-            {
-                catchIgnore(e);
-                return Observable.Empty<Unit>();
-            }));
+            return catchIgnore == null
+                ? task
+                : task.Catch<Unit, Exception>(e =>
+                {
+                    catchIgnore(e);
+                    return Observable.Empty<Unit>();
+                });
+        });
 
         return runs.ToObservable(ImmediateScheduler.Instance)
             .Merge(maxConcurrent)
