@@ -4,12 +4,12 @@ namespace Platform;
 
 public enum GuiEventType
 {
-    MouseDown = 0,
-    MouseUp = 1,
-    MouseDrag = 3,
-    Repaint = 7,
-    Layout = 8,
-    Other = 12,
+    Layout,
+    Repaint,
+    MouseDown,
+    MouseUp,
+    MouseDrag,
+    Other,
 }
 
 /// <summary>The event an immediate-mode GUI pass is handling; positions in GUI coordinates (top-left origin).</summary>
