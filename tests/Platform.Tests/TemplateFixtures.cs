@@ -125,3 +125,14 @@ public abstract class TemplateTestBase : EngineTestBase
         Assert.True(done(), "not done within the frames allowed");
     }
 }
+
+/// <summary>Fails to construct while armed.</summary>
+public class Exploding : ScriptComponent
+{
+    public static bool Armed;
+
+    public Exploding()
+    {
+        if (Armed) throw new InvalidOperationException("boom");
+    }
+}
