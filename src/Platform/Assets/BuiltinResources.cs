@@ -83,7 +83,7 @@ public static class BuiltinResources
 
     public static AssetLoadOperation LoadAsync<T>(string path) where T : EngineObject => LoadAsync(path, typeof(T));
 
-    /// <summary>Every asset of the type at the path, then every one below it (path order); "" is the whole folder.</summary>
+    /// <summary>Every asset of the type at the path, then every one below it (in path order, ignoring case); "" is the whole folder.</summary>
     public static List<EngineObject> LoadAll(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -178,7 +178,8 @@ public static class BuiltinResources
         {
             var files = Directory.EnumerateFiles(s_root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden })
                 .Select(f => (Full: f, Rel: Path.GetRelativePath(s_root, f).Replace('\\', '/')))
-                .OrderBy(f => f.Rel, StringComparer.Ordinal);
+                .OrderBy(f => f.Rel.ToLowerInvariant(), StringComparer.Ordinal)
+                .ThenBy(f => f.Rel, StringComparer.Ordinal);
             foreach ((string full, string rel) in files)
             {
                 string ext = Path.GetExtension(rel);

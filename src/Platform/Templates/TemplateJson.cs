@@ -281,7 +281,7 @@ internal static class TemplateJson
                     _ => null,
                 };
             }
-            return v ?? throw Fail(at, $"expected a {t.Name}, not {e}");
+            return v ?? throw Fail(at, $"expected a {t.Name}, not {e.GetRawText()}");
         }
 
         private object EnumValue(JsonElement e, Type t, string at)
@@ -293,7 +293,7 @@ internal static class TemplateJson
                 // Names only: a digit string would slip through Enum.TryParse.
                 if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse(t, s, false, out object? v)) return v!;
             }
-            throw Fail(at, $"'{e}' is not a value of {t.Name}");
+            throw Fail(at, $"{e.GetRawText()} is not a value of {t.Name}");
         }
 
         private object Vector(JsonElement e, int n, string at, bool quaternion = false)
