@@ -18,6 +18,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     private static GameWindow? s_open;
     private bool _closed;
     private bool _inFrame;
+    private readonly (int W, int H) _screenBefore = (Player.ScreenWidth, Player.ScreenHeight);
 
     private GameWindow() { }
 
@@ -302,6 +303,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         _targets.Clear();
         Raylib.CloseWindow();
         _closed = true;
+        (Player.ScreenWidth, Player.ScreenHeight) = _screenBefore;
         if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
         s_open = null;
     }
