@@ -128,6 +128,23 @@ public class TextLayoutTests : EngineTestBase
     }
 
     [Fact]
+    public void ScaledCanvasesRasteriseAtScreenSizeWithTheSameLayout()
+    {
+        Text plain = MakeText("Hello 中文");
+        float width = plain.PreferredWidth;
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        canvas.ScaleFactor = 2;
+        Text scaled = MakeText("Hello 中文");
+        scaled.Transform.SetParent(canvas.Transform, false);
+
+        Assert.InRange(scaled.PreferredWidth, width * 0.95f, width * 1.05f); // whole-pixel advances round apart
+        VertexHelper m = scaled.GetMesh();
+        float quadHeight = m.GetUIVertex(0).Position.Y - m.GetUIVertex(3).Position.Y;
+        float uvHeight = (m.GetUIVertex(0).Uv0.Y - m.GetUIVertex(3).Uv0.Y) * scaled.EffectiveFont.Atlas.Height;
+        Assert.Equal(2 * quadHeight, uvHeight, 0);
+    }
+
+    [Fact]
     public void MeshEffectsRunInComponentOrder()
     {
         Text t = MakeText("A");
