@@ -22,6 +22,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
 
     private GameWindow() { }
 
+    private const string NoDisplay = "could not open a window: no display (run under xvfb-run where there is none)";
+
     /// <summary>The open window, if any.</summary>
     public static GameWindow? Current => s_open;
 
@@ -30,17 +32,42 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     {
         if (s_open != null) throw new InvalidOperationException("a window is already open");
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        // the native window layer does not survive a failed start, so check for a display first
+        if (OperatingSystem.IsLinux() && !DisplayReachable()) throw new InvalidOperationException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (hidden) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("could not open a window: no display (run under xvfb-run where there is none)");
+            throw new InvalidOperationException(NoDisplay);
         Raylib.SetExitKey(KeyboardKey.Null); // only the close button quits
         var w = new GameWindow();
         s_open = w;
         Graphics.Device = w;
         w.SyncScreenSize();
         return w;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    private static bool DisplayReachable()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return true; // no X library to ask: let the window layer try
+        }
     }
 
     /// <summary>Set when the user pressed the window's close button.</summary>
