@@ -95,6 +95,22 @@ public class TextLayoutTests : EngineTestBase
         Assert.Equal([0, 2], t.CachedTextGenerator.Lines.Select(l => l.StartCharIdx));
     }
 
+    [Fact]
+    public void VerticalTruncationDropsLinesThatDoNotFit()
+    {
+        Text t = MakeText("a\nb\nc");
+        float line = t.GetPreferredHeight("a");
+        t.RectTransform.SizeDelta = new Vector2(200, line * 2 + 1);
+        VertexHelper m = t.GetMesh();
+        bool Drawn(int ch) => m.GetUIVertex(ch * 4).Position != m.GetUIVertex(ch * 4 + 2).Position;
+        Assert.True(Drawn(0) && Drawn(2));
+        Assert.False(Drawn(4));
+        Assert.Equal(5 * 4, m.CurrentVertCount); // still one quad per character
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        m = t.GetMesh();
+        Assert.True(Drawn(4));
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, -1, 1)]
     [InlineData(TextAnchor.MiddleCenter, 0, 0)]

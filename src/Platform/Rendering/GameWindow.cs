@@ -40,6 +40,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException(NoDisplay);
         Raylib.SetExitKey(KeyboardKey.Null); // only the close button quits
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // glyph loading warns about every tall glyph
         var w = new GameWindow();
         s_open = w;
         Graphics.Device = w;
