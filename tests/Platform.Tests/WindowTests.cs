@@ -162,6 +162,32 @@ public class WindowTests : EngineTestBase
     }
 
     [Fact]
+    public void GreyShaderGreysAndDarkensPerMaterial()
+    {
+        var cam = MakeCamera("main", 0, 0);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        Canvas canvas = MakeCanvas(cam, 10, 0);
+        Canvas.ForceUpdateCanvases();
+        Image plain = Add<Image>(canvas.Transform, 0, 0, 100, 100);
+        plain.Color = Color.Red;
+        Image grey = Add<Image>(canvas.Transform, 100, 0, 100, 100);
+        grey.Color = Color.Red;
+        grey.Material = new Material(Shader.UIGray);
+        grey.Material.SetFloat("_ShowGray", 1);
+        Image pressed = Add<Image>(canvas.Transform, 200, 0, 100, 100);
+        pressed.Material = new Material(Shader.UIGray);
+        pressed.Material.SetFloat("_Rate", 0.5f);
+        Engine.Step(0.02f);
+
+        Texture2D shot = _window.RenderToTexture();
+        AssertPixel(shot, 50, 50, Red);
+        AssertPixel(shot, 150, 50, new Color32(76, 76, 76));
+        AssertPixel(shot, 250, 50, new Color32(128, 128, 128));
+        Assert.True(grey.Material.HasProperty("_ShowGray") && !Material.UIDefault.HasProperty("_ShowGray"));
+    }
+
+    [Fact]
     public void ScreenshotFileAndRenderTextureReadBackTheRightWayUp()
     {
         string path = Path.Combine(Path.GetTempPath(), $"shot-{Guid.NewGuid():N}.png");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using RlShader = Raylib_cs.Shader;
 
 namespace Platform;
 
@@ -201,7 +202,63 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    private const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float showGray;
+        uniform float rate;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (showGray > 0.5) c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
+            c.rgb *= clamp(1.0 - rate, 0.0, 2.0);
+            finalColor = c;
+        }
+        """;
+
+    private RlShader? _gray;
+    private int _grayShowLoc, _grayRateLoc;
+
+    /// <summary>The UI grey and press-darken shader: "_ShowGray" 1 greys, "_Rate" darkens by that fraction.</summary>
+    private RlShader Gray()
+    {
+        if (_gray is { } ready) return ready;
+        RlShader sh = Raylib.LoadShaderFromMemory(null, GrayFragment);
+        _grayShowLoc = Raylib.GetShaderLocation(sh, "showGray");
+        _grayRateLoc = Raylib.GetShaderLocation(sh, "rate");
+        _gray = sh;
+        return sh;
+    }
+
     private void DrawGraphic(DrawItem item)
+    {
+        Graphic g = item.Graphic;
+        Material mat = g.Material;
+        if (mat.Shader == Platform.Shader.UIGray)
+        {
+            RlShader sh = Gray();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(sh);
+            Raylib.SetShaderValue(sh, _grayShowLoc, mat.GetFloat("_ShowGray"), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, _grayRateLoc, mat.GetFloat("_Rate"), ShaderUniformDataType.Float);
+            try
+            {
+                DrawMesh(item, mat);
+            }
+            finally
+            {
+                Raylib.EndShaderMode();
+            }
+            return;
+        }
+        DrawMesh(item, mat);
+    }
+
+    private void DrawMesh(DrawItem item, Material mat)
     {
         Graphic g = item.Graphic;
         VertexHelper mesh = g.GetMesh();
@@ -209,7 +266,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         if (idx.Count == 0) return;
         Texture? tex = g.MainTexture;
         uint texId = EngineObject.IsNone(tex) ? Rlgl.GetTextureIdDefault() : TextureId(tex!);
-        Color tint = g.Material.Color;
+        Color tint = mat.Color;
+        Vector2 uvOffset = mat.MainTextureOffset;
         float alpha = item.Alpha;
         List<UIVertex> verts = mesh.Vertices;
         Matrix4x4 m = item.LocalToWorld;
@@ -228,7 +286,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
                 UIVertex v = verts[idx[k]];
                 Vector3 p = Vector3.Transform(v.Position, m);
                 Rlgl.Color4ub(Mul(v.Color.R, tint.R), Mul(v.Color.G, tint.G), Mul(v.Color.B, tint.B), Mul(v.Color.A, tint.A * alpha));
-                Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+                Rlgl.TexCoord2f(v.Uv0.X + uvOffset.X, v.Uv0.Y + uvOffset.Y);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
             Rlgl.End();
@@ -329,6 +387,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         foreach (RenderTexture2D t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _textures.Clear();
         _targets.Clear();
+        if (_gray is { } gray) Raylib.UnloadShader(gray);
         Raylib.CloseWindow();
         _closed = true;
         (Player.ScreenWidth, Player.ScreenHeight) = _screenBefore;
