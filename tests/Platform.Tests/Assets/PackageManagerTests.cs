@@ -48,10 +48,10 @@ public class PackageManagerTests : EngineTestBase
             string name = $"raw_{i}.lua";
             list.Add(new PackageContent(name, PackageManifest.KindRaw, Encoding.UTF8.GetBytes($"return {i}{(name == changed ? "+1" : "")}"), new[] { new PackageLocation(name, "raw") }));
         }
-        byte[] common = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/common/skin.png", "Texture2D", AssetBundleTests.Png(4, 2)) });
-        byte[] ui = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/ui/panel.mat", "Material", Encoding.UTF8.GetBytes("{\"shader\":\"UI/Default\",\"texture\":{\"ref\":\"assets/rawresources/common/skin.png\"}}")) });
-        list.Add(new PackageContent("common", PackageManifest.KindAssets, common, new[] { new PackageLocation("assets/rawresources/common/skin.png", "Texture2D") }));
-        list.Add(new PackageContent("ui", PackageManifest.KindAssets, ui, new[] { new PackageLocation("assets/rawresources/ui/panel.mat", "Material") }, new[] { "common" }));
+        byte[] common = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/common/skin.png", typeof(Texture2D), AssetBundleTests.Png(4, 2)) });
+        byte[] ui = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/ui/panel.mat", typeof(Material), Encoding.UTF8.GetBytes("{\"shader\":\"UI/Default\",\"texture\":{\"asset\":\"assets/rawresources/common/skin.png\"}}")) });
+        list.Add(new PackageContent("common", PackageManifest.KindAssets, common, new[] { new PackageLocation("assets/rawresources/common/skin.png", "Platform.Texture2D") }));
+        list.Add(new PackageContent("ui", PackageManifest.KindAssets, ui, new[] { new PackageLocation("assets/rawresources/ui/panel.mat", "Platform.Material") }, new[] { "common" }));
         return list;
     }
 
