@@ -183,6 +183,19 @@ public class AssetBundleTests : EngineTestBase
     }
 
     [Fact]
+    public void A_template_refers_to_an_asset_of_its_dependency_and_instantiates()
+    {
+        TypeRegistry.RegisterComponent<Holder>();
+        byte[] common = BundleWriter.Write(new[] { new BundleAsset("assets/common/note.txt", typeof(TextAsset), Encoding.UTF8.GetBytes("note")) });
+        const string json = "{\"version\":1,\"roots\":[{\"name\":\"Panel\",\"components\":[{\"type\":\"Platform.Tests.Holder\",\"fields\":{\"Note\":{\"asset\":\"assets/common/note.txt\",\"type\":\"Platform.TextAsset\"}}}]}]}";
+        byte[] ui = BundleWriter.Write(new[] { new BundleAsset("assets/ui/panel.prefab", typeof(ObjectTemplate), Encoding.UTF8.GetBytes(json)) });
+        AssetBundle.LoadFromMemory(common);
+        ObjectTemplate t = AssetBundle.LoadFromMemory(ui)!.LoadAsset<ObjectTemplate>("panel.prefab")!;
+        SceneObject o = Templates.Instantiate(t);
+        Assert.Equal("note", o.GetComponent<Holder>()!.Note!.Text);
+    }
+
+    [Fact]
     public void A_texture_gives_its_sprite_sub_asset_when_a_sprite_is_asked_for()
     {
         byte[] bundle = BundleWriter.Write(new[]
