@@ -6,7 +6,8 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds every packaged file from a source tree:
-/// "builtin/…" becomes the built-in resources folder "BuiltinResources/" (the configuration and scripts enciphered);
+/// "builtin/…" becomes the built-in resources folder "BuiltinResources/" (the configuration and scripts enciphered),
+/// and the manifests' public key is written as "manifest-public.key" for the streaming assets;
 /// "bundles/{bundle}/…" become engine bundles (direct dependencies listed in "bundles/{bundle}.deps", one a line)
 /// with the manifest bundle and "assetlist"; "packages/{P}/{stem}/…" become asset-bundle content files and
 /// loose files "packages/{P}/{file}" raw content files of package P (enciphered for "packageScript"), signed; a version package holding
