@@ -87,7 +87,7 @@ public sealed class StorageServer : IAsyncDisposable
         });
         WebApplication app = builder.Build();
         var server = new StorageServer(app, options, root);
-        app.Run(server.HandleAsync);
+        app.Run(server.CountedAsync);
         await app.StartAsync().ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         server.Port = new Uri(address).Port;
@@ -124,6 +124,27 @@ public sealed class StorageServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The most requests that were in progress at one time since the last <see cref="ResetInFlight"/>.</summary>
+    public int MaxInFlight => Volatile.Read(ref _maxInFlight);
+    private int _inFlight, _maxInFlight;
+
+    public void ResetInFlight() => Volatile.Write(ref _maxInFlight, 0);
+
+    private async Task CountedAsync(HttpContext ctx)
+    {
+        int now = Interlocked.Increment(ref _inFlight);
+        for (int seen = Volatile.Read(ref _maxInFlight); now > seen; seen = Volatile.Read(ref _maxInFlight))
+            if (Interlocked.CompareExchange(ref _maxInFlight, now, seen) == seen) break;
+        try
+        {
+            await HandleAsync(ctx).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
     }
 
     private async Task HandleAsync(HttpContext ctx)

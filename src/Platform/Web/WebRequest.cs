@@ -143,8 +143,42 @@ public sealed class WebRequest : IDisposable
         _operation = new WebRequestOperation(this);
         HttpRequestMessage message = Build();
         WebRequestOperation op = _operation;
-        _ = Task.Run(() => RunAsync(message, op));
+        _ = Task.Run(() => LocalSource != null ? RunLocalAsync(message, op) : RunAsync(message, op));
         return op;
+    }
+
+    /// <summary>
+    /// Bytes that answer the request without the network when they are at hand (a cache); a null
+    /// answer sends the request as usual. Runs on the request's thread.
+    /// </summary>
+    internal Func<byte[]?>? LocalSource { get; set; }
+
+    private Task RunLocalAsync(HttpRequestMessage message, WebRequestOperation op)
+    {
+        byte[]? local;
+        try { local = LocalSource!(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { local = null; }
+        if (local == null) return RunAsync(message, op);
+        try
+        {
+            ResponseCode = 200;
+            Interlocked.Exchange(ref _length, local.Length);
+            DownloadHandler?.Begin(local.Length);
+            DownloadHandler?.Receive(local);
+            Interlocked.Exchange(ref _received, local.Length);
+            DownloadHandler?.Complete();
+            Result = WebRequestResult.Success;
+        }
+        catch (Exception e)
+        {
+            Fail(WebRequestResult.DataProcessingError, e.Message);
+        }
+        finally
+        {
+            message.Dispose();
+            op.Done();
+        }
+        return Task.CompletedTask;
     }
 
     /// <summary>Ends a running request as a connection error; nothing when it is done or not sent.</summary>

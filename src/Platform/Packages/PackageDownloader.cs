@@ -1,0 +1,153 @@
+namespace Platform.Packages;
+
+/// <summary>
+/// Downloads the content files a package lacks through the engine's web requests, advanced by the
+/// manager's per-frame driver: a bounded number of transfers at once, each file tried again on failure,
+/// alternating main and fallback URLs. Every file is checked against its size and SHA-256 before it is
+/// renamed into the cache; a mismatch counts as a failed try.
+/// </summary>
+public sealed class PackageDownloader : PackageOperation
+{
+    internal sealed record Item(string Name, long Size, string Sha256, string MainUrl, string FallbackUrl);
+
+    private sealed class Transfer(Item item, int attempt, WebRequest request, VerifyingFile file)
+    {
+        public Item Item { get; } = item;
+        public int Attempt { get; } = attempt;
+        public WebRequest Request { get; } = request;
+        public VerifyingFile File { get; } = file;
+    }
+
+    private const int TransferTimeoutSeconds = 60;
+
+    private readonly Item[] _items;
+    private readonly string _filesDir;
+    private readonly int _maxParallel;
+    private readonly int _retries;
+    private readonly string? _refusal;
+    private readonly LinkedList<(Item Item, int Attempt)> _queue = new();
+    private readonly List<Transfer> _running = new();
+    private readonly List<string> _errors = new();
+    private long _bytesFinished;
+    private bool _begun;
+
+    internal PackageDownloader(Item[] items, string filesDir, int maxParallel, int retries)
+    {
+        _items = items;
+        _filesDir = filesDir;
+        _maxParallel = maxParallel;
+        _retries = retries;
+        TotalDownloadCount = items.Length;
+        TotalDownloadBytes = items.Sum(i => i.Size);
+    }
+
+    private PackageDownloader(string refusal) : this(Array.Empty<Item>(), "", 1, 0) => _refusal = refusal;
+
+    internal static PackageDownloader FailedWith(string error)
+    {
+        var d = new PackageDownloader(error);
+        d.Fail(error);
+        return d;
+    }
+
+    public int TotalDownloadCount { get; }
+
+    public long TotalDownloadBytes { get; }
+
+    public int CurrentDownloadCount { get; private set; }
+
+    public long CurrentDownloadBytes { get; private set; }
+
+    /// <summary>The content file names this downloader fetches.</summary>
+    public IReadOnlyList<string> FileNames => _items.Select(i => i.Name).ToArray();
+
+    /// <summary>Starts the transfers; a second call changes nothing.</summary>
+    public void Begin()
+    {
+        if (_begun || _refusal != null) return;
+        _begun = true;
+        foreach (Item i in _items) _queue.AddLast((i, 0));
+        try
+        {
+            Directory.CreateDirectory(_filesDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e.Message);
+            return;
+        }
+        RunEachTick(Step);
+    }
+
+    private void Step()
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+        {
+            Transfer t = _running[i];
+            if (!t.Request.IsDone) continue;
+            _running.RemoveAt(i);
+            Settle(t);
+        }
+        while (_running.Count < _maxParallel && _queue.Count > 0)
+        {
+            var (item, attempt) = _queue.First!.Value;
+            _queue.RemoveFirst();
+            Launch(item, attempt);
+        }
+        CurrentDownloadBytes = _bytesFinished + _running.Sum(t => t.File.Received);
+        if (_running.Count > 0 || _queue.Count > 0) return;
+        if (_errors.Count > 0) Fail(string.Join("; ", _errors));
+        else Succeed();
+    }
+
+    private void Launch(Item item, int attempt)
+    {
+        string url = attempt % 2 == 0 || string.IsNullOrEmpty(item.FallbackUrl) ? item.MainUrl : item.FallbackUrl;
+        var file = new VerifyingFile(Path.Combine(_filesDir, Guid.NewGuid().ToString("N") + ".tmp"), item.Size);
+        WebRequest request;
+        try
+        {
+            request = new WebRequest(url, "GET", file) { Timeout = TransferTimeoutSeconds };
+        }
+        catch (ArgumentException e)
+        {
+            file.Dispose();
+            _errors.Add($"{item.Name}: {e.Message}");
+            return;
+        }
+        request.SendWebRequest();
+        _running.Add(new Transfer(item, attempt, request, file));
+    }
+
+    private void Settle(Transfer t)
+    {
+        using (t.Request)
+        {
+            string? error = null;
+            if (t.Request.Result != WebRequestResult.Success) error = t.Request.Error ?? "failed";
+            else if (t.File.Received != t.Item.Size) error = "size differs from the manifest";
+            else if (!string.Equals(t.File.Sha256, t.Item.Sha256, StringComparison.OrdinalIgnoreCase)) error = "SHA-256 mismatch";
+            else
+            {
+                try
+                {
+                    File.Move(TempOf(t), Path.Combine(_filesDir, t.Item.Sha256 + ".bin"), overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error = e.Message;
+                }
+            }
+            if (error == null)
+            {
+                _bytesFinished += t.Item.Size;
+                CurrentDownloadCount++;
+                return;
+            }
+            if (t.Attempt < _retries) _queue.AddFirst((t.Item, t.Attempt + 1));
+            else _errors.Add($"{t.Item.Name}: {error}");
+        }
+    }
+
+    private static string TempOf(Transfer t) => t.File.TempPath;
+}
