@@ -69,7 +69,7 @@ public class AssetBundleTests : EngineTestBase
         Assert.DoesNotContain(Logged, l => l.Kind != LogKind.Info);
     }
 
-    public static TheoryData<string> Foreign => new() { "missing", "text", "zip-without-index", "unknown-type", "bomb" };
+    public static TheoryData<string> Foreign => new() { "missing", "text", "zip-without-index", "unknown-type", "bomb", "null-entries" };
 
     [Theory]
     [MemberData(nameof(Foreign))]
@@ -82,6 +82,9 @@ public class AssetBundleTests : EngineTestBase
             case "zip-without-index": File.WriteAllBytes(path, Zip(("a.txt", new byte[3]))); break;
             case "unknown-type":
                 File.WriteAllBytes(path, Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"type\":\"Platform.Shader\",\"data\":\"0\",\"size\":1}]}")), ("0", new byte[1])));
+                break;
+            case "null-entries":
+                File.WriteAllBytes(path, Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[null]}"))));
                 break;
             case "bomb":
                 // The index promises 10 bytes; the entry inflates to a megabyte.
@@ -180,6 +183,19 @@ public class AssetBundleTests : EngineTestBase
         Assert.Same(m.MainTexture, atlas.GetSprite("b")!.Texture);
         Assert.Null(atlas.GetSprite("c"));
         Assert.Equal("icons (SpriteAtlas)", atlas.ToString());
+    }
+
+    [Fact]
+    public void A_template_refers_to_an_asset_of_its_dependency_and_instantiates()
+    {
+        TypeRegistry.RegisterComponent<Holder>();
+        byte[] common = BundleWriter.Write(new[] { new BundleAsset("assets/common/note.txt", typeof(TextAsset), Encoding.UTF8.GetBytes("note")) });
+        const string json = "{\"version\":1,\"roots\":[{\"name\":\"Panel\",\"components\":[{\"type\":\"Platform.Tests.Holder\",\"fields\":{\"Note\":{\"asset\":\"assets/common/note.txt\",\"type\":\"Platform.TextAsset\"}}}]}]}";
+        byte[] ui = BundleWriter.Write(new[] { new BundleAsset("assets/ui/panel.prefab", typeof(ObjectTemplate), Encoding.UTF8.GetBytes(json)) });
+        AssetBundle.LoadFromMemory(common);
+        ObjectTemplate t = AssetBundle.LoadFromMemory(ui)!.LoadAsset<ObjectTemplate>("panel.prefab")!;
+        SceneObject o = Templates.Instantiate(t);
+        Assert.Equal("note", o.GetComponent<Holder>()!.Note!.Text);
     }
 
     [Fact]
