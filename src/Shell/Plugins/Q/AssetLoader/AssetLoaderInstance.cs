@@ -38,6 +38,9 @@ public sealed partial class AssetLoaderInstance : SingletonComponent<AssetLoader
     public const string ManifestVersionKey = "AssetLoader.ManifestVersion";
     public const string ManifestETagKey = "AssetLoader.ManifestETag";
 
+    internal IReadOnlyDictionary<string, BundleCache> BundleCaches => m_BundleCaches;
+    internal IReadOnlyDictionary<string, AssetBundle> Bundles => m_Bundles;
+
     private int m_ManifestLoadCount;
     private Func<string, string, string>? HandleRemotUrl;
 
