@@ -58,7 +58,7 @@ public sealed class WebRequest : IDisposable
         UploadHandlerRaw? uploadHandler = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !uri.IsFile))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsFileUrl(url, uri)))
             throw new ArgumentException($"not an absolute HTTP, HTTPS or file URL: {WebText.WithoutQuery(url)}", nameof(url));
         Uri = uri;
         Url = url;
@@ -66,6 +66,9 @@ public sealed class WebRequest : IDisposable
         DownloadHandler = downloadHandler;
         UploadHandler = uploadHandler;
     }
+
+    // A bare path parses as a file URI on some systems: only a written "file:" scheme counts.
+    private static bool IsFileUrl(string url, Uri uri) => uri.IsFile && url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
 
     public static WebRequest Get(string url) => new(url, "GET", new DownloadHandlerBuffer());
 
