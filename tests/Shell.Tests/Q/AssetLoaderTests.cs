@@ -241,4 +241,33 @@ public class AssetLoaderTests : BundleTestBase
         Assert.IsType<ArgumentException>(o.Error);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
+    [Fact]
+    public void Failures_reach_every_waiting_load_even_when_one_subscriber_has_no_error_handler()
+    {
+        NewLoader("file://" + Path.Combine(Root, "absent") + "/Android");
+        var handled = new List<Exception>();
+        AssetLoader.Load("ui/main", "hello.txt", typeof(TextAsset)).Subscribe(_ => { }); // raises on the main thread
+        AssetLoader.Load("ui/main", "hello.txt", typeof(TextAsset)).Subscribe(_ => { }, handled.Add);
+        StepUntil(() => handled.Count == 1);
+        Assert.Equal("No AssetBundleManifest loading or loaded.", handled[0].Message);
+        Frames(2);
+        Assert.Contains(Logged, l => l.Kind == LogKind.Exception && l.Message.Contains("Cannot read file"));
+        Assert.Contains(Logged, l => l.Kind == LogKind.Exception && l.Message.Contains("No AssetBundleManifest loading or loaded."));
+        Assert.Equal(ManifestStatus.NotLoaded, AssetLoader.ManifestStatus);
+    }
+
+    [Fact]
+    public void A_failed_open_reaches_every_holder_of_the_shared_entry()
+    {
+        var set = DefaultSet();
+        AssetLoaderInstance loader = NewLoader(WriteRemote(set));
+        Assert.Null(Run(loader.LoadManifest(null)).Error);
+        Server.Faults.FailFirst("/b/" + FileOf(set.Bundles, "common"), 1, 500);
+        var handled = new List<Exception>();
+        AssetLoader.Load("common", "common.txt", typeof(TextAsset)).Subscribe(_ => { });
+        AssetLoader.Load("common", "common.txt", typeof(TextAsset)).Subscribe(_ => { }, handled.Add);
+        StepUntil(() => handled.Count == 1);
+        Assert.IsType<HttpException>(handled[0]);
+        Assert.Contains(Logged, l => l.Kind == LogKind.Exception && l.Message.Contains("HTTP500"));
+    }
 }

@@ -48,8 +48,6 @@ public static class AssetLoader
 
     public static bool IsSimulationEnabled => Instance?.IsSimulationEnabled ?? false;
 
-    public static AssetSimulation Simulation => Required.Simulation;
-
     public static void LoadManifest(Action callBack) => Required.loadManifest(callBack);
 
     public static IObservable<Unit> LoadManifest(string? url, bool? setRootUrl = null) => Required.LoadManifest(url, setRootUrl);

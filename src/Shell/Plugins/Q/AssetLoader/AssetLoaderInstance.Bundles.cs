@@ -205,7 +205,7 @@ public sealed partial class AssetLoaderInstance
             }
             m_Bundles.Remove(name);
             // At once for a finished open, when it finishes for one in flight, never for a failed one.
-            entry.GetReference().Subscribe(
+            entry.GetReference(isolated: false).Subscribe(
                 reference =>
                 {
                     try

@@ -24,7 +24,11 @@ public sealed partial class AssetLoaderInstance
         if (ManifestStatus == ManifestStatus.Loaded) return Observable.Return(Unit.Default);
         if (ManifestStatus == ManifestStatus.NotLoaded && (load ?? LoadManifestOnDemand))
             LoadManifest(null).Subscribe(static _ => { }); // no handle, no error handler: its failure is raised
+        if (ManifestStatus == ManifestStatus.NotLoaded) return Observable.Throw<Unit>(new InvalidOperationException(NoManifestText));
+        // Each wait hears of the status through its own main-thread work item, so a waiter whose subscriber
+        // throws (one without an error handler) cannot keep the others waiting.
         return m_ManifestStatus
+            .ObserveOn(MainThreadScheduler.Instance)
             .Where(static s => s != ManifestStatus.Loading)
             .Take(1)
             .Select(static s => s == ManifestStatus.Loaded ? Unit.Default : throw new InvalidOperationException(NoManifestText));

@@ -2,6 +2,7 @@ using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Platform;
+using Platform.Reactive;
 
 namespace Q;
 
@@ -35,12 +36,17 @@ public sealed class BundleCache : IObserver<AssetBundle?>, IDisposable
     /// A deferred stream of one hold on the bundle: the hold starts at subscription and lasts until the
     /// reference is disposed, or until the open fails or the subscription is cancelled before its end.
     /// </summary>
-    public IObservable<BundleReference> GetReference() => Observable.Create<BundleReference>(observer =>
+    public IObservable<BundleReference> GetReference() => GetReference(isolated: true);
+
+    // Many loads may hold one entry. Each holder hears of the open through its own main-thread work item,
+    // so a holder whose subscriber throws (one without an error handler) cannot keep the others waiting.
+    internal IObservable<BundleReference> GetReference(bool isolated) => Observable.Create<BundleReference>(observer =>
     {
+        IObservable<AssetBundle?> source = isolated ? subject.ObserveOn(MainThreadScheduler.Instance) : subject;
         RefCount++;
         IDisposable release = Disposable.Create(() => RefCount--);
         bool delivered = false, ended = false;
-        IDisposable sub = subject.Subscribe(
+        IDisposable sub = source.Subscribe(
             bundle =>
             {
                 delivered = true;
