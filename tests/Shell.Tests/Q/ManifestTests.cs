@@ -59,6 +59,18 @@ public class ManifestTests : BundleTestBase
     }
 
     [Fact]
+    public void A_stored_version_missing_from_the_cache_is_fetched_again_under_that_version()
+    {
+        string url = WriteRemote(DefaultSet());
+        Server.Faults.AnswerHeader("/b/Android", "ETag", "\"e\"");
+        Prefs.SetInt(VersionKey, 5);
+        Prefs.SetString(ETagKey, "\"old\"");
+        Assert.Equal((0, 1), LoadOnce(url));
+        Assert.Equal(5, Prefs.GetInt(VersionKey));
+        Assert.Equal("\"e\"", Prefs.GetString(ETagKey));
+    }
+
+    [Fact]
     public void A_failed_manifest_fetch_keeps_the_preferences_and_falls_back_to_not_loaded()
     {
         Prefs.SetInt(VersionKey, 4);

@@ -113,4 +113,19 @@ public class WebRequestStreamTests : BundleTestBase
         var none = Run(WebRequestAssetBundle.GetAssetBundle(url).SendAsObservable().LoadAssetBundle(false));
         Assert.Null(Assert.Single(none.Values));
     }
+    private sealed class RefusingHandler : DownloadHandler
+    {
+        protected override void Begin(long? length) { }
+
+        protected override void Receive(ReadOnlySpan<byte> block) => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void A_body_the_handler_could_not_take_is_a_network_failure_not_a_value()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Map("/x", new LoopbackHttpServer.Reply(200, "body"u8.ToArray()));
+        var o = Run(new WebRequest(server.Url("/x"), "GET", new RefusingHandler()).SendAsObservable());
+        Assert.Equal("disk full", Assert.IsType<NetworkException>(o.Error).Error);
+    }
 }
