@@ -184,13 +184,13 @@ public class AssetLoaderTests : BundleTestBase
         Assert.Equal(0, loader.BundleCaches[main].RefCount);
         loader.UnloadUnusedBundles(false);
         Assert.False(loader.BundleCaches.ContainsKey(main));
-        StepUntil(() => Requests("GET", "/b/" + main) == 1);
-        for (int i = 0; i < 40 && AssetBundle.GetAllLoadedAssetBundles().Count == 0; i++)
+        Hash128 hash = set.Bundles.Single(b => b.FileName == main).Hash;
+        StepUntil(() => VersionedBundleCache.IsVersionCached(main, hash)); // the answer is in
+        for (int i = 0; i < 10; i++)
         {
+            Thread.Sleep(5);
             Engine.Step(0.02f);
-            Thread.Sleep(10);
         }
-        Frames(3);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.False(open.Ended);
 

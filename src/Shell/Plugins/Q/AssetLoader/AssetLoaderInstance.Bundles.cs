@@ -81,6 +81,12 @@ public sealed partial class AssetLoaderInstance
         ArgumentNullException.ThrowIfNull(entry);
         return WhenManifestLoaded().ContinueWith(_ => Observable.Create<BundleReference>(observer =>
         {
+            // A reload may have begun since the wait ended.
+            if (ManifestStatus != ManifestStatus.Loaded)
+            {
+                observer.OnError(new InvalidOperationException(NotLoadedText));
+                return Disposable.Empty;
+            }
             if (!ManifestContains(entry.NormName))
             {
                 observer.OnError(new AssetNotFoundException(entry));
