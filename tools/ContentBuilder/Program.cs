@@ -1,10 +1,13 @@
 using System.Security.Cryptography;
+using Platform;
 using Platform.Packages;
 
 namespace ContentBuilder;
 
 /// <summary>
 /// Builds every packaged file from a source tree:
+/// "builtin/…" becomes the built-in resources folder "BuiltinResources/" (the configuration and scripts enciphered),
+/// and the manifests' public key is written as "manifest-public.key" for the streaming assets;
 /// "bundles/{bundle}/…" become engine bundles (direct dependencies listed in "bundles/{bundle}.deps", one a line)
 /// with the manifest bundle and "assetlist"; "packages/{P}/{stem}/…" become asset-bundle content files and
 /// loose files "packages/{P}/{file}" raw content files of package P (enciphered for "packageScript"), signed; a version package holding
@@ -52,6 +55,10 @@ public static class Program
     public static void Build(string src, string output, string version, ECDsa key, byte[]? previousVersionInfo, string platform = "Android",
         Func<byte[], byte[]>? encipher = null)
     {
+        string builtin = Path.Combine(src, "builtin");
+        if (Directory.Exists(builtin)) BuildBuiltin(builtin, Path.Combine(output, "BuiltinResources"), encipher);
+        Directory.CreateDirectory(output);
+        File.WriteAllText(Path.Combine(output, "manifest-public.key"), ManifestSignature.ExportPublicKey(key));
         string bundles = Path.Combine(src, "bundles");
         if (Directory.Exists(bundles)) BuildBundles(bundles, Path.Combine(output, "bundles", platform), platform);
         string packages = Path.Combine(src, "packages");
@@ -66,10 +73,31 @@ public static class Program
             else if (name == "packageRes") built.Add((p, "Bundle"));
         }
         byte[] info = PackageWriter.VersionInfo(version, built, previousVersionInfo);
-        var versionBundle = BundleWriter.Write(new[] { new BundleAsset("Assets/Pack_Version/versionInfo.json", "TextAsset", info) });
+        var versionBundle = BundleWriter.Write(new[] { new BundleAsset("Assets/Pack_Version/versionInfo.json", typeof(TextAsset), info) });
         PackageWriter.Write(Path.Combine(output, "packages", "packageVersion"), "packageVersion", version,
-            new[] { new PackageContent("versioninfo", PackageManifest.KindAssets, versionBundle, new[] { new PackageLocation("Assets/Pack_Version/versionInfo.json", "TextAsset") }) }, key);
+            new[] { new PackageContent("versioninfo", PackageManifest.KindAssets, versionBundle, new[] { new PackageLocation("Assets/Pack_Version/versionInfo.json", AssetTypes.NameOf(typeof(TextAsset))) }) }, key);
         File.WriteAllBytes(Path.Combine(output, "packages", "versionInfo.json"), info);
+    }
+
+    /// <summary>
+    /// The built-in resources folder: files copied as they are, except what the shell reads through the
+    /// native cipher ("Origin/config" and the scripts under "Lua/"), which is enciphered.
+    /// </summary>
+    private static void BuildBuiltin(string dir, string output, Func<byte[], byte[]>? encipher)
+    {
+        foreach (string f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
+            TypeOf(f); // a file the folder's index would skip is an error here
+            byte[] bytes = File.ReadAllBytes(f);
+            string stem = rel[..^Path.GetExtension(rel).Length];
+            bool secret = string.Equals(stem, "Origin/config", StringComparison.OrdinalIgnoreCase)
+                || rel.StartsWith("Lua/", StringComparison.OrdinalIgnoreCase);
+            if (secret && encipher != null) bytes = encipher(bytes);
+            string target = Path.Combine(output, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+        }
     }
 
     private static void BuildBundles(string dir, string output, string platform)
@@ -110,7 +138,7 @@ public static class Program
             string depsFile = b + ".deps";
             string[] deps = File.Exists(depsFile) ? File.ReadAllLines(depsFile).Select(l => l.Trim()).Where(l => l.Length > 0).ToArray() : Array.Empty<string>();
             contents.Add(new PackageContent(stem, PackageManifest.KindAssets, BundleWriter.Write(assets),
-                assets.Select(a => new PackageLocation(a.Name, a.Type)).ToArray(), deps));
+                assets.Select(a => new PackageLocation(a.Name, AssetTypes.NameOf(a.Type))).ToArray(), deps));
         }
         return contents;
     }
@@ -121,17 +149,17 @@ public static class Program
             .Select(f => new BundleAsset(Path.GetRelativePath(dir, f).Replace('\\', '/').ToLowerInvariant(), TypeOf(f), File.ReadAllBytes(f)))
             .ToList();
 
-    /// <summary>The stored type of a source file, by extension.</summary>
-    public static string TypeOf(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    /// <summary>The stored type of a source file, by extension: the registry's asset extensions, then the drawing layer's.</summary>
+    public static Type TypeOf(string path)
     {
-        ".txt" or ".json" or ".lua" or ".pb" or ".bytes" or ".csv" or ".xml" => "TextAsset",
-        ".wav" or ".ogg" => "AudioClip",
-        ".mesh" => "Mesh",
-        ".mat" => "Material",
-        ".png" => "Texture2D",
-        ".ttf" or ".otf" => "Font",
-        ".sprite" => "Sprite",
-        ".spriteatlasv2" => "SpriteAtlas",
-        string ext => throw new InvalidDataException($"{path}: no asset type for {ext} files"),
-    };
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        return TypeRegistry.AssetTypeOfExtension(ext) ?? ext switch
+        {
+            ".png" => typeof(Texture2D),
+            ".ttf" or ".otf" => typeof(Font),
+            ".mat" => typeof(Material),
+            ".sprite" => typeof(Sprite),
+            _ => throw new InvalidDataException($"{path}: no asset type for {ext} files"),
+        };
+    }
 }

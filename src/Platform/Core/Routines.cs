@@ -101,6 +101,9 @@ public sealed class Routine : YieldInstruction
     internal YieldInstruction? Waiting;
     internal bool AtEndOfFrame;
 
+    /// <summary>Off for routines whose owner receives the error itself (a routine run as a stream).</summary>
+    internal bool LogFaults = true;
+
     internal Routine(ScriptComponent host, IEnumerator body, string name)
     {
         Host = host;
@@ -144,7 +147,7 @@ public sealed class Routine : YieldInstruction
             }
             catch (Exception e)
             {
-                Log.Exception(e, Host);
+                if (LogFaults) Log.Exception(e, Host);
                 End(RoutineState.Faulted, e);
                 return;
             }
@@ -213,11 +216,13 @@ public sealed class RoutineScheduler
 
     public int Count => _running.Count;
 
-    internal Routine Start(ScriptComponent host, IEnumerator body, string? name)
+    internal Routine Start(ScriptComponent host, IEnumerator body, string? name) => Start(host, body, name, true);
+
+    internal Routine Start(ScriptComponent host, IEnumerator body, string? name, bool logFaults)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (EngineObject.IsNone(host)) throw new InvalidOperationException("cannot start a routine on a destroyed host");
-        var r = new Routine(host, body, name ?? NameOf(body));
+        var r = new Routine(host, body, name ?? NameOf(body)) { LogFaults = logFaults };
         _running.Add(r);
         r.Advance();
         return r;

@@ -1,0 +1,6 @@
+namespace Q.Internal;
+
+public static class CallerInfo
+{
+    public static string? FilePath(string? _ = null) => _;
+}

@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Linq.Expressions;
+using System.Reflection;
+
+/// <summary>
+/// Turns a (row type, member name, type name) column into one setter, built once and cached, so a
+/// table of many rows pays for reflection only once per column.
+/// </summary>
+internal static class DataColumns
+{
+    /// <summary>Which type names a loader accepts: the table loader knows more of them than the config loader.</summary>
+    internal enum Dialect
+    {
+        Table,
+        Config,
+    }
+
+    internal enum MemberKind
+    {
+        None,
+        Field,
+        Property,
+    }
+
+    /// <summary>A resolved column. <see cref="Setter"/> is null when the type name is unknown.</summary>
+    internal sealed class Column
+    {
+        public required string MemberName { get; init; }
+        public required string TypeName { get; init; }
+        public required MemberKind Kind { get; init; }
+        public Action<object, string>? Setter { get; init; }
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string, string, Dialect), Column> s_columns = new();
+    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, object>> s_enumNames = new();
+
+    internal static Column Get(Type rowType, string memberName, string typeName, Dialect dialect) =>
+        s_columns.GetOrAdd((rowType, memberName, typeName, dialect), static k => Build(k.Item1, k.Item2, k.Item3, k.Item4));
+
+    private static Column Build(Type rowType, string memberName, string typeName, Dialect dialect)
+    {
+        FieldInfo? field = rowType.GetField(memberName, BindingFlags.Public | BindingFlags.Instance);
+        PropertyInfo? prop = field == null ? rowType.GetProperty(memberName, BindingFlags.Public | BindingFlags.Instance) : null;
+        if (field == null && prop == null)
+            return new Column { MemberName = memberName, TypeName = typeName, Kind = MemberKind.None };
+
+        bool isField = field != null;
+        Type memberType = isField ? field!.FieldType : prop!.PropertyType;
+        (Type valueType, LambdaExpression parser)? conv = Converter(typeName, isField, dialect);
+        Action<object, string>? setter = null;
+        if (conv is { } c)
+            setter = isField ? MakeSetter(rowType, field!, memberType, c.valueType, c.parser) : MakeSetter(rowType, prop!, memberType, c.valueType, c.parser);
+        return new Column
+        {
+            MemberName = memberName,
+            TypeName = typeName,
+            Kind = isField ? MemberKind.Field : MemberKind.Property,
+            Setter = setter,
+        };
+    }
+
+    /// <summary>The value type and a parser (string to that type) for a type name, or null when it names no known type.</summary>
+    private static (Type, LambdaExpression)? Converter(string typeName, bool forField, Dialect dialect)
+    {
+        bool table = dialect == Dialect.Table;
+        switch (typeName)
+        {
+            case "int": return (typeof(int), (Expression<Func<string, int>>)(s => ParseInt(s)));
+            case "float": return (typeof(float), (Expression<Func<string, float>>)(s => ParseFloat(s)));
+            case "string" when table: return (typeof(string), (Expression<Func<string, string>>)(s => s.Replace("\\n", "\n")));
+            case "string": return (typeof(string), (Expression<Func<string, string>>)(s => s));
+            case "string[]": return (typeof(string[]), (Expression<Func<string, string[]>>)(s => s.Split('|')));
+            case "int[]": return (typeof(int[]), (Expression<Func<string, int[]>>)(s => SplitParse(s, s_parseInt)));
+            case "bool": return (typeof(bool), (Expression<Func<string, bool>>)(s => string.Equals(s, "true", StringComparison.OrdinalIgnoreCase)));
+            case "ulong" when table && forField: return (typeof(ulong), (Expression<Func<string, ulong>>)(s => ParseULong(s)));
+            case "float[]" when table || forField: return (typeof(float[]), (Expression<Func<string, float[]>>)(s => SplitParse(s, s_parseFloat)));
+            case "ulong[]" when table && forField: return (typeof(ulong[]), (Expression<Func<string, ulong[]>>)(s => SplitParse(s, s_parseULong)));
+            case "LocalStrEnum[]" when table && forField:
+                return (typeof(LocalStrEnum[]), (Expression<Func<string, LocalStrEnum[]>>)(s => SplitParse(s, s_parseLocalStr)));
+        }
+        Type? enumType = FindEnum(typeName);
+        if (enumType == null) return null;
+        Expression<Func<string, object>> parse = s => EnumValue(enumType, s);
+        return (enumType, parse);
+    }
+
+    private static readonly Func<string, int> s_parseInt = ParseInt;
+    private static readonly Func<string, float> s_parseFloat = ParseFloat;
+    private static readonly Func<string, ulong> s_parseULong = ParseULong;
+    private static readonly Func<string, LocalStrEnum> s_parseLocalStr = p => (LocalStrEnum)EnumValue(typeof(LocalStrEnum), p);
+
+    // Data files are written with '.' decimals: the invariant culture reads them the same on every machine.
+    private static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static float ParseFloat(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static ulong ParseULong(string s) => ulong.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static T[] SplitParse<T>(string s, Func<string, T> parse)
+    {
+        string[] parts = s.Split('|');
+        var result = new T[parts.Length];
+        for (int i = 0; i < parts.Length; i++) result[i] = parse(parts[i]);
+        return result;
+    }
+
+    /// <summary>
+    /// An enumeration of the shell itself, by its name or under "Velmora.", else through the AOT lookup.
+    /// Names that point into other assemblies are refused, so a data file never makes us load one.
+    /// </summary>
+    internal static Type? FindEnum(string typeName)
+    {
+        if (typeName.Length == 0 || typeName.IndexOfAny([',', '[', ']', '*', '&']) >= 0) return null;
+        Assembly own = typeof(DataColumns).Assembly;
+        Type? t = own.GetType(typeName, throwOnError: false) ?? own.GetType("Velmora." + typeName, throwOnError: false)
+            ?? Velmora.AotTrick.GetTypeByStr(typeName);
+        return t is { IsEnum: true } ? t : null;
+    }
+
+    /// <summary>The member of an enumeration with exactly this name.</summary>
+    private static object EnumValue(Type enumType, string name)
+    {
+        IReadOnlyDictionary<string, object> names = s_enumNames.GetOrAdd(enumType, static t =>
+            Enum.GetNames(t).ToDictionary(n => n, n => Enum.Parse(t, n), StringComparer.Ordinal));
+        return names.TryGetValue(name, out object? v)
+            ? v
+            : throw new ArgumentException($"'{name}' is not a member of {enumType.Name}");
+    }
+
+    private static Action<object, string> MakeSetter(Type rowType, MemberInfo member, Type memberType, Type valueType, LambdaExpression parser)
+    {
+        ParameterExpression text = Expression.Parameter(typeof(string), "text");
+        Expression parsed = Expression.Invoke(parser, text);
+        bool writable = member is FieldInfo f ? !f.IsInitOnly && !f.IsLiteral : ((PropertyInfo)member).SetMethod is { IsPublic: true };
+        if (!writable || !memberType.IsAssignableFrom(valueType))
+        {
+            // Reflection widens primitives the way the engine's own loader did, and fails for what
+            // cannot be stored.
+            Func<string, object?> boxed = Expression.Lambda<Func<string, object?>>(Expression.Convert(parsed, typeof(object)), text).Compile();
+            if (member is FieldInfo fi) return (row, s) => fi.SetValue(row, boxed(s));
+            var pi = (PropertyInfo)member;
+            return (row, s) => pi.SetValue(row, boxed(s));
+        }
+        ParameterExpression row = Expression.Parameter(typeof(object), "row");
+        Expression value = parsed.Type == memberType ? parsed : Expression.Convert(parsed, memberType);
+        Expression target = Expression.MakeMemberAccess(Expression.Convert(row, rowType), member);
+        return Expression.Lambda<Action<object, string>>(Expression.Assign(target, value), row, text).Compile();
+    }
+
+    /// <summary>Stores one value, logging what the loaders log when it cannot be converted or stored.</summary>
+    internal static void Apply(Column col, object row, string value, string rowTypeName)
+    {
+        try
+        {
+            col.Setter!(row, value);
+        }
+        catch (Exception)
+        {
+            Log.Error(col.Kind == MemberKind.Field
+                ? $"set property failed, TypeName: {rowTypeName}  FieldName : {col.MemberName}  Value : {value}"
+                : $"set property failed, TypeName: {rowTypeName}  PropName: {col.MemberName}  value : {value}");
+        }
+    }
+}
