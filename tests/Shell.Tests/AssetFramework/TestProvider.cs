@@ -68,7 +68,7 @@ public sealed class TestProvider : IResourceProvider
         request.Complete(a);
     }
 
-    public IEnumerator LoadSceneAsync(string scenePath, LoadSceneMode mode, Action<bool>? callback, int requestId) { callback?.Invoke(true); yield break; }
+    public IEnumerator LoadSceneAsync(string scenePath, SceneLoadMode mode, Action<bool>? callback, int requestId) { callback?.Invoke(true); yield break; }
 
     public IEnumerator InstantiateAsync(string path, Action<SceneObject?>? callback, int requestId)
     {

@@ -203,7 +203,7 @@ public class ResourceSystem : ScriptComponent
         }, requestId);
     }
 
-    public IEnumerator LoadSceneAsync(string scenePath, LoadSceneMode mode, Action<bool>? completion, int requestId, string? providerName = null)
+    public IEnumerator LoadSceneAsync(string scenePath, SceneLoadMode mode, Action<bool>? completion, int requestId, string? providerName = null)
     {
         IResourceProvider? p = GetProvider(providerName);
         if (p == null)

@@ -345,7 +345,7 @@ public class BundleProvider : IResourceProvider
         if (_loadingRequests.TryGetValue(path, out ResourceRequest? current) && ReferenceEquals(current, request)) _loadingRequests.Remove(path);
     }
 
-    public IEnumerator LoadSceneAsync(string scenePath, LoadSceneMode mode, Action<bool>? callback, int requestId)
+    public IEnumerator LoadSceneAsync(string scenePath, SceneLoadMode mode, Action<bool>? callback, int requestId)
     {
         string bundleName = GetBundleNameFromAssetPath(scenePath);
         if (bundleName.Length == 0)
@@ -363,15 +363,15 @@ public class BundleProvider : IResourceProvider
                 callback?.Invoke(false);
                 return;
             }
-            Folder.BeginScene(Path.GetFileNameWithoutExtension(scenePath), mode, () => callback?.Invoke(true));
+            SceneLoader.LoadAsync(Path.GetFileNameWithoutExtension(scenePath), mode).Completed += _ => callback?.Invoke(true);
         }, null);
     }
 
     public IEnumerator InstantiateAsync(string path, Action<SceneObject?>? callback, int requestId)
     {
-        yield return LoadAssetAsync<EngineObject>(path, template =>
+        yield return LoadAssetAsync<ObjectTemplate>(path, template =>
         {
-            SceneObject? instance = template is IInstantiable t && !EngineObject.IsNone(template) ? t.Instantiate() : null;
+            SceneObject? instance = template is ObjectTemplate t && !EngineObject.IsNone(template) ? Templates.Instantiate(t) : null;
             callback?.Invoke(instance);
         }, requestId);
     }
@@ -393,7 +393,7 @@ public class BundleProvider : IResourceProvider
         if (!_resourceCache.TryGetValue(path, out ResourceItem? item)) return;
         foreach (string d in item.dependencies) DropBundleReference(d);
         _resourceCache.Remove(path);
-        if (!EngineObject.IsNone(item.asset)) Assets.UnloadAsset(item.asset as Asset);
+        if (!EngineObject.IsNone(item.asset) && item.asset is Asset loaded) loaded.Unload();
     }
 
     public bool CanReleaseAsset(string path) => _resourceCache.TryGetValue(path, out ResourceItem? item) && item.refCount <= 0;
@@ -468,7 +468,7 @@ public class BundleProvider : IResourceProvider
         _bundleRequests.Clear();
         foreach (BundleRequest r in opening) r.Cancel();
         foreach (ResourceItem item in _resourceCache.Values)
-            if (!EngineObject.IsNone(item.asset)) Assets.UnloadAsset(item.asset as Asset);
+            if (!EngineObject.IsNone(item.asset) && item.asset is Asset loaded) loaded.Unload();
         _resourceCache.Clear();
         foreach (BundleItem b in _bundleCache.Values) b.handle.Dispose();
         _bundleCache.Clear();
@@ -487,7 +487,7 @@ public class BundleProvider : IResourceProvider
 
     public IEnumerator UnloadUnusedAsset()
     {
-        Folder.UnloadUnused();
+        BuiltinResources.UnloadUnusedAssets();
         yield break;
     }
 

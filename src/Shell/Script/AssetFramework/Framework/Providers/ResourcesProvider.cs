@@ -55,7 +55,7 @@ public class ResourcesProvider : IResourceProvider
             item.UpdateAccessTime();
             return item.asset as T;
         }
-        T? asset = Folder.Load<T>(path);
+        T? asset = BuiltinResources.Load<T>(path);
         if (EngineObject.IsNone(asset))
         {
             Log.Error("Failed to load asset from Resources: " + path);
@@ -74,9 +74,9 @@ public class ResourcesProvider : IResourceProvider
             callback?.Invoke(cached.asset as T);
             yield break;
         }
-        Folder.AsyncLoad request = Folder.LoadAsync<T>(path);
-        yield return request.Operation;
-        T? asset = request.Result() as T;
+        AssetLoadOperation request = BuiltinResources.LoadAsync<T>(path);
+        yield return request;
+        T? asset = request.Asset as T;
         if (EngineObject.IsNone(asset))
         {
             Log.Error("Failed to load asset from Resources: " + path);
@@ -88,7 +88,7 @@ public class ResourcesProvider : IResourceProvider
             // An overlapping load cached the path first: this delivery is one more reference on it.
             meanwhile.refCount++;
             meanwhile.UpdateAccessTime();
-            if (!ReferenceEquals(meanwhile.asset, asset) && asset is not null) Folder.Unload(asset);
+            if (!ReferenceEquals(meanwhile.asset, asset)) BuiltinResources.UnloadAsset(asset);
             callback?.Invoke(meanwhile.asset as T);
             yield break;
         }
@@ -96,18 +96,18 @@ public class ResourcesProvider : IResourceProvider
         callback?.Invoke(asset);
     }
 
-    public IEnumerator LoadSceneAsync(string scenePath, LoadSceneMode mode, Action<bool>? callback, int requestId)
+    public IEnumerator LoadSceneAsync(string scenePath, SceneLoadMode mode, Action<bool>? callback, int requestId)
     {
         string name = Path.GetFileNameWithoutExtension(scenePath);
-        yield return Folder.LoadScene(name, mode);
+        yield return SceneLoader.LoadAsync(name, mode);
         callback?.Invoke(true);
     }
 
     public IEnumerator InstantiateAsync(string path, Action<SceneObject?>? callback, int requestId)
     {
-        yield return LoadAssetAsync<EngineObject>(path, template =>
+        yield return LoadAssetAsync<ObjectTemplate>(path, template =>
         {
-            SceneObject? instance = EngineObject.IsNone(template) ? null : Folder.Instantiate(template!);
+            SceneObject? instance = EngineObject.IsNone(template) ? null : Templates.Instantiate(template!);
             callback?.Invoke(instance);
         }, requestId);
     }
@@ -127,7 +127,7 @@ public class ResourcesProvider : IResourceProvider
     public void ReleaseAsset(string path)
     {
         if (!_resourceCache.Remove(path, out ResourceItem? item)) return;
-        if (!EngineObject.IsNone(item.asset)) Folder.Unload(item.asset!);
+        if (!EngineObject.IsNone(item.asset)) BuiltinResources.UnloadAsset(item.asset);
     }
 
     public bool CanReleaseAsset(string path) => _resourceCache.TryGetValue(path, out ResourceItem? item) && item.refCount <= 0;
@@ -160,11 +160,11 @@ public class ResourcesProvider : IResourceProvider
     public void ClearAll()
     {
         foreach (ResourceItem item in _resourceCache.Values)
-            if (!EngineObject.IsNone(item.asset)) Folder.Unload(item.asset!);
+            if (!EngineObject.IsNone(item.asset)) BuiltinResources.UnloadAsset(item.asset);
         _resourceCache.Clear();
         foreach (BundleItem b in _bundleCache.Values) b.handle?.Dispose();
         _bundleCache.Clear();
-        Folder.UnloadUnused();
+        BuiltinResources.UnloadUnusedAssets();
     }
 
     public IEnumerator ClearProvider()
@@ -180,7 +180,7 @@ public class ResourcesProvider : IResourceProvider
 
     public IEnumerator UnloadUnusedAsset()
     {
-        Folder.UnloadUnused();
+        BuiltinResources.UnloadUnusedAssets();
         yield break;
     }
 

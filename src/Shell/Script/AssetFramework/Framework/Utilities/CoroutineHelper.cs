@@ -46,6 +46,18 @@ public class CoroutineHelper : ScriptComponent
 
     public void StopAllCoroutinesInternal() => StopAllRoutines();
 
+    /// <summary>Instantiates num copies over frames, then calls back once per copy in the engine's order.</summary>
+    public static void InstantiateAsync(EngineObject obj, int num, Action<SceneObject>? callBack) =>
+        Instance.StartRoutine(InstantiateBatch(obj, num, callBack));
+
+    private static IEnumerator InstantiateBatch(EngineObject obj, int num, Action<SceneObject>? callBack)
+    {
+        InstantiateOperation op = Templates.InstantiateAsync(obj, num);
+        yield return op;
+        if (!op.IsDone) yield break;
+        foreach (SceneObject copy in op.Result) callBack?.Invoke(copy);
+    }
+
     public static void DelayedExecute(float delay, Action? action) => Instance.StartRoutine(Delayed(delay, action));
 
     public static void ExecuteNextFrame(Action? action) => Instance.StartRoutine(NextFrame(action));

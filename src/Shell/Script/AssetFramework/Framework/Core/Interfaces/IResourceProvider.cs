@@ -17,7 +17,7 @@ public interface IResourceProvider
     void SetRemoteServices(IRemoteUrlService? services);
     T? LoadAsset<T>(string path) where T : EngineObject;
     IEnumerator LoadAssetAsync<T>(string path, Action<T?>? callback, int requestId) where T : EngineObject;
-    IEnumerator LoadSceneAsync(string scenePath, LoadSceneMode mode, Action<bool>? callback, int requestId);
+    IEnumerator LoadSceneAsync(string scenePath, SceneLoadMode mode, Action<bool>? callback, int requestId);
     IEnumerator InstantiateAsync(string path, Action<SceneObject?>? callback, int requestId);
     void AddReference(string path);
     void RemoveReference(string path);
