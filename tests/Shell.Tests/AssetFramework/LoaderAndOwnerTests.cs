@@ -296,6 +296,19 @@ public class LoaderAndOwnerTests : ResourceTestBase
     }
 
     [Fact]
+    public void Batch_instantiation_calls_back_once_per_copy_after_the_batch()
+    {
+        var original = new SceneObject("Original");
+        var copies = new List<SceneObject>();
+        CoroutineHelper.InstantiateAsync(original, 3, copies.Add);
+        Assert.Empty(copies);
+        Frames(5);
+        Assert.Equal(3, copies.Count);
+        Assert.Equal(3, copies.Distinct().Count());
+        Assert.All(copies, c => Assert.NotSame(original, c));
+    }
+
+    [Fact]
     public void Deferred_helpers_run_in_their_frames()
     {
         var seen = new List<string>();
