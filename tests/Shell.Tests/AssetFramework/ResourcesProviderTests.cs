@@ -1,8 +1,9 @@
+using System.Security.Cryptography;
 using Platform;
 
 namespace Shell.Tests.AssetFramework;
 
-/// <summary>The built-in provider over a real resources folder in a temp directory.</summary>
+/// <summary>The built-in provider over a resources folder written by the content builder.</summary>
 public class ResourcesProviderTests : ResourceTestBase
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "builtin-" + Guid.NewGuid().ToString("N"));
@@ -11,13 +12,16 @@ public class ResourcesProviderTests : ResourceTestBase
 
     public ResourcesProviderTests()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "Origin"));
-        File.WriteAllText(Path.Combine(_dir, "Origin", "ErrorMsg.txt"), "texts");
+        string origin = Path.Combine(_dir, "src", "builtin", "Origin");
+        Directory.CreateDirectory(origin);
+        File.WriteAllText(Path.Combine(origin, "ErrorMsg.txt"), "texts");
         var root = new SceneObject("Panel");
         new SceneObject("Child").Transform.SetParent(root.Transform);
-        File.WriteAllText(Path.Combine(_dir, "Origin", "Panel.prefab"), ObjectTemplate.FromObject(root).ToJson());
+        File.WriteAllText(Path.Combine(origin, "Panel.prefab"), ObjectTemplate.FromObject(root).ToJson());
         EngineObject.DestroyImmediate(root);
-        BuiltinResources.Root = _dir;
+        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+            ContentBuilder.Program.Build(Path.Combine(_dir, "src"), Path.Combine(_dir, "out"), "1.0.0", key, null);
+        BuiltinResources.Root = Path.Combine(_dir, "out", "BuiltinResources");
         System.enableLRUCache = true;
         System.AddProvider("packageResource", _p, true);
     }
