@@ -123,6 +123,24 @@ public unsafe class VcmDLLTests : ShellTestBase
     }
 
     [Fact]
+    public void TheShippedLibraryExportsExactlyTheThreeEntryPoints()
+    {
+        string library = Path.Combine(AppContext.BaseDirectory, "libvcm.so");
+        var nm = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("nm", ["-D", "--defined-only", library])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        string[] exported = nm.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(' '))
+            .Where(f => f.Length == 3 && f[1] == "T")
+            .Select(f => f[2])
+            .Order()
+            .ToArray();
+        nm.WaitForExit();
+        Assert.Equal(["Decrypt_v", "Encrypt_v", "Free_v"], exported);
+    }
+
+    [Fact]
     public void TheBuildCarriesAKeyOf73Bytes()
     {
         Assert.Equal(73, _buildKey.Length);

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Text;
+
+/// <summary>
+/// The error-log file: every error and exception that anything logs, on any thread, goes into it as
+/// one entry (time line, message, stack), flushed at once. The start-up uploads it at the next start.
+/// </summary>
+public class VFileLogger : Singleton<VFileLogger>
+{
+    public const string DisabledKey = "VFileLoggerDisabled";
+
+    private string? _outpath;
+    private VFileWriteAppend? _writer2;
+    // One lock around each entry, each script write and the opening and closing of the writer.
+    private readonly object _sync = new();
+    private bool _subscribed;
+
+    public bool Init(string filePath)
+    {
+        _outpath = filePath;
+        if (Prefs.GetInt(DisabledKey, 0) == 1) return false;
+        lock (_sync)
+        {
+            // Start-up calls this at every restart; a second handler would write each entry twice.
+            if (!_subscribed)
+            {
+                Log.MessageReceivedThreaded += HandleLog;
+                _subscribed = true;
+            }
+        }
+        return true;
+    }
+
+    public void Open() => ReOpen(false);
+
+    public bool ReOpen(bool newFile)
+    {
+        lock (_sync)
+        {
+            CloseWriter();
+            if (_outpath == null) return false;
+            _writer2 = new VFileWriteAppend(_outpath, newFile);
+            return true;
+        }
+    }
+
+    public void Close()
+    {
+        lock (_sync) CloseWriter();
+    }
+
+    private void CloseWriter()
+    {
+        VFileWriteAppend? w = _writer2;
+        _writer2 = null;
+        try
+        {
+            w?.Close();
+        }
+        catch (IOException)
+        {
+            // The file is closed all the same; what could not be flushed is lost either way.
+        }
+    }
+
+    public bool IsEnabled() => Prefs.GetInt(DisabledKey, 0) == 0;
+
+    public void SetEnabled(bool enabled) => Prefs.SetInt(DisabledKey, enabled ? 0 : 1);
+
+    public string? GetLogFilePath() => _outpath;
+
+    public void WriteLine(string? conent)
+    {
+        lock (_sync) _writer2?.WriteLine(conent);
+    }
+
+    public void WriteLineWithTime(string? conent)
+    {
+        lock (_sync)
+        {
+            if (_writer2 == null) return;
+            _writer2.WriteLine(TimeLine());
+            _writer2.WriteLine(conent);
+        }
+    }
+
+    public void Write(string? conent)
+    {
+        lock (_sync) _writer2?.Write(conent);
+    }
+
+    public int GetLogFileLength()
+    {
+        lock (_sync) return _writer2 == null ? 0 : _writer2.GetLogFileLength();
+    }
+
+    public string GetLogTxt()
+    {
+        string path = _outpath ?? throw new InvalidOperationException("the error-log file has no path yet");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    public void HandleLog(string logString, string stackTrace, LogKind type)
+    {
+        if (type != LogKind.Error && type != LogKind.Exception) return;
+        lock (_sync)
+        {
+            VFileWriteAppend? w = _writer2;
+            if (w == null) return;
+            try
+            {
+                w.WriteLine(TimeLine());
+                w.WriteLine(logString);
+                w.WriteLine(stackTrace);
+                w.Flush();
+            }
+            catch (Exception)
+            {
+                // Disk full or the like: the entry is dropped. Logging here would only come back here.
+            }
+        }
+    }
+
+    /// <summary>The local offset from UTC in whole hours ("+8"), a space, and the UTC time in the culture's general format.</summary>
+    private static string TimeLine()
+    {
+        DateTime now = DateTime.Now;
+        return string.Format("{0} {1}", now.ToString("%z", CultureInfo.CurrentCulture), now.ToUniversalTime());
+    }
+}

@@ -1,0 +1,419 @@
+using System.Collections;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using Platform.Android;
+using Platform.Lua;
+
+/// <summary>
+/// File utilities of the shell and its scripts: the data root, streaming-asset locations, plain file
+/// operations, hashes, and copies, deletions and downloads on worker threads.
+/// </summary>
+public class VFileUtil
+{
+    public const string CopyAssetClass = "com.qv.deviceinfo.CopyAsset";
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly HttpClient s_http = new();
+    internal static int s_fallbackWarned;
+
+    /// <summary>Size in bytes of the buffer each download allocates.</summary>
+    public static int CacheSize = 102400;
+
+    // ---- paths ----------------------------------------------------------------------------------
+
+    /// <summary>The data root: the activity's private directory "pFiles", else the persistent-data directory.</summary>
+    public static string GetPersistentDataPath()
+    {
+        JavaObject? activity = null, dir = null;
+        try
+        {
+            activity = JavaBridge.Current.CurrentActivity();
+            dir = JavaBridge.Current.Call(activity, "getDir", "pFiles", 0) as JavaObject
+                ?? throw new JavaException("getDir gave no directory");
+            string? path = JavaBridge.Current.Call(dir, "getAbsolutePath") as string;
+            if (!string.IsNullOrEmpty(path) && Directory.Exists(path)) return path;
+        }
+        catch (Exception e)
+        {
+            // The desktop has no activity: say so once, not at every call.
+            if (Interlocked.Exchange(ref s_fallbackWarned, 1) == 0)
+                Log.Warning($"data root falls back to the persistent-data directory: {e}");
+        }
+        finally
+        {
+            dir?.Dispose();
+            activity?.Dispose();
+        }
+        return Path.GetFullPath(Player.PersistentDataPath);
+    }
+
+    public static string GetStreamingPath(string src) =>
+        Player.Platform == PlatformCode.AndroidPlayer
+            ? Player.StreamingAssetsPath + "/" + src
+            : "file://" + Player.StreamingAssetsPath + "/" + src;
+
+    /// <summary>
+    /// Resolves <paramref name="relativePath"/> against <paramref name="root"/> and answers whether the
+    /// result lies strictly below the root; for every path that comes from outside the application.
+    /// </summary>
+    public static bool TryResolveUnder(string root, string relativePath, out string fullPath)
+    {
+        fullPath = string.Empty;
+        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(relativePath) || relativePath.Contains('\0')) return false;
+        string baseDir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        string candidate = Path.GetFullPath(Path.Combine(baseDir, relativePath.Replace('\\', '/')));
+        StringComparison cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (candidate.Length <= baseDir.Length || !candidate.StartsWith(baseDir, cmp)) return false;
+        fullPath = candidate;
+        return true;
+    }
+
+    // ---- existence and directories --------------------------------------------------------------
+
+    public static bool DirExists(string dir) => Directory.Exists(dir);
+
+    public static bool FileExists(string filePath) => File.Exists(filePath);
+
+    public static bool CreateDir(string dir) => Guarded(() =>
+    {
+        if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+    });
+
+    public static bool DeleteDir(string dir) => Guarded(() =>
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    });
+
+    // ---- files ----------------------------------------------------------------------------------
+
+    public static bool DeleteFile(string filePath) => Guarded(() =>
+    {
+        if (File.Exists(filePath)) File.Delete(filePath);
+    });
+
+    public static int GetFileSize(string filePath) => unchecked((int)new FileInfo(filePath).Length);
+
+    public static bool CopyFile(string sourceFileName, string destFileName, bool overwrite = false) =>
+        Guarded(() => File.Copy(sourceFileName, destFileName, overwrite));
+
+    public static bool MoveFile(string sourceFileName, string destFileName)
+    {
+        if (!CopyFile(sourceFileName, destFileName, true)) return false;
+        DeleteFile(sourceFileName);
+        return true;
+    }
+
+    private static bool Guarded(Action operation)
+    {
+        try
+        {
+            operation();
+            return true;
+        }
+        catch (Exception e)
+        {
+            LuaLogger.Error(e.Message);
+            return false;
+        }
+    }
+
+    // ---- reading --------------------------------------------------------------------------------
+
+    public static string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    /// <summary>A script file, deciphered, found the way the Lua state finds it; null when not found.</summary>
+    public static byte[]? ReadFile(string fileName)
+    {
+        ILuaFileReader reader = ILuaFileReader.Current
+            ?? throw new InvalidOperationException("no Lua bridge is there to read script files");
+        return reader.ReadFile(fileName);
+    }
+
+    // ---- writing --------------------------------------------------------------------------------
+
+    public static string? WriteFile(byte[] bytes, string dest)
+    {
+        string? dir = Path.GetDirectoryName(dest);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllBytes(dest, bytes);
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return e.Message;
+        }
+    }
+
+    public static string? WriteFile(string path, string content, bool add = false)
+    {
+        try
+        {
+            using var writer = new StreamWriter(path, add, s_utf8);
+            writer.WriteLine(content);
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return e.Message;
+        }
+    }
+
+    // ---- hashing --------------------------------------------------------------------------------
+
+    public static string? GetFileHash(string file)
+    {
+        if (!File.Exists(file)) return null;
+        try
+        {
+            using FileStream s = File.OpenRead(file);
+            return Convert.ToHexStringLower(MD5.HashData(s));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return null;
+        }
+    }
+
+    // ---- copies out of the streaming assets -----------------------------------------------------
+
+    public static string? WWWCopyStreamingAssetsFile(string src, string dest)
+    {
+        WebLoader loader = WebLoader.Load(GetStreamingPath(src));
+        var spin = new SpinWait();
+        while (!loader.IsDone) spin.SpinOnce(-1);
+        return string.IsNullOrEmpty(loader.Error) ? WriteFile(loader.Bytes!, dest) : loader.Error;
+    }
+
+    public static void WWWCopyStreamingAssetsFileAsync(string src, string dest, Action<string?>? action = null) =>
+        CoroutineManager.Instance.StartRoutine(WWWCopyFileCoroutine(GetStreamingPath(src), dest, action));
+
+    public static IEnumerator WWWCopyFileCoroutine(string src, string dest, Action<string?>? action)
+    {
+        WebLoader loader = WebLoader.Load(src);
+        yield return loader;
+        if (string.IsNullOrEmpty(loader.Error))
+        {
+            string? result = WriteFile(loader.Bytes!, dest);
+            action?.Invoke(result);
+            yield return null;
+        }
+        else
+        {
+            action?.Invoke(loader.Error);
+        }
+    }
+
+    public static string AndroidAssetCopy(string source, string destination)
+    {
+        JavaObject? activity = null;
+        try
+        {
+            activity = JavaBridge.Current.CurrentActivity();
+            string answer = Convert.ToString(
+                JavaBridge.Current.CallStatic(CopyAssetClass, "CopyAssetPath", activity, source, destination),
+                System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
+            return int.TryParse(answer, out int code) && code == 0 ? string.Empty : answer;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return e.Message + e.StackTrace;
+        }
+        finally
+        {
+            activity?.Dispose();
+        }
+    }
+
+    /// <summary>Copies one local file over another; the target ends up holding exactly the source's bytes.</summary>
+    public static void CopyStreamingAssetsFile(string source, string target)
+    {
+        try
+        {
+            using var input = new FileStream(source, FileMode.Open, FileAccess.Read);
+            using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
+            var buffer = new byte[4096];
+            int n;
+            while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            throw;
+        }
+    }
+
+    // ---- directory trees and worker-thread operations -------------------------------------------
+
+    public static bool CopyDir(string fromDir, string toDir, string filter = "*.*", Action<string>? beginCopyCallback = null,
+        IList<string>? excludeKey = null)
+    {
+        if (!Directory.Exists(fromDir) || !CreateDir(toDir)) return false;
+        foreach (string listed in Directory.GetFiles(fromDir, filter))
+        {
+            string target = Path.Combine(toDir, Path.GetFileName(listed));
+            string source = listed.Replace('\\', '/');
+            if (excludeKey != null && excludeKey.Any(k => source.Contains(k, StringComparison.Ordinal))) continue;
+            beginCopyCallback?.Invoke(source);
+            if (!CopyFile(source, target, true)) return false;
+        }
+        foreach (string sub in Directory.GetDirectories(fromDir))
+        {
+            if (!CopyDir(sub, Path.Combine(toDir, Path.GetFileName(sub)), filter, beginCopyCallback, excludeKey)) return false;
+        }
+        return true;
+    }
+
+    public static void CopyDirProgress(string fromDir, string toDir, string filter = "*.*", Action<string>? copyCallback = null,
+        Action<bool>? onFinished = null)
+    {
+        var task = new AsyncTask
+        {
+            Do = (_, progress) =>
+            {
+                try
+                {
+                    return [CopyDir(fromDir, toDir, filter, path => progress.PublishProgress([path]), null)];
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    return [false];
+                }
+            },
+            Go = report => copyCallback?.Invoke((string)report[0]),
+            Post = result => onFinished?.Invoke(result is [bool done] && done),
+        };
+        task.Execute([]);
+    }
+
+    public static void DeleteFilesProgress(IList<string> deleteFiles, Action<string>? deleteCallback = null,
+        Action<bool>? onFinished = null)
+    {
+        var task = new AsyncTask
+        {
+            Do = (_, progress) =>
+            {
+                try
+                {
+                    foreach (string path in deleteFiles)
+                    {
+                        DeleteFile(path);
+                        progress.PublishProgress([path]);
+                    }
+                    return [true];
+                }
+                catch (Exception)
+                {
+                    return [false];
+                }
+            },
+            Go = report => deleteCallback?.Invoke((string)report[0]),
+            Post = result => onFinished?.Invoke(result is [bool done] && done),
+        };
+        task.Execute([]);
+    }
+
+    public static void DownloadFile(string url, string dest, Action<int, int> OnProgress, Action<string?> OnFinished) =>
+        Download(url, null, dest, OnProgress, OnFinished);
+
+    public static void DownloadFile(string url, Dictionary<string, string> headData, string dest, Action<int, int> OnProgress,
+        Action<string?> OnFinished)
+    {
+        ArgumentNullException.ThrowIfNull(headData);
+        Download(url, headData, dest, OnProgress, OnFinished);
+    }
+
+    private static void Download(string url, Dictionary<string, string>? headData, string dest, Action<int, int> onProgress,
+        Action<string?> onFinished)
+    {
+        ArgumentNullException.ThrowIfNull(onProgress);
+        ArgumentNullException.ThrowIfNull(onFinished);
+        var task = new AsyncTask
+        {
+            Do = (_, progress) => [DownloadTo(url, headData, dest, progress)!], // one element: null on success
+            Go = report => onProgress((int)report[0], (int)report[1]),
+            Post = result => onFinished(result?[0] as string),
+        };
+        task.Execute([]);
+    }
+
+    /// <summary>
+    /// Streams the body into a temporary file beside the target and moves it over the target only
+    /// once the whole body has arrived, so a failed download leaves the old file as it was.
+    /// </summary>
+    private static string? DownloadTo(string url, Dictionary<string, string>? headData, string dest, AsyncTaskManager.Progress progress)
+    {
+        string temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dest)) ?? ".",
+            $".{Path.GetFileName(dest)}.{Guid.NewGuid():N}.part");
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (headData == null)
+            {
+                request.Content = new ByteArrayContent([]);
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            }
+            else
+            {
+                foreach (KeyValuePair<string, string> h in headData) AddHeader(request, h.Key, h.Value);
+            }
+            using HttpResponseMessage response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            response.EnsureSuccessStatusCode();
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (Stream body = response.Content.ReadAsStream())
+            {
+                long announced = response.Content.Headers.ContentLength ?? -1;
+                var buffer = new byte[Math.Max(1, CacheSize)];
+                long received = 0;
+                int n;
+                while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    file.Write(buffer, 0, n);
+                    received += n;
+                    long total = announced >= 1 ? announced : received;
+                    progress.PublishProgress([Clamp(received), Clamp(total)]);
+                }
+            }
+            File.Move(temp, dest, overwrite: true);
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            TryDelete(temp);
+            return e.Message;
+        }
+    }
+
+    // Header names and values are checked (no line breaks), but values are not parsed: signed
+    // authorization values must go out exactly as given.
+    private static void AddHeader(HttpRequestMessage request, string name, string value)
+    {
+        if (value == null || value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0 || !request.Headers.TryAddWithoutValidation(name, value))
+            throw new ArgumentException($"invalid request header: {name}");
+    }
+
+    private static int Clamp(long value) => value > int.MaxValue ? int.MaxValue : (int)value;
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
