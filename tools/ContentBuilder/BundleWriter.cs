@@ -6,7 +6,7 @@ using Platform;
 namespace ContentBuilder;
 
 /// <summary>One asset to store: its path (stored lower-case), its type name and its payload.</summary>
-public sealed record BundleAsset(string Name, string Type, byte[] Data, IReadOnlyList<BundleAsset>? SubAssets = null);
+public sealed record BundleAsset(string Name, Type Type, byte[] Data, IReadOnlyList<BundleAsset>? SubAssets = null);
 
 /// <summary>Writes engine asset bundles: a zip with "index.json" and one payload entry per asset.</summary>
 public static class BundleWriter
@@ -14,7 +14,8 @@ public static class BundleWriter
     // Fixed entry times keep the bytes, and so the hashes, stable across builds.
     private static readonly DateTime s_stamp = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private static readonly HashSet<string> s_binaryTypes = new(StringComparer.Ordinal) { "Texture2D", "AudioClip", "Font" };
+    // Already compressed formats are stored as they are.
+    private static readonly HashSet<Type> s_binaryTypes = new() { typeof(Texture2D), typeof(AudioClip), typeof(Font) };
 
     public static byte[] Write(IEnumerable<BundleAsset> assets)
     {
@@ -44,12 +45,16 @@ public static class BundleWriter
 
     private static BundleIndex.Entry Add(BundleAsset a, string id, List<(string, byte[], bool)> payloads)
     {
-        if (!AssetTypes.IsKnown(a.Type)) throw new ArgumentException($"{a.Name}: the engine has no asset type {a.Type}");
-        string ext = a.Type switch { "Texture2D" => ".png", "Font" => ".ttf", "AudioClip" => IsOgg(a.Data) ? ".ogg" : ".wav", _ => ".json" };
-        if (a.Type == "TextAsset") ext = ".bytes";
+        string typeName = AssetTypes.NameOf(a.Type);
+        if (!AssetTypes.IsKnown(typeName)) throw new ArgumentException($"{a.Name}: bundles cannot hold {typeName}");
+        string ext = a.Type == typeof(Texture2D) ? ".png"
+            : a.Type == typeof(Font) ? ".ttf"
+            : a.Type == typeof(AudioClip) ? (IsOgg(a.Data) ? ".ogg" : ".wav")
+            : a.Type == typeof(TextAsset) ? ".bytes"
+            : ".json";
         string entry = id + ext;
         payloads.Add((entry, a.Data, s_binaryTypes.Contains(a.Type)));
-        return new BundleIndex.Entry { Name = a.Name.Replace('\\', '/').ToLowerInvariant(), Type = a.Type, Data = entry, Size = a.Data.Length };
+        return new BundleIndex.Entry { Name = a.Name.Replace('\\', '/').ToLowerInvariant(), Type = typeName, Data = entry, Size = a.Data.Length };
     }
 
     private static bool IsOgg(byte[] d) => d.Length >= 4 && d[0] == 'O' && d[1] == 'g' && d[2] == 'g' && d[3] == 'S';
@@ -114,7 +119,7 @@ public static class BundleWriter
         {
             bundles = result.Select(b => new { name = b.FileName, hash = b.Hash.ToString(), allDeps = b.AllDeps }).ToArray(),
         };
-        byte[] manifestBundle = Write(new[] { new BundleAsset("AssetBundleManifest", "AssetBundleManifest", JsonSerializer.SerializeToUtf8Bytes(manifest)) });
+        byte[] manifestBundle = Write(new[] { new BundleAsset("AssetBundleManifest", typeof(AssetBundleManifest), JsonSerializer.SerializeToUtf8Bytes(manifest)) });
         return (result, manifestBundle);
     }
 

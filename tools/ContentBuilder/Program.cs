@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Platform;
 using Platform.Packages;
 
 namespace ContentBuilder;
@@ -66,9 +67,9 @@ public static class Program
             else if (name == "packageRes") built.Add((p, "Bundle"));
         }
         byte[] info = PackageWriter.VersionInfo(version, built, previousVersionInfo);
-        var versionBundle = BundleWriter.Write(new[] { new BundleAsset("Assets/Pack_Version/versionInfo.json", "TextAsset", info) });
+        var versionBundle = BundleWriter.Write(new[] { new BundleAsset("Assets/Pack_Version/versionInfo.json", typeof(TextAsset), info) });
         PackageWriter.Write(Path.Combine(output, "packages", "packageVersion"), "packageVersion", version,
-            new[] { new PackageContent("versioninfo", PackageManifest.KindAssets, versionBundle, new[] { new PackageLocation("Assets/Pack_Version/versionInfo.json", "TextAsset") }) }, key);
+            new[] { new PackageContent("versioninfo", PackageManifest.KindAssets, versionBundle, new[] { new PackageLocation("Assets/Pack_Version/versionInfo.json", AssetTypes.NameOf(typeof(TextAsset))) }) }, key);
         File.WriteAllBytes(Path.Combine(output, "packages", "versionInfo.json"), info);
     }
 
@@ -110,7 +111,7 @@ public static class Program
             string depsFile = b + ".deps";
             string[] deps = File.Exists(depsFile) ? File.ReadAllLines(depsFile).Select(l => l.Trim()).Where(l => l.Length > 0).ToArray() : Array.Empty<string>();
             contents.Add(new PackageContent(stem, PackageManifest.KindAssets, BundleWriter.Write(assets),
-                assets.Select(a => new PackageLocation(a.Name, a.Type)).ToArray(), deps));
+                assets.Select(a => new PackageLocation(a.Name, AssetTypes.NameOf(a.Type))).ToArray(), deps));
         }
         return contents;
     }
@@ -121,17 +122,17 @@ public static class Program
             .Select(f => new BundleAsset(Path.GetRelativePath(dir, f).Replace('\\', '/').ToLowerInvariant(), TypeOf(f), File.ReadAllBytes(f)))
             .ToList();
 
-    /// <summary>The stored type of a source file, by extension.</summary>
-    public static string TypeOf(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    /// <summary>The stored type of a source file, by extension: the registry's asset extensions, then the drawing layer's.</summary>
+    public static Type TypeOf(string path)
     {
-        ".txt" or ".json" or ".lua" or ".pb" or ".bytes" or ".csv" or ".xml" => "TextAsset",
-        ".wav" or ".ogg" => "AudioClip",
-        ".mesh" => "Mesh",
-        ".mat" => "Material",
-        ".png" => "Texture2D",
-        ".ttf" or ".otf" => "Font",
-        ".sprite" => "Sprite",
-        ".spriteatlasv2" => "SpriteAtlas",
-        string ext => throw new InvalidDataException($"{path}: no asset type for {ext} files"),
-    };
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        return TypeRegistry.AssetTypeOfExtension(ext) ?? ext switch
+        {
+            ".png" => typeof(Texture2D),
+            ".ttf" or ".otf" => typeof(Font),
+            ".mat" => typeof(Material),
+            ".sprite" => typeof(Sprite),
+            _ => throw new InvalidDataException($"{path}: no asset type for {ext} files"),
+        };
+    }
 }

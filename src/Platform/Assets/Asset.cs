@@ -1,90 +1,201 @@
+using System.Text;
+
 namespace Platform;
 
+/// <summary>Where an asset's data is stored: read again after each unload.</summary>
+public interface IAssetSource
+{
+    /// <summary>The stored bytes; throws when they cannot be read.</summary>
+    byte[] Read();
+
+    /// <summary>An asset that this one refers to by path, or null.</summary>
+    EngineObject? Resolve(string path, Type type);
+}
+
 /// <summary>
-/// An engine asset. Assets that came from a bundle or a package keep a way back to their bytes, so
-/// <see cref="Assets.UnloadAsset"/> can drop the decoded data and the next use decodes it again: live
-/// users of the asset keep a valid reference all the time.
+/// Base of loaded assets. Unloading drops the heavy data only; the object stays valid and reads its
+/// data again from its source on next use, so holders keep working. Assets made in code have no source
+/// and keep their data.
 /// </summary>
 public abstract class Asset : EngineObject
 {
-    private Func<byte[]>? _source;
+    private static readonly List<WeakReference<Asset>> s_sourced = new();
+    private IAssetSource? _source;
     private bool _loaded;
-    private readonly object _gate = new();
+    private bool _failed;
 
-    protected Asset(string? name = null) : base(name) { }
+    protected Asset() : base(null) { }
 
-    /// <summary>Whether the decoded data is in memory now.</summary>
-    public bool IsDataLoaded => _loaded;
+    /// <summary>The path it was loaded from ("" when made in code); templates refer to it by this path.</summary>
+    public string AssetPath { get; set; } = string.Empty;
 
-    /// <summary>Whether the asset can drop and later reload its data.</summary>
-    public bool CanReload => _source != null;
+    public IAssetSource? Source => _source;
 
-    /// <summary>Gives the asset its encoded bytes; they are decoded on first use.</summary>
-    internal void SetSource(Func<byte[]>? source)
+    /// <summary>True while the data is in memory.</summary>
+    public bool IsLoaded => _loaded;
+
+    /// <summary>Ties the asset to its stored data and reads it now; a failure to read or decode is thrown.</summary>
+    public void Bind(IAssetSource source, string path)
     {
-        lock (_gate)
-        {
-            _source = source;
-            if (source != null) _loaded = false;
-        }
+        ArgumentNullException.ThrowIfNull(source);
+        bool first = _source == null;
+        _source = source;
+        AssetPath = path;
+        _failed = false;
+        if (_loaded) Release();
+        _loaded = false;
+        Decode(source.Read(), source);
+        _loaded = true;
+        if (first) lock (s_sourced) s_sourced.Add(new WeakReference<Asset>(this));
     }
 
-    /// <summary>Decodes now and forgets the source: the data then stays until the asset is destroyed.</summary>
-    internal void Pin()
+    /// <summary>Drops the data; it is read again lazily. Assets without a source keep theirs.</summary>
+    public void Unload()
     {
-        EnsureLoaded();
-        lock (_gate) _source = null;
+        if (_source == null || !_loaded) return;
+        Release();
+        _loaded = false;
+        _failed = false;
     }
 
-    /// <summary>Decodes from the source when the data is not in memory.</summary>
+    /// <summary>Data accessors call this first: it reads the data back after an unload.</summary>
     protected void EnsureLoaded()
     {
-        if (_loaded) return;
-        lock (_gate)
+        if (_loaded || _failed || _source == null || IsDestroyed) return;
+        try
         {
-            if (_loaded) return;
-            if (_source != null) Decode(_source());
+            Decode(_source.Read(), _source);
             _loaded = true;
         }
-    }
-
-    /// <summary>Marks data set directly by a constructor as present.</summary>
-    protected void MarkLoaded() => _loaded = true;
-
-    /// <summary>Fills the heavy fields from the encoded bytes.</summary>
-    protected abstract void Decode(byte[] data);
-
-    /// <summary>Releases the heavy fields.</summary>
-    protected abstract void DropData();
-
-    internal void UnloadData()
-    {
-        lock (_gate)
+        catch (Exception e)
         {
-            if (_source == null || !_loaded) return;
-            DropData();
-            _loaded = false;
+            _failed = true; // logged once until the next unload or bind
+            Log.Error($"asset {AssetPath} could not be read again: {e.Message}");
         }
     }
+
+    /// <summary>For assets made in code: their data is present.</summary>
+    protected void MarkLoaded() => _loaded = true;
+
+    /// <summary>Takes the data from its stored bytes; throws on bad data.</summary>
+    protected abstract void Decode(byte[] data, IAssetSource source);
+
+    /// <summary>Drops the data.</summary>
+    protected abstract void Release();
 
     internal override void OnEngineDestroy()
     {
-        lock (_gate)
+        Release();
+        _loaded = false;
+        _source = null;
+    }
+
+    /// <summary>Drops the data of every sourced asset that no live component and no used template refers to.</summary>
+    internal static int UnloadUnused()
+    {
+        var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
+        var templates = new Stack<ObjectTemplate>();
+        foreach (Component c in Engine.FindComponents<Component>(includeInactive: true))
+            foreach (SerialField f in SerialFields.Of(c.GetType()))
+                Mark(f.Info.GetValue(c), f.Type, used, 0);
+        foreach (Asset a in used)
+            if (a is ObjectTemplate t) templates.Push(t);
+        while (templates.Count > 0)
         {
-            if (_loaded) DropData();
-            _source = null;
-            _loaded = false;
+            ObjectTemplate t = templates.Pop();
+            if (!t.IsLoaded) continue;
+            var held = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
+            TemplateCapture.CollectAssets(t.Data, held);
+            foreach (Asset a in held)
+                if (used.Add(a) && a is ObjectTemplate inner) templates.Push(inner);
+        }
+        int n = 0;
+        lock (s_sourced)
+        {
+            s_sourced.RemoveAll(w => !w.TryGetTarget(out Asset? a) || a.IsDestroyed);
+            foreach (WeakReference<Asset> w in s_sourced)
+            {
+                if (!w.TryGetTarget(out Asset? a) || used.Contains(a) || !a._loaded) continue;
+                a.Unload();
+                n++;
+            }
+        }
+        return n;
+    }
+
+    private static void Mark(object? v, SerialType st, HashSet<Asset> used, int depth)
+    {
+        if (v == null || depth > 16) return;
+        switch (st.Kind)
+        {
+            case SerialKind.Reference:
+                if (v is Asset a && !a.IsDestroyed) used.Add(a);
+                break;
+            case SerialKind.Array:
+            case SerialKind.List:
+                foreach (object? x in (System.Collections.IEnumerable)v) Mark(x, st.Element!, used, depth);
+                break;
+            case SerialKind.Record:
+                foreach (SerialField f in st.Fields) Mark(f.Info.GetValue(v), f.Type, used, depth + 1);
+                break;
         }
     }
 }
 
-/// <summary>Engine-wide asset services.</summary>
-public static class Assets
+/// <summary>A text or binary file: its bytes, and its text read as UTF-8.</summary>
+public sealed class TextAsset : Asset
 {
-    /// <summary>Frees one asset's heavy data; the object stays a live reference and reloads on next use.</summary>
-    /// <summary>Assets of other kinds (textures, fonts) keep their data.</summary>
-    public static void UnloadAsset(EngineObject? asset)
+    private byte[]? _bytes;
+    private string? _text;
+
+    public TextAsset() { }
+
+    public TextAsset(string text)
     {
-        if (asset is Asset a && !EngineObject.IsNone(a)) a.UnloadData();
+        _text = text ?? string.Empty;
+        _bytes = Encoding.UTF8.GetBytes(_text);
+        MarkLoaded();
+    }
+
+    public TextAsset(byte[] bytes)
+    {
+        _bytes = (byte[])bytes.Clone();
+        MarkLoaded();
+    }
+
+    /// <summary>A copy of the bytes, so that callers cannot change the asset.</summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            EnsureLoaded();
+            return _bytes == null ? [] : (byte[])_bytes.Clone();
+        }
+    }
+
+    /// <summary>The bytes as UTF-8 text, without a byte-order mark.</summary>
+    public string Text
+    {
+        get
+        {
+            EnsureLoaded();
+            if (_text != null) return _text;
+            if (_bytes == null) return string.Empty;
+            ReadOnlySpan<byte> b = _bytes;
+            if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) b = b[3..];
+            return _text = Encoding.UTF8.GetString(b);
+        }
+    }
+
+    protected override void Decode(byte[] data, IAssetSource source)
+    {
+        _bytes = data;
+        _text = null;
+    }
+
+    protected override void Release()
+    {
+        _bytes = null;
+        _text = null;
     }
 }

@@ -261,10 +261,18 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private EngineObject Decode(BundleIndex.Entry e)
+    private EngineObject Decode(BundleIndex.Entry e) => AssetTypes.Decode(e.Type, new AssetPayload(e.Name, new PayloadSource(this, e)));
+
+    /// <summary>An asset's way back to its payload; detached into memory when the bundle closes without it.</summary>
+    private sealed class PayloadSource(AssetBundle bundle, BundleIndex.Entry entry) : IAssetSource
     {
-        var payload = new AssetPayload(e.Name, e.Type, () => ReadPayload(e), Resolve);
-        return AssetTypes.Decode(payload);
+        private byte[]? _detached;
+
+        public byte[] Read() => _detached ?? bundle.ReadPayload(entry);
+
+        public EngineObject? Resolve(string path, Type type) => bundle.Resolve(path, type);
+
+        public void Detach() => _detached ??= bundle.ReadPayload(entry);
     }
 
     // References resolve in this bundle first, then in the other open bundles (dependencies open first).
@@ -296,9 +304,10 @@ public sealed class AssetBundle : EngineObject
             {
                 if (IsNone(a)) continue;
                 if (unloadAllLoadedObjects) DestroyImmediate(a);
-                else if (a is Asset lazy)
+                else if (a is Asset { Source: PayloadSource source })
                 {
-                    try { lazy.Pin(); }
+                    // Kept assets keep their bytes, so they still reload after an unload.
+                    try { source.Detach(); }
                     catch (Exception e) { Log.Exception(e); }
                 }
             }

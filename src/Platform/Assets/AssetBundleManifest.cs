@@ -11,7 +11,7 @@ public sealed class AssetBundleManifest : Asset
     private string[] _names = Array.Empty<string>();
     private Dictionary<string, (Hash128 Hash, string[] Deps)> _byName = new(StringComparer.Ordinal);
 
-    internal AssetBundleManifest(string name, Func<byte[]> source) : base(name) => SetSource(source);
+    public AssetBundleManifest() { }
 
     /// <summary>Bundle names in manifest order.</summary>
     public string[] GetAllAssetBundles()
@@ -34,7 +34,7 @@ public sealed class AssetBundleManifest : Asset
         return bundleName != null && _byName.TryGetValue(bundleName, out var e) ? (string[])e.Deps.Clone() : Array.Empty<string>();
     }
 
-    protected override void Decode(byte[] data)
+    protected override void Decode(byte[] data, IAssetSource source)
     {
         using JsonDocument doc = JsonDocument.Parse(data);
         var names = new List<string>();
@@ -53,7 +53,7 @@ public sealed class AssetBundleManifest : Asset
         _byName = map;
     }
 
-    protected override void DropData()
+    protected override void Release()
     {
         _names = Array.Empty<string>();
         _byName = new(StringComparer.Ordinal);

@@ -11,30 +11,14 @@ internal static class AssetDecoders
 
     public static EngineObject Font(AssetPayload p) => Platform.Font.FromBytes(p.Read(), p.DisplayName);
 
-    // {"texture":{"ref":…},"rect":[x,y,w,h],"pivot":[x,y],"pixelsPerUnit":100,"border":[l,b,r,t]}
+    // {"texture":{"asset":…},"rect":[x,y,w,h],"pivot":[x,y],"pixelsPerUnit":100,"border":[l,b,r,t]}
     public static EngineObject Sprite(AssetPayload p)
     {
         using JsonDocument doc = JsonDocument.Parse(p.Read());
-        return SpriteOf(doc.RootElement, p, null, p.DisplayName);
+        return SpriteOf(doc.RootElement, p.Source, null, p.DisplayName);
     }
 
-    // {"texture":{"ref":…},"sprites":[{"name":…,"rect":[…],"pivot":[…]}]}
-    public static EngineObject Atlas(AssetPayload p)
-    {
-        using JsonDocument doc = JsonDocument.Parse(p.Read());
-        JsonElement root = doc.RootElement;
-        Texture2D? shared = TextureRef(root, p, required: false);
-        var atlas = new SpriteAtlas(p.DisplayName);
-        if (root.TryGetProperty("sprites", out JsonElement list))
-            foreach (JsonElement s in list.EnumerateArray())
-            {
-                string name = s.GetProperty("name").GetString() ?? throw new InvalidDataException("atlas sprite without a name");
-                atlas.Add(SpriteOf(s, p, shared, name));
-            }
-        return atlas;
-    }
-
-    // {"shader":"UI/Default","color":[r,g,b,a],"texture":{"ref":…},"renderQueue":3000}
+    // {"shader":"UI/Default","color":[r,g,b,a],"texture":{"asset":…},"renderQueue":3000}
     public static EngineObject Material(AssetPayload p)
     {
         using JsonDocument doc = JsonDocument.Parse(p.Read());
@@ -44,12 +28,12 @@ internal static class AssetDecoders
         var m = new Material(shader) { Name = p.DisplayName };
         float[] c = Floats(root, "color", 4) ?? new float[] { 1, 1, 1, 1 };
         m.Color = new Color(c[0], c[1], c[2], c[3]);
-        m.MainTexture = TextureRef(root, p, required: false);
+        m.MainTexture = TextureRef(root, p.Source, required: false);
         if (root.TryGetProperty("renderQueue", out JsonElement q)) m.RenderQueue = q.GetInt32();
         return m;
     }
 
-    private static Sprite SpriteOf(JsonElement e, AssetPayload p, Texture2D? fallback, string name)
+    internal static Sprite SpriteOf(JsonElement e, IAssetSource p, Texture2D? fallback, string name)
     {
         Texture2D texture = TextureRef(e, p, required: fallback == null) ?? fallback!;
         float[] r = Floats(e, "rect", 4) ?? new float[] { 0, 0, texture.Width, texture.Height };
@@ -60,15 +44,15 @@ internal static class AssetDecoders
             new Vector4(border[0], border[1], border[2], border[3]), name);
     }
 
-    private static Texture2D? TextureRef(JsonElement e, AssetPayload p, bool required)
+    internal static Texture2D? TextureRef(JsonElement e, IAssetSource p, bool required)
     {
-        string? name = AssetRef.Read(e, "texture");
+        string? name = StoredRef.Read(e, "texture");
         if (name == null)
         {
-            if (required) throw new InvalidDataException(p.Name + " names no texture");
+            if (required) throw new InvalidDataException("no texture is named");
             return null;
         }
-        return p.Resolve(name, typeof(Texture2D)) as Texture2D ?? throw new InvalidDataException($"{p.Name}: texture {name} not found");
+        return p.Resolve(name, typeof(Texture2D)) as Texture2D ?? throw new InvalidDataException($"texture {name} not found");
     }
 
     private static float[]? Floats(JsonElement e, string property, int count)
@@ -79,24 +63,56 @@ internal static class AssetDecoders
     }
 }
 
-/// <summary>Sprites packed together, looked up by name; stored at paths ending ".spriteatlasv2".</summary>
-public sealed class SpriteAtlas : EngineObject
+/// <summary>
+/// Sprites packed together, looked up by name; stored at paths ending ".spriteatlasv2" as
+/// {"texture":{"asset":…},"sprites":[{"name":…,"rect":[x,y,w,h],"pivot":[x,y]}]}.
+/// </summary>
+public sealed class SpriteAtlas : Asset
 {
-    private readonly List<Sprite> _sprites = new();
+    private List<Sprite> _sprites = new();
 
-    public SpriteAtlas(string name) : base(name) { }
+    public SpriteAtlas() { }
 
-    public int SpriteCount => _sprites.Count;
-
-    internal void Add(Sprite s) => _sprites.Add(s);
+    public int SpriteCount
+    {
+        get
+        {
+            EnsureLoaded();
+            return _sprites.Count;
+        }
+    }
 
     /// <summary>The sprite of that name, or none.</summary>
-    public Sprite? GetSprite(string name) => _sprites.FirstOrDefault(s => !IsNone(s) && s.Name == name);
+    public Sprite? GetSprite(string name)
+    {
+        EnsureLoaded();
+        return _sprites.FirstOrDefault(s => !IsNone(s) && s.Name == name);
+    }
 
-    public Sprite[] GetSprites() => _sprites.Where(s => !IsNone(s)).ToArray();
+    public Sprite[] GetSprites()
+    {
+        EnsureLoaded();
+        return _sprites.Where(s => !IsNone(s)).ToArray();
+    }
 
-    internal override void OnEngineDestroy()
+    protected override void Decode(byte[] data, IAssetSource source)
+    {
+        using JsonDocument doc = JsonDocument.Parse(data);
+        JsonElement root = doc.RootElement;
+        Texture2D? shared = AssetDecoders.TextureRef(root, source, required: false);
+        var sprites = new List<Sprite>();
+        if (root.TryGetProperty("sprites", out JsonElement list))
+            foreach (JsonElement s in list.EnumerateArray())
+            {
+                string name = s.GetProperty("name").GetString() ?? throw new InvalidDataException("atlas sprite without a name");
+                sprites.Add(AssetDecoders.SpriteOf(s, source, shared, name));
+            }
+        _sprites = sprites;
+    }
+
+    protected override void Release()
     {
         foreach (Sprite s in _sprites) DestroyImmediate(s);
+        _sprites = new();
     }
 }

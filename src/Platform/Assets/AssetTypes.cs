@@ -1,88 +1,73 @@
 namespace Platform;
 
-/// <summary>What a stored asset's decoder gets: its stored name, a way to read its bytes and to resolve references.</summary>
+/// <summary>What a stored object's decoder gets: its stored name, its bytes, and a way to resolve references.</summary>
 public sealed class AssetPayload
 {
-    internal AssetPayload(string name, string typeName, Func<byte[]> read, Func<string, Type, EngineObject?> resolve)
+    internal AssetPayload(string name, IAssetSource source)
     {
         Name = name;
-        TypeName = typeName;
-        Read = read;
-        Resolve = resolve;
+        Source = source;
     }
 
     /// <summary>The stored lower-case asset path (or sub-asset name).</summary>
     public string Name { get; }
 
-    public string TypeName { get; }
+    public IAssetSource Source { get; }
 
-    /// <summary>Reads the payload bytes again; assets keep it to reload after an unload.</summary>
-    public Func<byte[]> Read { get; }
+    public byte[] Read() => Source.Read();
 
     /// <summary>Finds a referenced asset by name: in the same bundle first, then in the open bundles.</summary>
-    public Func<string, Type, EngineObject?> Resolve { get; }
+    public EngineObject? Resolve(string name, Type type) => Source.Resolve(name, type);
 
     /// <summary>The object's name as shown: the file name without extension.</summary>
-    public string DisplayName => Path.GetFileNameWithoutExtension(Name.Replace('\\', '/').Split('/')[^1]);
+    public string DisplayName => DisplayNameOf(Name);
+
+    internal static string DisplayNameOf(string name) => Path.GetFileNameWithoutExtension(name.Replace('\\', '/').Split('/')[^1]);
+}
+
+/// <summary>Bytes held in memory as an asset's source.</summary>
+public sealed class BytesSource(byte[] bytes, Func<string, Type, EngineObject?>? resolve = null) : IAssetSource
+{
+    public byte[] Read() => bytes;
+
+    public EngineObject? Resolve(string path, Type type) => resolve?.Invoke(path, type);
 }
 
 /// <summary>
-/// The closed table of asset types a bundle may hold: the type name stored in a bundle index maps to
-/// the engine type and its decoder. A bundle naming any other type is refused as foreign bytes.
+/// The types a bundle may store, by the name stored in its index: the asset types of the closed
+/// <see cref="TypeRegistry"/> (decoded through their own source, so they reload after an unload) and the
+/// drawing layer's image, sprite, material and font types (decoded here). Any other name is refused.
 /// </summary>
 public static class AssetTypes
 {
-    private static readonly Dictionary<string, (Type Type, Func<AssetPayload, EngineObject> Decode)> s_types = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (Type Type, Func<AssetPayload, EngineObject> Decode)> s_drawing = new(StringComparer.Ordinal)
     {
-        ["TextAsset"] = (typeof(TextAsset), p => new TextAsset(p.DisplayName, p.Read)),
-        ["AudioClip"] = (typeof(AudioClip), p => new AudioClip(p.DisplayName, p.Read)),
-        ["Mesh"] = (typeof(Mesh), p => new Mesh(p.DisplayName, p.Read)),
-        ["Material"] = (typeof(Material), AssetDecoders.Material),
-        ["Texture2D"] = (typeof(Texture2D), AssetDecoders.Texture),
-        ["Sprite"] = (typeof(Sprite), AssetDecoders.Sprite),
-        ["SpriteAtlas"] = (typeof(SpriteAtlas), AssetDecoders.Atlas),
-        ["Font"] = (typeof(Font), AssetDecoders.Font),
-        ["AssetBundleManifest"] = (typeof(AssetBundleManifest), p => new AssetBundleManifest(p.Name, p.Read)),
+        [TypeRegistry.NameOf(typeof(Texture2D))] = (typeof(Texture2D), AssetDecoders.Texture),
+        [TypeRegistry.NameOf(typeof(Sprite))] = (typeof(Sprite), AssetDecoders.Sprite),
+        [TypeRegistry.NameOf(typeof(Material))] = (typeof(Material), AssetDecoders.Material),
+        [TypeRegistry.NameOf(typeof(Font))] = (typeof(Font), AssetDecoders.Font),
     };
 
-    private static readonly object s_gate = new();
+    /// <summary>The stored name of a type.</summary>
+    public static string NameOf(Type type) => TypeRegistry.NameOf(type);
 
-    /// <summary>Adds a type of this engine (textures, sprites, fonts, templates register here).</summary>
-    internal static void Register(string typeName, Type type, Func<AssetPayload, EngineObject> decode)
+    /// <summary>The type stored under that name, or null when bundles may not hold it.</summary>
+    public static Type? Find(string name)
     {
-        if (!typeof(EngineObject).IsAssignableFrom(type)) throw new ArgumentException("not an engine type", nameof(type));
-        lock (s_gate) s_types[typeName] = (type, decode);
+        if (s_drawing.TryGetValue(name, out var d)) return d.Type;
+        Type? t = TypeRegistry.Find(name);
+        return t != null && typeof(Asset).IsAssignableFrom(t) ? t : null;
     }
 
-    public static bool IsKnown(string typeName)
-    {
-        lock (s_gate) return s_types.ContainsKey(typeName);
-    }
+    public static bool IsKnown(string name) => Find(name) != null;
 
-    public static Type? TypeOf(string typeName)
+    internal static EngineObject Decode(string typeName, AssetPayload payload)
     {
-        lock (s_gate) return s_types.TryGetValue(typeName, out var t) ? t.Type : null;
-    }
-
-    /// <summary>The stored type name of an engine type, or null when the table lacks it.</summary>
-    public static string? NameOf(Type type)
-    {
-        lock (s_gate)
-        {
-            foreach (var kv in s_types)
-                if (kv.Value.Type == type) return kv.Key;
-        }
-        return null;
-    }
-
-    internal static EngineObject Decode(AssetPayload payload)
-    {
-        Func<AssetPayload, EngineObject> decode;
-        lock (s_gate)
-        {
-            if (!s_types.TryGetValue(payload.TypeName, out var t)) throw new InvalidDataException("unknown asset type " + payload.TypeName);
-            decode = t.Decode;
-        }
-        return decode(payload);
+        if (s_drawing.TryGetValue(typeName, out var d)) return d.Decode(payload);
+        Type type = Find(typeName) ?? throw new InvalidDataException("unknown asset type " + typeName);
+        var asset = (Asset)Activator.CreateInstance(type)!;
+        asset.Name = payload.DisplayName;
+        asset.Bind(payload.Source, payload.Name);
+        return asset;
     }
 }

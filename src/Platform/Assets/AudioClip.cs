@@ -9,13 +9,13 @@ public sealed class AudioClip : Asset
     private byte[] _data = Array.Empty<byte>();
     private int _samples, _channels, _frequency;
 
-    internal AudioClip(string name, Func<byte[]> source) : base(name) => SetSource(source);
+    public AudioClip() { }
 
     /// <summary>Reads a clip out of WAV or Ogg bytes; throws <see cref="InvalidDataException"/> for other bytes.</summary>
     public static AudioClip FromBytes(string name, byte[] data)
     {
-        var clip = new AudioClip(name, () => data);
-        clip.Pin();
+        var clip = new AudioClip { Name = name };
+        clip.Bind(new BytesSource(data), name);
         return clip;
     }
 
@@ -33,13 +33,13 @@ public sealed class AudioClip : Asset
 
     public bool IsOgg => _data.Length >= 4 && _data[0] == 'O' && _data[1] == 'g' && _data[2] == 'g' && _data[3] == 'S';
 
-    protected override void Decode(byte[] data)
+    protected override void Decode(byte[] data, IAssetSource source)
     {
         (_samples, _channels, _frequency) = IsOggBytes(data) ? ReadOgg(data) : ReadWav(data);
         _data = data;
     }
 
-    protected override void DropData() => _data = Array.Empty<byte>();
+    protected override void Release() => _data = Array.Empty<byte>();
 
     private static bool IsOggBytes(byte[] d) => d.Length >= 4 && Encoding.ASCII.GetString(d, 0, 4) == "OggS";
 

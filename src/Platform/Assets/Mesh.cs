@@ -10,8 +10,6 @@ public sealed class Mesh : Asset
 
     public Mesh() { MarkLoaded(); }
 
-    internal Mesh(string name, Func<byte[]> source) : base(name) => SetSource(source);
-
     public int VertexCount { get { EnsureLoaded(); return _vertices.Length / 3; } }
 
     /// <summary>x, y, z per vertex.</summary>
@@ -27,7 +25,7 @@ public sealed class Mesh : Asset
         set { _triangles = value ?? Array.Empty<int>(); MarkLoaded(); }
     }
 
-    protected override void Decode(byte[] data)
+    protected override void Decode(byte[] data, IAssetSource source)
     {
         using JsonDocument doc = JsonDocument.Parse(data);
         JsonElement root = doc.RootElement;
@@ -40,19 +38,19 @@ public sealed class Mesh : Asset
         _triangles = t;
     }
 
-    protected override void DropData()
+    protected override void Release()
     {
         _vertices = Array.Empty<float>();
         _triangles = Array.Empty<int>();
     }
 }
 
-/// <summary>The {"ref":"&lt;asset name&gt;"} form by which one stored asset names another.</summary>
-public static class AssetRef
+/// <summary>The {"asset":"&lt;asset path&gt;"} form by which one stored asset names another, as templates do.</summary>
+internal static class StoredRef
 {
     public static string? Read(JsonElement owner, string property) =>
         owner.ValueKind == JsonValueKind.Object && owner.TryGetProperty(property, out JsonElement r)
-        && r.ValueKind == JsonValueKind.Object && r.TryGetProperty("ref", out JsonElement n) && n.ValueKind == JsonValueKind.String
+        && r.ValueKind == JsonValueKind.Object && r.TryGetProperty("asset", out JsonElement n) && n.ValueKind == JsonValueKind.String
             ? n.GetString()
             : null;
 }

@@ -508,6 +508,12 @@ public static class Engine
         return scene;
     }
 
+    /// <summary>Lists a scene built off the list (the scene loader builds scenes before they count as loaded).</summary>
+    internal static void AttachScene(Scene scene)
+    {
+        if (!s_scenes.Contains(scene)) s_scenes.Add(scene);
+    }
+
     internal static void SetActiveScene(Scene scene)
     {
         if (!s_scenes.Contains(scene)) throw new InvalidOperationException($"scene {scene.Name} is not loaded");

@@ -133,17 +133,17 @@ public sealed class AssetHandle : PackageHandle
     public EngineObject? AssetObject { get; internal set; }
 
     /// <summary>Makes an active instance of the asset (a template) at the next tick.</summary>
-    public InstantiateOperation InstantiateAsync()
+    public InstanceOperation InstantiateAsync()
     {
-        var op = new InstantiateOperation();
+        var op = new InstanceOperation();
         EngineObject? asset = AssetObject;
         op.RunEachTick(() =>
         {
             if (!IsValid || EngineObject.IsNone(asset)) op.Fail("the handle holds no asset");
-            else if (asset is not IInstantiable template) op.Fail("the asset cannot be instantiated");
+            else if (asset is not ObjectTemplate template) op.Fail("the asset is not a template");
             else
             {
-                SceneObject o = template.Instantiate();
+                SceneObject o = Templates.Instantiate(template);
                 o.SetActive(true);
                 op.Result = o;
                 op.Succeed();
@@ -156,9 +156,9 @@ public sealed class AssetHandle : PackageHandle
 }
 
 /// <summary>The result of <see cref="AssetHandle.InstantiateAsync"/>.</summary>
-public sealed class InstantiateOperation : PackageOperation
+public sealed class InstanceOperation : PackageOperation
 {
-    internal InstantiateOperation() { }
+    internal InstanceOperation() { }
 
     public SceneObject? Result { get; internal set; }
 }
@@ -191,10 +191,4 @@ public sealed class SceneHandle : PackageHandle
     internal SceneHandle() { }
 
     public PackageOperation UnloadAsync() => Failed("scenes are not packaged");
-}
-
-/// <summary>An asset that can be copied into the scene as an object tree.</summary>
-public interface IInstantiable
-{
-    SceneObject Instantiate();
 }

@@ -29,10 +29,10 @@ public class AssetBundleTests : EngineTestBase
 
     private static byte[] Sample() => BundleWriter.Write(new[]
     {
-        new BundleAsset("Assets/RawResources/Lua/Main.lua", "TextAsset", Encoding.UTF8.GetBytes("return 1")),
-        new BundleAsset("assets/rawresources/sound/click.wav", "AudioClip", Wav(441)),
-        new BundleAsset("assets/rawresources/mesh/quad.mesh", "Mesh", Encoding.UTF8.GetBytes("{\"vertices\":[0,0,0,1,0,0,1,1,0,0,1,0],\"triangles\":[0,1,2,0,2,3]}"),
-            new[] { new BundleAsset("quad_notes", "TextAsset", Encoding.UTF8.GetBytes("notes")) }),
+        new BundleAsset("Assets/RawResources/Lua/Main.lua", typeof(TextAsset), Encoding.UTF8.GetBytes("return 1")),
+        new BundleAsset("assets/rawresources/sound/click.wav", typeof(AudioClip), Wav(441)),
+        new BundleAsset("assets/rawresources/mesh/quad.mesh", typeof(Mesh), Encoding.UTF8.GetBytes("{\"vertices\":[0,0,0,1,0,0,1,1,0,0,1,0],\"triangles\":[0,1,2,0,2,3]}"),
+            new[] { new BundleAsset("quad_notes", typeof(TextAsset), Encoding.UTF8.GetBytes("notes")) }),
     });
 
     [Theory]
@@ -81,11 +81,11 @@ public class AssetBundleTests : EngineTestBase
             case "text": File.WriteAllText(path, "hello"); break;
             case "zip-without-index": File.WriteAllBytes(path, Zip(("a.txt", new byte[3]))); break;
             case "unknown-type":
-                File.WriteAllBytes(path, Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"type\":\"Shader\",\"data\":\"0\",\"size\":1}]}")), ("0", new byte[1])));
+                File.WriteAllBytes(path, Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"type\":\"Platform.Shader\",\"data\":\"0\",\"size\":1}]}")), ("0", new byte[1])));
                 break;
             case "bomb":
                 // The index promises 10 bytes; the entry inflates to a megabyte.
-                File.WriteAllBytes(path, Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"type\":\"TextAsset\",\"data\":\"0\",\"size\":10}]}")), ("0", new byte[1 << 20])));
+                File.WriteAllBytes(path, Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"type\":\"Platform.TextAsset\",\"data\":\"0\",\"size\":10}]}")), ("0", new byte[1 << 20])));
                 break;
         }
         Assert.Null(AssetBundle.LoadFromFile(path));
@@ -98,7 +98,7 @@ public class AssetBundleTests : EngineTestBase
     public void Payload_inflating_beyond_its_index_size_is_refused_on_read()
     {
         // The zip's own header agrees with the index; only the inflated stream is longer.
-        byte[] zip = Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"type\":\"TextAsset\",\"data\":\"0\",\"size\":4}]}")), ("0", new byte[4096]));
+        byte[] zip = Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"type\":\"Platform.TextAsset\",\"data\":\"0\",\"size\":4}]}")), ("0", new byte[4096]));
         AssetBundle? b = AssetBundle.LoadFromMemory(PatchSize(zip, "0", 4));
         if (b == null) return; // refused at open: as good
         Assert.ThrowsAny<Exception>(() => b.LoadAsset<TextAsset>("x")!.Bytes);
@@ -127,7 +127,7 @@ public class AssetBundleTests : EngineTestBase
         keep.Unload(false);
         Assert.True(keep == null);
         Assert.True(kept != null);
-        Assets.UnloadAsset(kept);
+        BuiltinResources.UnloadAsset(kept);
         Assert.Equal("return 1", kept.Text);
 
         AssetBundle drop = AssetBundle.LoadFromMemory(Sample())!;
@@ -144,8 +144,8 @@ public class AssetBundleTests : EngineTestBase
         AssetBundle b = AssetBundle.LoadFromMemory(Sample())!;
         TextAsset t = b.LoadAsset<TextAsset>("main.lua")!;
         Assert.Equal("return 1", t.Text);
-        Assets.UnloadAsset(t);
-        Assert.False(t.IsDataLoaded);
+        BuiltinResources.UnloadAsset(t);
+        Assert.False(t.IsLoaded);
         Assert.True(t != null);
         Assert.Equal("return 1", t.Text);
         Assert.Same(t, b.LoadAsset<TextAsset>("main.lua"));
@@ -158,12 +158,12 @@ public class AssetBundleTests : EngineTestBase
     {
         var (built, manifestBytes) = BundleWriter.WriteSet(new[]
         {
-            new BundleWriter.Source("common", new[] { new BundleAsset("assets/common/skin.png", "Texture2D", Png(8, 4)) }, Array.Empty<string>()),
+            new BundleWriter.Source("common", new[] { new BundleAsset("assets/common/skin.png", typeof(Texture2D), Png(8, 4)) }, Array.Empty<string>()),
             new BundleWriter.Source("ui", new[]
             {
-                new BundleAsset("assets/ui/panel.mat", "Material", Encoding.UTF8.GetBytes("{\"shader\":\"UI/Gray\",\"texture\":{\"ref\":\"assets/common/skin.png\"}}")),
-                new BundleAsset("assets/ui/icons.spriteatlasv2", "SpriteAtlas", Encoding.UTF8.GetBytes(
-                    "{\"texture\":{\"ref\":\"skin.png\"},\"sprites\":[{\"name\":\"a\",\"rect\":[0,0,4,4]},{\"name\":\"b\",\"rect\":[4,0,4,4],\"pivot\":[0,0]}]}")),
+                new BundleAsset("assets/ui/panel.mat", typeof(Material), Encoding.UTF8.GetBytes("{\"shader\":\"UI/Gray\",\"texture\":{\"asset\":\"assets/common/skin.png\"}}")),
+                new BundleAsset("assets/ui/icons.spriteatlasv2", typeof(SpriteAtlas), Encoding.UTF8.GetBytes(
+                    "{\"texture\":{\"asset\":\"skin.png\"},\"sprites\":[{\"name\":\"a\",\"rect\":[0,0,4,4]},{\"name\":\"b\",\"rect\":[4,0,4,4],\"pivot\":[0,0]}]}")),
             }, new[] { "common" }),
         });
         AssetBundleManifest manifest = AssetBundle.LoadFromMemory(manifestBytes)!.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
@@ -183,13 +183,26 @@ public class AssetBundleTests : EngineTestBase
     }
 
     [Fact]
+    public void A_template_refers_to_an_asset_of_its_dependency_and_instantiates()
+    {
+        TypeRegistry.RegisterComponent<Holder>();
+        byte[] common = BundleWriter.Write(new[] { new BundleAsset("assets/common/note.txt", typeof(TextAsset), Encoding.UTF8.GetBytes("note")) });
+        const string json = "{\"version\":1,\"roots\":[{\"name\":\"Panel\",\"components\":[{\"type\":\"Platform.Tests.Holder\",\"fields\":{\"Note\":{\"asset\":\"assets/common/note.txt\",\"type\":\"Platform.TextAsset\"}}}]}]}";
+        byte[] ui = BundleWriter.Write(new[] { new BundleAsset("assets/ui/panel.prefab", typeof(ObjectTemplate), Encoding.UTF8.GetBytes(json)) });
+        AssetBundle.LoadFromMemory(common);
+        ObjectTemplate t = AssetBundle.LoadFromMemory(ui)!.LoadAsset<ObjectTemplate>("panel.prefab")!;
+        SceneObject o = Templates.Instantiate(t);
+        Assert.Equal("note", o.GetComponent<Holder>()!.Note!.Text);
+    }
+
+    [Fact]
     public void A_texture_gives_its_sprite_sub_asset_when_a_sprite_is_asked_for()
     {
         byte[] bundle = BundleWriter.Write(new[]
         {
-            new BundleAsset("assets/ui/icon.png", "Texture2D", Png(4, 4), new[]
+            new BundleAsset("assets/ui/icon.png", typeof(Texture2D), Png(4, 4), new[]
             {
-                new BundleAsset("icon", "Sprite", Encoding.UTF8.GetBytes("{\"texture\":{\"ref\":\"assets/ui/icon.png\"},\"rect\":[0,0,2,2]}")),
+                new BundleAsset("icon", typeof(Sprite), Encoding.UTF8.GetBytes("{\"texture\":{\"asset\":\"assets/ui/icon.png\"},\"rect\":[0,0,2,2]}")),
             }),
         });
         AssetBundle b = AssetBundle.LoadFromMemory(bundle)!;
@@ -201,7 +214,7 @@ public class AssetBundleTests : EngineTestBase
     [Fact]
     public void Manifest_gives_names_in_order_hashes_and_full_dependency_lists()
     {
-        BundleAsset One(string n) => new(n + ".txt", "TextAsset", Encoding.UTF8.GetBytes(n));
+        BundleAsset One(string n) => new(n + ".txt", typeof(TextAsset), Encoding.UTF8.GetBytes(n));
         var (built, manifestBytes) = BundleWriter.WriteSet(new[]
         {
             new BundleWriter.Source("a", new[] { One("a") }, Array.Empty<string>()),

@@ -25,7 +25,7 @@ public class BundleWebRequestTests : EngineTestBase
         base.Dispose();
     }
 
-    private static byte[] Bundle(string text) => BundleWriter.Write(new[] { new BundleAsset("a.txt", "TextAsset", Encoding.UTF8.GetBytes(text)) });
+    private static byte[] Bundle(string text) => BundleWriter.Write(new[] { new BundleAsset("a.txt", typeof(TextAsset), Encoding.UTF8.GetBytes(text)) });
 
     private AssetBundle? Fetch(string path, Hash128 hash)
     {

@@ -25,7 +25,7 @@ public class ContentBuilderTests : EngineTestBase
 
     private static byte[] Produce(string fixture)
     {
-        var text = new BundleAsset("Assets/RawResources/Hello.txt", "TextAsset", Encoding.UTF8.GetBytes("hello"));
+        var text = new BundleAsset("Assets/RawResources/Hello.txt", typeof(TextAsset), Encoding.UTF8.GetBytes("hello"));
         switch (fixture)
         {
             case "golden.bundle":

@@ -48,10 +48,14 @@ public class PackageManagerTests : EngineTestBase
             string name = $"raw_{i}.lua";
             list.Add(new PackageContent(name, PackageManifest.KindRaw, Encoding.UTF8.GetBytes($"return {i}{(name == changed ? "+1" : "")}"), new[] { new PackageLocation(name, "raw") }));
         }
-        byte[] common = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/common/skin.png", "Texture2D", AssetBundleTests.Png(4, 2)) });
-        byte[] ui = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/ui/panel.mat", "Material", Encoding.UTF8.GetBytes("{\"shader\":\"UI/Default\",\"texture\":{\"ref\":\"assets/rawresources/common/skin.png\"}}")) });
-        list.Add(new PackageContent("common", PackageManifest.KindAssets, common, new[] { new PackageLocation("assets/rawresources/common/skin.png", "Texture2D") }));
-        list.Add(new PackageContent("ui", PackageManifest.KindAssets, ui, new[] { new PackageLocation("assets/rawresources/ui/panel.mat", "Material") }, new[] { "common" }));
+        byte[] common = BundleWriter.Write(new[] { new BundleAsset("assets/rawresources/common/skin.png", typeof(Texture2D), AssetBundleTests.Png(4, 2)) });
+        byte[] ui = BundleWriter.Write(new[]
+        {
+            new BundleAsset("assets/rawresources/ui/panel.mat", typeof(Material), Encoding.UTF8.GetBytes("{\"shader\":\"UI/Default\",\"texture\":{\"asset\":\"assets/rawresources/common/skin.png\"}}")),
+            new BundleAsset("assets/rawresources/ui/main.prefab", typeof(ObjectTemplate), Encoding.UTF8.GetBytes("{\"version\":1,\"roots\":[{\"name\":\"Main\",\"active\":false}]}")),
+        });
+        list.Add(new PackageContent("common", PackageManifest.KindAssets, common, new[] { new PackageLocation("assets/rawresources/common/skin.png", "Platform.Texture2D") }));
+        list.Add(new PackageContent("ui", PackageManifest.KindAssets, ui, new[] { new PackageLocation("assets/rawresources/ui/panel.mat", "Platform.Material"), new PackageLocation("assets/rawresources/ui/main.prefab", "Platform.ObjectTemplate") }, new[] { "common" }));
         return list;
     }
 
@@ -106,7 +110,7 @@ public class PackageManagerTests : EngineTestBase
         BuiltPackage built = Publish("v1");
         _server.Faults.Delay("*", TimeSpan.FromMilliseconds(40));
         AssetPackage p = Activated();
-        Assert.Equal(14, p.ListAssets().Length);
+        Assert.Equal(15, p.ListAssets().Length);
         Assert.Contains(_server.Requests, r => r.Path == "/main/packageRes.version" && r.Query.StartsWith("t=", StringComparison.Ordinal));
 
         PackageDownloader d = p.MakeDownloader(10, 3);
@@ -129,6 +133,12 @@ public class PackageManagerTests : EngineTestBase
         Assert.Equal(OperationStatus.Succeeded, h.Status);
         Assert.Equal(4, ((Material)h.AssetObject!).MainTexture!.Width);
         Assert.Null(p.OpenAsset<Material>("assets/rawresources/ui/none.mat"));
+
+        AssetHandle template = Run(p.OpenAssetAsync<ObjectTemplate>("Assets/RawResources/UI/Main.prefab"));
+        InstanceOperation made = Run(template.InstantiateAsync());
+        Assert.Equal(OperationStatus.Succeeded, made.Status);
+        Assert.Equal(("Main", true), (made.Result!.Name, made.Result.ActiveSelf));
+        Assert.Equal(OperationStatus.Failed, Run(h.InstantiateAsync()).Status);
         Assert.Equal(OperationStatus.Failed, Run(p.OpenAssetAsync<Material>("assets/none")).Status);
     }
 

@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Platform;
+
+internal enum SerialKind
+{
+    Primitive,
+    Enum,
+    Vector2,
+    Vector3,
+    Vector4,
+    Quaternion,
+    Reference,
+    Array,
+    List,
+    Record,
+}
+
+/// <summary>How values of one type are saved.</summary>
+internal sealed class SerialType
+{
+    private SerialField[]? _fields;
+
+    public SerialType(Type type, SerialKind kind, SerialType? element = null)
+    {
+        Type = type;
+        Kind = kind;
+        Element = element;
+    }
+
+    public Type Type { get; }
+
+    public SerialKind Kind { get; }
+
+    /// <summary>Element type of an array or list.</summary>
+    public SerialType? Element { get; }
+
+    /// <summary>Saved fields of a record (plain struct or class); computed on first use, so records may nest themselves.</summary>
+    public SerialField[] Fields => _fields ??= SerialFields.Collect(Type);
+}
+
+internal sealed class SerialField(string name, FieldInfo info, SerialType type)
+{
+    public string Name { get; } = name;
+    public FieldInfo Info { get; } = info;
+    public SerialType Type { get; } = type;
+}
+
+/// <summary>
+/// Which fields a template saves: public instance fields and those marked <see cref="SerializedAttribute"/>,
+/// neither read-only nor <see cref="NonSerializedAttribute"/>, of a savable type; base-class fields first.
+/// </summary>
+internal static class SerialFields
+{
+    private static readonly ConcurrentDictionary<Type, SerialType?> s_types = new();
+    private static readonly ConcurrentDictionary<Type, SerialField[]> s_fields = new();
+
+    private static readonly HashSet<Type> s_primitives =
+    [
+        typeof(bool), typeof(byte), typeof(sbyte), typeof(short), typeof(ushort), typeof(int), typeof(uint),
+        typeof(long), typeof(ulong), typeof(float), typeof(double), typeof(char), typeof(string),
+    ];
+
+    public static SerialField[] Of(Type type) => s_fields.GetOrAdd(type, Collect);
+
+    /// <summary>How a type is saved, or null when fields of that type are not saved.</summary>
+    public static SerialType? TypeOf(Type type)
+    {
+        if (s_types.TryGetValue(type, out SerialType? known)) return known;
+        SerialType? made = Make(type);
+        return s_types.GetOrAdd(type, made);
+    }
+
+    internal static SerialField[] Collect(Type type)
+    {
+        var chain = new Stack<Type>();
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType) chain.Push(t);
+        var list = new List<SerialField>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var levels = chain.ToList();
+        // Most derived first for name clashes, then put back in base-first order.
+        var byLevel = new List<List<SerialField>>();
+        for (int i = levels.Count - 1; i >= 0; i--)
+        {
+            var level = new List<SerialField>();
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (FieldInfo f in levels[i].GetFields(flags).OrderBy(f => f.MetadataToken))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                if (!f.IsPublic && !f.IsDefined(typeof(SerializedAttribute))) continue;
+                if (f.Name.Contains('<')) continue; // compiler-made backing fields
+                SerialType? st = TypeOf(f.FieldType);
+                if (st == null || !names.Add(f.Name)) continue;
+                level.Add(new SerialField(f.Name, f, st));
+            }
+            byLevel.Add(level);
+        }
+        for (int i = byLevel.Count - 1; i >= 0; i--) list.AddRange(byLevel[i]);
+        return list.ToArray();
+    }
+
+    private static SerialType? Make(Type t)
+    {
+        if (s_primitives.Contains(t)) return new SerialType(t, SerialKind.Primitive);
+        if (t.IsEnum) return new SerialType(t, SerialKind.Enum);
+        if (t == typeof(Vector2)) return new SerialType(t, SerialKind.Vector2);
+        if (t == typeof(Vector3)) return new SerialType(t, SerialKind.Vector3);
+        if (t == typeof(Vector4)) return new SerialType(t, SerialKind.Vector4);
+        if (t == typeof(Quaternion)) return new SerialType(t, SerialKind.Quaternion);
+        if (typeof(EngineObject).IsAssignableFrom(t)) return new SerialType(t, SerialKind.Reference);
+        if (t.IsArray)
+        {
+            if (t.GetArrayRank() != 1) return null;
+            SerialType? e = TypeOf(t.GetElementType()!);
+            return e == null ? null : new SerialType(t, SerialKind.Array, e);
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            SerialType? e = TypeOf(t.GetGenericArguments()[0]);
+            return e == null ? null : new SerialType(t, SerialKind.List, e);
+        }
+        if (IsRecord(t)) return new SerialType(t, SerialKind.Record);
+        return null;
+    }
+
+    // Plain structs and [Serializable] classes of our own; library types, delegates and interfaces are not saved.
+    private static bool IsRecord(Type t)
+    {
+        if (t.IsPointer || t.IsByRef || t.ContainsGenericParameters || t.IsInterface || t.IsPrimitive) return false;
+        string ns = t.Namespace ?? string.Empty;
+        if (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft", StringComparison.Ordinal))
+            return false;
+        if (t.IsValueType) return true;
+        return t.IsClass && !t.IsAbstract && !typeof(Delegate).IsAssignableFrom(t) &&
+               t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(Type.EmptyTypes) != null;
+    }
+}

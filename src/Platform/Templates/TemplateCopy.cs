@@ -1,0 +1,249 @@
+using System.Collections;
+
+namespace Platform;
+
+/// <summary>Takes live object trees into the template model.</summary>
+internal static class TemplateCapture
+{
+    private const int MaxRecordDepth = 16;
+
+    public static TemplateData Capture(IEnumerable<SceneObject> roots)
+    {
+        var ids = new Dictionary<EngineObject, int>(ReferenceEqualityComparer.Instance);
+        var list = roots.Where(r => !r.IsDestroyed).ToList();
+        foreach (SceneObject r in list) Number(r, ids);
+        var data = new TemplateData();
+        foreach (SceneObject r in list) data.Roots.Add(Node(r, ids));
+        return data;
+    }
+
+    private static void Number(SceneObject o, Dictionary<EngineObject, int> ids)
+    {
+        ids[o] = ids.Count + 1;
+        foreach (Component c in o.Components)
+            if (!c.IsDestroyed) ids[c] = ids.Count + 1;
+        foreach (Transform child in o.Transform.Children) Number(child.SceneObject, ids);
+    }
+
+    private static ObjectNode Node(SceneObject o, Dictionary<EngineObject, int> ids)
+    {
+        Transform t = o.Transform;
+        var node = new ObjectNode
+        {
+            Id = ids[o],
+            Name = o.Name,
+            Active = o.ActiveSelf,
+            Layer = o.Layer,
+            Tag = o.Tag,
+            Position = t.LocalPosition,
+            Rotation = t.LocalRotation,
+            Scale = t.LocalScale,
+            Transform = Component(t, ids),
+        };
+        foreach (Component c in o.Components)
+            if (!c.IsDestroyed && c is not Transform) node.Components.Add(Component(c, ids));
+        foreach (Transform child in t.Children) node.Children.Add(Node(child.SceneObject, ids));
+        return node;
+    }
+
+    private static ComponentNode Component(Component c, Dictionary<EngineObject, int> ids) => new()
+    {
+        Id = ids[c],
+        Type = c.GetType(),
+        Enabled = c is not Behaviour b || b.Enabled,
+        Fields = Fields(c, SerialFields.Of(c.GetType()), ids, 0),
+    };
+
+    private static FieldValue[] Fields(object target, SerialField[] fields, Dictionary<EngineObject, int> ids, int depth)
+    {
+        var values = new FieldValue[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+            values[i] = new FieldValue(fields[i], Value(fields[i].Info.GetValue(target), fields[i].Type, ids, depth));
+        return values;
+    }
+
+    private static Value Value(object? v, SerialType st, Dictionary<EngineObject, int> ids, int depth)
+    {
+        if (v == null) return NullValue.Instance;
+        switch (st.Kind)
+        {
+            case SerialKind.Reference:
+                var o = (EngineObject)v;
+                if (o.IsDestroyed) return NullValue.Instance;
+                if (ids.TryGetValue(o, out int id)) return new LocalRef(id);
+                if (o is Asset a) return new AssetRef(a.AssetPath, a.GetType(), a);
+                return new ExternalRef(o);
+            case SerialKind.Array:
+            case SerialKind.List:
+            {
+                var items = new List<Value>();
+                foreach (object? x in (IEnumerable)v) items.Add(Value(x, st.Element!, ids, depth));
+                return new ListValue(items.ToArray());
+            }
+            case SerialKind.Record:
+                // Plain records are saved by value; a cycle among them ends as null.
+                return depth >= MaxRecordDepth ? NullValue.Instance : new RecordValue(Fields(v, st.Fields, ids, depth + 1));
+            default:
+                return new PlainValue(v);
+        }
+    }
+
+    /// <summary>Every asset a template holds, for the sweep of unused assets.</summary>
+    public static void CollectAssets(TemplateData data, ISet<Asset> into)
+    {
+        foreach (ObjectNode r in data.Roots) Collect(r, into);
+    }
+
+    private static void Collect(ObjectNode o, ISet<Asset> into)
+    {
+        Collect(o.Transform.Fields, into);
+        foreach (ComponentNode c in o.Components) Collect(c.Fields, into);
+        foreach (ObjectNode c in o.Children) Collect(c, into);
+    }
+
+    private static void Collect(FieldValue[] fields, ISet<Asset> into)
+    {
+        foreach (FieldValue f in fields) Collect(f.Value, into);
+    }
+
+    private static void Collect(Value v, ISet<Asset> into)
+    {
+        switch (v)
+        {
+            case AssetRef { Asset: Asset a } when !a.IsDestroyed: into.Add(a); break;
+            case ListValue l: foreach (Value x in l.Items) Collect(x, into); break;
+            case RecordValue r: Collect(r.Fields, into); break;
+        }
+    }
+}
+
+/// <summary>
+/// Builds live objects from the template model, a few at a time if asked. Roots stay inactive until
+/// <see cref="Activate"/>, so no component wakes before every field and reference is in place.
+/// </summary>
+internal sealed class TemplateBuilder
+{
+    private readonly Dictionary<int, EngineObject> _made = new();
+    private readonly List<(ComponentNode Node, Component Component)> _components = new();
+    private readonly Stack<(ObjectNode Node, Transform? Parent)> _todo = new();
+    private readonly List<(ObjectNode Node, SceneObject Object)> _roots = new();
+    private readonly Scene _scene;
+
+    public TemplateBuilder(TemplateData data, Scene scene)
+    {
+        _scene = scene;
+        for (int i = data.Roots.Count - 1; i >= 0; i--) _todo.Push((data.Roots[i], null));
+    }
+
+    public bool Created => _todo.Count == 0;
+
+    public int Made { get; private set; }
+
+    public IEnumerable<SceneObject> Roots => _roots.Select(r => r.Object);
+
+    /// <summary>Creates up to <paramref name="budget"/> objects, depth first; returns how many.</summary>
+    public int Step(int budget)
+    {
+        int n = 0;
+        while (n < budget && _todo.Count > 0)
+        {
+            (ObjectNode node, Transform? parent) = _todo.Pop();
+            if (!ReferenceEquals(parent, null) && EngineObject.IsNone(parent)) continue; // its tree went meanwhile
+            SceneObject o = Create(node, parent);
+            for (int i = node.Children.Count - 1; i >= 0; i--) _todo.Push((node.Children[i], o.Transform));
+            n++;
+        }
+        Made += n;
+        return n;
+    }
+
+    private SceneObject Create(ObjectNode node, Transform? parent)
+    {
+        var o = new SceneObject(node.Name, _scene);
+        if (ReferenceEquals(parent, null))
+        {
+            o.SetActive(false);
+            _roots.Add((node, o));
+        }
+        else
+        {
+            o.Transform.SetParent(parent!, false);
+            if (!node.Active) o.SetActive(false);
+        }
+        o.Layer = node.Layer;
+        o.Tag = node.Tag;
+        Transform t = node.Transform.Type == typeof(Transform) ? o.Transform : (Transform)o.AddComponent(node.Transform.Type);
+        t.LocalPosition = node.Position;
+        t.LocalRotation = node.Rotation;
+        t.LocalScale = node.Scale;
+        _made[node.Id] = o;
+        _made[node.Transform.Id] = t;
+        _components.Add((node.Transform, t));
+        foreach (ComponentNode cn in node.Components)
+        {
+            Component c = o.AddComponent(cn.Type);
+            if (c is Behaviour b) b.Enabled = cn.Enabled;
+            _made[cn.Id] = c;
+            _components.Add((cn, c));
+        }
+        return o;
+    }
+
+    /// <summary>Creates what is left and sets every field, references remapped to the new objects.</summary>
+    public void Wire()
+    {
+        Step(int.MaxValue);
+        foreach ((ComponentNode node, Component c) in _components)
+        {
+            if (c.IsDestroyed) continue;
+            Apply(c, node.Fields);
+        }
+    }
+
+    /// <summary>Gives the roots their own active flags: the components wake now.</summary>
+    public void Activate()
+    {
+        foreach ((ObjectNode node, SceneObject o) in _roots)
+            if (node.Active && !o.IsDestroyed) o.SetActive(true);
+    }
+
+    private void Apply(object target, FieldValue[] fields)
+    {
+        foreach (FieldValue f in fields) f.Field.Info.SetValue(target, Make(f.Value, f.Field.Type));
+    }
+
+    private object? Make(Value v, SerialType st)
+    {
+        switch (v)
+        {
+            case PlainValue p:
+                return p.Boxed;
+            case ListValue l when st.Kind == SerialKind.Array:
+            {
+                Array a = Array.CreateInstance(st.Element!.Type, l.Items.Length);
+                for (int i = 0; i < l.Items.Length; i++) a.SetValue(Make(l.Items[i], st.Element), i);
+                return a;
+            }
+            case ListValue l:
+            {
+                var list = (IList)Activator.CreateInstance(st.Type)!;
+                foreach (Value x in l.Items) list.Add(Make(x, st.Element!));
+                return list;
+            }
+            case RecordValue r:
+            {
+                object box = Activator.CreateInstance(st.Type)!;
+                Apply(box, r.Fields);
+                return box;
+            }
+            case LocalRef r:
+                return _made.TryGetValue(r.Id, out EngineObject? o) && st.Type.IsInstanceOfType(o) ? o : null;
+            case AssetRef a:
+                return EngineObject.IsNone(a.Asset) ? null : a.Asset;
+            case ExternalRef x:
+                return x.Target.IsDestroyed ? null : x.Target;
+            default:
+                return null;
+        }
+    }
+}
