@@ -30,7 +30,7 @@ public class CachedLoadBench
         ServiceLocator.resLoader = new ResourceLoader();
         ServiceLocator.globalResourceManager = _owners;
         var strategy = new MemoryBundleLoadStrategy(null);
-        strategy.AddBundleData("ui", BundleWriter.Write(new[] { new BundleAsset(Path, "TextAsset", Encoding.UTF8.GetBytes("panel")) }));
+        strategy.AddBundleData("ui", BundleWriter.Write(new[] { new BundleAsset(Path, typeof(TextAsset), Encoding.UTF8.GetBytes("panel")) }));
         _provider = new BundleProvider(ResourceProviderConfig.CreateAssetBundleConfig("/nonexistent"));
         _provider.SetLoadStrategy(strategy);
         rs.AddProvider("packageRes", _provider, true);

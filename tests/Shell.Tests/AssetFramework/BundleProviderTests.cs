@@ -20,7 +20,7 @@ public class BundleProviderTests : ResourceTestBase
         Write("solo", ("solo/x.mesh", "{}"));
         string manifest = "{\"bundles\":[{\"name\":\"common\",\"hash\":\"\",\"allDeps\":[]},{\"name\":\"ui\",\"hash\":\"\",\"allDeps\":[\"common\"]},{\"name\":\"solo\",\"hash\":\"\",\"allDeps\":[]}]}";
         File.WriteAllBytes(Path.Combine(_dir, "AssetBundles"),
-            BundleWriter.Write(new[] { new BundleAsset("AssetBundleManifest", "AssetBundleManifest", Encoding.UTF8.GetBytes(manifest)) }));
+            BundleWriter.Write(new[] { new BundleAsset("AssetBundleManifest", typeof(AssetBundleManifest), Encoding.UTF8.GetBytes(manifest)) }));
         _p = new BundleProvider(ResourceProviderConfig.CreateAssetBundleConfig(_dir));
         bool? ok = null;
         _p.Initialize(r => ok = r);
@@ -31,7 +31,7 @@ public class BundleProviderTests : ResourceTestBase
 
     private void Write(string bundle, params (string Name, string Text)[] assets) =>
         File.WriteAllBytes(Path.Combine(_dir, bundle),
-            BundleWriter.Write(assets.Select(a => new BundleAsset(a.Name, a.Name.EndsWith(".mesh") ? "Mesh" : "TextAsset", Encoding.UTF8.GetBytes(a.Text)))));
+            BundleWriter.Write(assets.Select(a => new BundleAsset(a.Name, a.Name.EndsWith(".mesh") ? typeof(Mesh) : typeof(TextAsset), Encoding.UTF8.GetBytes(a.Text)))));
 
     public override void Dispose()
     {

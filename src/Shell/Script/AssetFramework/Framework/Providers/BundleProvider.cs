@@ -371,7 +371,7 @@ public class BundleProvider : IResourceProvider
     {
         yield return LoadAssetAsync<EngineObject>(path, template =>
         {
-            SceneObject? instance = template is IInstantiable t && !EngineObject.IsNone(template) ? t.Instantiate() : null;
+            SceneObject? instance = template is ObjectTemplate t && !EngineObject.IsNone(template) ? Templates.Instantiate(t) : null;
             callback?.Invoke(instance);
         }, requestId);
     }
@@ -393,7 +393,7 @@ public class BundleProvider : IResourceProvider
         if (!_resourceCache.TryGetValue(path, out ResourceItem? item)) return;
         foreach (string d in item.dependencies) DropBundleReference(d);
         _resourceCache.Remove(path);
-        if (!EngineObject.IsNone(item.asset)) Assets.UnloadAsset(item.asset as Asset);
+        if (!EngineObject.IsNone(item.asset)) BuiltinResources.UnloadAsset(item.asset);
     }
 
     public bool CanReleaseAsset(string path) => _resourceCache.TryGetValue(path, out ResourceItem? item) && item.refCount <= 0;
@@ -468,7 +468,7 @@ public class BundleProvider : IResourceProvider
         _bundleRequests.Clear();
         foreach (BundleRequest r in opening) r.Cancel();
         foreach (ResourceItem item in _resourceCache.Values)
-            if (!EngineObject.IsNone(item.asset)) Assets.UnloadAsset(item.asset as Asset);
+            if (!EngineObject.IsNone(item.asset)) BuiltinResources.UnloadAsset(item.asset);
         _resourceCache.Clear();
         foreach (BundleItem b in _bundleCache.Values) b.handle.Dispose();
         _bundleCache.Clear();
