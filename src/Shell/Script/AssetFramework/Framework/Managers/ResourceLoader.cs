@@ -35,9 +35,7 @@ public class ResourceLoader
     public static Func<ResourceProviderConfig, IResourceProvider>? PackageProviderFactory;
 
     private static IResourceProvider CreatePackageProvider(ResourceProviderConfig config) =>
-        PackageProviderFactory != null
-            ? PackageProviderFactory(config)
-            : throw new NotSupportedException("no package provider is available in this build");
+        PackageProviderFactory != null ? PackageProviderFactory(config) : new PackageProvider(config);
 
     public void Initialize(ResourceProviderConfig config, Action<bool>? completion)
     {
