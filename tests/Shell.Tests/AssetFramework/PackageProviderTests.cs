@@ -80,6 +80,15 @@ public class PackageProviderTests : PackageTestBase
     }
 
     [Fact]
+    public void Without_a_fallback_host_a_failed_file_is_tried_again_at_the_host()
+    {
+        string file = Path.GetFileName(Directory.GetFiles(Path.Combine(_root, "out", "packages", Pkg), "r.lua_*.bundle").Single());
+        _server.Faults.FailFirst("/pp/" + file, 1);
+        Ready();
+        Assert.Equal(2, _server.Requests.Count(r => r.Path == "/pp/" + file));
+    }
+
+    [Fact]
     public void Joined_loads_share_one_load_and_count_each_caller()
     {
         Ready();
