@@ -170,4 +170,26 @@ public class SceneLoaderTests : TemplateTestBase
         SceneLoader.Load("R");
         Assert.Empty(_events);
     }
+
+    [Fact]
+    public void ARestartChainReplacesEveryObjectWithFreshScenes()
+    {
+        TypeRegistry.RegisterComponent<RestartDriver>();
+        SceneLoader.Register("Restart", ObjectTemplate.Parse("""{"version":1,"roots":[{"name":"Driver","components":[{"type":"Platform.Tests.RestartDriver"}]}]}"""));
+        RegisterScene("Main", objects: 2);
+        RegisterScene("Extra");
+
+        SceneLoader.Load("Restart");
+        StepUntil(() => EngineObject.IsNone(Engine.FindObject("Driver")));
+        SceneObject first = Engine.FindObject("Main0")!;
+        Engine.MarkPersistent(first);
+        SceneLoader.Load("Extra", SceneLoadMode.Additive);
+
+        SceneLoader.Load("Restart", SceneLoadMode.Additive);
+        StepUntil(() => EngineObject.IsNone(Engine.FindObject("Driver")));
+
+        Assert.Equal(["Main"], Engine.LoadedScenes.Select(s => s.Name));
+        Assert.True(first == null); // persistent, yet found and destroyed
+        Assert.Equal(["Main0", "Main1"], Engine.AllSceneObjects().Select(o => o.Name).Order());
+    }
 }

@@ -125,3 +125,37 @@ public abstract class TemplateTestBase : EngineTestBase
         Assert.True(done(), "not done within the frames allowed");
     }
 }
+
+/// <summary>Fails to construct while armed.</summary>
+public class Exploding : ScriptComponent
+{
+    public static bool Armed;
+
+    public Exploding()
+    {
+        if (Armed) throw new InvalidOperationException("boom");
+    }
+}
+
+/// <summary>A restart driver: clears every other scene and object, loads "Main" and removes its own scene.</summary>
+public class RestartDriver : ScriptComponent
+{
+    public override void Start()
+    {
+        Engine.MarkPersistent(this);
+        StartRoutine(Run());
+    }
+
+    private IEnumerator<object?> Run()
+    {
+        foreach (Scene s in Engine.LoadedScenes.Where(s => s.Name != "Restart").ToList())
+            yield return SceneLoader.UnloadAsync(s);
+        yield return null;
+        foreach (SceneObject o in Engine.AllSceneObjects())
+            if (o.ActiveInHierarchy && o != SceneObject) EngineObject.Destroy(o);
+        yield return null;
+        yield return SceneLoader.LoadAsync("Main", SceneLoadMode.Additive);
+        yield return SceneLoader.UnloadAsync("Restart");
+        EngineObject.Destroy(SceneObject);
+    }
+}

@@ -301,4 +301,30 @@ public class TemplateTests : TemplateTestBase
         Assert.Equal(2, t.RootCount);
         Assert.Throws<InvalidOperationException>(() => Templates.Instantiate(t));
     }
+
+    [Fact]
+    public void AFailingBuildLeavesNothingBehindAndEndsTheWait()
+    {
+        TypeRegistry.RegisterComponent<Exploding>();
+        ObjectTemplate t = ObjectTemplate.Parse(OneObject("Bomb", """{"type":"Platform.Tests.Holder"}""", """{"name":"Child","components":[{"type":"Platform.Tests.Exploding"}]}"""));
+        SceneLoader.Register("Bombs", t);
+        Exploding.Armed = true;
+        try
+        {
+            Assert.Throws<System.Reflection.TargetInvocationException>(() => Templates.Instantiate(t));
+            Assert.Null(SceneLoader.Load("Bombs", SceneLoadMode.Additive));
+            SceneOperation load = SceneLoader.LoadAsync("Bombs", SceneLoadMode.Additive);
+            InstantiateOperation batch = Templates.InstantiateAsync(t, 2);
+            StepUntil(() => load.IsDone && batch.IsDone);
+            Assert.Contains("boom", load.Error);
+            Assert.Empty(batch.Result);
+        }
+        finally
+        {
+            Exploding.Armed = false;
+        }
+        Engine.Step(0.02f);
+        Assert.Empty(Engine.AllSceneObjects());
+        Assert.Equal(1, SceneLoader.SceneCount);
+    }
 }

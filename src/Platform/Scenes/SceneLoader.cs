@@ -86,7 +86,11 @@ public static class SceneLoader
             Log.Error(error!);
             return null;
         }
-        job.Builder.Wire();
+        if (!Build(job, int.MaxValue, out error))
+        {
+            Log.Error(error!);
+            return null;
+        }
         Integrate(job);
         return job.Scene;
     }
@@ -109,14 +113,19 @@ public static class SceneLoader
         void Step()
         {
             if (generation != Engine.Generation) return;
-            job.Builder.Step(Math.Max(1, Templates.AsyncObjectsPerFrame));
+            if (!Build(job, Math.Max(1, Templates.AsyncObjectsPerFrame), out string? failed))
+            {
+                Log.Error(failed!);
+                op.Scene = null;
+                op.Complete(failed);
+                return;
+            }
             if (!job.Builder.Created)
             {
                 op.SetProgress(0.9f * job.Builder.Made / total);
                 Engine.Post(Step);
                 return;
             }
-            job.Builder.Wire();
             Integrate(job);
             op.Complete();
         }
@@ -197,6 +206,25 @@ public static class SceneLoader
         // Built off the loaded list until it is complete, so a half-built scene is never seen as loaded.
         var scene = new Scene(sceneName, template.AssetPath.Length > 0 ? template.AssetPath : name) { IsLoaded = false };
         return new Job(scene, mode, new TemplateBuilder(data, scene), data.CountObjects());
+    }
+
+    // Creates up to the budget; once all exist, sets their fields. A failure removes what was built.
+    private static bool Build(Job job, int budget, out string? error)
+    {
+        error = null;
+        try
+        {
+            job.Builder.Step(budget);
+            if (job.Builder.Created) job.Builder.Wire();
+            return true;
+        }
+        catch (Exception e)
+        {
+            job.Builder.Discard();
+            Exception cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            error = $"scene {job.Scene.Name} cannot be loaded: {cause.GetType().Name}: {cause.Message}";
+            return false;
+        }
     }
 
     private static void Integrate(Job job)

@@ -39,7 +39,7 @@ public sealed class ObjectTemplate : Asset
     public static ObjectTemplate Parse(string json, AssetResolver? resolve = null, string name = "")
     {
         ArgumentNullException.ThrowIfNull(json);
-        return new ObjectTemplate(TemplateJson.Read(Encoding.UTF8.GetBytes(json), resolve, name), name);
+        return new ObjectTemplate(TemplateJson.Read(Encoding.UTF8.GetBytes(json), resolve, name.Length > 0 ? name : "(text)"), name);
     }
 
     /// <summary>A template of a live object and everything below it, as they are now.</summary>

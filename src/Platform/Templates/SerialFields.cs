@@ -75,18 +75,14 @@ internal static class SerialFields
 
     internal static SerialField[] Collect(Type type)
     {
-        var chain = new Stack<Type>();
-        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType) chain.Push(t);
-        var list = new List<SerialField>();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var levels = new List<List<SerialField>>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        var levels = chain.ToList();
-        // Most derived first for name clashes, then put back in base-first order.
-        var byLevel = new List<List<SerialField>>();
-        for (int i = levels.Count - 1; i >= 0; i--)
+        // Most derived first, so that a derived field wins a name clash; saved base first.
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             var level = new List<SerialField>();
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            foreach (FieldInfo f in levels[i].GetFields(flags).OrderBy(f => f.MetadataToken))
+            foreach (FieldInfo f in t.GetFields(flags).OrderBy(f => f.MetadataToken))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 if (!f.IsPublic && !f.IsDefined(typeof(SerializedAttribute))) continue;
@@ -95,10 +91,10 @@ internal static class SerialFields
                 if (st == null || !names.Add(f.Name)) continue;
                 level.Add(new SerialField(f.Name, f, st));
             }
-            byLevel.Add(level);
+            levels.Add(level);
         }
-        for (int i = byLevel.Count - 1; i >= 0; i--) list.AddRange(byLevel[i]);
-        return list.ToArray();
+        levels.Reverse();
+        return levels.SelectMany(l => l).ToArray();
     }
 
     private static SerialType? Make(Type t)

@@ -200,6 +200,13 @@ internal sealed class TemplateBuilder
         }
     }
 
+    /// <summary>Destroys what was built (nothing has woken yet), after a failure.</summary>
+    public void Discard()
+    {
+        foreach ((_, SceneObject o) in _roots) EngineObject.DestroyImmediate(o);
+        _todo.Clear();
+    }
+
     /// <summary>Gives the roots their own active flags: the components wake now.</summary>
     public void Activate()
     {

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Platform;
 
-/// <summary>An asynchronous batch instantiation; <see cref="Result"/> lists the copies in order once done.</summary>
+/// <summary>
+/// An asynchronous batch instantiation; <see cref="Result"/> lists the copies in order once done (only those
+/// made before a failure, which is logged).
+/// </summary>
 public sealed class InstantiateOperation : AsyncOperation
 {
     private readonly List<SceneObject> _result = new();
@@ -67,10 +70,20 @@ public static class Templates
             if (generation != Engine.Generation) return;
             int budget = Math.Max(1, AsyncObjectsPerFrame);
             int made = 0;
-            while (op.Result.Count < count && made < budget)
+            try
             {
-                op.Add(Build(prepared, EngineObject.IsNone(parent) ? null : parent, worldPositionStays), count);
-                made += prepared.Objects;
+                while (op.Result.Count < count && made < budget)
+                {
+                    op.Add(Build(prepared, EngineObject.IsNone(parent) ? null : parent, worldPositionStays), count);
+                    made += prepared.Objects;
+                }
+            }
+            catch (Exception e)
+            {
+                // Waiters are not left hanging: the operation ends with the copies made so far.
+                Log.Exception(e);
+                op.Complete();
+                return;
             }
             if (op.Result.Count >= count) op.Complete();
             else Engine.Post(Step);
@@ -100,14 +113,23 @@ public static class Templates
     private static SceneObject Build(Prepared p, Transform? parent, bool worldPositionStays)
     {
         var builder = new TemplateBuilder(p.Data, Engine.ActiveScene);
-        builder.Wire();
-        SceneObject root = builder.Roots.First();
-        if (p.WorldPosition is Vector3 wp && (EngineObject.IsNone(parent) || worldPositionStays))
+        SceneObject root;
+        try
         {
-            root.Transform.Position = wp;
-            root.Transform.Rotation = p.WorldRotation;
+            builder.Wire();
+            root = builder.Roots.First();
+            if (p.WorldPosition is Vector3 wp && (EngineObject.IsNone(parent) || worldPositionStays))
+            {
+                root.Transform.Position = wp;
+                root.Transform.Rotation = p.WorldRotation;
+            }
+            if (EngineObject.IsAlive(parent)) root.Transform.SetParent(parent, worldPositionStays);
         }
-        if (EngineObject.IsAlive(parent)) root.Transform.SetParent(parent, worldPositionStays);
+        catch
+        {
+            builder.Discard(); // no half-built copy is left behind
+            throw;
+        }
         builder.Activate();
         return root;
     }
