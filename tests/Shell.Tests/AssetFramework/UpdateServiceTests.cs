@@ -273,6 +273,20 @@ public class UpdateServiceTests : PackageTestBase
     }
 
     [Fact]
+    public void A_set_up_that_gets_no_answer_fails_after_60_seconds_of_game_time()
+    {
+        using var blackHole = new TcpListener(IPAddress.Loopback, 0);
+        blackHole.Start();
+        _service.cdnBaseURL = "http://127.0.0.1:" + ((IPEndPoint)blackHole.LocalEndpoint).Port + Channel;
+        double start = GameTime.TimeAsDouble;
+        Assert.False(Run(dt: 0.5f));
+        Assert.InRange(GameTime.TimeAsDouble - start, 60, 62);
+        Assert.Equal(new[] { (UpdateStage.InitializingVersionPackage, 0f, "正在版本包"), (UpdateStage.Failed, 0f, "版本包失败") }, Reports());
+        Assert.Contains(Logged, l => l.Message == "版本包 initialization timeout" && l.Kind == LogKind.Error);
+        blackHole.Stop();
+    }
+
+    [Fact]
     public void A_missing_raw_file_fails_the_preload_after_all_26_have_answered()
     {
         Publish(V1, rawLetters: Enumerable.Range('a', 26).Select(i => (char)i).Where(c => c != 'q'));
