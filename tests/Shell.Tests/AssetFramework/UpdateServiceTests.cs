@@ -203,6 +203,7 @@ public class UpdateServiceTests : PackageTestBase
             Reports(UpdateStage.InitializingScriptPackage));
         Assert.Equal((UpdateStage.Completed, 1f, "更新完成"), Reports()[^1]);
         Assert.Contains(Logged, l => l.Message == "No resources need to be downloaded");
+        Assert.Contains(Logged, l => l.Kind == LogKind.Warning && l.Message == "Package packageScript already exists, destroying it before creating it again");
         Assert.All(Enumerable.Range('a', 26), c => Assert.NotNull(ServiceLocator.resLoader!.GetBundleItem((char)c + "_load.lua", "packageScript")));
     }
 
