@@ -69,8 +69,6 @@ public class PackageProvider : IResourceProvider
 
     public bool IsInitialized => _isInitialized;
 
-    public string PackageName => _packageName;
-
     // ---- initialisation ---------------------------------------------------------------------------
 
     public void Initialize(Action<bool>? callback)
