@@ -115,9 +115,9 @@ public class WebRequestStreamTests : BundleTestBase
     }
     private sealed class RefusingHandler : DownloadHandler
     {
-        protected override void Begin(long? length) { }
+        protected internal override void Begin(long? length) { }
 
-        protected override void Receive(ReadOnlySpan<byte> block) => throw new IOException("disk full");
+        protected internal override void Receive(ReadOnlySpan<byte> block) => throw new IOException("disk full");
     }
 
     [Fact]

@@ -5,6 +5,7 @@ public static class ServiceLocator
 
     public static ResourceLoader? resLoader;
     public static GlobalResourceManager? globalResourceManager;
+    public static UpdateService? updateService;
 
     public static void Register<T>(T service) => _services[typeof(T)] = service;
 

@@ -31,9 +31,7 @@ public class ResourceLoader
         }
     }
 
-    // The package provider is not part of this build yet.
-    private static IResourceProvider CreatePackageProvider(ResourceProviderConfig config) =>
-        throw new NotSupportedException("no package provider is available for package " + config.PackageName);
+    private static IResourceProvider CreatePackageProvider(ResourceProviderConfig config) => new PackageProvider(config);
 
     public void Initialize(ResourceProviderConfig config, Action<bool>? completion)
     {
