@@ -2,7 +2,7 @@
 # Installs the Debian packages the build, the window and the tests need, when the machine lacks them.
 set -euo pipefail
 
-packages=(xvfb xauth gcc make zip unzip gzip openssl libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 imagemagick python3)
+packages=(xvfb xauth gcc make zip unzip gzip openssl libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 imagemagick python3 fontconfig fonts-dejavu-core fonts-droid-fallback)
 
 missing=()
 for p in "${packages[@]}"; do

@@ -22,6 +22,9 @@ public static class TypeRegistry
         RegisterAssembly(typeof(TypeRegistry).Assembly);
         RegisterAsset<TextAsset>(".txt", ".bytes", ".json", ".xml", ".csv", ".lua", ".html", ".htm", ".yaml", ".yml");
         RegisterAsset<ObjectTemplate>(".prefab", ".scene");
+        RegisterAsset<AudioClip>(".wav", ".ogg");
+        RegisterAsset<Mesh>(".mesh");
+        RegisterAsset<SpriteAtlas>(".spriteatlasv2");
     }
 
     public static void RegisterComponent<T>() where T : Component, new() => RegisterComponent(typeof(T));

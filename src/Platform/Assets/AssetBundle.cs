@@ -1,0 +1,394 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Platform;
+
+/// <summary>
+/// An engine asset bundle: a zip archive read in memory with an "index.json" that lists its assets
+/// (stored lower-case paths, in the bundle's stable order, each with a type from <see cref="AssetTypes"/>,
+/// its payload entry and its size). Nothing is ever extracted to disk, and no payload may inflate beyond
+/// the size its index gives.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    public const string IndexEntryName = "index.json";
+    public const int Format = 1;
+
+    /// <summary>Upper bound for the index itself and for any one payload.</summary>
+    internal const long MaxIndexBytes = 4L << 20;
+    internal const long MaxPayloadBytes = 512L << 20;
+
+    private static readonly List<AssetBundle> s_open = new();
+
+    private readonly object _zipGate = new();
+    private ZipFile? _zip;
+    private readonly BundleIndex.Entry[] _entries;
+    private readonly Dictionary<string, int> _lookup = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<int, LoadedSet> _loaded = new();
+    private readonly HashSet<int> _decoding = new();
+
+    private sealed class LoadedSet(EngineObject main, EngineObject[] subs)
+    {
+        public EngineObject Main { get; } = main;
+        public EngineObject[] Subs { get; } = subs;
+    }
+
+    private AssetBundle(ZipFile zip, BundleIndex.Entry[] entries, string name) : base(name)
+    {
+        _zip = zip;
+        _entries = entries;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            string full = entries[i].Name;
+            string file = full.Split('/')[^1];
+            _lookup.TryAdd(full, i);
+            _lookup.TryAdd(file, i);
+            _lookup.TryAdd(Path.GetFileNameWithoutExtension(file), i);
+        }
+    }
+
+    /// <summary>Never true: scenes are not stored in bundles.</summary>
+    public bool IsStreamedSceneAssetBundle => false;
+
+    /// <summary>Bundles open now, in the order they were opened.</summary>
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
+    {
+        lock (s_open) return s_open.Where(b => !b.IsDestroyed).ToArray();
+    }
+
+    // ---- opening ----------------------------------------------------------------------------
+
+    /// <summary>Opens a bundle file; none when the file is missing or is no bundle.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        byte[]? bytes = ReadFileOrNull(path);
+        return bytes == null ? null : Register(TryParse(bytes, Path.GetFileName(path)));
+    }
+
+    /// <summary>Opens a bundle from its bytes; none for foreign bytes.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes) => bytes == null ? null : Register(TryParse(bytes, string.Empty));
+
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var req = new AssetBundleCreateRequest();
+        Task.Run(() =>
+        {
+            byte[]? bytes = ReadFileOrNull(path);
+            AssetBundle? b = bytes == null ? null : TryParse(bytes, Path.GetFileName(path));
+            Engine.Post(() => req.Complete(Register(b)));
+        });
+        return req;
+    }
+
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes)
+    {
+        var req = new AssetBundleCreateRequest();
+        Task.Run(() =>
+        {
+            AssetBundle? b = bytes == null ? null : TryParse(bytes, string.Empty);
+            Engine.Post(() => req.Complete(Register(b)));
+        });
+        return req;
+    }
+
+    private static byte[]? ReadFileOrNull(string path)
+    {
+        try
+        {
+            return string.IsNullOrEmpty(path) || !File.Exists(path) ? null : File.ReadAllBytes(path);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    internal static AssetBundle? Register(AssetBundle? b)
+    {
+        if (b == null) return null;
+        lock (s_open) s_open.Add(b);
+        return b;
+    }
+
+    /// <summary>Parses without side effects; null for anything that is not a well-formed bundle.</summary>
+    internal static AssetBundle? TryParse(byte[] bytes, string name)
+    {
+        ZipFile? zip = null;
+        try
+        {
+            zip = new ZipFile(new MemoryStream(bytes, writable: false));
+            ZipEntry? indexEntry = zip.GetEntry(IndexEntryName);
+            if (indexEntry == null || !indexEntry.IsFile) throw new InvalidDataException("no index");
+            byte[] indexBytes = ReadBounded(zip, indexEntry, MaxIndexBytes, exact: false);
+            BundleIndex index = JsonSerializer.Deserialize(indexBytes, BundleIndexJson.Default.BundleIndex)
+                                ?? throw new InvalidDataException("empty index");
+            if (index.Format != Format) throw new InvalidDataException("unknown bundle format");
+            var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach (BundleIndex.Entry e in index.Assets)
+            {
+                Validate(zip, e, names);
+                foreach (BundleIndex.Entry s in e.SubAssets ?? Array.Empty<BundleIndex.Entry>()) Validate(zip, s, null);
+            }
+            var bundle = new AssetBundle(zip, index.Assets, name);
+            zip = null;
+            return bundle;
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or ZipException or IOException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+        finally
+        {
+            zip?.Close();
+        }
+    }
+
+    private static void Validate(ZipFile zip, BundleIndex.Entry e, HashSet<string>? names)
+    {
+        if (string.IsNullOrEmpty(e.Name) || string.IsNullOrEmpty(e.Data) || string.IsNullOrEmpty(e.Type)) throw new InvalidDataException("incomplete index entry");
+        if (!AssetTypes.IsKnown(e.Type)) throw new InvalidDataException("unknown asset type " + e.Type);
+        if (e.Size < 0 || e.Size > MaxPayloadBytes) throw new InvalidDataException("bad payload size");
+        ZipEntry? data = zip.GetEntry(e.Data);
+        if (data == null || !data.IsFile) throw new InvalidDataException("missing payload " + e.Data);
+        if (data.Size >= 0 && data.Size != e.Size) throw new InvalidDataException("payload size differs from the index");
+        if (names != null && !names.Add(e.Name)) throw new InvalidDataException("asset listed twice: " + e.Name);
+    }
+
+    // Inflates at most limit bytes: a payload that grows beyond what the index says is refused.
+    private static byte[] ReadBounded(ZipFile zip, ZipEntry entry, long limit, bool exact)
+    {
+        using Stream s = zip.GetInputStream(entry);
+        var buffer = new MemoryStream(exact ? (int)limit : 4096);
+        var chunk = new byte[81920];
+        long total = 0;
+        int n;
+        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            total += n;
+            if (total > limit) throw new InvalidDataException("payload larger than its declared size");
+            buffer.Write(chunk, 0, n);
+        }
+        if (exact && total != limit) throw new InvalidDataException("payload shorter than its declared size");
+        return buffer.ToArray();
+    }
+
+    private byte[] ReadPayload(BundleIndex.Entry e)
+    {
+        lock (_zipGate)
+        {
+            ZipFile zip = _zip ?? throw new ObjectDisposedException(nameof(AssetBundle), "the bundle was unloaded");
+            ZipEntry entry = zip.GetEntry(e.Data) ?? throw new InvalidDataException("missing payload " + e.Data);
+            return ReadBounded(zip, entry, e.Size, exact: true);
+        }
+    }
+
+    // ---- contents ---------------------------------------------------------------------------
+
+    /// <summary>The stored asset names in the bundle's order.</summary>
+    public string[] GetAllAssetNames() => IsDestroyed ? Array.Empty<string>() : _entries.Select(e => e.Name).ToArray();
+
+    /// <summary>Whether the bundle holds an asset of that name (full path, file name, or file name without extension).</summary>
+    public bool Contains(string name) => !IsDestroyed && name != null && _lookup.ContainsKey(name);
+
+    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The asset of that name and type (or its first sub-asset of the type); none when absent.</summary>
+    public EngineObject? LoadAsset(string name, Type type)
+    {
+        LoadedSet? set = LoadSet(name);
+        if (set == null) return null;
+        if (type.IsInstanceOfType(set.Main)) return set.Main;
+        return set.Subs.FirstOrDefault(type.IsInstanceOfType);
+    }
+
+    /// <summary>The asset with its sub-assets, those of the type only; empty when absent.</summary>
+    public EngineObject[] LoadAssetWithSubAssets(string name, Type type)
+    {
+        LoadedSet? set = LoadSet(name);
+        if (set == null) return Array.Empty<EngineObject>();
+        return new[] { set.Main }.Concat(set.Subs).Where(a => type.IsInstanceOfType(a) && !IsNone(a)).ToArray();
+    }
+
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        var req = new AssetBundleRequest();
+        Engine.Post(() =>
+        {
+            EngineObject? a = SafeLoad(() => LoadAsset(name, type));
+            req.Complete(a, EngineObject.IsNone(a) ? Array.Empty<EngineObject>() : new[] { a! });
+        });
+        return req;
+    }
+
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
+
+    public AssetBundleRequest LoadAssetWithSubAssetsAsync(string name, Type type)
+    {
+        var req = new AssetBundleRequest();
+        Engine.Post(() =>
+        {
+            EngineObject[] all = SafeLoad(() => LoadAssetWithSubAssets(name, type)) ?? Array.Empty<EngineObject>();
+            req.Complete(all.FirstOrDefault(), all);
+        });
+        return req;
+    }
+
+    private static T? SafeLoad<T>(Func<T?> f) where T : class
+    {
+        try { return f(); }
+        catch (Exception e) { Log.Exception(e); return null; }
+    }
+
+    private LoadedSet? LoadSet(string name)
+    {
+        if (IsDestroyed || name == null || !_lookup.TryGetValue(name, out int i)) return null;
+        if (_loaded.TryGetValue(i, out LoadedSet? set) && !IsNone(set.Main)) return set;
+        // A reference cycle would decode forever: the inner look-up reads as absent.
+        if (!_decoding.Add(i)) return null;
+        try
+        {
+            BundleIndex.Entry e = _entries[i];
+            EngineObject main = Decode(e);
+            // Sub-assets (sprites of a texture) refer to their main asset while they decode.
+            _loaded[i] = new LoadedSet(main, Array.Empty<EngineObject>());
+            EngineObject[] subs = (e.SubAssets ?? Array.Empty<BundleIndex.Entry>()).Select(Decode).ToArray();
+            set = new LoadedSet(main, subs);
+            _loaded[i] = set;
+            return set;
+        }
+        finally
+        {
+            _decoding.Remove(i);
+        }
+    }
+
+    private EngineObject Decode(BundleIndex.Entry e) => AssetTypes.Decode(e.Type, new AssetPayload(e.Name, new PayloadSource(this, e)));
+
+    /// <summary>An asset's way back to its payload; detached into memory when the bundle closes without it.</summary>
+    private sealed class PayloadSource(AssetBundle bundle, BundleIndex.Entry entry) : IAssetSource
+    {
+        private byte[]? _detached;
+
+        public byte[] Read() => _detached ?? bundle.ReadPayload(entry);
+
+        public EngineObject? Resolve(string path, Type type) => bundle.Resolve(path, type);
+
+        public void Detach() => _detached ??= bundle.ReadPayload(entry);
+    }
+
+    // References resolve in this bundle first, then in the other open bundles (dependencies open first).
+    private EngineObject? Resolve(string name, Type type)
+    {
+        EngineObject? own = LoadAsset(name, type);
+        if (!IsNone(own)) return own;
+        foreach (AssetBundle b in GetAllLoadedAssetBundles())
+        {
+            if (ReferenceEquals(b, this) || !b.Contains(name)) continue;
+            EngineObject? a = b.LoadAsset(name, type);
+            if (!IsNone(a)) return a;
+        }
+        return null;
+    }
+
+    // ---- unloading --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are
+    /// destroyed (they then read as none); without it they keep their data and stay valid.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed) return;
+        foreach (LoadedSet set in _loaded.Values)
+        {
+            foreach (EngineObject a in set.Subs.Prepend(set.Main))
+            {
+                if (IsNone(a)) continue;
+                if (unloadAllLoadedObjects) DestroyImmediate(a);
+                else if (a is Asset { Source: PayloadSource source })
+                {
+                    // Kept assets keep their bytes, so they still reload after an unload.
+                    try { source.Detach(); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
+            }
+        }
+        _loaded.Clear();
+        DestroyImmediate(this);
+    }
+
+    /// <summary>Closes every open bundle.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (AssetBundle b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);
+    }
+
+    /// <summary>Releases a parsed bundle nobody took.</summary>
+    internal void CloseUnregistered()
+    {
+        lock (_zipGate)
+        {
+            _zip?.Close();
+            _zip = null;
+        }
+    }
+
+    internal override void OnEngineDestroy()
+    {
+        lock (s_open) s_open.Remove(this);
+        lock (_zipGate)
+        {
+            _zip?.Close();
+            _zip = null;
+        }
+    }
+}
+
+/// <summary>The yieldable request of an asynchronous bundle open; the bundle is none on failure.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    public AssetBundle? AssetBundle { get; private set; }
+
+    internal void Complete(AssetBundle? bundle)
+    {
+        AssetBundle = bundle;
+        Finish();
+    }
+}
+
+/// <summary>The yieldable request of an asynchronous asset load from a bundle.</summary>
+public sealed class AssetBundleRequest : AsyncOperation
+{
+    public EngineObject? Asset { get; private set; }
+
+    public EngineObject[] AllAssets { get; private set; } = Array.Empty<EngineObject>();
+
+    internal void Complete(EngineObject? asset, EngineObject[] all)
+    {
+        Asset = asset;
+        AllAssets = all;
+        Finish();
+    }
+}
+
+/// <summary>The "index.json" of a bundle.</summary>
+public sealed class BundleIndex
+{
+    [JsonPropertyName("format")] public int Format { get; set; }
+
+    [JsonPropertyName("assets")] public Entry[] Assets { get; set; } = Array.Empty<Entry>();
+
+    public sealed class Entry
+    {
+        [JsonPropertyName("name")] public string Name { get; set; } = "";
+        [JsonPropertyName("type")] public string Type { get; set; } = "";
+        [JsonPropertyName("data")] public string Data { get; set; } = "";
+        [JsonPropertyName("size")] public long Size { get; set; }
+
+        [JsonPropertyName("subAssets")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public Entry[]? SubAssets { get; set; }
+    }
+}
+
+[JsonSerializable(typeof(BundleIndex))]
+internal partial class BundleIndexJson : JsonSerializerContext;

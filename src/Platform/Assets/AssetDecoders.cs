@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>Decoders for stored engine types that live outside this folder (textures, sprites, materials, fonts).</summary>
+internal static class AssetDecoders
+{
+    public static EngineObject Texture(AssetPayload p) =>
+        Texture2D.FromPng(p.Read(), p.DisplayName) ?? throw new InvalidDataException(p.Name + " is not an image");
+
+    public static EngineObject Font(AssetPayload p) => Platform.Font.FromBytes(p.Read(), p.DisplayName);
+
+    // {"texture":{"asset":…},"rect":[x,y,w,h],"pivot":[x,y],"pixelsPerUnit":100,"border":[l,b,r,t]}
+    public static EngineObject Sprite(AssetPayload p)
+    {
+        using JsonDocument doc = JsonDocument.Parse(p.Read());
+        return SpriteOf(doc.RootElement, p.Source, null, p.DisplayName);
+    }
+
+    // {"shader":"UI/Default","color":[r,g,b,a],"texture":{"asset":…},"renderQueue":3000}
+    public static EngineObject Material(AssetPayload p)
+    {
+        using JsonDocument doc = JsonDocument.Parse(p.Read());
+        JsonElement root = doc.RootElement;
+        string shaderName = root.TryGetProperty("shader", out JsonElement s) ? s.GetString() ?? "" : Shader.UIDefault.Name;
+        Shader shader = Shader.Find(shaderName) ?? throw new InvalidDataException("unknown shader " + shaderName);
+        var m = new Material(shader) { Name = p.DisplayName };
+        float[] c = Floats(root, "color", 4) ?? new float[] { 1, 1, 1, 1 };
+        m.Color = new Color(c[0], c[1], c[2], c[3]);
+        m.MainTexture = TextureRef(root, p.Source, required: false);
+        if (root.TryGetProperty("renderQueue", out JsonElement q)) m.RenderQueue = q.GetInt32();
+        return m;
+    }
+
+    internal static Sprite SpriteOf(JsonElement e, IAssetSource p, Texture2D? fallback, string name)
+    {
+        Texture2D texture = TextureRef(e, p, required: fallback == null) ?? fallback!;
+        float[] r = Floats(e, "rect", 4) ?? new float[] { 0, 0, texture.Width, texture.Height };
+        float[] pivot = Floats(e, "pivot", 2) ?? new[] { 0.5f, 0.5f };
+        float[] border = Floats(e, "border", 4) ?? new float[4];
+        float ppu = e.TryGetProperty("pixelsPerUnit", out JsonElement u) ? u.GetSingle() : 100f;
+        return Platform.Sprite.Create(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(pivot[0], pivot[1]), ppu,
+            new Vector4(border[0], border[1], border[2], border[3]), name);
+    }
+
+    internal static Texture2D? TextureRef(JsonElement e, IAssetSource p, bool required)
+    {
+        string? name = StoredRef.Read(e, "texture");
+        if (name == null)
+        {
+            if (required) throw new InvalidDataException("no texture is named");
+            return null;
+        }
+        return p.Resolve(name, typeof(Texture2D)) as Texture2D ?? throw new InvalidDataException($"texture {name} not found");
+    }
+
+    private static float[]? Floats(JsonElement e, string property, int count)
+    {
+        if (!e.TryGetProperty(property, out JsonElement a) || a.ValueKind != JsonValueKind.Array) return null;
+        float[] v = a.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        return v.Length == count ? v : throw new InvalidDataException($"{property} needs {count} numbers");
+    }
+}
+
+/// <summary>
+/// Sprites packed together, looked up by name; stored at paths ending ".spriteatlasv2" as
+/// {"texture":{"asset":…},"sprites":[{"name":…,"rect":[x,y,w,h],"pivot":[x,y]}]}.
+/// </summary>
+public sealed class SpriteAtlas : Asset
+{
+    private List<Sprite> _sprites = new();
+
+    public SpriteAtlas() { }
+
+    public int SpriteCount
+    {
+        get
+        {
+            EnsureLoaded();
+            return _sprites.Count;
+        }
+    }
+
+    /// <summary>The sprite of that name, or none.</summary>
+    public Sprite? GetSprite(string name)
+    {
+        EnsureLoaded();
+        return _sprites.FirstOrDefault(s => !IsNone(s) && s.Name == name);
+    }
+
+    public Sprite[] GetSprites()
+    {
+        EnsureLoaded();
+        return _sprites.Where(s => !IsNone(s)).ToArray();
+    }
+
+    protected override void Decode(byte[] data, IAssetSource source)
+    {
+        using JsonDocument doc = JsonDocument.Parse(data);
+        JsonElement root = doc.RootElement;
+        Texture2D? shared = AssetDecoders.TextureRef(root, source, required: false);
+        var sprites = new List<Sprite>();
+        if (root.TryGetProperty("sprites", out JsonElement list))
+            foreach (JsonElement s in list.EnumerateArray())
+            {
+                string name = s.GetProperty("name").GetString() ?? throw new InvalidDataException("atlas sprite without a name");
+                sprites.Add(AssetDecoders.SpriteOf(s, source, shared, name));
+            }
+        _sprites = sprites;
+    }
+
+    protected override void Release()
+    {
+        foreach (Sprite s in _sprites) DestroyImmediate(s);
+        _sprites = new();
+    }
+}

@@ -1,0 +1,73 @@
+namespace Platform;
+
+/// <summary>What a stored object's decoder gets: its stored name, its bytes, and a way to resolve references.</summary>
+public sealed class AssetPayload
+{
+    internal AssetPayload(string name, IAssetSource source)
+    {
+        Name = name;
+        Source = source;
+    }
+
+    /// <summary>The stored lower-case asset path (or sub-asset name).</summary>
+    public string Name { get; }
+
+    public IAssetSource Source { get; }
+
+    public byte[] Read() => Source.Read();
+
+    /// <summary>Finds a referenced asset by name: in the same bundle first, then in the open bundles.</summary>
+    public EngineObject? Resolve(string name, Type type) => Source.Resolve(name, type);
+
+    /// <summary>The object's name as shown: the file name without extension.</summary>
+    public string DisplayName => DisplayNameOf(Name);
+
+    internal static string DisplayNameOf(string name) => Path.GetFileNameWithoutExtension(name.Replace('\\', '/').Split('/')[^1]);
+}
+
+/// <summary>Bytes held in memory as an asset's source.</summary>
+public sealed class BytesSource(byte[] bytes, Func<string, Type, EngineObject?>? resolve = null) : IAssetSource
+{
+    public byte[] Read() => bytes;
+
+    public EngineObject? Resolve(string path, Type type) => resolve?.Invoke(path, type);
+}
+
+/// <summary>
+/// The types a bundle may store, by the name stored in its index: the asset types of the closed
+/// <see cref="TypeRegistry"/> (decoded through their own source, so they reload after an unload) and the
+/// drawing layer's image, sprite, material and font types (decoded here). Any other name is refused.
+/// </summary>
+public static class AssetTypes
+{
+    private static readonly Dictionary<string, (Type Type, Func<AssetPayload, EngineObject> Decode)> s_drawing = new(StringComparer.Ordinal)
+    {
+        [TypeRegistry.NameOf(typeof(Texture2D))] = (typeof(Texture2D), AssetDecoders.Texture),
+        [TypeRegistry.NameOf(typeof(Sprite))] = (typeof(Sprite), AssetDecoders.Sprite),
+        [TypeRegistry.NameOf(typeof(Material))] = (typeof(Material), AssetDecoders.Material),
+        [TypeRegistry.NameOf(typeof(Font))] = (typeof(Font), AssetDecoders.Font),
+    };
+
+    /// <summary>The stored name of a type.</summary>
+    public static string NameOf(Type type) => TypeRegistry.NameOf(type);
+
+    /// <summary>The type stored under that name, or null when bundles may not hold it.</summary>
+    public static Type? Find(string name)
+    {
+        if (s_drawing.TryGetValue(name, out var d)) return d.Type;
+        Type? t = TypeRegistry.Find(name);
+        return t != null && typeof(Asset).IsAssignableFrom(t) ? t : null;
+    }
+
+    public static bool IsKnown(string name) => Find(name) != null;
+
+    internal static EngineObject Decode(string typeName, AssetPayload payload)
+    {
+        if (s_drawing.TryGetValue(typeName, out var d)) return d.Decode(payload);
+        Type type = Find(typeName) ?? throw new InvalidDataException("unknown asset type " + typeName);
+        var asset = (Asset)Activator.CreateInstance(type)!;
+        asset.Name = payload.DisplayName;
+        asset.Bind(payload.Source, payload.Name);
+        return asset;
+    }
+}

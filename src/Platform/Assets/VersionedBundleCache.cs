@@ -1,0 +1,148 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>
+/// The engine's versioned bundle cache under the persistent data: one folder per key (the URL's last path
+/// segment without query, so a URL and a bare name meet), named by the SHA-256 of the key, holding one
+/// "{hash32}.bin" and a small "index.json". Remote names never become paths. Writes go through a temporary
+/// file and a rename; storing a new hash for a key drops the older ones.
+/// </summary>
+public static class VersionedBundleCache
+{
+    public const string FolderName = "BundleCache";
+    private const string IndexName = "index.json";
+
+    private static readonly object s_gate = new();
+    private static string? s_root;
+    private static Task? s_scan;
+
+    /// <summary>The cache's folder for the current persistent-data path.</summary>
+    public static string Root => Path.Combine(Player.PersistentDataPath, FolderName);
+
+    /// <summary>True once the start-up scan of the cache folder has finished; polled once per frame.</summary>
+    public static bool Ready => EnsureScan().IsCompleted;
+
+    /// <summary>The key of a URL or name: its last path segment without query or fragment.</summary>
+    public static string KeyOf(string urlOrName)
+    {
+        ArgumentNullException.ThrowIfNull(urlOrName);
+        string s = urlOrName;
+        int cut = s.IndexOfAny(new[] { '?', '#' });
+        if (cut >= 0) s = s[..cut];
+        s = s.TrimEnd('/');
+        int slash = s.LastIndexOfAny(new[] { '/', '\\' });
+        return slash >= 0 ? s[(slash + 1)..] : s;
+    }
+
+    public static bool IsVersionCached(string urlOrName, Hash128 hash)
+    {
+        if (!hash.IsValid) return false;
+        WaitReady();
+        lock (s_gate) return File.Exists(FileOf(urlOrName, hash));
+    }
+
+    /// <summary>The cached bytes at that hash, or null.</summary>
+    public static byte[]? TryLoad(string urlOrName, Hash128 hash)
+    {
+        if (!hash.IsValid) return null;
+        WaitReady();
+        lock (s_gate)
+        {
+            try
+            {
+                string f = FileOf(urlOrName, hash);
+                return File.Exists(f) ? File.ReadAllBytes(f) : null;
+            }
+            catch (IOException) { return null; }
+        }
+    }
+
+    /// <summary>Stores the bytes at that hash and drops every other hash of the key; false when the disk refuses.</summary>
+    public static bool Store(string urlOrName, Hash128 hash, byte[] bytes)
+    {
+        if (!hash.IsValid) return false;
+        ArgumentNullException.ThrowIfNull(bytes);
+        WaitReady();
+        string key = KeyOf(urlOrName);
+        lock (s_gate)
+        {
+            string dir = DirOf(key);
+            string final = Path.Combine(dir, hash + ".bin");
+            string temp = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".tmp");
+            try
+            {
+                Directory.CreateDirectory(dir);
+                File.WriteAllBytes(temp, bytes);
+                File.Move(temp, final, overwrite: true);
+                foreach (string other in Directory.GetFiles(dir, "*.bin"))
+                    if (!string.Equals(other, final, StringComparison.Ordinal)) File.Delete(other);
+                string index = JsonSerializer.Serialize(new Dictionary<string, string>
+                {
+                    ["key"] = key,
+                    ["hash"] = hash.ToString(),
+                    ["time"] = DateTime.UtcNow.ToString("O"),
+                });
+                File.WriteAllText(Path.Combine(dir, IndexName), index);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("bundle cache: cannot store " + key + ": " + e.Message);
+                try { File.Delete(temp); } catch (IOException) { }
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Deletes the whole cache; true when it is gone.</summary>
+    public static bool ClearCache()
+    {
+        WaitReady();
+        lock (s_gate)
+        {
+            try
+            {
+                if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("bundle cache: cannot clear: " + e.Message);
+                return false;
+            }
+        }
+    }
+
+    private static string DirOf(string key) =>
+        Path.Combine(Root, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key))));
+
+    private static string FileOf(string urlOrName, Hash128 hash) => Path.Combine(DirOf(KeyOf(urlOrName)), hash + ".bin");
+
+    private static void WaitReady() => EnsureScan().Wait();
+
+    // Scans once per persistent-data root: drops leftovers of interrupted writes.
+    private static Task EnsureScan()
+    {
+        lock (s_gate)
+        {
+            string root = Root;
+            if (s_scan != null && s_root == root) return s_scan;
+            s_root = root;
+            return s_scan = Task.Run(() =>
+            {
+                try
+                {
+                    if (!Directory.Exists(root)) return;
+                    foreach (string t in Directory.EnumerateFiles(root, "*.tmp", SearchOption.AllDirectories)) File.Delete(t);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("bundle cache: scan failed: " + e.Message);
+                }
+            });
+        }
+    }
+}

@@ -1,0 +1,542 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Platform.Packages;
+
+/// <summary>
+/// One named package: its file systems, active manifest, opened bundles and handles.
+/// Built-in files sit at "{streaming}/builtin/{P}/"; the cache keeps manifests under "{persistent}/PM/{P}/manifests/"
+/// and content files as "{persistent}/PM/{P}/files/{sha256}.bin", so no remote name ever becomes a path.
+/// </summary>
+public sealed class AssetPackage
+{
+    private enum State { None, Initialising, Ready, Failed, Destroyed }
+
+    private State _state;
+    private string? _builtInRoot;
+    private IRemoteUrlService? _remote;
+    private ECDsa? _publicKey;
+    private PackageManifest? _manifest;
+    private Dictionary<string, int> _locations = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<int, OpenBundle> _bundles = new();
+
+    private sealed class OpenBundle(AssetBundle bundle)
+    {
+        public AssetBundle Bundle { get; } = bundle;
+        public int Handles;
+    }
+
+    internal AssetPackage(string name) => PackageName = name;
+
+    public string PackageName { get; }
+
+    /// <summary>The version whose manifest is active; empty before any.</summary>
+    public string ActiveVersion => _manifest?.Version ?? string.Empty;
+
+    public bool IsInitialised => _state == State.Ready;
+
+    internal string CacheRoot => PackageManager.CacheRootOf(PackageName);
+    private string ManifestDir => Path.Combine(CacheRoot, "manifests");
+    private string FilesDir => Path.Combine(CacheRoot, "files");
+
+    internal static bool IsSafePackageName(string? name) => PackageManifest.IsSafeName(name);
+
+    // ---- initialisation ---------------------------------------------------------------------
+
+    public PackageOperation Init(HostPlayParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (_state == State.Destroyed) return PackageOperation.Failed("the package was destroyed");
+        if (_state is State.Initialising or State.Ready) return PackageOperation.Failed("the package is already initialised");
+        if (parameters.RemoteServices == null) return PackageOperation.Failed("host-play mode needs a remote-URL service");
+        string? keyText = parameters.ManifestPublicKey ?? PackageManager.ManifestPublicKey;
+        ECDsa key;
+        try
+        {
+            key = ManifestSignature.ImportPublicKey(keyText ?? "");
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException or FormatException)
+        {
+            return PackageOperation.Failed("no valid manifest public key is set: " + e.Message);
+        }
+        _state = State.Initialising;
+        var op = new PackageOperation();
+        string? builtIn = parameters.UseBuiltInFileSystem ? PackageManager.BuiltInRootOf(PackageName) : null;
+        string manifests = ManifestDir, files = FilesDir;
+        op.RunOnWorker(() =>
+        {
+            Directory.CreateDirectory(manifests);
+            Directory.CreateDirectory(files);
+            // Leftovers of downloads cut off by a crash.
+            foreach (string t in Directory.EnumerateFiles(files, "*.tmp")) File.Delete(t);
+            foreach (string t in Directory.EnumerateFiles(manifests, "*.tmp")) File.Delete(t);
+            return Task.CompletedTask;
+        }, t =>
+        {
+            if (_state == State.Destroyed)
+            {
+                key.Dispose();
+                op.Fail("the package was destroyed");
+                return;
+            }
+            if (t.IsFaulted)
+            {
+                key.Dispose();
+                _state = State.Failed;
+                op.Fail(PackageOperation.MessageOf(t));
+                return;
+            }
+            _builtInRoot = builtIn;
+            _remote = parameters.RemoteServices;
+            _publicKey = key;
+            _state = State.Ready;
+            op.Succeed();
+        });
+        return op;
+    }
+
+    public PackageOperation InitWebMode() => PackageOperation.Failed("web mode is not supported by this player");
+
+    public PackageOperation InitOfflineMode() => PackageOperation.Failed("offline mode is not supported by this player");
+
+    public PackageOperation InitEditorSimulation() => PackageOperation.Failed("editor simulation is not supported by this player");
+
+    private string? NotReady() => _state switch
+    {
+        State.Ready => null,
+        State.Destroyed => "the package was destroyed",
+        _ => "the package is not initialised",
+    };
+
+    // ---- version and manifest ---------------------------------------------------------------
+
+    public static string VersionFileName(string package) => package + ".version";
+    public static string ManifestFileName(string package, string version) => $"{package}_{version}.json";
+    public static string HashFileName(string package, string version) => $"{package}_{version}.hash";
+    public static string SignatureFileName(string package, string version) => $"{package}_{version}.sig";
+
+    /// <summary>Fetches the version file from the remote (main URL, then fallback), with a time stamp so that no cache answers.</summary>
+    public VersionOperation FetchVersion(bool addTimeStamp = true, int timeoutSeconds = 60)
+    {
+        var op = new VersionOperation();
+        if (NotReady() is { } why)
+        {
+            op.Fail(why);
+            return op;
+        }
+        string name = VersionFileName(PackageName);
+        string main = _remote!.GetRemoteMainURL(name), fallback = _remote.GetRemoteFallbackURL(name);
+        if (addTimeStamp)
+        {
+            string stamp = "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            main = AddQuery(main, stamp);
+            fallback = AddQuery(fallback, stamp);
+        }
+        string version = "";
+        op.RunOnWorker(async () =>
+        {
+            byte[] body = await GetWithFallback(main, fallback, TimeSpan.FromSeconds(timeoutSeconds), 4096).ConfigureAwait(false);
+            version = Encoding.UTF8.GetString(body).Trim().TrimStart('\uFEFF');
+            if (!PackageManifest.IsSafeName(version)) throw new InvalidDataException("the version file holds no valid version");
+        }, t =>
+        {
+            if (t.IsFaulted || t.IsCanceled) op.Fail(PackageOperation.MessageOf(t));
+            else
+            {
+                op.PackageVersion = version;
+                op.Succeed();
+            }
+        });
+        return op;
+    }
+
+    /// <summary>
+    /// Makes that version's manifest active: from the cache or the built-in files when its SHA-256 matches
+    /// its hash file and its signature holds, else fetched, checked and stored.
+    /// </summary>
+    public PackageOperation ActivateManifest(string version, int timeoutSeconds = 60)
+    {
+        var op = new PackageOperation();
+        if (NotReady() is { } why) return PackageOperation.Failed(why);
+        if (!PackageManifest.IsSafeName(version)) return PackageOperation.Failed("bad package version: " + version);
+        string p = PackageName, manifests = ManifestDir;
+        string? builtIn = _builtInRoot;
+        IRemoteUrlService remote = _remote!;
+        ECDsa key = _publicKey!;
+        string jsonName = ManifestFileName(p, version), hashName = HashFileName(p, version), sigName = SignatureFileName(p, version);
+        PackageManifest? result = null;
+        op.RunOnWorker(async () =>
+        {
+            foreach (string? dir in new[] { manifests, builtIn })
+            {
+                if (dir == null) continue;
+                PackageManifest? local = TryLocalManifest(dir, jsonName, hashName, sigName, p, version, key);
+                if (local != null)
+                {
+                    result = local;
+                    return;
+                }
+            }
+            TimeSpan timeout = TimeSpan.FromSeconds(timeoutSeconds);
+            byte[] hash = await GetWithFallback(remote.GetRemoteMainURL(hashName), remote.GetRemoteFallbackURL(hashName), timeout, 1024).ConfigureAwait(false);
+            byte[] sig = await GetWithFallback(remote.GetRemoteMainURL(sigName), remote.GetRemoteFallbackURL(sigName), timeout, 4096).ConfigureAwait(false);
+            byte[] json = await GetWithFallback(remote.GetRemoteMainURL(jsonName), remote.GetRemoteFallbackURL(jsonName), timeout, 64L << 20).ConfigureAwait(false);
+            result = CheckManifest(json, Encoding.UTF8.GetString(hash), Encoding.UTF8.GetString(sig), p, version, key);
+            WriteAtomically(Path.Combine(manifests, hashName), hash);
+            WriteAtomically(Path.Combine(manifests, sigName), sig);
+            WriteAtomically(Path.Combine(manifests, jsonName), json);
+            WriteAtomically(Path.Combine(manifests, VersionFileName(p)), Encoding.UTF8.GetBytes(version));
+        }, t =>
+        {
+            if (NotReady() is { } gone) op.Fail(gone);
+            else if (t.IsFaulted || t.IsCanceled || result == null) op.Fail(PackageOperation.MessageOf(t));
+            else
+            {
+                SetManifest(result);
+                op.Succeed();
+            }
+        });
+        return op;
+    }
+
+    private static PackageManifest? TryLocalManifest(string dir, string jsonName, string hashName, string sigName, string p, string version, ECDsa key)
+    {
+        string json = Path.Combine(dir, jsonName), hash = Path.Combine(dir, hashName), sig = Path.Combine(dir, sigName);
+        if (!File.Exists(json) || !File.Exists(hash) || !File.Exists(sig)) return null;
+        try
+        {
+            return CheckManifest(File.ReadAllBytes(json), File.ReadAllText(hash), File.ReadAllText(sig), p, version, key);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            Log.Warning($"package {p}: stored manifest {jsonName} refused: {e.Message}");
+            return null;
+        }
+    }
+
+    private static PackageManifest CheckManifest(byte[] json, string hashText, string sig, string p, string version, ECDsa key)
+    {
+        if (!string.Equals(PackageManifest.Sha256Of(json), hashText.Trim(), StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException("the manifest does not match its hash file");
+        if (!ManifestSignature.Verify(json, sig, key)) throw new InvalidDataException("the manifest signature is not valid");
+        return PackageManifest.Parse(json, p, version);
+    }
+
+    private void SetManifest(PackageManifest m)
+    {
+        _manifest = m;
+        var map = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < m.Assets.Length; i++) map.TryAdd(m.Assets[i].Location, i);
+        _locations = map;
+    }
+
+    /// <summary>The assets the active manifest lists; empty without one.</summary>
+    public AssetInfo[] ListAssets() =>
+        _manifest == null
+            ? Array.Empty<AssetInfo>()
+            : _manifest.Assets.Select(a => new AssetInfo(a.Location, a.Type, _manifest.Files[a.File].Name)).ToArray();
+
+    // ---- files ------------------------------------------------------------------------------
+
+    private string CachedPathOf(PackageManifest.FileEntry f) => Path.Combine(FilesDir, f.Sha256 + ".bin");
+
+    // Middle verification: present with the right size; the full hash was checked when it was downloaded.
+    private string? LocalPathOf(PackageManifest.FileEntry f)
+    {
+        if (_builtInRoot != null)
+        {
+            string b = Path.Combine(_builtInRoot, f.Name);
+            if (HasSize(b, f.Size)) return b;
+        }
+        string c = CachedPathOf(f);
+        return HasSize(c, f.Size) ? c : null;
+    }
+
+    private static bool HasSize(string path, long size)
+    {
+        var info = new FileInfo(path);
+        return info.Exists && info.Length == size;
+    }
+
+    /// <summary>A downloader of every content file of the active manifest that is neither built in nor valid in the cache.</summary>
+    public PackageDownloader MakeDownloader(int maxParallel = 10, int retries = 3)
+    {
+        if (NotReady() is { } why) return PackageDownloader.FailedWith(why);
+        if (_manifest == null) return PackageDownloader.FailedWith("no manifest is active");
+        var missing = _manifest.Files.Where(f => LocalPathOf(f) == null)
+            .Select(f => new PackageDownloader.Item(f.Name, f.Size, f.Sha256, _remote!.GetRemoteMainURL(f.Name), _remote.GetRemoteFallbackURL(f.Name)))
+            .ToArray();
+        return new PackageDownloader(missing, FilesDir, Math.Max(1, maxParallel), Math.Max(0, retries));
+    }
+
+    /// <summary>Deletes the package's cached content files or its cached manifests.</summary>
+    public PackageOperation ClearCachedFiles(ClearCacheMode mode)
+    {
+        if (_state == State.Destroyed) return PackageOperation.Failed("the package was destroyed");
+        string dir = mode == ClearCacheMode.Content ? FilesDir : ManifestDir;
+        var op = new PackageOperation();
+        op.RunOnWorker(() =>
+        {
+            if (Directory.Exists(dir))
+                foreach (string f in Directory.EnumerateFiles(dir)) File.Delete(f);
+            return Task.CompletedTask;
+        }, t =>
+        {
+            if (t.IsFaulted) op.Fail(PackageOperation.MessageOf(t));
+            else op.Succeed();
+        });
+        return op;
+    }
+
+    // ---- assets -----------------------------------------------------------------------------
+
+    private PackageManifest.AssetEntry? Find(string location, out string? error)
+    {
+        error = NotReady();
+        if (error != null) return null;
+        if (_manifest == null)
+        {
+            error = "no manifest is active";
+            return null;
+        }
+        if (location == null || !_locations.TryGetValue(location, out int i))
+        {
+            error = "no asset at " + location;
+            return null;
+        }
+        return _manifest.Assets[i];
+    }
+
+    /// <summary>Opens an asset now; null when the package cannot give it.</summary>
+    public AssetHandle? OpenAsset<T>(string location) where T : EngineObject
+    {
+        AssetHandle h = new();
+        h.BeginProcessing();
+        FillAsset(h, location, typeof(T));
+        return h.Status == OperationStatus.Succeeded ? h : null;
+    }
+
+    public AssetHandle OpenAssetAsync<T>(string location, uint priority = 0) where T : EngineObject
+    {
+        var h = new AssetHandle();
+        h.RunEachTick(() => FillAsset(h, location, typeof(T)));
+        return h;
+    }
+
+    private void FillAsset(AssetHandle h, string location, Type type)
+    {
+        PackageManifest.AssetEntry? a = Find(location, out string? error);
+        if (a == null)
+        {
+            h.Fail(error!);
+            return;
+        }
+        if (_manifest!.Files[a.File].Kind != PackageManifest.KindAssets)
+        {
+            h.Fail(location + " is a raw file");
+            return;
+        }
+        OpenBundle b = EnsureBundle(a.File, new HashSet<int>());
+        EngineObject? asset = b.Bundle.LoadAsset(a.Name ?? a.Location, type);
+        if (EngineObject.IsNone(asset))
+        {
+            h.Fail($"{location} is not a {type.Name} in {_manifest.Files[a.File].Name}");
+            return;
+        }
+        b.Handles++;
+        h.AssetObject = asset;
+        h.OnRelease(() => b.Handles--);
+        h.Succeed();
+    }
+
+    // Dependencies open first, so that references across bundles resolve.
+    private OpenBundle EnsureBundle(int file, HashSet<int> visiting)
+    {
+        if (_bundles.TryGetValue(file, out OpenBundle? open) && !EngineObject.IsNone(open.Bundle)) return open;
+        if (!visiting.Add(file)) throw new InvalidDataException("dependency cycle at " + _manifest!.Files[file].Name);
+        PackageManifest.FileEntry f = _manifest!.Files[file];
+        foreach (int d in f.Deps ?? Array.Empty<int>())
+            if (_manifest.Files[d].Kind == PackageManifest.KindAssets) EnsureBundle(d, visiting);
+        byte[] bytes = ReadContent(f);
+        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes) ?? throw new InvalidDataException(f.Name + " is not an asset bundle");
+        bundle.Name = f.Name;
+        open = new OpenBundle(bundle);
+        _bundles[file] = open;
+        return open;
+    }
+
+    private byte[] ReadContent(PackageManifest.FileEntry f)
+    {
+        string path = LocalPathOf(f) ?? throw new FileNotFoundException(f.Name + " is not downloaded");
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Opens a raw file now; the handle is not valid when the package cannot give it.</summary>
+    public RawFileHandle OpenRaw(string location)
+    {
+        var h = new RawFileHandle();
+        h.BeginProcessing();
+        FillRaw(h, location, ReadContent);
+        return h;
+    }
+
+    public RawFileHandle OpenRawAsync(string location, uint priority = 0)
+    {
+        var h = new RawFileHandle();
+        PackageManifest.AssetEntry? a = Find(location, out string? error);
+        if (a == null)
+        {
+            h.RunEachTick(() => h.Fail(error!));
+            return h;
+        }
+        PackageManifest.FileEntry f = _manifest!.Files[a.File];
+        string? path = LocalPathOf(f);
+        byte[]? bytes = null;
+        h.RunOnWorker(async () =>
+        {
+            if (path == null) throw new FileNotFoundException(f.Name + " is not downloaded");
+            bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+        }, t =>
+        {
+            if (t.IsFaulted) h.Fail(PackageOperation.MessageOf(t));
+            else FillRaw(h, location, _ => bytes!);
+        });
+        return h;
+    }
+
+    private void FillRaw(RawFileHandle h, string location, Func<PackageManifest.FileEntry, byte[]> read)
+    {
+        PackageManifest.AssetEntry? a = Find(location, out string? error);
+        if (a == null)
+        {
+            h.Fail(error!);
+            return;
+        }
+        PackageManifest.FileEntry f = _manifest!.Files[a.File];
+        if (f.Kind != PackageManifest.KindRaw)
+        {
+            h.Fail(location + " is not a raw file");
+            return;
+        }
+        try
+        {
+            h.SetBytes(read(f));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            h.Fail(e.Message);
+            return;
+        }
+        h.OnRelease(static () => { });
+        h.Succeed();
+    }
+
+    /// <summary>Scenes are not packaged: the handle fails at the next tick.</summary>
+    public SceneHandle OpenSceneAsync(string location, bool additive = false, bool localPhysics = false, bool suspendLoad = false, uint priority = 0)
+    {
+        var h = new SceneHandle();
+        h.RunEachTick(() => h.Fail("scenes are not packaged: " + location));
+        return h;
+    }
+
+    /// <summary>Frees bundles no handle holds, one layer per pass (a bundle goes once nothing that needs it is open).</summary>
+    public PackageOperation UnloadUnused(int maxPasses = 10)
+    {
+        var op = new PackageOperation();
+        int passes = 0;
+        op.RunEachTick(() =>
+        {
+            while (passes < maxPasses && UnloadPass()) passes++;
+            op.Succeed();
+        });
+        return op;
+    }
+
+    /// <summary>Bundles open now, by content file name (for tests and diagnostics).</summary>
+    public string[] OpenBundleNames() => _bundles.Values.Where(b => !EngineObject.IsNone(b.Bundle)).Select(b => b.Bundle.Name).ToArray();
+
+    private bool UnloadPass()
+    {
+        var needed = new HashSet<int>();
+        foreach (int i in _bundles.Keys)
+            foreach (int d in _manifest?.Files[i].Deps ?? Array.Empty<int>()) needed.Add(d);
+        int[] free = _bundles.Where(kv => kv.Value.Handles <= 0 && !needed.Contains(kv.Key)).Select(kv => kv.Key).ToArray();
+        foreach (int i in free)
+        {
+            _bundles[i].Bundle.Unload(true);
+            _bundles.Remove(i);
+        }
+        return free.Length > 0;
+    }
+
+    /// <summary>Releases everything the package holds; afterwards it refuses every operation.</summary>
+    public PackageOperation Shutdown()
+    {
+        var op = new PackageOperation();
+        op.RunEachTick(() =>
+        {
+            DestroyNow();
+            op.Succeed();
+        });
+        return op;
+    }
+
+    internal void DestroyNow()
+    {
+        foreach (OpenBundle b in _bundles.Values) b.Bundle.Unload(true);
+        _bundles.Clear();
+        _manifest = null;
+        _locations = new(StringComparer.OrdinalIgnoreCase);
+        _publicKey?.Dispose();
+        _publicKey = null;
+        _state = State.Destroyed;
+    }
+
+    // ---- transport --------------------------------------------------------------------------
+
+    internal static string AddQuery(string url, string query) => url + (url.Contains('?') ? "&" : "?") + query;
+
+    private static async Task<byte[]> GetWithFallback(string main, string fallback, TimeSpan timeout, long maxBytes)
+    {
+        try
+        {
+            return await Get(main, timeout, maxBytes).ConfigureAwait(false);
+        }
+        catch (Exception first) when (first is HttpRequestException or IOException or TimeoutException or InvalidDataException)
+        {
+            if (string.IsNullOrEmpty(fallback) || fallback == main) throw;
+            return await Get(fallback, timeout, maxBytes).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<byte[]> Get(string url, TimeSpan timeout, long maxBytes)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            using HttpResponseMessage r = await PackageManager.Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!r.IsSuccessStatusCode) throw new HttpRequestException($"{(int)r.StatusCode} for {url}", null, r.StatusCode);
+            await using Stream s = await r.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[16384];
+            int n;
+            while ((n = await s.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > maxBytes) throw new InvalidDataException("answer too large from " + url);
+                buffer.Write(chunk, 0, n);
+            }
+            return buffer.ToArray();
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new TimeoutException("timed out: " + url);
+        }
+    }
+
+    internal static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

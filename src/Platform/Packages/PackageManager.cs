@@ -1,0 +1,145 @@
+namespace Platform.Packages;
+
+/// <summary>Where a package's remote files live: the caller decides the URLs for each file name.</summary>
+public interface IRemoteUrlService
+{
+    string GetRemoteMainURL(string fileName);
+
+    string GetRemoteFallbackURL(string fileName);
+}
+
+/// <summary>Host-play initialisation: optional built-in files, a download cache over a remote-URL service.</summary>
+public sealed class HostPlayParameters
+{
+    /// <summary>Use the files shipped at "{streaming assets}/builtin/{package}".</summary>
+    public bool UseBuiltInFileSystem { get; init; }
+
+    public IRemoteUrlService? RemoteServices { get; init; }
+
+    /// <summary>The manifest-signing public key; <see cref="PackageManager.ManifestPublicKey"/> when null.</summary>
+    public string? ManifestPublicKey { get; init; }
+}
+
+public enum ClearCacheMode
+{
+    /// <summary>The package's cached content files.</summary>
+    Content,
+
+    /// <summary>The package's cached version, hash, signature and manifest files.</summary>
+    Manifests,
+}
+
+/// <summary>
+/// Our asset-package manager: process-wide named packages, driven by an engine-level per-frame hook
+/// (never a scene object, so a restart that destroys every scene object leaves it running).
+/// </summary>
+public static class PackageManager
+{
+    private static readonly Dictionary<string, AssetPackage> s_packages = new(StringComparer.Ordinal);
+    private static readonly List<PackageOperation> s_active = new();
+    private static int s_hookedGeneration = -1;
+
+    internal static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    public static bool IsStarted { get; private set; }
+
+    /// <summary>The public key manifests are checked against (Base64 SubjectPublicKeyInfo or PEM), from the settings.</summary>
+    public static string? ManifestPublicKey { get; set; }
+
+    public static AssetPackage? DefaultPackage { get; private set; }
+
+    /// <summary>The built-in file system's folder of a package.</summary>
+    public static string BuiltInRootOf(string packageName) => Path.Combine(Player.StreamingAssetsPath, "builtin", packageName);
+
+    /// <summary>The cache file system's folder of a package.</summary>
+    public static string CacheRootOf(string packageName) => Path.Combine(Player.PersistentDataPath, "PM", packageName);
+
+    public static void Start()
+    {
+        if (IsStarted)
+        {
+            Log.Warning("package manager is already started");
+            return;
+        }
+        IsStarted = true;
+        Hook();
+    }
+
+    /// <summary>Creates a package; a name already held is refused with an exception.</summary>
+    public static AssetPackage Create(string name)
+    {
+        RequireStarted();
+        if (!AssetPackage.IsSafePackageName(name)) throw new ArgumentException("bad package name: " + name, nameof(name));
+        if (s_packages.ContainsKey(name)) throw new InvalidOperationException($"package {name} already exists");
+        var p = new AssetPackage(name);
+        s_packages.Add(name, p);
+        return p;
+    }
+
+    public static bool TryGet(string name, out AssetPackage package)
+    {
+        if (name != null && s_packages.TryGetValue(name, out AssetPackage? p))
+        {
+            package = p;
+            return true;
+        }
+        package = null!;
+        return false;
+    }
+
+    public static void SetDefault(AssetPackage package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        DefaultPackage = package;
+    }
+
+    /// <summary>Forgets the package; true when it was held.</summary>
+    public static bool Remove(string name)
+    {
+        if (name == null || !s_packages.Remove(name, out AssetPackage? p)) return false;
+        if (ReferenceEquals(DefaultPackage, p)) DefaultPackage = null;
+        return true;
+    }
+
+    private static void RequireStarted()
+    {
+        if (!IsStarted) throw new InvalidOperationException("the package manager is not started");
+        Hook();
+    }
+
+    internal static void Track(PackageOperation op)
+    {
+        Hook();
+        s_active.Add(op);
+    }
+
+    // Engine.Reset drops every hook; the generation tells us to attach again.
+    private static void Hook()
+    {
+        if (s_hookedGeneration == Engine.Generation) return;
+        s_hookedGeneration = Engine.Generation;
+        Engine.Updating += Tick;
+    }
+
+    private static void Tick()
+    {
+        int n = s_active.Count;
+        for (int i = 0; i < n && i < s_active.Count; i++) s_active[i].Tick();
+        s_active.RemoveAll(o => o.IsDone);
+    }
+
+    /// <summary>Drops every package and pending operation (tests start from a clean process state).</summary>
+    internal static void ResetForTests()
+    {
+        foreach (AssetPackage p in s_packages.Values) p.DestroyNow();
+        s_packages.Clear();
+        s_active.Clear();
+        DefaultPackage = null;
+        IsStarted = false;
+        ManifestPublicKey = null;
+        s_hookedGeneration = -1;
+    }
+}

@@ -1,0 +1,311 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Platform;
+
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
+
+/// <summary>One glyph at one size: metrics in pixels and its place in the font's atlas.</summary>
+public readonly record struct GlyphMetrics(float Advance, int OffsetX, int Top, int Width, int Height, int AtlasX, int AtlasY)
+{
+    /// <summary>Top is the bitmap's top edge above the baseline; the bitmap spans Top-Height..Top.</summary>
+    public bool Empty => Width == 0 || Height == 0;
+}
+
+/// <summary>
+/// A font: a face and a chain of fallback faces (the default font's at the end), so Chinese and Latin
+/// text both draw. Glyphs are rasterised on first use into one growing atlas texture per font.
+/// </summary>
+public sealed class Font : EngineObject
+{
+    private readonly List<FontFace> _faces = new();
+    private readonly Dictionary<(int Cp, int Size, bool Bold), GlyphMetrics> _glyphs = new();
+    private Texture2D? _atlas;
+    private int _shelfX, _shelfY, _shelfH;
+
+    private Font(string name) : base(name) { }
+
+    /// <summary>Bumped when the atlas grows or is cleared: texture coordinates made before are stale.</summary>
+    public int AtlasGeneration { get; private set; }
+
+    public Texture2D Atlas => _atlas ??= NewAtlas(256, 256);
+
+    /// <summary>The faces in lookup order.</summary>
+    internal IReadOnlyList<FontFace> Faces => _faces;
+
+    /// <summary>A font from TrueType bytes, with the default font's faces as fallback.</summary>
+    public static Font FromBytes(byte[] ttf, string name)
+    {
+        var f = new Font(name);
+        f._faces.Add(new FontFace(ttf, name));
+        f.AddDefaultFallbacks();
+        return f;
+    }
+
+    public static Font FromFile(string path) => FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+
+    private static Font? s_default;
+
+    /// <summary>Latin and Chinese faces found on the system.</summary>
+    public static Font Default
+    {
+        get
+        {
+            if (!EngineObject.IsNone(s_default)) return s_default!;
+            var f = new Font("Default");
+            f.AddDefaultFallbacks();
+            if (f._faces.Count == 0) Log.Error("no default font found: install fonts-dejavu-core and fonts-droid-fallback");
+            return s_default = f;
+        }
+    }
+
+    /// <summary>Font files tried for the default font, in order.</summary>
+    public static List<string> DefaultFontFiles { get; } =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    ];
+
+    private static readonly Dictionary<string, FontFace?> s_faceCache = new();
+
+    private static FontFace? LoadFace(string path)
+    {
+        lock (s_faceCache)
+        {
+            if (s_faceCache.TryGetValue(path, out FontFace? face)) return face;
+            try
+            {
+                face = File.Exists(path) ? new FontFace(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path)) : null;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Warning($"font {path} skipped: {e.Message}");
+                face = null;
+            }
+            s_faceCache[path] = face;
+            return face;
+        }
+    }
+
+    private void AddDefaultFallbacks()
+    {
+        foreach (string p in DefaultFontFiles)
+            if (LoadFace(p) is { } face && !_faces.Contains(face)) _faces.Add(face);
+    }
+
+    /// <summary>An operating-system font by family name (through fontconfig), else the default font.</summary>
+    public static Font CreateDynamicFontFromOSFont(string familyName, int size)
+    {
+        string? path = FindSystemFont(familyName);
+        if (path != null && LoadFace(path) is { } face)
+        {
+            var f = new Font(familyName);
+            f._faces.Add(face);
+            f.AddDefaultFallbacks();
+            return f;
+        }
+        Log.Warning($"system font \"{familyName}\" not found; using the default font");
+        return Default;
+    }
+
+    private static string? FindSystemFont(string family)
+    {
+        if (string.IsNullOrWhiteSpace(family)) return null;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("--format=%{family}\n%{file}");
+            psi.ArgumentList.Add(family);
+            using Process? p = Process.Start(psi);
+            if (p == null) return null;
+            string[] lines = p.StandardOutput.ReadToEnd().Split('\n');
+            p.WaitForExit(5000);
+            if (lines.Length < 2) return null;
+            // fontconfig always answers something; accept it only when the family matches
+            bool match = lines[0].Split(',').Any(n => string.Equals(n.Trim(), family.Trim(), StringComparison.OrdinalIgnoreCase));
+            string file = lines[1].Trim();
+            return match && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The face that draws a code point: the first that has it, else the first face.</summary>
+    internal FontFace? FaceFor(int codepoint)
+    {
+        foreach (FontFace f in _faces)
+            if (f.Info.HasGlyph(codepoint)) return f;
+        return _faces.Count > 0 ? _faces[0] : null;
+    }
+
+    public bool HasCharacter(int codepoint) => _faces.Any(f => f.Info.HasGlyph(codepoint));
+
+    /// <summary>Ascent above the baseline and line height, in pixels at a size (the first face's).</summary>
+    public (float Ascent, float LineHeight) LineMetrics(int size)
+    {
+        if (_faces.Count == 0) return (size * 0.8f, size);
+        return _faces[0].LineMetricsAt(size);
+    }
+
+    /// <summary>Metrics of a code point at a size, rasterising it into the atlas on first use.</summary>
+    public GlyphMetrics GetGlyph(int codepoint, int size, bool bold)
+    {
+        size = Math.Clamp(size, 1, 500);
+        if (_glyphs.TryGetValue((codepoint, size, bold), out GlyphMetrics g)) return g;
+        g = Rasterise(codepoint, size, bold);
+        _glyphs[(codepoint, size, bold)] = g;
+        return g;
+    }
+
+    private GlyphMetrics Rasterise(int codepoint, int size, bool bold)
+    {
+        FontFace? face = FaceFor(codepoint);
+        if (face == null) return new GlyphMetrics(size / 2f, 0, 0, 0, 0, 0, 0);
+        (float ascentPx, _) = face.LineMetricsAt(size);
+        GlyphBitmap bmp = GlyphRasterizer.Rasterise(face.Data, codepoint, face.RasterSize(size));
+        if (bold && bmp.Width > 0) bmp = Embolden(bmp);
+        float advance = bmp.Advance + (bold ? 1 : 0);
+        int top = (int)ascentPx - bmp.OffsetY;
+        if (bmp.Width == 0 || bmp.Height == 0 || char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF)))
+            return new GlyphMetrics(advance, bmp.OffsetX, top, 0, 0, 0, 0);
+        (int ax, int ay) = Place(bmp.Width, bmp.Height);
+        Color32[] px = Atlas.GetPixels32();
+        int aw = Atlas.Width;
+        // bitmap rows run top-down; atlas rows bottom-up
+        for (int y = 0; y < bmp.Height; y++)
+            for (int x = 0; x < bmp.Width; x++)
+                px[(ay + bmp.Height - 1 - y) * aw + ax + x] = new Color32(255, 255, 255, bmp.Alpha[y * bmp.Width + x]);
+        Atlas.Apply();
+        return new GlyphMetrics(advance, bmp.OffsetX, top, bmp.Width, bmp.Height, ax, ay);
+    }
+
+    private static GlyphBitmap Embolden(GlyphBitmap b)
+    {
+        int w = b.Width + 1;
+        var a = new byte[w * b.Height];
+        for (int y = 0; y < b.Height; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int l = x < b.Width ? b.Alpha[y * b.Width + x] : 0;
+                int r = x > 0 ? b.Alpha[y * b.Width + x - 1] : 0;
+                a[y * w + x] = (byte)Math.Max(l, r);
+            }
+        return b with { Width = w, Alpha = a };
+    }
+
+    /// <summary>Shelf packing with a pixel of padding; the atlas doubles upward (existing glyphs keep their place).</summary>
+    private (int X, int Y) Place(int w, int h)
+    {
+        Texture2D atlas = Atlas;
+        const int pad = 1;
+        if (_shelfX + w + pad > atlas.Width)
+        {
+            _shelfY += _shelfH;
+            _shelfX = 0;
+            _shelfH = 0;
+        }
+        if (w + pad > atlas.Width) throw new InvalidOperationException($"glyph of {w} pixels wider than the atlas");
+        while (_shelfY + h + pad > atlas.Height)
+        {
+            if (atlas.Height >= 4096)
+            {
+                // full: start over; texts made before regenerate on the new generation
+                _glyphs.Clear();
+                _shelfX = _shelfY = _shelfH = 0;
+                atlas.Reinitialize(atlas.Width, atlas.Height);
+                AtlasGeneration++;
+                break;
+            }
+            Grow(atlas);
+        }
+        var at = (_shelfX, _shelfY);
+        _shelfX += w + pad;
+        _shelfH = Math.Max(_shelfH, h + pad);
+        return at;
+    }
+
+    private void Grow(Texture2D atlas)
+    {
+        Color32[] old = (Color32[])atlas.GetPixels32().Clone();
+        int w = atlas.Width, h = atlas.Height;
+        atlas.Reinitialize(w, h * 2);
+        Array.Copy(old, atlas.GetPixels32(), old.Length);
+        atlas.Apply();
+        AtlasGeneration++;
+    }
+
+    private static Texture2D NewAtlas(int w, int h)
+    {
+        var t = new Texture2D(w, h, "FontAtlas");
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>A loaded font file.</summary>
+internal sealed class FontFace
+{
+    public FontFace(byte[] data, string name)
+    {
+        Data = data;
+        Name = name;
+        Info = TrueTypeInfo.Parse(data);
+    }
+
+    public byte[] Data { get; }
+
+    public string Name { get; }
+
+    public TrueTypeInfo Info { get; }
+
+    /// <summary>
+    /// The native loader scales ascent-to-descent to the size it is given; a font size here is the em,
+    /// so it is asked for the size that makes the em come out right.
+    /// </summary>
+    public int RasterSize(int size) =>
+        Math.Max(1, (int)MathF.Round(size * (float)(Info.Ascent - Info.Descent) / Info.UnitsPerEm));
+
+    public (float Ascent, float LineHeight) LineMetricsAt(int size)
+    {
+        float scale = RasterSize(size) / (float)Math.Max(1, Info.Ascent - Info.Descent);
+        return (Info.Ascent * scale, (Info.Ascent - Info.Descent + Info.LineGap) * scale);
+    }
+}
+
+/// <summary>A rasterised glyph: alpha rows top-down; OffsetY is from the line's top (ascent) to the bitmap's top.</summary>
+internal readonly record struct GlyphBitmap(int Width, int Height, int OffsetX, int OffsetY, float Advance, byte[] Alpha);
+
+/// <summary>Glyph rasterising through the native font loader; works without a window.</summary>
+internal static unsafe class GlyphRasterizer
+{
+    private static bool s_quiet;
+
+    public static GlyphBitmap Rasterise(byte[] ttf, int codepoint, int size)
+    {
+        if (!s_quiet)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            s_quiet = true;
+        }
+        int cp = codepoint;
+        fixed (byte* data = ttf)
+        {
+            GlyphInfo* g = Raylib.LoadFontData(data, ttf.Length, size, &cp, 1, FontType.Default);
+            if (g == null) return new GlyphBitmap(0, 0, 0, 0, size / 2f, []);
+            try
+            {
+                int w = g->Image.Width, h = g->Image.Height;
+                byte[] alpha = new byte[Math.Max(0, w * h)];
+                if (g->Image.Data != null && w > 0 && h > 0) Marshal.Copy((IntPtr)g->Image.Data, alpha, 0, w * h);
+                return new GlyphBitmap(w, h, g->OffsetX, g->OffsetY, g->AdvanceX, alpha);
+            }
+            finally
+            {
+                Raylib.UnloadFontData(g, 1);
+            }
+        }
+    }
+}

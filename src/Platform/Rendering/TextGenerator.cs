@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>The nine alignments of a text in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
+    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
+    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
+}
+
+public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
+
+public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
+
+/// <summary>What a text is laid out with.</summary>
+public record struct TextGenerationSettings
+{
+    public Font Font;
+    public int FontSize;
+    public FontStyle FontStyle;
+    public Color Color;
+    public TextAnchor Alignment;
+    public HorizontalWrapMode HorizontalOverflow;
+    public VerticalWrapMode VerticalOverflow;
+    public float LineSpacing;
+    public bool RichText;
+    /// <summary>The rectangle to lay out in, local units.</summary>
+    public Rect Rect;
+}
+
+/// <summary>One laid-out line: its first character (UTF-16 index), top edge (y up) and height.</summary>
+public readonly record struct UILineInfo(int StartCharIdx, float TopY, float Height);
+
+/// <summary>
+/// Lays a string out from font metrics: one quad per UTF-16 character, spaces, line breaks and rich-text
+/// tag characters included (those are empty quads), vertices top-left, top-right, bottom-right,
+/// bottom-left. Lines break at line feeds and, when wrapping, at spaces or between Chinese characters,
+/// or inside a word that is wider than the rectangle.
+/// </summary>
+public sealed class TextGenerator
+{
+    private readonly List<UIVertex> _verts = new();
+    private readonly List<UILineInfo> _lines = new();
+
+    public IReadOnlyList<UIVertex> Vertices => _verts;
+
+    public IReadOnlyList<UILineInfo> Lines => _lines;
+
+    public int LineCount => _lines.Count;
+
+    public int CharacterCount { get; private set; }
+
+    /// <summary>Width of the widest line and height of all lines of the last layout.</summary>
+    public Vector2 Extents { get; private set; }
+
+    private struct Item
+    {
+        public int Codepoint;   // 0: draws nothing (tag, low surrogate)
+        public bool Break;      // a line feed
+        public int Size;
+        public bool Bold, Italic;
+        public Color Color;
+        public GlyphMetrics Glyph;
+    }
+
+    /// <summary>Width the text wants on one line per line feed, no wrapping.</summary>
+    public float GetPreferredWidth(string text, TextGenerationSettings s)
+    {
+        s.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        Populate(text, s);
+        return Extents.X;
+    }
+
+    /// <summary>Height the text wants, wrapped at the rectangle's width when wrapping is on.</summary>
+    public float GetPreferredHeight(string text, TextGenerationSettings s)
+    {
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        Populate(text, s);
+        return Extents.Y;
+    }
+
+    public void Populate(string? text, TextGenerationSettings s)
+    {
+        text ??= string.Empty;
+        _verts.Clear();
+        _lines.Clear();
+        CharacterCount = text.Length;
+        Item[] items = Parse(text, s);
+        Font font = s.Font;
+        foreach (ref Item it in items.AsSpan())
+            it.Glyph = it.Codepoint == 0 ? default : font.GetGlyph(it.Codepoint, it.Size, it.Bold);
+
+        // line breaking: lines as [start, end) over items
+        var lines = new List<(int Start, int End)>();
+        bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
+        float width = s.Rect.Width;
+        int start = 0, lastBreak = -1;
+        float x = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref Item it = ref items[i];
+            if (it.Break)
+            {
+                lines.Add((start, i + 1));
+                start = i + 1;
+                x = 0;
+                lastBreak = -1;
+                continue;
+            }
+            float adv = it.Codepoint == 0 ? 0 : it.Glyph.Advance;
+            bool space = it.Codepoint == ' ' || it.Codepoint == '\t' || it.Codepoint == 0x3000;
+            if (wrap && !space && x + adv > width + 0.01f && i > start && adv > 0)
+            {
+                int cut = lastBreak > start ? lastBreak : i;
+                lines.Add((start, cut));
+                start = cut;
+                lastBreak = -1;
+                x = 0;
+                for (int j = start; j < i; j++) x += items[j].Codepoint == 0 ? 0 : items[j].Glyph.Advance;
+            }
+            x += adv;
+            if (space) lastBreak = i + 1;
+            else if (IsCjk(it.Codepoint))
+            {
+                if (i > start) lastBreak = Math.Max(lastBreak, i);
+                lastBreak = Math.Max(lastBreak, i + 1);
+            }
+        }
+        lines.Add((start, items.Length));
+
+        (float baseAscent, float baseLine) = font.LineMetrics(s.FontSize);
+        float spacing = s.LineSpacing <= 0 ? 1f : s.LineSpacing;
+        var heights = new float[lines.Count];
+        var ascents = new float[lines.Count];
+        var widths = new float[lines.Count];
+        float total = 0, widest = 0;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            float asc = baseAscent, lh = baseLine;
+            float w = 0, wNoTrail = 0;
+            for (int i = lines[l].Start; i < lines[l].End; i++)
+            {
+                ref Item it = ref items[i];
+                if (it.Codepoint == 0) continue;
+                if (it.Size != s.FontSize)
+                {
+                    var m = font.LineMetrics(it.Size);
+                    asc = MathF.Max(asc, m.Ascent);
+                    lh = MathF.Max(lh, m.LineHeight);
+                }
+                w += it.Glyph.Advance;
+                if (it.Codepoint != ' ' && it.Codepoint != 0x3000) wNoTrail = w;
+            }
+            ascents[l] = asc;
+            heights[l] = lh * spacing;
+            widths[l] = wNoTrail;
+            total += heights[l];
+            widest = MathF.Max(widest, wNoTrail);
+        }
+        Extents = new Vector2(widest, total);
+
+        int h = (int)s.Alignment % 3, v = (int)s.Alignment / 3;
+        Rect r = s.Rect;
+        float top = v switch
+        {
+            0 => r.YMax,
+            1 => r.Center.Y + total / 2,
+            _ => r.YMin + total,
+        };
+        var quads = new UIVertex[items.Length * 4];
+        float y = top;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var (ls, le) = lines[l];
+            _lines.Add(new UILineInfo(ls, y, heights[l]));
+            bool visible = s.VerticalOverflow == VerticalWrapMode.Overflow || y - heights[l] >= r.YMin - 0.01f || l == 0 && heights[l] <= r.Height;
+            float baseline = y - ascents[l];
+            float pen = h switch
+            {
+                0 => r.XMin,
+                1 => r.Center.X - widths[l] / 2,
+                _ => r.XMax - widths[l],
+            };
+            for (int i = ls; i < le; i++)
+            {
+                ref Item it = ref items[i];
+                GlyphMetrics g = it.Glyph;
+                var c = (Color32)it.Color;
+                if (it.Codepoint == 0 || g.Empty || !visible)
+                {
+                    var p = new Vector3(pen, baseline, 0);
+                    for (int k = 0; k < 4; k++) quads[i * 4 + k] = new UIVertex(p, c, Vector2.Zero);
+                }
+                else
+                {
+                    float x0 = pen + g.OffsetX, x1 = x0 + g.Width, y1 = baseline + g.Top, y0 = y1 - g.Height;
+                    float slant = it.Italic ? it.Size * 0.2f : 0f;
+                    float topShift = slant * (y1 - baseline) / Math.Max(1, it.Size);
+                    float botShift = slant * (y0 - baseline) / Math.Max(1, it.Size);
+                    // uvs are atlas pixels here; converted once the atlas has its final size
+                    quads[i * 4 + 0] = new UIVertex(new Vector3(x0 + topShift, y1, 0), c, new Vector2(g.AtlasX, g.AtlasY + g.Height));
+                    quads[i * 4 + 1] = new UIVertex(new Vector3(x1 + topShift, y1, 0), c, new Vector2(g.AtlasX + g.Width, g.AtlasY + g.Height));
+                    quads[i * 4 + 2] = new UIVertex(new Vector3(x1 + botShift, y0, 0), c, new Vector2(g.AtlasX + g.Width, g.AtlasY));
+                    quads[i * 4 + 3] = new UIVertex(new Vector3(x0 + botShift, y0, 0), c, new Vector2(g.AtlasX, g.AtlasY));
+                }
+                if (it.Codepoint != 0) pen += g.Advance;
+            }
+            y -= heights[l];
+        }
+        float aw = font.Atlas.Width, ah = font.Atlas.Height;
+        for (int i = 0; i < quads.Length; i++) quads[i].Uv0 = new Vector2(quads[i].Uv0.X / aw, quads[i].Uv0.Y / ah);
+        _verts.AddRange(quads);
+    }
+
+    private static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+
+    /// <summary>Per UTF-16 unit: code point (0 for tag characters and low surrogates) and style.</summary>
+    private static Item[] Parse(string text, TextGenerationSettings s)
+    {
+        var items = new Item[text.Length];
+        var bold = new Stack<bool>();
+        var italic = new Stack<bool>();
+        var colors = new Stack<Color>();
+        var sizes = new Stack<int>();
+        bool b = (s.FontStyle & FontStyle.Bold) != 0, it = (s.FontStyle & FontStyle.Italic) != 0;
+        Color col = s.Color;
+        int size = s.FontSize;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (s.RichText && text[i] == '<' && TryTag(text, i, out int end, out string name, out string? value, out bool closing))
+            {
+                bool known = true;
+                switch (name)
+                {
+                    case "b" when closing: b = bold.Count > 0 ? bold.Pop() : (s.FontStyle & FontStyle.Bold) != 0; break;
+                    case "b": bold.Push(b); b = true; break;
+                    case "i" when closing: it = italic.Count > 0 ? italic.Pop() : (s.FontStyle & FontStyle.Italic) != 0; break;
+                    case "i": italic.Push(it); it = true; break;
+                    case "color" when closing: col = colors.Count > 0 ? colors.Pop() : s.Color; break;
+                    case "color" when Color.TryParseHtml(value, out Color c): colors.Push(col); col = c; break;
+                    case "size" when closing: size = sizes.Count > 0 ? sizes.Pop() : s.FontSize; break;
+                    case "size" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0:
+                        sizes.Push(size);
+                        size = n;
+                        break;
+                    default: known = false; break;
+                }
+                if (known)
+                {
+                    for (int j = i; j <= end; j++) items[j] = new Item { Size = size, Color = col };
+                    i = end;
+                    continue;
+                }
+            }
+            char ch = text[i];
+            int cp = ch;
+            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(ch, text[i + 1]);
+            else if (char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1])) cp = 0;
+            bool brk = ch == '\n';
+            if (brk || ch == '\r') cp = 0;
+            items[i] = new Item { Codepoint = cp, Break = brk, Size = size, Bold = b, Italic = it, Color = col };
+        }
+        return items;
+    }
+
+    private static bool TryTag(string t, int at, out int end, out string name, out string? value, out bool closing)
+    {
+        end = t.IndexOf('>', at + 1);
+        name = "";
+        value = null;
+        closing = false;
+        if (end < 0) return false;
+        string body = t.Substring(at + 1, end - at - 1);
+        if (body.StartsWith('/'))
+        {
+            closing = true;
+            body = body[1..];
+        }
+        int eq = body.IndexOf('=');
+        if (eq >= 0)
+        {
+            if (closing) return false;
+            value = body[(eq + 1)..].Trim('"', '\'');
+            body = body[..eq];
+        }
+        name = body.ToLowerInvariant();
+        return name is "b" or "i" or "color" or "size";
+    }
+}

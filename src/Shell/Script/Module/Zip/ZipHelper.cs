@@ -1,0 +1,267 @@
+using System.Globalization;
+using ICSharpCode.SharpZipLib.Zip;
+
+/// <summary>
+/// Zip packing and unpacking. Entry names of archives being unpacked are outside input: an absolute
+/// name, a name that resolves outside the output folder, or a path through a symbolic link that leads
+/// outside it stops the unpacking before anything of that entry is made.
+/// </summary>
+public class ZipHelper
+{
+    private const int PackBuffer = 4096;
+    private const int UnpackBuffer = 2048;
+
+    public ZipHelper() { }
+
+    // ---- packing ---------------------------------------------------------------------------
+
+    public static bool CompressFolder(string sourceFolderPath, string outputZipFilePath, int compressionLevel = 9, string? password = null)
+    {
+        try
+        {
+            if (!Directory.Exists(sourceFolderPath))
+            {
+                Log.Error("源文件夹不存在: " + sourceFolderPath);
+                return false;
+            }
+            using (ZipOutputStream zip = OpenWriter(outputZipFilePath, compressionLevel, password))
+            {
+                CompressFolderInternal(sourceFolderPath, zip, FolderOffset(sourceFolderPath));
+                zip.Finish();
+            }
+            Log.Info("文件夹压缩成功: " + sourceFolderPath + " -> " + outputZipFilePath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("压缩文件夹失败: " + e.Message);
+            return false;
+        }
+    }
+
+    public static bool CompressFolderWithProgress(string sourceFolderPath, string outputZipFilePath, Action<int, int, string>? onProgress,
+        int compressionLevel = 9, string? password = null)
+    {
+        try
+        {
+            if (!Directory.Exists(sourceFolderPath))
+            {
+                Log.Error("源文件夹不存在: " + sourceFolderPath);
+                return false;
+            }
+            var files = new List<string>();
+            GetAllFiles(sourceFolderPath, files);
+            int offset = FolderOffset(sourceFolderPath);
+            using (ZipOutputStream zip = OpenWriter(outputZipFilePath, compressionLevel, password))
+            {
+                for (int i = 0; i < files.Count; i++)
+                {
+                    string name = ZipEntry.CleanName(files[i][offset..]);
+                    AddFile(zip, files[i], name);
+                    onProgress?.Invoke(i + 1, files.Count, name);
+                }
+                zip.Finish();
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "文件夹压缩完成: {0} 个文件", files.Count));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("压缩文件夹失败: " + e.Message);
+            return false;
+        }
+    }
+
+    public static bool CompressFiles(List<string> filesToZip, string outputZipFilePath, int compressionLevel = 9, string? password = null)
+    {
+        try
+        {
+            using (ZipOutputStream zip = OpenWriter(outputZipFilePath, compressionLevel, password))
+            {
+                foreach (string file in filesToZip)
+                {
+                    if (!File.Exists(file))
+                    {
+                        Log.Warning("文件不存在，跳过: " + file);
+                        continue;
+                    }
+                    AddFile(zip, file, ZipEntry.CleanName(Path.GetFileName(file)));
+                }
+                zip.Finish();
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "文件列表压缩成功: {0} 个文件 -> {1}", filesToZip.Count, outputZipFilePath));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("压缩文件列表失败: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>One file, no password; failures are thrown (the output file may already exist by then).</summary>
+    public static void CompressFile(string sourceFilePath, string outputZipFilePath, int compressionLevel = 9)
+    {
+        using ZipOutputStream zip = OpenWriter(outputZipFilePath, compressionLevel, null);
+        zip.PutNextEntry(new ZipEntry(Path.GetFileName(sourceFilePath)) { DateTime = DateTime.Now });
+        using (FileStream source = File.OpenRead(sourceFilePath)) Copy(source, zip, PackBuffer);
+        zip.CloseEntry();
+        zip.Finish();
+    }
+
+    public static byte[] CompressBytes(byte[] inputBytes, string entryName)
+    {
+        ArgumentNullException.ThrowIfNull(inputBytes);
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipOutputStream(buffer) { IsStreamOwner = false })
+        {
+            zip.SetLevel(5);
+            zip.PutNextEntry(new ZipEntry(entryName) { DateTime = DateTime.Now });
+            zip.Write(inputBytes, 0, inputBytes.Length);
+            zip.CloseEntry();
+            zip.Finish();
+        }
+        return buffer.ToArray();
+    }
+
+    // ---- unpacking -------------------------------------------------------------------------
+
+    /// <summary>Every entry into the folder, in archive order; failures are thrown, entries before one stay written.</summary>
+    public static void ExtractZipFile(string zipFilePath, string outputFolder)
+    {
+        Directory.CreateDirectory(outputFolder);
+        string root = Path.GetFullPath(outputFolder);
+        using var zip = new ZipFile(zipFilePath);
+        byte[] buffer = new byte[UnpackBuffer];
+        foreach (ZipEntry entry in zip)
+        {
+            string target = ResolveEntry(root, entry.Name);
+            if (IsDirectoryName(entry.Name))
+            {
+                Directory.CreateDirectory(target);
+                continue;
+            }
+            string? dir = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using Stream content = zip.GetInputStream(entry);
+            using FileStream file = File.Create(target);
+            Copy(content, file, buffer);
+        }
+    }
+
+    /// <summary>The first entry's content, or null for an archive without entries.</summary>
+    public static byte[]? ExtractBytes(byte[] compressedBytes)
+    {
+        using var zip = new ZipFile(new MemoryStream(compressedBytes));
+        foreach (ZipEntry entry in zip)
+        {
+            using Stream content = zip.GetInputStream(entry);
+            return ReadAll(content);
+        }
+        return null;
+    }
+
+    // ---- internals -------------------------------------------------------------------------
+
+    private static void CompressFolderInternal(string folder, ZipOutputStream zip, int folderOffset)
+    {
+        foreach (string file in Directory.GetFiles(folder)) AddFile(zip, file, ZipEntry.CleanName(file[folderOffset..]));
+        foreach (string sub in Directory.GetDirectories(folder)) CompressFolderInternal(sub, zip, folderOffset);
+    }
+
+    private static void GetAllFiles(string folder, List<string> files)
+    {
+        files.AddRange(Directory.GetFiles(folder));
+        foreach (string sub in Directory.GetDirectories(folder)) GetAllFiles(sub, files);
+    }
+
+    // Names are relative to the folder with or without its trailing separator.
+    private static int FolderOffset(string folder) =>
+        folder.Length + (folder.EndsWith(Path.DirectorySeparatorChar) || folder.EndsWith(Path.AltDirectorySeparatorChar) ? 0 : 1);
+
+    private static ZipOutputStream OpenWriter(string outputZipFilePath, int level, string? password)
+    {
+        string? dir = Path.GetDirectoryName(outputZipFilePath);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        var zip = new ZipOutputStream(File.Create(outputZipFilePath));
+        try
+        {
+            zip.SetLevel(level);
+            if (!string.IsNullOrEmpty(password)) zip.Password = password;
+            return zip;
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    private static void AddFile(ZipOutputStream zip, string file, string name)
+    {
+        var info = new FileInfo(file);
+        zip.PutNextEntry(new ZipEntry(name) { DateTime = info.LastWriteTime, Size = info.Length });
+        using (FileStream source = info.OpenRead()) Copy(source, zip, PackBuffer);
+        zip.CloseEntry();
+    }
+
+    private static void Copy(Stream from, Stream to, int bufferSize) => Copy(from, to, new byte[bufferSize]);
+
+    private static void Copy(Stream from, Stream to, byte[] buffer)
+    {
+        int n;
+        while ((n = from.Read(buffer, 0, buffer.Length)) > 0) to.Write(buffer, 0, n);
+    }
+
+    private static byte[] ReadAll(Stream content)
+    {
+        using var memory = new MemoryStream();
+        Copy(content, memory, UnpackBuffer);
+        return memory.ToArray();
+    }
+
+    private static bool IsDirectoryName(string name) => name.EndsWith('/') || name.EndsWith('\\');
+
+    /// <summary>
+    /// Where an entry lands below <paramref name="root"/> (a full path); throws for a name that is
+    /// absolute, climbs out, or passes through a symbolic link that leads out.
+    /// </summary>
+    internal static string ResolveEntry(string root, string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('\0')) throw new InvalidDataException("zip entry without a usable name");
+        if (Path.IsPathRooted(name) || name[0] is '/' or '\\' || (name.Length > 1 && name[1] == ':'))
+            throw new InvalidDataException($"zip entry with an absolute name: {name}");
+        string rootFull = Path.TrimEndingDirectorySeparator(root);
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(rootFull, name)));
+        if (!IsInside(rootFull, full)) throw new InvalidDataException($"zip entry outside the output folder: {name}");
+        CheckLinks(rootFull, full, name);
+        return full;
+    }
+
+    private static bool IsInside(string rootFull, string path)
+    {
+        string withSep = rootFull + Path.DirectorySeparatorChar;
+        return path == rootFull || path.StartsWith(withSep, StringComparison.Ordinal);
+    }
+
+    // An existing link on the way (or at the target) would make the write land wherever it points.
+    private static void CheckLinks(string rootFull, string full, string name)
+    {
+        string realRoot = new DirectoryInfo(rootFull).ResolveLinkTarget(true)?.FullName is { } r
+            ? Path.TrimEndingDirectorySeparator(r)
+            : rootFull;
+        string relative = Path.GetRelativePath(rootFull, full);
+        if (relative == ".") return;
+        string current = rootFull;
+        foreach (string segment in relative.Split(Path.DirectorySeparatorChar))
+        {
+            current = Path.Combine(current, segment);
+            var info = new FileInfo(current);
+            if (info.LinkTarget == null) continue;
+            string? target = info.ResolveLinkTarget(true)?.FullName;
+            target = target == null ? null : Path.TrimEndingDirectorySeparator(target);
+            if (target == null || !(IsInside(rootFull, target) || IsInside(realRoot, target)))
+                throw new InvalidDataException($"zip entry through a link out of the output folder: {name}");
+        }
+    }
+}

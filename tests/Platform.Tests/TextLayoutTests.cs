@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Platform.Tests;
+
+public class TextLayoutTests : EngineTestBase
+{
+    private static Text MakeText(string content, float width = 1000, float height = 200, int size = 20)
+    {
+        var t = new SceneObject("text").AddComponent<Text>();
+        t.RectTransform.SizeDelta = new Vector2(width, height);
+        t.FontSize = size;
+        t.Content = content;
+        return t;
+    }
+
+    [Fact]
+    public void DefaultFontCoversLatinAndChinese()
+    {
+        Assert.True(Font.Default.HasCharacter('A'));
+        Assert.True(Font.Default.HasCharacter('中'));
+        Assert.True(Font.Default.HasCharacter('體'));
+    }
+
+    [Theory]
+    [InlineData("Ab c")]
+    [InlineData("中文 Latin\nnext line")]
+    [InlineData("<b>bold</b> <color=#ff0000>red</color> <size=30>big</size>")]
+    [InlineData("emoji 😀 pair\r\n")]
+    [InlineData("")]
+    public void OneQuadPerUtf16Character(string content)
+    {
+        Text t = MakeText(content);
+        Assert.Equal(content.Length * 4, t.GetMesh().CurrentVertCount);
+        Assert.Equal(content.Length * 6, t.GetMesh().GetUIVertexStream().Count);
+    }
+
+    [Fact]
+    public void QuadVerticesRunTopLeftTopRightBottomRightBottomLeft()
+    {
+        VertexHelper m = MakeText("W").GetMesh();
+        Vector3 tl = m.GetUIVertex(0).Position, tr = m.GetUIVertex(1).Position, br = m.GetUIVertex(2).Position, bl = m.GetUIVertex(3).Position;
+        Assert.True(tl.Y > bl.Y && tr.Y > br.Y, "top above bottom");
+        Assert.True(tr.X > tl.X && br.X > bl.X, "right of left");
+        Assert.Equal(tl.X, bl.X);
+        Assert.Equal(tl.Y, tr.Y);
+        // the texture coordinates run the same way: top of the glyph at the higher v
+        Assert.True(m.GetUIVertex(0).Uv0.Y > m.GetUIVertex(3).Uv0.Y);
+    }
+
+    [Fact]
+    public void PreferredWidthAddsUpAdvancesAndIgnoresTags()
+    {
+        Text t = MakeText("");
+        float a = t.GetPreferredWidth("A"), aa = t.GetPreferredWidth("AA"), zh = t.GetPreferredWidth("中");
+        Assert.True(a > 5 && a < 20, $"width of A at 20px: {a}");
+        Assert.Equal(2 * a, aa, 3);
+        Assert.True(zh >= 18 && zh <= 22, $"a Chinese character is about one em: {zh}");
+        Assert.Equal(aa, t.GetPreferredWidth("<color=red>A</color>A"), 3);
+        Assert.True(t.GetPreferredWidth("<b>AA</b>") > aa, "bold is wider");
+        Assert.True(t.GetPreferredWidth("<size=40>A</size>") > 1.8f * a, "size tag scales");
+        Assert.True(t.GetPreferredHeight("<size=40>A</size>") > t.GetPreferredHeight("A"), "size tag makes the line taller");
+        Assert.Equal(t.GetPreferredWidth("<x>"), t.GetPreferredWidth("<") + t.GetPreferredWidth("x>"), 3);
+    }
+
+    [Fact]
+    public void PreferredHeightCountsLines()
+    {
+        Text t = MakeText("");
+        float one = t.GetPreferredHeight("A");
+        Assert.Equal(3 * one, t.GetPreferredHeight("A\nB\nC"), 3);
+        t.LineSpacing = 2;
+        Assert.Equal(2 * one, t.GetPreferredHeight("A"), 3);
+    }
+
+    [Fact]
+    public void WrapsAtSpacesThenBetweenChineseCharactersThenInsideLongWords()
+    {
+        Text t = MakeText("");
+        float w = t.GetPreferredWidth("aaa b");
+        t.RectTransform.SizeDelta = new Vector2(w + 1, 200);
+        t.Content = "aaa bbb ccc";
+        Assert.Equal([0, 4, 8], t.CachedTextGenerator.Lines.Select(l => l.StartCharIdx));
+
+        t.RectTransform.SizeDelta = new Vector2(t.GetPreferredWidth("中文") + 1, 200);
+        t.Content = "中文中文中";
+        Assert.Equal([0, 2, 4], t.CachedTextGenerator.Lines.Select(l => l.StartCharIdx));
+
+        t.RectTransform.SizeDelta = new Vector2(t.GetPreferredWidth("xxx") + 1, 200);
+        t.Content = "xxxxxxx";
+        Assert.Equal([0, 3, 6], t.CachedTextGenerator.Lines.Select(l => l.StartCharIdx));
+
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Single(t.CachedTextGenerator.Lines);
+        t.Content = "a\nb";
+        Assert.Equal([0, 2], t.CachedTextGenerator.Lines.Select(l => l.StartCharIdx));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, -1, 1)]
+    [InlineData(TextAnchor.MiddleCenter, 0, 0)]
+    [InlineData(TextAnchor.LowerRight, 1, -1)]
+    public void AlignsInsideTheRectangle(TextAnchor anchor, int hx, int vy)
+    {
+        Text t = MakeText("HH", 300, 100);
+        t.Alignment = anchor;
+        VertexHelper m = t.GetMesh();
+        float left = m.GetUIVertex(0).Position.X, right = m.GetUIVertex(5).Position.X;
+        float top = m.GetUIVertex(0).Position.Y, bottom = m.GetUIVertex(3).Position.Y;
+        float cx = (left + right) / 2, cy = (top + bottom) / 2;
+        if (hx < 0) Assert.InRange(left, -150f, -146f);
+        if (hx == 0) Assert.InRange(cx, -3f, 3f);
+        if (hx > 0) Assert.InRange(right, 146f, 150f);
+        if (vy > 0) Assert.InRange(top, 40f, 50f);
+        if (vy == 0) Assert.InRange(cy, -6f, 6f);
+        if (vy < 0) Assert.InRange(bottom, -50f, -40f);
+    }
+
+    [Fact]
+    public void RichTextColoursOnlyTheTaggedCharacters()
+    {
+        Text t = MakeText("a<color=#00ff00>b</color>c");
+        t.Color = Color.White;
+        VertexHelper m = t.GetMesh();
+        Assert.Equal(new Color32(255, 255, 255, 255), m.GetUIVertex(0).Color);
+        int b = "a<color=#00ff00>".Length;
+        Assert.Equal(new Color32(0, 255, 0, 255), m.GetUIVertex(b * 4).Color);
+        Assert.Equal(new Color32(255, 255, 255, 255), m.GetUIVertex((b + 9) * 4).Color);
+    }
+
+    [Fact]
+    public void MeshEffectsRunInComponentOrder()
+    {
+        Text t = MakeText("A");
+        var shadow = t.SceneObject.AddComponent<Shadow>();
+        var outline = t.SceneObject.AddComponent<Outline>();
+        // shadow doubles the triangle list, then outline makes five copies of that
+        Assert.Equal(6 * 2 * 5, t.GetMesh().CurrentVertCount);
+        outline.Enabled = false;
+        Assert.Equal(6 * 2, t.GetMesh().CurrentVertCount);
+        shadow.EffectDistance = new Vector2(3, -3);
+        Assert.Equal(3, t.GetMesh().GetUIVertex(0).Position.X - t.GetMesh().GetUIVertex(6).Position.X, 3);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Security.Cryptography;
+using Platform;
+using Platform.Packages;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Builds every packaged file from a source tree:
+/// "bundles/{bundle}/…" become engine bundles (direct dependencies listed in "bundles/{bundle}.deps", one a line)
+/// with the manifest bundle and "assetlist"; "packages/{P}/{stem}/…" become asset-bundle content files and
+/// loose files "packages/{P}/{file}" raw content files of package P (enciphered for "packageScript"), signed; a version package holding
+/// "Assets/Pack_Version/versionInfo.json" is written beside them.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? src = null, output = null, keyPath = null, version = null, previous = null, platform = "Android";
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--src": src = args[i + 1]; break;
+                case "--out": output = args[i + 1]; break;
+                case "--key": keyPath = args[i + 1]; break;
+                case "--version": version = args[i + 1]; break;
+                case "--previous": previous = args[i + 1]; break;
+                case "--platform": platform = args[i + 1]; break;
+                default:
+                    Console.Error.WriteLine("unknown option " + args[i]);
+                    return 2;
+            }
+        }
+        if (src == null || output == null || version == null)
+        {
+            Console.Error.WriteLine("usage: ContentBuilder --src DIR --out DIR --version V [--key FILE] [--previous versionInfo.json] [--platform Android]");
+            return 2;
+        }
+        try
+        {
+            using ECDsa key = SigningKey.LoadOrCreate(keyPath ?? SigningKey.DefaultPath);
+            Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform, VcmDLL.encryptFile);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or CryptographicException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("build failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Scripts are read through the native cipher, so <paramref name="encipher"/> is applied to the script package's files.</summary>
+    public static void Build(string src, string output, string version, ECDsa key, byte[]? previousVersionInfo, string platform = "Android",
+        Func<byte[], byte[]>? encipher = null)
+    {
+        string bundles = Path.Combine(src, "bundles");
+        if (Directory.Exists(bundles)) BuildBundles(bundles, Path.Combine(output, "bundles", platform), platform);
+        string packages = Path.Combine(src, "packages");
+        if (!Directory.Exists(packages)) return;
+        var built = new List<(BuiltPackage, string)>();
+        foreach (string dir in Directory.GetDirectories(packages).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(dir);
+            Func<byte[], byte[]>? transform = name == "packageScript" ? encipher : null;
+            BuiltPackage p = PackageWriter.Write(Path.Combine(output, "packages", name), name, version, ReadPackage(dir, transform), key);
+            if (name == "packageScript") built.Add((p, "Script"));
+            else if (name == "packageRes") built.Add((p, "Bundle"));
+        }
+        byte[] info = PackageWriter.VersionInfo(version, built, previousVersionInfo);
+        var versionBundle = BundleWriter.Write(new[] { new BundleAsset("Assets/Pack_Version/versionInfo.json", typeof(TextAsset), info) });
+        PackageWriter.Write(Path.Combine(output, "packages", "packageVersion"), "packageVersion", version,
+            new[] { new PackageContent("versioninfo", PackageManifest.KindAssets, versionBundle, new[] { new PackageLocation("Assets/Pack_Version/versionInfo.json", AssetTypes.NameOf(typeof(TextAsset))) }) }, key);
+        File.WriteAllBytes(Path.Combine(output, "packages", "versionInfo.json"), info);
+    }
+
+    private static void BuildBundles(string dir, string output, string platform)
+    {
+        var sources = new List<BundleWriter.Source>();
+        foreach (string b in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(b).ToLowerInvariant();
+            string depsFile = b + ".deps";
+            string[] deps = File.Exists(depsFile)
+                ? File.ReadAllLines(depsFile).Select(l => l.Trim().ToLowerInvariant()).Where(l => l.Length > 0).ToArray()
+                : Array.Empty<string>();
+            sources.Add(new BundleWriter.Source(name, ReadAssets(b), deps));
+        }
+        var (built, manifest) = BundleWriter.WriteSet(sources);
+        Directory.CreateDirectory(output);
+        foreach (BundleWriter.Built b in built) File.WriteAllBytes(Path.Combine(output, b.FileName), b.Bytes);
+        File.WriteAllBytes(Path.Combine(output, platform), manifest);
+        File.WriteAllBytes(Path.Combine(output, "assetlist"),
+            BundleWriter.WriteAssetList(built.Select(b => (b.FileName, sources.First(s => s.Name == b.Name).Assets.Select(a => a.Name)))));
+    }
+
+    private static List<PackageContent> ReadPackage(string dir, Func<byte[], byte[]>? transform)
+    {
+        var contents = new List<PackageContent>();
+        foreach (string f in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
+        {
+            string file = Path.GetFileName(f);
+            if (file.EndsWith(".deps", StringComparison.Ordinal)) continue;
+            byte[] bytes = File.ReadAllBytes(f);
+            if (transform != null) bytes = transform(bytes);
+            contents.Add(new PackageContent(file, PackageManifest.KindRaw, bytes, new[] { new PackageLocation(file.ToLowerInvariant(), "raw") }));
+        }
+        foreach (string b in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
+        {
+            string stem = Path.GetFileName(b);
+            List<BundleAsset> assets = ReadAssets(b);
+            string depsFile = b + ".deps";
+            string[] deps = File.Exists(depsFile) ? File.ReadAllLines(depsFile).Select(l => l.Trim()).Where(l => l.Length > 0).ToArray() : Array.Empty<string>();
+            contents.Add(new PackageContent(stem, PackageManifest.KindAssets, BundleWriter.Write(assets),
+                assets.Select(a => new PackageLocation(a.Name, AssetTypes.NameOf(a.Type))).ToArray(), deps));
+        }
+        return contents;
+    }
+
+    private static List<BundleAsset> ReadAssets(string dir) =>
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal)
+            .Select(f => new BundleAsset(Path.GetRelativePath(dir, f).Replace('\\', '/').ToLowerInvariant(), TypeOf(f), File.ReadAllBytes(f)))
+            .ToList();
+
+    /// <summary>The stored type of a source file, by extension: the registry's asset extensions, then the drawing layer's.</summary>
+    public static Type TypeOf(string path)
+    {
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        return TypeRegistry.AssetTypeOfExtension(ext) ?? ext switch
+        {
+            ".png" => typeof(Texture2D),
+            ".ttf" or ".otf" => typeof(Font),
+            ".mat" => typeof(Material),
+            ".sprite" => typeof(Sprite),
+            _ => throw new InvalidDataException($"{path}: no asset type for {ext} files"),
+        };
+    }
+}

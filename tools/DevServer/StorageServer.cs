@@ -1,0 +1,264 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace DevServer;
+
+public sealed class StorageServerOptions
+{
+    /// <summary>The folder served as the bucket; created when missing.</summary>
+    public string Root { get; set; } = "storage";
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; set; }
+
+    public string SecretId { get; set; } = string.Empty;
+
+    public string SecretKey { get; set; } = string.Empty;
+
+    /// <summary>Whether every request must carry a valid "authorization" value.</summary>
+    public bool RequireSignature { get; set; } = true;
+
+    /// <summary>No request log on the console (tests).</summary>
+    public bool Quiet { get; set; } = true;
+}
+
+/// <summary>One request as the server saw it.</summary>
+public sealed record RecordedRequest(string Method, string Path, string Query, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+
+/// <summary>
+/// A local object storage: GET serves files of <see cref="Root"/>, PUT stores into it, DELETE removes
+/// from it, each checked against the request signature. Bound to 127.0.0.1 only.
+/// </summary>
+public sealed class StorageServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly StorageServerOptions _options;
+    private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+
+    private StorageServer(WebApplication app, StorageServerOptions options, string root)
+    {
+        _app = app;
+        _options = options;
+        _requireSignature = options.RequireSignature;
+        Root = root;
+    }
+
+    public string Root { get; }
+
+    public int Port { get; private set; }
+
+    /// <summary>"127.0.0.1:port", the host part the clients sign.</summary>
+    public string Host => $"127.0.0.1:{Port}";
+
+    public string BaseUrl => $"http://{Host}";
+
+    public FaultSwitches Faults { get; } = new();
+
+    /// <summary>Whether requests must be signed; can change while the server runs.</summary>
+    public bool RequireSignature
+    {
+        get => Volatile.Read(ref _requireSignature);
+        set => Volatile.Write(ref _requireSignature, value);
+    }
+    private bool _requireSignature;
+
+    public string SecretId => _options.SecretId;
+
+    public string SecretKey => _options.SecretKey;
+
+    public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
+
+    public static async Task<StorageServer> StartAsync(StorageServerOptions options)
+    {
+        if (options.RequireSignature && (string.IsNullOrEmpty(options.SecretId) || string.IsNullOrEmpty(options.SecretKey)))
+            throw new InvalidOperationException("set Storage:SecretId and Storage:SecretKey, or turn Storage:RequireSignature off");
+        string root = Path.GetFullPath(options.Root);
+        Directory.CreateDirectory(root);
+
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
+        if (options.Quiet) builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, options.Port);
+            k.Limits.MaxRequestBodySize = 256L * 1024 * 1024;
+        });
+        WebApplication app = builder.Build();
+        var server = new StorageServer(app, options, root);
+        app.Run(server.CountedAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        string address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        server.Port = new Uri(address).Port;
+        return server;
+    }
+
+    /// <summary>Clears the fault switches and the request journal.</summary>
+    public void Reset()
+    {
+        RequireSignature = _options.RequireSignature;
+        Faults.Clear();
+        _requests.Clear();
+    }
+
+    /// <summary>Writes a file into the bucket at a request path such as "/dir/a.txt".</summary>
+    public string PutFile(string path, byte[] content)
+    {
+        string full = MapPath(path) ?? throw new ArgumentException($"path outside the bucket: {path}");
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, content);
+        return full;
+    }
+
+    public string? MapPath(string requestPath)
+    {
+        if (requestPath.Contains('\0')) return null;
+        string relative = requestPath.TrimStart('/');
+        string full = Path.GetFullPath(Path.Combine(Root, relative));
+        string rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The most requests that were in progress at one time since the last <see cref="ResetInFlight"/>.</summary>
+    public int MaxInFlight => Volatile.Read(ref _maxInFlight);
+    private int _inFlight, _maxInFlight;
+
+    public void ResetInFlight() => Volatile.Write(ref _maxInFlight, 0);
+
+    private async Task CountedAsync(HttpContext ctx)
+    {
+        int now = Interlocked.Increment(ref _inFlight);
+        for (int seen = Volatile.Read(ref _maxInFlight); now > seen; seen = Volatile.Read(ref _maxInFlight))
+            if (Interlocked.CompareExchange(ref _maxInFlight, now, seen) == seen) break;
+        try
+        {
+            await HandleAsync(ctx).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    private async Task HandleAsync(HttpContext ctx)
+    {
+        CancellationToken aborted = ctx.RequestAborted;
+        string raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "/";
+        int q = raw.IndexOf('?');
+        string rawPath = q < 0 ? raw : raw[..q];
+        string query = q < 0 ? string.Empty : raw[(q + 1)..];
+        string path = Uri.UnescapeDataString(rawPath);
+
+        using var body = new MemoryStream();
+        await ctx.Request.Body.CopyToAsync(body, aborted).ConfigureAwait(false);
+        var headers = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        _requests.Enqueue(new RecordedRequest(ctx.Request.Method, path, query, headers, body.ToArray()));
+
+        FaultSwitches.Plan plan = Faults.Take(path);
+        if (plan.Delay > TimeSpan.Zero)
+        {
+            try { await Task.Delay(plan.Delay, aborted).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+        }
+        if (plan.FailStatus is int failStatus)
+        {
+            await Answer(ctx, failStatus, "injected failure").ConfigureAwait(false);
+            return;
+        }
+
+        if (RequireSignature)
+        {
+            string host = ctx.Request.Headers.Host.ToString();
+            string auth = ctx.Request.Headers.Authorization.ToString();
+            string method = ctx.Request.Method.ToLowerInvariant();
+            bool ok = Signature.Verify(auth, method, path, host, _options.SecretId, _options.SecretKey, DateTimeOffset.UtcNow)
+                || Signature.Verify(auth, method, rawPath, host, _options.SecretId, _options.SecretKey, DateTimeOffset.UtcNow);
+            if (!ok)
+            {
+                await Answer(ctx, StatusCodes.Status403Forbidden, "signature does not match").ConfigureAwait(false);
+                return;
+            }
+        }
+
+        string? file = MapPath(path);
+        if (file == null)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "bad path").ConfigureAwait(false);
+            return;
+        }
+        foreach (var (name, value) in plan.Headers) ctx.Response.Headers[name] = value;
+
+        switch (ctx.Request.Method)
+        {
+            case "GET":
+            case "HEAD":
+                await ServeAsync(ctx, file, plan, aborted).ConfigureAwait(false);
+                break;
+            case "PUT":
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                await File.WriteAllBytesAsync(file, body.ToArray(), aborted).ConfigureAwait(false);
+                ctx.Response.Headers.ETag = $"\"{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body.ToArray()))}\"";
+                ctx.Response.StatusCode = StatusCodes.Status200OK;
+                break;
+            case "DELETE":
+                if (File.Exists(file)) File.Delete(file);
+                ctx.Response.StatusCode = StatusCodes.Status204NoContent;
+                break;
+            default:
+                await Answer(ctx, StatusCodes.Status405MethodNotAllowed, "method not allowed").ConfigureAwait(false);
+                break;
+        }
+    }
+
+    private static async Task ServeAsync(HttpContext ctx, string file, FaultSwitches.Plan plan, CancellationToken aborted)
+    {
+        if (!File.Exists(file))
+        {
+            await Answer(ctx, StatusCodes.Status404NotFound, "not found").ConfigureAwait(false);
+            return;
+        }
+        byte[] content = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        if (!ctx.Response.Headers.ContainsKey("Content-Type")) ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength = content.Length;
+        if (ctx.Request.Method == "HEAD") return;
+
+        int send = plan.CutAfter is int cut ? Math.Min(cut, content.Length) : content.Length;
+        int chunk = plan.SlowChunk > 0 ? plan.SlowChunk : Math.Max(1, send);
+        try
+        {
+            for (int at = 0; at < send; at += chunk)
+            {
+                await ctx.Response.Body.WriteAsync(content.AsMemory(at, Math.Min(chunk, send - at)), aborted).ConfigureAwait(false);
+                if (plan.SlowChunk > 0)
+                {
+                    await ctx.Response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                    await Task.Delay(plan.SlowPause, aborted).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (send < content.Length)
+        {
+            await ctx.Response.Body.FlushAsync(aborted).ConfigureAwait(false);
+            ctx.Abort(); // the announced length is never reached
+        }
+    }
+
+    private static async Task Answer(HttpContext ctx, int status, string text)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync(text).ConfigureAwait(false);
+    }
+}
