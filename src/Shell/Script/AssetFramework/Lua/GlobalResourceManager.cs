@@ -1,0 +1,156 @@
+/// <summary>
+/// Owner-scoped accounting: hands out owner ids, counts per owner and path the deliveries not yet
+/// given back, passes the owners' loads and releases to the loader, and gives back everything an
+/// owner holds when it goes.
+/// </summary>
+public class GlobalResourceManager : ScriptComponent
+{
+    private readonly Dictionary<int, Component> _registeredLuaComponents = new();
+    private readonly Dictionary<int, Dictionary<string, int>> _resources = new();
+    public const int GLOBAL_REQUEST_ID = -1;
+    private int _nextRequestId = 1;
+    private ObjectLivenessChecker? _livenessChecker;
+
+    private const string ReleaseProvider = "packageRes";
+
+    private static ResourceLoader Loader =>
+        ServiceLocator.resLoader ?? throw new InvalidOperationException("no ResourceLoader is registered");
+
+    public override void Awake() => _livenessChecker = AddComponent<ObjectLivenessChecker>();
+
+    public int RegisterLuaComponent(Component component)
+    {
+        int id = _nextRequestId++;
+        _registeredLuaComponents[id] = component;
+        _resources[id] = new Dictionary<string, int>(StringComparer.Ordinal);
+        Log.Info(string.Format("RegisterLuaComponent {0} {1}", id, IsNone(component) ? "null" : component.Name));
+        _livenessChecker?.TrackObject(component, id, OnLuaComponentForceDestroyed);
+        return id;
+    }
+
+    public void UnregisterLuaComponent(int requestId)
+    {
+        if (_registeredLuaComponents.ContainsKey(requestId))
+        {
+            _livenessChecker?.UntrackObject(requestId);
+            _registeredLuaComponents.Remove(requestId);
+        }
+        _resources.Remove(requestId);
+        Log.Info(string.Format("UnRegisterLuaComponent {0}", requestId));
+    }
+
+    public bool HasRegister(int requestId) => requestId == GLOBAL_REQUEST_ID || _registeredLuaComponents.ContainsKey(requestId);
+
+    /// <summary>The refusal test, then 0 becomes the global owner and the owner gets a count map.</summary>
+    private bool Admit(ref int requestId, bool checkRegister)
+    {
+        if (checkRegister && !_resources.ContainsKey(requestId))
+        {
+            Log.Error(string.Format("RequestId {0} not found!", requestId));
+            return false;
+        }
+        if (requestId == 0) requestId = GLOBAL_REQUEST_ID;
+        if (!_resources.ContainsKey(requestId)) _resources[requestId] = new Dictionary<string, int>(StringComparer.Ordinal);
+        return true;
+    }
+
+    private void Count(int requestId, string assetPath)
+    {
+        // The owner may have gone between the delivery's test and now; its map does not come back.
+        if (!_resources.TryGetValue(requestId, out var counts)) return;
+        counts[assetPath] = counts.TryGetValue(assetPath, out int n) ? n + 1 : 1;
+    }
+
+    public int LoadRes<T>(string assetPath, Action<T?>? callback, string? providerName, int requestId, bool checkRegister) where T : EngineObject
+    {
+        if (!Admit(ref requestId, checkRegister))
+        {
+            callback?.Invoke(null);
+            return 0;
+        }
+        int id = requestId;
+        return Loader.LoadAsync<T>(assetPath, asset =>
+        {
+            if (IsNone(asset))
+            {
+                Log.Error("Failed to load global resource: " + assetPath);
+                callback?.Invoke(null);
+                return;
+            }
+            Count(id, assetPath);
+            callback?.Invoke(asset);
+        }, id, providerName);
+    }
+
+    public T? LoadResSync<T>(string assetPath, string? providerName, int requestId, bool checkRegister) where T : EngineObject
+    {
+        if (!Admit(ref requestId, checkRegister)) return null;
+        T? asset = Loader.Load<T>(assetPath, providerName);
+        if (!IsNone(asset)) Count(requestId, assetPath);
+        else Log.Error("Failed to load global resource: " + assetPath);
+        return IsNone(asset) ? null : asset;
+    }
+
+    public int LoadGameObjectInstantiate(string assetPath, Action<SceneObject?>? callback, string? providerName, int requestId, bool checkRegister)
+    {
+        if (!Admit(ref requestId, checkRegister))
+        {
+            callback?.Invoke(null);
+            return 0;
+        }
+        int id = requestId;
+        return Loader.InstantiateAsync(assetPath, instance =>
+        {
+            if (IsNone(instance))
+            {
+                Log.Error("Failed to load global resource: " + assetPath);
+                callback?.Invoke(null);
+                return;
+            }
+            Count(id, assetPath);
+            callback?.Invoke(instance);
+        }, id, providerName);
+    }
+
+    public void ReleaseRes(int requestId, string assetPath)
+    {
+        if (!_resources.TryGetValue(requestId, out var counts) || !counts.TryGetValue(assetPath, out int n) || n <= 0) return;
+        n--;
+        if (n <= 0) counts.Remove(assetPath);
+        else counts[assetPath] = n;
+        Loader.RemoveReference(assetPath, ReleaseProvider);
+    }
+
+    public void ReleaseRes(int requestId)
+    {
+        if (!_resources.TryGetValue(requestId, out var counts)) return;
+        var held = new List<KeyValuePair<string, int>>(counts);
+        counts.Clear();
+        ResourceLoader loader = Loader;
+        foreach ((string path, int n) in held)
+            for (int i = 0; i < n; i++) loader.RemoveReference(path, ReleaseProvider);
+    }
+
+    public void OnLuaComponentForceDestroyed(int requestId)
+    {
+        Log.Info(string.Format("Obj lua Liveness {0}", requestId));
+        ReleaseRes(requestId);
+        _registeredLuaComponents.Remove(requestId);
+        _resources.Remove(requestId);
+    }
+
+    public void ManualCleanup()
+    {
+        foreach (int id in new List<int>(_resources.Keys))
+        {
+            ReleaseRes(id);
+            UnregisterLuaComponent(id);
+        }
+        _resources.Clear();
+        _livenessChecker?.ClearAll();
+    }
+
+    public Dictionary<int, Component> GetAllRegisteredLuaComponents() => new(_registeredLuaComponents);
+
+    public int GetNextRequestId() => _nextRequestId++;
+}

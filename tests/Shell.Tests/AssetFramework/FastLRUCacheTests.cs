@@ -1,0 +1,143 @@
+using System.Globalization;
+
+namespace Shell.Tests.AssetFramework;
+
+public class FastLRUCacheTests
+{
+    private long _now = 1_000_000_000L;
+    private FastLRUCache<string, string> Make(int capacity) => new(capacity, () => _now);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void Capacity_must_be_positive(int capacity)
+    {
+        var e = Assert.Throws<ArgumentException>(() => new FastLRUCache<string, string>(capacity));
+        Assert.StartsWith("Capacity must be positive", e.Message);
+        Assert.Equal("capacity", e.ParamName);
+    }
+
+    [Fact]
+    public void Capacity_one_evicts_the_previous_key()
+    {
+        var c = Make(1);
+        Assert.Null(c.AddOrUpdate("a", "A"));
+        Assert.Equal("A", c.AddOrUpdate("b", "B"));
+        Assert.Equal(1, c.Count);
+        Assert.True(c.Contains("b"));
+    }
+
+    [Fact]
+    public void Eviction_follows_touch_order_but_not_Contains()
+    {
+        var c = Make(3);
+        c.AddOrUpdate("a", "a");
+        c.AddOrUpdate("b", "b");
+        c.AddOrUpdate("c", "c");
+        Assert.True(c.TryGet("a", out _));      // a is now most recent
+        Assert.True(c.Contains("b"));            // no touch
+        Assert.Null(c.AddOrUpdate("c", "C2")); // present: no eviction, moves to head
+        Assert.Equal("b", c.AddOrUpdate("d", "d"));
+        Assert.Equal(new[] { "d", "c", "a" }, c.GetAllItems().Select(kv => kv.Key));
+        Assert.Equal("C2", c.GetAllItems().First(kv => kv.Key == "c").Value);
+    }
+
+    [Fact]
+    public void Counters_and_hit_rate()
+    {
+        var c = Make(2);
+        Assert.Equal(0f, c.HitRate);
+        c.AddOrUpdate("a", "a");
+        Assert.False(c.TryGet("x", out string v));
+        Assert.Null(v);
+        Assert.True(c.TryGet("a", out v));
+        Assert.Equal("a", v);
+        Assert.True(c.TryGet("a", out _));
+        Assert.Equal((2, 1), (c.HitCount, c.MissCount));
+        Assert.Equal(2f / 3f, c.HitRate, 5);
+        Assert.False(c.Remove("x"));
+        Assert.Equal((2, 1), (c.HitCount, c.MissCount));
+        c.Clear();
+        Assert.Equal((0, 0, 0f, 2), (c.Count, c.HitCount, c.HitRate, c.Capacity));
+    }
+
+    [Fact]
+    public void Removing_the_only_entry_leaves_an_empty_list()
+    {
+        var c = Make(2);
+        c.AddOrUpdate("a", "a");
+        Assert.True(c.Remove("a"));
+        Assert.Empty(c.GetAllItems());
+        c.AddOrUpdate("b", "b");
+        c.AddOrUpdate("c", "c");
+        Assert.Equal(new[] { "c", "b" }, c.GetAllItems().Select(kv => kv.Key));
+    }
+
+    [Fact]
+    public void Expiry_is_strictly_older_than_max_age()
+    {
+        var c = Make(10);
+        c.AddOrUpdate("old", "old");
+        _now += 1;
+        c.AddOrUpdate("edge", "edge");
+        _now += 10 * TimeSpan.TicksPerSecond;
+        // "edge" was touched exactly 10 s ago, "old" one tick earlier.
+        Assert.Equal(new[] { "old" }, c.RemoveExpiredItems(10, 50));
+        Assert.True(c.Contains("edge"));
+    }
+
+    [Fact]
+    public void Expiry_removes_at_most_max_least_recent_first()
+    {
+        var c = Make(200);
+        for (int i = 0; i < 120; i++) c.AddOrUpdate("k" + i, "v");
+        _now += 60 * TimeSpan.TicksPerSecond;
+        List<string> removed = c.RemoveExpiredItems(30, 50);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => "k" + i), removed);
+        Assert.Equal(70, c.Count);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void Expiry_with_max_below_one_examines_only_the_tail(int max)
+    {
+        var c = Make(5);
+        c.AddOrUpdate("a", "a");
+        c.AddOrUpdate("b", "b");
+        _now += 100 * TimeSpan.TicksPerSecond;
+        Assert.Equal(new[] { "a" }, c.RemoveExpiredItems(1, max));
+        Assert.Equal(1, c.Count);
+    }
+
+    [Fact]
+    public void Expiry_does_not_stop_at_a_fresh_entry()
+    {
+        var c = Make(5);
+        c.AddOrUpdate("fresh", "f");
+        _now -= 100 * TimeSpan.TicksPerSecond; // wall clock set back
+        c.AddOrUpdate("stale", "s");          // head, but stamped long "before" fresh
+        _now += 50 * TimeSpan.TicksPerSecond;
+        Assert.Equal(new[] { "stale" }, c.RemoveExpiredItems(10, 50));
+    }
+
+    [Fact]
+    public void Stats_text_uses_the_current_culture()
+    {
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            var c = Make(4);
+            c.AddOrUpdate("a", "a");
+            c.TryGet("a", out _);
+            c.TryGet("b", out _);
+            c.TryGet("a", out _);
+            Assert.Equal("CacheStats: Count=1/4, HitRate=66.67 %, Hits=2, Misses=1", c.GetStats().ToString());
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+}
