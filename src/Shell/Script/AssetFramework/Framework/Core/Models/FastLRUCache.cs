@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 /// <summary>
 /// Least-recently-used cache with a fixed capacity, hit and miss counters and age-based expiry.
 /// A hash map finds the node, a doubly linked list keeps the order of last touch (head = most recent).
@@ -36,11 +38,15 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
             LastAccessTicks = LruClock.UtcTicks();
         }
 
+        // Fields behind the properties: the hit path relinks nodes through them directly.
+        internal CacheNode? _previous, _next;
+        internal long _lastAccessTicks;
+
         public TKey Key { get; set; }
         public TValue Value { get; set; }
-        public long LastAccessTicks { get; set; }
-        public CacheNode? Previous { get; set; }
-        public CacheNode? Next { get; set; }
+        public long LastAccessTicks { get => _lastAccessTicks; set => _lastAccessTicks = value; }
+        public CacheNode? Previous { get => _previous; set => _previous = value; }
+        public CacheNode? Next { get => _next; set => _next = value; }
     }
 
     public readonly struct CacheStats
@@ -69,6 +75,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private long Now() => _utcTicks == null ? LruClock.UtcTicks() : _utcTicks();
 
     public bool TryGet(TKey key, out TValue value)
@@ -159,31 +166,41 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         HitRate = HitRate,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MoveToHead(CacheNode node)
     {
-        node.LastAccessTicks = Now();
-        if (ReferenceEquals(node, _head)) return;
-        RemoveNode(node);
-        AddToHead(node);
+        node._lastAccessTicks = Now();
+        CacheNode? head = _head;
+        if (ReferenceEquals(node, head)) return;
+        // Not the head, so it has a previous node.
+        CacheNode prev = node._previous!;
+        CacheNode? next = node._next;
+        prev._next = next;
+        if (next != null) next._previous = prev;
+        else _tail = prev;
+        node._previous = null;
+        node._next = head;
+        head!._previous = node;
+        _head = node;
     }
 
     private void AddToHead(CacheNode node)
     {
-        node.Previous = null;
-        node.Next = _head;
-        if (_head != null) _head.Previous = node;
+        node._previous = null;
+        node._next = _head;
+        if (_head != null) _head._previous = node;
         else _tail = node;
         _head = node;
     }
 
     private void RemoveNode(CacheNode node)
     {
-        if (node.Previous != null) node.Previous.Next = node.Next;
-        else _head = node.Next;
-        if (node.Next != null) node.Next.Previous = node.Previous;
-        else _tail = node.Previous;
-        node.Previous = null;
-        node.Next = null;
+        if (node._previous != null) node._previous._next = node._next;
+        else _head = node._next;
+        if (node._next != null) node._next._previous = node._previous;
+        else _tail = node._previous;
+        node._previous = null;
+        node._next = null;
     }
 
     private TValue RemoveLeastRecentlyUsed()
@@ -206,5 +223,6 @@ internal static class LruClock
 {
     private static readonly long s_anchor = DateTime.UtcNow.Ticks - Environment.TickCount64 * TimeSpan.TicksPerMillisecond;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long UtcTicks() => s_anchor + Environment.TickCount64 * TimeSpan.TicksPerMillisecond;
 }
