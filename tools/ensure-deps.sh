@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the build, the window and the tests need, when the machine lacks them.
 set -euo pipefail
+# the default UI font: Latin, and Chinese from the fallback face
+font_packages=(fontconfig fonts-dejavu-core fonts-droid-fallback)
 
-packages=(xvfb xauth gcc make zip unzip gzip openssl libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 imagemagick python3 fontconfig fonts-dejavu-core fonts-droid-fallback)
+packages=(xvfb xauth gcc make zip unzip gzip openssl libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 imagemagick python3)
 
 missing=()
-for p in "${packages[@]}"; do
+for p in "${packages[@]}" "${font_packages[@]}"; do
   if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed'; then
     # libasound2 was renamed on newer releases; either name will do
     if [ "$p" = libasound2 ] && dpkg-query -W -f='${Status}' libasound2t64 2>/dev/null | grep -q 'install ok installed'; then

@@ -33,6 +33,10 @@ public static class Program
             stop.Cancel();
         };
 
+        GameWindow? opened = OpenWindow();
+        if (opened == null) return 1;
+        using GameWindow window = opened;
+
         var boot = new SceneObject("EngineGlobal");
         boot.AddComponent<EngineGlobal>();
         Log.Info($"shell started on {EngineGlobal.GetPlatformName()}, data in {Player.PersistentDataPath}");
@@ -41,7 +45,7 @@ public static class Program
         double last = 0;
         while (!Engine.QuitRequested)
         {
-            if (stop.IsCancellationRequested || (frames > 0 && GameTime.FrameCount >= frames))
+            if (window.CloseRequested || stop.IsCancellationRequested || (frames > 0 && GameTime.FrameCount >= frames))
             {
                 Engine.Quit();
                 break;
@@ -49,11 +53,25 @@ public static class Program
             double now = clock.Elapsed.TotalSeconds;
             Engine.Step((float)(now - last));
             last = now;
+            window.Render();
             int fps = GameTime.TargetFrameRate > 0 ? GameTime.TargetFrameRate : EngineGlobal.FrameRate;
             double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - now);
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         Log.Info($"shell stopped after {GameTime.FrameCount} frames");
         return 0;
+    }
+
+    private static GameWindow? OpenWindow()
+    {
+        try
+        {
+            return GameWindow.Open(Player.ScreenWidth, Player.ScreenHeight, "Shell");
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
     }
 }

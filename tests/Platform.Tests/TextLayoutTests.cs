@@ -95,6 +95,22 @@ public class TextLayoutTests : EngineTestBase
         Assert.Equal([0, 2], t.CachedTextGenerator.Lines.Select(l => l.StartCharIdx));
     }
 
+    [Fact]
+    public void VerticalTruncationDropsLinesThatDoNotFit()
+    {
+        Text t = MakeText("a\nb\nc");
+        float line = t.GetPreferredHeight("a");
+        t.RectTransform.SizeDelta = new Vector2(200, line * 2 + 1);
+        VertexHelper m = t.GetMesh();
+        bool Drawn(int ch) => m.GetUIVertex(ch * 4).Position != m.GetUIVertex(ch * 4 + 2).Position;
+        Assert.True(Drawn(0) && Drawn(2));
+        Assert.False(Drawn(4));
+        Assert.Equal(5 * 4, m.CurrentVertCount); // still one quad per character
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        m = t.GetMesh();
+        Assert.True(Drawn(4));
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, -1, 1)]
     [InlineData(TextAnchor.MiddleCenter, 0, 0)]
@@ -125,6 +141,23 @@ public class TextLayoutTests : EngineTestBase
         int b = "a<color=#00ff00>".Length;
         Assert.Equal(new Color32(0, 255, 0, 255), m.GetUIVertex(b * 4).Color);
         Assert.Equal(new Color32(255, 255, 255, 255), m.GetUIVertex((b + 9) * 4).Color);
+    }
+
+    [Fact]
+    public void ScaledCanvasesRasteriseAtScreenSizeWithTheSameLayout()
+    {
+        Text plain = MakeText("Hello 中文");
+        float width = plain.PreferredWidth;
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        canvas.ScaleFactor = 2;
+        Text scaled = MakeText("Hello 中文");
+        scaled.Transform.SetParent(canvas.Transform, false);
+
+        Assert.InRange(scaled.PreferredWidth, width * 0.95f, width * 1.05f); // whole-pixel advances round apart
+        VertexHelper m = scaled.GetMesh();
+        float quadHeight = m.GetUIVertex(0).Position.Y - m.GetUIVertex(3).Position.Y;
+        float uvHeight = (m.GetUIVertex(0).Uv0.Y - m.GetUIVertex(3).Uv0.Y) * scaled.EffectiveFont.Atlas.Height;
+        Assert.Equal(2 * quadHeight, uvHeight, 0);
     }
 
     [Fact]

@@ -145,6 +145,9 @@ public class ZipTests : ShellTestBase
 
         Assert.Equal(0, zipUtil.DeCompressZip(Crafted(("dirlink/x.txt", "evil")), P("out")));
         Assert.Equal(0, zipUtil.DeCompressZip(Crafted(("filelink.txt", "evil")), P("out")));
+        File.CreateSymbolicLink(P("out", "dangling.txt"), P("nowhere.txt"));
+        Assert.Equal(0, zipUtil.DeCompressZip(Crafted(("dangling.txt", "evil")), P("out")));
+        Assert.False(File.Exists(P("nowhere.txt")));
         Assert.Empty(Directory.GetFiles(P("elsewhere")));
         Assert.Equal("keep", File.ReadAllText(P("target.txt")));
         // a link that stays inside is fine
@@ -237,6 +240,20 @@ public class ZipTests : ShellTestBase
         using var empty = new MemoryStream();
         using (var z = new ZipOutputStream(empty) { IsStreamOwner = false }) z.Finish();
         Assert.Null(ZipHelper.ExtractBytes(empty.ToArray()));
+    }
+
+    [Fact]
+    public void BytesUnpackIntoAFolderThroughTheFileUtility()
+    {
+        string src = MakeTree();
+        Assert.Equal(0, Cli.Run("zip", ["-q", "-r", P("b.zip"), "."], src).Code);
+        ZipHelper.ExtractBytes(File.ReadAllBytes(P("b.zip")), P("x"));
+        SameTree(src, P("x"));
+
+        byte[] evil = File.ReadAllBytes(Crafted(("first.txt", "1"), ("../evil.txt", "evil")));
+        Assert.Throws<InvalidDataException>(() => ZipHelper.ExtractBytes(evil, P("y")));
+        Assert.Equal("1", File.ReadAllText(P("y", "first.txt")));
+        Assert.False(File.Exists(P("evil.txt")));
     }
 
     [Theory]

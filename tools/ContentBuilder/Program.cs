@@ -6,6 +6,8 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds every packaged file from a source tree:
+/// "builtin/…" becomes the built-in resources folder "BuiltinResources/" (the configuration and scripts enciphered),
+/// and the manifests' public key is written as "manifest-public.key" for the streaming assets;
 /// "bundles/{bundle}/…" become engine bundles (direct dependencies listed in "bundles/{bundle}.deps", one a line)
 /// with the manifest bundle and "assetlist"; "packages/{P}/{stem}/…" become asset-bundle content files and
 /// loose files "packages/{P}/{file}" raw content files of package P (enciphered for "packageScript"), signed; a version package holding
@@ -53,6 +55,10 @@ public static class Program
     public static void Build(string src, string output, string version, ECDsa key, byte[]? previousVersionInfo, string platform = "Android",
         Func<byte[], byte[]>? encipher = null)
     {
+        string builtin = Path.Combine(src, "builtin");
+        if (Directory.Exists(builtin)) BuildBuiltin(builtin, Path.Combine(output, "BuiltinResources"), encipher);
+        Directory.CreateDirectory(output);
+        File.WriteAllText(Path.Combine(output, "manifest-public.key"), ManifestSignature.ExportPublicKey(key));
         string bundles = Path.Combine(src, "bundles");
         if (Directory.Exists(bundles)) BuildBundles(bundles, Path.Combine(output, "bundles", platform), platform);
         string packages = Path.Combine(src, "packages");
@@ -71,6 +77,27 @@ public static class Program
         PackageWriter.Write(Path.Combine(output, "packages", "packageVersion"), "packageVersion", version,
             new[] { new PackageContent("versioninfo", PackageManifest.KindAssets, versionBundle, new[] { new PackageLocation("Assets/Pack_Version/versionInfo.json", AssetTypes.NameOf(typeof(TextAsset))) }) }, key);
         File.WriteAllBytes(Path.Combine(output, "packages", "versionInfo.json"), info);
+    }
+
+    /// <summary>
+    /// The built-in resources folder: files copied as they are, except what the shell reads through the
+    /// native cipher ("Origin/config" and the scripts under "Lua/"), which is enciphered.
+    /// </summary>
+    private static void BuildBuiltin(string dir, string output, Func<byte[], byte[]>? encipher)
+    {
+        foreach (string f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
+            TypeOf(f); // a file the folder's index would skip is an error here
+            byte[] bytes = File.ReadAllBytes(f);
+            string stem = rel[..^Path.GetExtension(rel).Length];
+            bool secret = string.Equals(stem, "Origin/config", StringComparison.OrdinalIgnoreCase)
+                || rel.StartsWith("Lua/", StringComparison.OrdinalIgnoreCase);
+            if (secret && encipher != null) bytes = encipher(bytes);
+            string target = Path.Combine(output, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+        }
     }
 
     private static void BuildBundles(string dir, string output, string platform)

@@ -122,6 +122,8 @@ public sealed class AssetBundle : EngineObject
             BundleIndex index = JsonSerializer.Deserialize(indexBytes, BundleIndexJson.Default.BundleIndex)
                                 ?? throw new InvalidDataException("empty index");
             if (index.Format != Format) throw new InvalidDataException("unknown bundle format");
+            if (index.Assets == null || index.Assets.Any(e => e == null || (e.SubAssets != null && e.SubAssets.Any(x => x == null))))
+                throw new InvalidDataException("index with empty entries");
             var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             foreach (BundleIndex.Entry e in index.Assets)
             {

@@ -31,7 +31,7 @@ public sealed class AudioClip : Asset
     /// <summary>The encoded bytes, for the audio back end.</summary>
     public byte[] EncodedData { get { EnsureLoaded(); return _data; } }
 
-    public bool IsOgg => _data.Length >= 4 && _data[0] == 'O' && _data[1] == 'g' && _data[2] == 'g' && _data[3] == 'S';
+    public bool IsOgg => IsOggBytes(EncodedData);
 
     protected override void Decode(byte[] data, IAssetSource source)
     {

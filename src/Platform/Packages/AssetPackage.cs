@@ -49,7 +49,7 @@ public sealed class AssetPackage
         if (_state == State.Destroyed) return PackageOperation.Failed("the package was destroyed");
         if (_state is State.Initialising or State.Ready) return PackageOperation.Failed("the package is already initialised");
         if (parameters.RemoteServices == null) return PackageOperation.Failed("host-play mode needs a remote-URL service");
-        string? keyText = parameters.ManifestPublicKey ?? PackageManager.ManifestPublicKey;
+        string? keyText = parameters.ManifestPublicKey ?? PackageManager.ManifestPublicKey ?? PackageManager.ShippedPublicKey();
         ECDsa key;
         try
         {
@@ -132,20 +132,23 @@ public sealed class AssetPackage
             main = AddQuery(main, stamp);
             fallback = AddQuery(fallback, stamp);
         }
-        string version = "";
-        op.RunOnWorker(async () =>
+        var fetch = new RemoteFetch(main, fallback, timeoutSeconds, 4096);
+        op.RunEachTick(() =>
         {
-            byte[] body = await GetWithFallback(main, fallback, TimeSpan.FromSeconds(timeoutSeconds), 4096).ConfigureAwait(false);
-            version = Encoding.UTF8.GetString(body).Trim().TrimStart('\uFEFF');
-            if (!PackageManifest.IsSafeName(version)) throw new InvalidDataException("the version file holds no valid version");
-        }, t =>
-        {
-            if (t.IsFaulted || t.IsCanceled) op.Fail(PackageOperation.MessageOf(t));
-            else
+            if (!fetch.Poll()) return;
+            if (fetch.Error != null)
             {
-                op.PackageVersion = version;
-                op.Succeed();
+                op.Fail(fetch.Error);
+                return;
             }
+            string version = Encoding.UTF8.GetString(fetch.Bytes!).Trim().TrimStart('\uFEFF');
+            if (!PackageManifest.IsSafeName(version))
+            {
+                op.Fail("the version file holds no valid version");
+                return;
+            }
+            op.PackageVersion = version;
+            op.Succeed();
         });
         return op;
     }
@@ -165,36 +168,54 @@ public sealed class AssetPackage
         ECDsa key = _publicKey!;
         string jsonName = ManifestFileName(p, version), hashName = HashFileName(p, version), sigName = SignatureFileName(p, version);
         PackageManifest? result = null;
-        op.RunOnWorker(async () =>
-        {
-            foreach (string? dir in new[] { manifests, builtIn })
-            {
-                if (dir == null) continue;
-                PackageManifest? local = TryLocalManifest(dir, jsonName, hashName, sigName, p, version, key);
-                if (local != null)
-                {
-                    result = local;
-                    return;
-                }
-            }
-            TimeSpan timeout = TimeSpan.FromSeconds(timeoutSeconds);
-            byte[] hash = await GetWithFallback(remote.GetRemoteMainURL(hashName), remote.GetRemoteFallbackURL(hashName), timeout, 1024).ConfigureAwait(false);
-            byte[] sig = await GetWithFallback(remote.GetRemoteMainURL(sigName), remote.GetRemoteFallbackURL(sigName), timeout, 4096).ConfigureAwait(false);
-            byte[] json = await GetWithFallback(remote.GetRemoteMainURL(jsonName), remote.GetRemoteFallbackURL(jsonName), timeout, 64L << 20).ConfigureAwait(false);
-            result = CheckManifest(json, Encoding.UTF8.GetString(hash), Encoding.UTF8.GetString(sig), p, version, key);
-            WriteAtomically(Path.Combine(manifests, hashName), hash);
-            WriteAtomically(Path.Combine(manifests, sigName), sig);
-            WriteAtomically(Path.Combine(manifests, jsonName), json);
-            WriteAtomically(Path.Combine(manifests, VersionFileName(p)), Encoding.UTF8.GetBytes(version));
-        }, t =>
+        void Settle(Task t)
         {
             if (NotReady() is { } gone) op.Fail(gone);
-            else if (t.IsFaulted || t.IsCanceled || result == null) op.Fail(PackageOperation.MessageOf(t));
+            else if (t.IsFaulted || result == null) op.Fail(PackageOperation.MessageOf(t));
             else
             {
                 SetManifest(result);
                 op.Succeed();
             }
+        }
+        op.RunOnWorker(() =>
+        {
+            foreach (string? dir in new[] { manifests, builtIn })
+            {
+                if (dir == null) continue;
+                result = TryLocalManifest(dir, jsonName, hashName, sigName, p, version, key);
+                if (result != null) break;
+            }
+            return Task.CompletedTask;
+        }, t =>
+        {
+            if (t.IsFaulted || result != null)
+            {
+                Settle(t);
+                return;
+            }
+            // Not at hand: fetch the hash, the signature and the manifest, then check and store them.
+            RemoteFetch Fetch(string name, long max) => new(remote.GetRemoteMainURL(name), remote.GetRemoteFallbackURL(name), timeoutSeconds, max);
+            RemoteFetch hash = Fetch(hashName, 1024), sig = Fetch(sigName, 4096), json = Fetch(jsonName, 64L << 20);
+            op.RunEachTick(() =>
+            {
+                bool done = hash.Poll() & sig.Poll() & json.Poll();
+                if (!done) return;
+                if ((hash.Error ?? sig.Error ?? json.Error) is { } error)
+                {
+                    op.Fail(error);
+                    return;
+                }
+                op.RunOnWorker(() =>
+                {
+                    result = CheckManifest(json.Bytes!, Encoding.UTF8.GetString(hash.Bytes!), Encoding.UTF8.GetString(sig.Bytes!), p, version, key);
+                    WriteAtomically(Path.Combine(manifests, hashName), hash.Bytes!);
+                    WriteAtomically(Path.Combine(manifests, sigName), sig.Bytes!);
+                    WriteAtomically(Path.Combine(manifests, jsonName), json.Bytes!);
+                    WriteAtomically(Path.Combine(manifests, VersionFileName(p)), Encoding.UTF8.GetBytes(version));
+                    return Task.CompletedTask;
+                }, Settle);
+            });
         });
         return op;
     }
@@ -495,43 +516,6 @@ public sealed class AssetPackage
     // ---- transport --------------------------------------------------------------------------
 
     internal static string AddQuery(string url, string query) => url + (url.Contains('?') ? "&" : "?") + query;
-
-    private static async Task<byte[]> GetWithFallback(string main, string fallback, TimeSpan timeout, long maxBytes)
-    {
-        try
-        {
-            return await Get(main, timeout, maxBytes).ConfigureAwait(false);
-        }
-        catch (Exception first) when (first is HttpRequestException or IOException or TimeoutException or InvalidDataException)
-        {
-            if (string.IsNullOrEmpty(fallback) || fallback == main) throw;
-            return await Get(fallback, timeout, maxBytes).ConfigureAwait(false);
-        }
-    }
-
-    private static async Task<byte[]> Get(string url, TimeSpan timeout, long maxBytes)
-    {
-        using var cts = new CancellationTokenSource(timeout);
-        try
-        {
-            using HttpResponseMessage r = await PackageManager.Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!r.IsSuccessStatusCode) throw new HttpRequestException($"{(int)r.StatusCode} for {url}", null, r.StatusCode);
-            await using Stream s = await r.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            var buffer = new MemoryStream();
-            var chunk = new byte[16384];
-            int n;
-            while ((n = await s.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + n > maxBytes) throw new InvalidDataException("answer too large from " + url);
-                buffer.Write(chunk, 0, n);
-            }
-            return buffer.ToArray();
-        }
-        catch (OperationCanceledException) when (cts.IsCancellationRequested)
-        {
-            throw new TimeoutException("timed out: " + url);
-        }
-    }
 
     internal static void WriteAtomically(string path, byte[] bytes)
     {

@@ -39,15 +39,28 @@ public static class PackageManager
     private static readonly List<PackageOperation> s_active = new();
     private static int s_hookedGeneration = -1;
 
-    internal static readonly HttpClient Http = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     public static bool IsStarted { get; private set; }
 
-    /// <summary>The public key manifests are checked against (Base64 SubjectPublicKeyInfo or PEM), from the settings.</summary>
+    /// <summary>
+    /// The public key manifests are checked against (Base64 SubjectPublicKeyInfo or PEM), from the settings;
+    /// when unset, the key the content builder ships as "manifest-public.key" in the streaming assets.
+    /// </summary>
     public static string? ManifestPublicKey { get; set; }
+
+    public const string PublicKeyFileName = "manifest-public.key";
+
+    internal static string? ShippedPublicKey()
+    {
+        string path = Path.Combine(Player.StreamingAssetsPath, PublicKeyFileName);
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     public static AssetPackage? DefaultPackage { get; private set; }
 

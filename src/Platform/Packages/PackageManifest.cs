@@ -74,6 +74,8 @@ public sealed partial class PackageManifest
             throw new InvalidDataException("manifest is not valid JSON: " + e.Message);
         }
         if (m.Format != CurrentFormat) throw new InvalidDataException("unknown manifest format " + m.Format);
+        if (m.Files == null || m.Assets == null || m.Files.Any(f => f == null) || m.Assets.Any(a => a == null))
+            throw new InvalidDataException("manifest with empty entries");
         if (m.Package != package) throw new InvalidDataException($"manifest is for package {m.Package}, not {package}");
         if (m.Version != version) throw new InvalidDataException($"manifest is for version {m.Version}, not {version}");
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -83,7 +85,7 @@ public sealed partial class PackageManifest
             if (!IsSafeName(f.Name) || !f.Name.EndsWith(".bundle", StringComparison.Ordinal)) throw new InvalidDataException("bad content file name " + f.Name);
             if (!names.Add(f.Name)) throw new InvalidDataException("content file listed twice: " + f.Name);
             if (f.Size < 0) throw new InvalidDataException("bad size for " + f.Name);
-            if (!Sha256Hex().IsMatch(f.Sha256)) throw new InvalidDataException("bad SHA-256 for " + f.Name);
+            if (f.Sha256 == null || !Sha256Hex().IsMatch(f.Sha256)) throw new InvalidDataException("bad SHA-256 for " + f.Name);
             if (f.Kind != KindAssets && f.Kind != KindRaw) throw new InvalidDataException("bad kind for " + f.Name);
             foreach (int d in f.Deps ?? Array.Empty<int>())
                 if (d < 0 || d >= m.Files.Length || d == i) throw new InvalidDataException("bad dependency of " + f.Name);

@@ -18,6 +18,7 @@ public class PackageOperation : AsyncOperation
     private Task? _work;
     private Action<Task>? _onWorkDone;
     private Action? _step;
+    private bool _tracked;
 
     public OperationStatus Status { get; private set; } = OperationStatus.None;
 
@@ -37,16 +38,25 @@ public class PackageOperation : AsyncOperation
     internal void RunOnWorker(Func<Task> work, Action<Task> onMain)
     {
         Status = OperationStatus.Processing;
+        _step = null;
         _work = Task.Run(work);
         _onWorkDone = onMain;
-        PackageManager.Track(this);
+        TrackOnce();
     }
 
-    /// <summary>Runs a main-thread step at each tick until it settles the operation.</summary>
+    /// <summary>Runs a main-thread step at each tick until it settles the operation (or hands over to other work).</summary>
     internal void RunEachTick(Action step)
     {
         Status = OperationStatus.Processing;
+        _work = null;
         _step = step;
+        TrackOnce();
+    }
+
+    private void TrackOnce()
+    {
+        if (_tracked) return;
+        _tracked = true;
         PackageManager.Track(this);
     }
 

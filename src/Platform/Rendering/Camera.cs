@@ -66,12 +66,8 @@ public sealed class Camera : Behaviour
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
-    /// <summary>Draws this camera once, now, into its target. Needs the window's renderer.</summary>
-    public void Render()
-    {
-        if (Graphics.Device == null) throw new InvalidOperationException("no renderer: the window is not open");
-        Graphics.Device.RenderCamera(this);
-    }
+    /// <summary>Draws this camera once, now, into its target; headless (no window) there is nothing to draw into.</summary>
+    public void Render() => Graphics.Device?.RenderCamera(this);
 
     /// <summary>World to view space: right-handed view looking down -z, so the camera's +z maps to -z.</summary>
     public Matrix4x4 WorldToCameraMatrix

@@ -181,7 +181,8 @@ public sealed class CanvasScaler : Behaviour
     internal void Apply(Canvas canvas)
     {
         Camera? cam = canvas.RenderMode == RenderMode.ScreenSpaceCamera && !EngineObject.IsNone(canvas.WorldCamera) ? canvas.WorldCamera : null;
-        canvas.ScaleFactor = ComputeScaleFactor(cam?.PixelWidth ?? Player.ScreenWidth, cam?.PixelHeight ?? Player.ScreenHeight);
+        float f = ComputeScaleFactor(cam?.PixelWidth ?? Player.ScreenWidth, cam?.PixelHeight ?? Player.ScreenHeight);
+        canvas.ScaleFactor = f > 0 && float.IsFinite(f) ? f : 1f;
         canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
     }
 }

@@ -15,7 +15,7 @@ public static class DrawList
 {
     /// <summary>The enabled cameras that draw into the window, in drawing order.</summary>
     public static List<Camera> WindowCameras() =>
-        Engine.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled && EngineObject.IsNone(c.TargetTexture))
+        Engine.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled && EngineObject.IsNone(c.TargetTexture) && InDrawnScene(c.SceneObject))
             .Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
 
     /// <summary>What one camera draws.</summary>
@@ -31,7 +31,7 @@ public static class DrawList
         int seq = 0;
         foreach (Canvas canvas in Engine.FindComponents<Canvas>())
         {
-            if (!canvas.IsActiveAndEnabled || !canvas.SortsAlone || !drawnHere(canvas)) continue;
+            if (!canvas.IsActiveAndEnabled || !canvas.SortsAlone || !drawnHere(canvas) || !InDrawnScene(canvas.SceneObject)) continue;
             var items = new List<DrawItem>();
             Rect? clip = ClipAbove(canvas.Transform, camera);
             Collect(canvas.SceneObject, canvas, camera, clip, items, isBatchRoot: true);
@@ -41,6 +41,13 @@ public static class DrawList
         }
         return batches.OrderBy(b => b.Rank).ThenBy(b => b.Order).ThenByDescending(b => b.Distance).ThenBy(b => b.Seq)
             .SelectMany(b => b.Items).ToList();
+    }
+
+    /// <summary>Only the loaded scenes and the persistent scene are drawn.</summary>
+    public static bool InDrawnScene(SceneObject o)
+    {
+        Scene s = o.Scene;
+        return s.IsPersistentScene ? ReferenceEquals(s, Engine.PersistentScene) : s.IsLoaded && Engine.LoadedScenes.Contains(s);
     }
 
     private static void Collect(SceneObject o, Canvas batch, Camera? camera, Rect? clip, List<DrawItem> into, bool isBatchRoot)

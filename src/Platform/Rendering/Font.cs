@@ -97,17 +97,28 @@ public sealed class Font : EngineObject
     /// <summary>An operating-system font by family name (through fontconfig), else the default font.</summary>
     public static Font CreateDynamicFontFromOSFont(string familyName, int size)
     {
+        familyName ??= string.Empty;
+        lock (s_osFonts)
+            if (s_osFonts.TryGetValue(familyName, out Font? known) && !EngineObject.IsNone(known)) return known;
+        Font result;
         string? path = FindSystemFont(familyName);
         if (path != null && LoadFace(path) is { } face)
         {
-            var f = new Font(familyName);
-            f._faces.Add(face);
-            f.AddDefaultFallbacks();
-            return f;
+            result = new Font(familyName);
+            result._faces.Add(face);
+            result.AddDefaultFallbacks();
         }
-        Log.Warning($"system font \"{familyName}\" not found; using the default font");
-        return Default;
+        else
+        {
+            Log.Warning($"system font \"{familyName}\" not found; using the default font");
+            result = Default;
+        }
+        // one lookup per family: asking fontconfig means starting a process
+        lock (s_osFonts) s_osFonts[familyName] = result;
+        return result;
     }
+
+    private static readonly Dictionary<string, Font> s_osFonts = new(StringComparer.OrdinalIgnoreCase);
 
     private static string? FindSystemFont(string family)
     {

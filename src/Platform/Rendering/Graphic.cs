@@ -14,6 +14,7 @@ public abstract class Graphic : Behaviour
     private Material? _material;
     private bool _verticesDirty = true;
     private readonly VertexHelper _mesh = new();
+    private readonly List<Component> _modifiers = new();
     private object? _meshKey;
     private (float From, float To, float Start, float Duration, bool Unscaled)? _fade;
 
@@ -110,13 +111,21 @@ public abstract class Graphic : Behaviour
     /// <summary>The final mesh, after the effects.</summary>
     public VertexHelper GetMesh()
     {
-        var modifiers = SceneObject.Components.Where(c => c is IMeshModifier && c is Behaviour { Enabled: true } && !c.IsDestroyed).ToList();
-        var key = (MeshKey(), string.Join(",", modifiers.Select(m => $"{m.InstanceId}:{(m as BaseMeshEffect)?.Version}")));
+        _modifiers.Clear();
+        var effects = new HashCode();
+        foreach (Component c in SceneObject.Components)
+        {
+            if (c is not IMeshModifier || c is not Behaviour { Enabled: true } || c.IsDestroyed) continue;
+            _modifiers.Add(c);
+            effects.Add(c.InstanceId);
+            effects.Add((c as BaseMeshEffect)?.Version ?? 0);
+        }
+        var key = (MeshKey(), effects.ToHashCode(), _modifiers.Count);
         if (_verticesDirty || !Equals(key, _meshKey))
         {
             _mesh.Clear();
             OnPopulateMesh(_mesh);
-            foreach (Component m in modifiers) ((IMeshModifier)m).ModifyMesh(_mesh);
+            foreach (Component m in _modifiers.ToArray()) ((IMeshModifier)m).ModifyMesh(_mesh);
             _meshKey = key;
             _verticesDirty = false;
         }

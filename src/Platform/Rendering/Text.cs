@@ -38,6 +38,9 @@ public sealed class Text : Graphic
 
     public override Texture? MainTexture => EffectiveFont.Atlas;
 
+    /// <summary>Crisp text on scaled canvases: the canvas scale factor, capped so glyphs stay a sane size.</summary>
+    private float PixelScale => Canvas is { } c ? Math.Clamp(c.ScaleFactor, 0.25f, 4f) : 1f;
+
     public TextGenerationSettings GetGenerationSettings(Rect rect) => new()
     {
         Font = EffectiveFont,
@@ -50,6 +53,7 @@ public sealed class Text : Graphic
         LineSpacing = _lineSpacing,
         RichText = _richText,
         Rect = rect,
+        PixelScale = PixelScale,
     };
 
     /// <summary>The generator of the last mesh: its lines and vertices.</summary>
@@ -71,7 +75,7 @@ public sealed class Text : Graphic
 
     public float GetPreferredHeight(string text) => _measure.GetPreferredHeight(text, GetGenerationSettings(RectTransform.Rect));
 
-    protected override object MeshKey() => (RectTransform.Rect, EffectiveFont.AtlasGeneration, EffectiveFont.InstanceId);
+    protected override object MeshKey() => (RectTransform.Rect, EffectiveFont.AtlasGeneration, EffectiveFont.InstanceId, PixelScale);
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

@@ -27,6 +27,8 @@ public record struct TextGenerationSettings
     public VerticalWrapMode VerticalOverflow;
     public float LineSpacing;
     public bool RichText;
+    /// <summary>Screen pixels per text unit (the canvas scale factor): glyphs are rasterised at that many pixels.</summary>
+    public float PixelScale;
     /// <summary>The rectangle to lay out in, local units.</summary>
     public Rect Rect;
 }
@@ -64,6 +66,7 @@ public sealed class TextGenerator
         public bool Bold, Italic;
         public Color Color;
         public GlyphMetrics Glyph;
+        public float Advance;   // in text units
     }
 
     /// <summary>Width the text wants on one line per line feed, no wrapping.</summary>
@@ -91,8 +94,18 @@ public sealed class TextGenerator
         CharacterCount = text.Length;
         Item[] items = Parse(text, s);
         Font font = s.Font;
+        float ps = s.PixelScale > 0 ? s.PixelScale : 1f;
+        int Px(int size) => Math.Max(1, (int)MathF.Round(size * ps));
+        (float, float) Metrics(int size)
+        {
+            var (a, lh) = font.LineMetrics(Px(size));
+            return (a / ps, lh / ps);
+        }
         foreach (ref Item it in items.AsSpan())
-            it.Glyph = it.Codepoint == 0 ? default : font.GetGlyph(it.Codepoint, it.Size, it.Bold);
+        {
+            it.Glyph = it.Codepoint == 0 ? default : font.GetGlyph(it.Codepoint, Px(it.Size), it.Bold);
+            it.Advance = it.Glyph.Advance / ps;
+        }
 
         // line breaking: lines as [start, end) over items
         var lines = new List<(int Start, int End)>();
@@ -111,7 +124,7 @@ public sealed class TextGenerator
                 lastBreak = -1;
                 continue;
             }
-            float adv = it.Codepoint == 0 ? 0 : it.Glyph.Advance;
+            float adv = it.Codepoint == 0 ? 0 : it.Advance;
             bool space = it.Codepoint == ' ' || it.Codepoint == '\t' || it.Codepoint == 0x3000;
             if (wrap && !space && x + adv > width + 0.01f && i > start && adv > 0)
             {
@@ -120,7 +133,7 @@ public sealed class TextGenerator
                 start = cut;
                 lastBreak = -1;
                 x = 0;
-                for (int j = start; j < i; j++) x += items[j].Codepoint == 0 ? 0 : items[j].Glyph.Advance;
+                for (int j = start; j < i; j++) x += items[j].Codepoint == 0 ? 0 : items[j].Advance;
             }
             x += adv;
             if (space) lastBreak = i + 1;
@@ -132,7 +145,7 @@ public sealed class TextGenerator
         }
         lines.Add((start, items.Length));
 
-        (float baseAscent, float baseLine) = font.LineMetrics(s.FontSize);
+        (float baseAscent, float baseLine) = Metrics(s.FontSize);
         float spacing = s.LineSpacing <= 0 ? 1f : s.LineSpacing;
         var heights = new float[lines.Count];
         var ascents = new float[lines.Count];
@@ -148,11 +161,11 @@ public sealed class TextGenerator
                 if (it.Codepoint == 0) continue;
                 if (it.Size != s.FontSize)
                 {
-                    var m = font.LineMetrics(it.Size);
-                    asc = MathF.Max(asc, m.Ascent);
-                    lh = MathF.Max(lh, m.LineHeight);
+                    var m = Metrics(it.Size);
+                    asc = MathF.Max(asc, m.Item1);
+                    lh = MathF.Max(lh, m.Item2);
                 }
-                w += it.Glyph.Advance;
+                w += it.Advance;
                 if (it.Codepoint != ' ' && it.Codepoint != 0x3000) wNoTrail = w;
             }
             ascents[l] = asc;
@@ -197,7 +210,7 @@ public sealed class TextGenerator
                 }
                 else
                 {
-                    float x0 = pen + g.OffsetX, x1 = x0 + g.Width, y1 = baseline + g.Top, y0 = y1 - g.Height;
+                    float x0 = pen + g.OffsetX / ps, x1 = x0 + g.Width / ps, y1 = baseline + g.Top / ps, y0 = y1 - g.Height / ps;
                     float slant = it.Italic ? it.Size * 0.2f : 0f;
                     float topShift = slant * (y1 - baseline) / Math.Max(1, it.Size);
                     float botShift = slant * (y0 - baseline) / Math.Max(1, it.Size);
@@ -207,7 +220,7 @@ public sealed class TextGenerator
                     quads[i * 4 + 2] = new UIVertex(new Vector3(x1 + botShift, y0, 0), c, new Vector2(g.AtlasX + g.Width, g.AtlasY));
                     quads[i * 4 + 3] = new UIVertex(new Vector3(x0 + botShift, y0, 0), c, new Vector2(g.AtlasX, g.AtlasY));
                 }
-                if (it.Codepoint != 0) pen += g.Advance;
+                if (it.Codepoint != 0) pen += it.Advance;
             }
             y -= heights[l];
         }

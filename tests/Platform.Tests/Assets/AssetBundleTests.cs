@@ -69,7 +69,7 @@ public class AssetBundleTests : EngineTestBase
         Assert.DoesNotContain(Logged, l => l.Kind != LogKind.Info);
     }
 
-    public static TheoryData<string> Foreign => new() { "missing", "text", "zip-without-index", "unknown-type", "bomb" };
+    public static TheoryData<string> Foreign => new() { "missing", "text", "zip-without-index", "unknown-type", "bomb", "null-entries" };
 
     [Theory]
     [MemberData(nameof(Foreign))]
@@ -82,6 +82,9 @@ public class AssetBundleTests : EngineTestBase
             case "zip-without-index": File.WriteAllBytes(path, Zip(("a.txt", new byte[3]))); break;
             case "unknown-type":
                 File.WriteAllBytes(path, Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[{\"name\":\"x\",\"type\":\"Platform.Shader\",\"data\":\"0\",\"size\":1}]}")), ("0", new byte[1])));
+                break;
+            case "null-entries":
+                File.WriteAllBytes(path, Zip(("index.json", Encoding.UTF8.GetBytes("{\"format\":1,\"assets\":[null]}"))));
                 break;
             case "bomb":
                 // The index promises 10 bytes; the entry inflates to a megabyte.

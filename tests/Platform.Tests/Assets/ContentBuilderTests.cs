@@ -9,9 +9,11 @@ namespace Platform.Tests.AssetLayer;
 public class ContentBuilderTests : EngineTestBase
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("cb").FullName;
+    private readonly string _oldBuiltin = BuiltinResources.Root;
 
     public override void Dispose()
     {
+        BuiltinResources.Root = _oldBuiltin;
         AssetBundle.UnloadAllAssetBundles(true);
         Directory.Delete(_dir, true);
         base.Dispose();
@@ -73,9 +75,16 @@ public class ContentBuilderTests : EngineTestBase
         Write(src, "bundles/ui.deps", "common\n");
         Write(src, "packages/packageScript/LuaStarter.lua", "return 1");
         Write(src, "packages/packageRes/ui/assets/rawresources/ui/b.txt", "B");
+        Write(src, "builtin/Origin/config.bytes", "{\"channel\":1}");
+        Write(src, "builtin/Origin/ErrorMsg.txt", "a,b,c");
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
         ContentBuilder.Program.Build(src, output, "1.0.0.0.0.1", key, null, encipher: VcmDLL.encryptFile);
+
+        BuiltinResources.Root = Path.Combine(output, "BuiltinResources");
+        Assert.Equal("a,b,c", BuiltinResources.Load<TextAsset>("origin/errormsg")!.Text);
+        Assert.Equal("{\"channel\":1}", Encoding.UTF8.GetString(VcmDLL.decryptFile(BuiltinResources.Load<TextAsset>("Origin/config")!.Bytes)));
+        Assert.Equal(ManifestSignature.ExportPublicKey(key), File.ReadAllText(Path.Combine(output, "manifest-public.key")));
 
         string bundles = Path.Combine(output, "bundles", "Android");
         var manifest = AssetBundle.LoadFromFile(Path.Combine(bundles, "Android"))!.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;

@@ -287,6 +287,9 @@ public class PackageManagerTests : EngineTestBase
         AssetPackage q = PackageManager.Create("packageScript");
         Assert.Equal(OperationStatus.Failed, Run(q.Init(new HostPlayParameters { RemoteServices = new Urls(_server.BaseUrl) })).Status);
         Assert.Equal(OperationStatus.Failed, Run(q.InitWebMode()).Status);
+        Directory.CreateDirectory(Player.StreamingAssetsPath);
+        File.WriteAllText(Path.Combine(Player.StreamingAssetsPath, PackageManager.PublicKeyFileName), ManifestSignature.ExportPublicKey(_key));
+        Assert.Equal(OperationStatus.Succeeded, Run(q.Init(new HostPlayParameters { RemoteServices = new Urls(_server.BaseUrl) })).Status);
         Assert.Equal(OperationStatus.Failed, Run(q.OpenSceneAsync("main")).Status);
     }
 

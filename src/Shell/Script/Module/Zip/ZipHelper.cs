@@ -161,6 +161,24 @@ public class ZipHelper
         return null;
     }
 
+    /// <summary>
+    /// Every entry into the folder through the file utility; a failed write is logged there and the
+    /// loop goes on. An entry outside the folder stops it with a failure.
+    /// </summary>
+    public static void ExtractBytes(byte[] compressedBytes, string outputFolder)
+    {
+        string root = Path.GetFullPath(outputFolder);
+        using var zip = new ZipFile(new MemoryStream(compressedBytes));
+        foreach (ZipEntry entry in zip)
+        {
+            string target = ResolveEntry(root, entry.Name);
+            byte[] content;
+            using (Stream stream = zip.GetInputStream(entry)) content = ReadAll(stream);
+            if (IsDirectoryName(entry.Name)) continue;
+            VFileUtil.WriteFile(content, target);
+        }
+    }
+
     // ---- internals -------------------------------------------------------------------------
 
     private static void CompressFolderInternal(string folder, ZipOutputStream zip, int folderOffset)
@@ -238,6 +256,19 @@ public class ZipHelper
         return full;
     }
 
+    private static string? FinalTarget(FileSystemInfo link)
+    {
+        try
+        {
+            string? target = link.ResolveLinkTarget(true)?.FullName;
+            return target == null ? null : Path.TrimEndingDirectorySeparator(target);
+        }
+        catch (IOException)
+        {
+            return null; // dangling or looping: treated as leading out
+        }
+    }
+
     private static bool IsInside(string rootFull, string path)
     {
         string withSep = rootFull + Path.DirectorySeparatorChar;
@@ -247,9 +278,8 @@ public class ZipHelper
     // An existing link on the way (or at the target) would make the write land wherever it points.
     private static void CheckLinks(string rootFull, string full, string name)
     {
-        string realRoot = new DirectoryInfo(rootFull).ResolveLinkTarget(true)?.FullName is { } r
-            ? Path.TrimEndingDirectorySeparator(r)
-            : rootFull;
+        var rootInfo = new DirectoryInfo(rootFull);
+        string realRoot = rootInfo.LinkTarget != null && FinalTarget(rootInfo) is { } r ? r : rootFull;
         string relative = Path.GetRelativePath(rootFull, full);
         if (relative == ".") return;
         string current = rootFull;
@@ -258,8 +288,7 @@ public class ZipHelper
             current = Path.Combine(current, segment);
             var info = new FileInfo(current);
             if (info.LinkTarget == null) continue;
-            string? target = info.ResolveLinkTarget(true)?.FullName;
-            target = target == null ? null : Path.TrimEndingDirectorySeparator(target);
+            string? target = FinalTarget(info);
             if (target == null || !(IsInside(rootFull, target) || IsInside(realRoot, target)))
                 throw new InvalidDataException($"zip entry through a link out of the output folder: {name}");
         }

@@ -1,0 +1,446 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using RlShader = Raylib_cs.Shader;
+
+namespace Platform;
+
+/// <summary>
+/// The game window and its renderer. Each <see cref="Render"/> draws the window cameras in depth order,
+/// then the overlay canvases, and serves pending screenshots. The model's coordinates (pixels from the
+/// bottom left, y up) are also GL's, so the only flip is for window read-backs, which come top-down.
+/// One window per process at a time.
+/// </summary>
+public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
+{
+    private readonly Dictionary<Texture, (RlTexture Tex, int Version, int W, int H)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private static GameWindow? s_open;
+    private bool _closed;
+    private bool _inFrame;
+    private readonly (int W, int H) _screenBefore = (Player.ScreenWidth, Player.ScreenHeight);
+
+    private GameWindow() { }
+
+    private const string NoDisplay = "could not open a window: no display (run under xvfb-run where there is none)";
+
+    /// <summary>The open window, if any.</summary>
+    public static GameWindow? Current => s_open;
+
+    /// <summary>Opens the window (or, with <paramref name="hidden"/>, an invisible one for tests).</summary>
+    public static GameWindow Open(int width, int height, string title, bool hidden = false)
+    {
+        if (s_open != null) throw new InvalidOperationException("a window is already open");
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        // the native window layer does not survive a failed start, so check for a display first
+        if (OperatingSystem.IsLinux() && !DisplayReachable()) throw new InvalidOperationException(NoDisplay);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (hidden) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException(NoDisplay);
+        Raylib.SetExitKey(KeyboardKey.Null); // only the close button quits
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // glyph loading warns about every tall glyph
+        var w = new GameWindow();
+        s_open = w;
+        Graphics.Device = w;
+        w.SyncScreenSize();
+        return w;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    private static bool DisplayReachable()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return true; // no X library to ask: let the window layer try
+        }
+    }
+
+    /// <summary>Set when the user pressed the window's close button.</summary>
+    public bool CloseRequested => !_closed && Raylib.WindowShouldClose();
+
+    private void SyncScreenSize()
+    {
+        Player.ScreenWidth = Raylib.GetRenderWidth();
+        Player.ScreenHeight = Raylib.GetRenderHeight();
+    }
+
+    /// <summary>Draws one frame of the loaded scenes and shows it.</summary>
+    public void Render()
+    {
+        ThrowIfClosed();
+        SyncScreenSize();
+        Raylib.BeginDrawing();
+        _inFrame = true;
+        try
+        {
+            DrawWindowContents();
+            ScreenCapture.ServePending(this);
+        }
+        finally
+        {
+            _inFrame = false;
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Draws a frame and reads it back without showing it: for screenshots in tests.</summary>
+    public Texture2D RenderToTexture()
+    {
+        ThrowIfClosed();
+        SyncScreenSize();
+        Raylib.BeginDrawing();
+        _inFrame = true;
+        try
+        {
+            DrawWindowContents();
+            return ScreenCapture.ReadWindow(this);
+        }
+        finally
+        {
+            _inFrame = false;
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void DrawWindowContents()
+    {
+        Canvas.ForceUpdateCanvases();
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        int w = Player.ScreenWidth, h = Player.ScreenHeight;
+        foreach (Camera cam in DrawList.WindowCameras()) DrawCamera(cam, w, h);
+        List<DrawItem> overlay = DrawList.Overlay();
+        if (overlay.Count > 0)
+        {
+            Matrix4x4 proj = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -10000, 10000);
+            Draw(overlay, proj, w, h);
+        }
+    }
+
+    private void DrawCamera(Camera cam, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        {
+            Color32 bg = cam.BackgroundColor;
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+            Rlgl.ClearScreenBuffers();
+        }
+        Draw(DrawList.ForCamera(cam), cam.ViewProjectionMatrix, w, h);
+    }
+
+    /// <summary>Renders one camera now into its target texture, or the window when it has none.</summary>
+    public void RenderCamera(Camera camera)
+    {
+        ThrowIfClosed();
+        Canvas.ForceUpdateCanvases();
+        if (EngineObject.IsNone(camera.TargetTexture))
+        {
+            if (!_inFrame) throw new InvalidOperationException("a camera without target texture draws only during a frame");
+            DrawCamera(camera, Player.ScreenWidth, Player.ScreenHeight);
+            return;
+        }
+        RenderTexture rt = camera.TargetTexture!;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(Target(rt));
+        try
+        {
+            DrawCamera(camera, rt.Width, rt.Height);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void Draw(List<DrawItem> items, Matrix4x4 viewProjection, int targetW, int targetH)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // GL reads the matrix column by column; ours multiply row vectors
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rect? clip = null;
+        foreach (DrawItem item in items)
+        {
+            if (!Equals(clip, item.Clip))
+            {
+                Rlgl.DrawRenderBatchActive();
+                clip = item.Clip;
+                if (clip is { } c)
+                {
+                    Rlgl.EnableScissorTest();
+                    int x0 = (int)MathF.Floor(c.XMin), y0 = (int)MathF.Floor(c.YMin);
+                    int x1 = (int)MathF.Ceiling(c.XMax), y1 = (int)MathF.Ceiling(c.YMax);
+                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+                else
+                {
+                    Rlgl.DisableScissorTest();
+                }
+            }
+            DrawGraphic(item);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float showGray;
+        uniform float rate;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (showGray > 0.5) c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
+            c.rgb *= clamp(1.0 - rate, 0.0, 2.0);
+            finalColor = c;
+        }
+        """;
+
+    private RlShader? _gray;
+    private int _grayShowLoc, _grayRateLoc;
+
+    /// <summary>The UI grey and press-darken shader: "_ShowGray" 1 greys, "_Rate" darkens by that fraction.</summary>
+    private RlShader Gray()
+    {
+        if (_gray is { } ready) return ready;
+        RlShader sh = Raylib.LoadShaderFromMemory(null, GrayFragment);
+        _grayShowLoc = Raylib.GetShaderLocation(sh, "showGray");
+        _grayRateLoc = Raylib.GetShaderLocation(sh, "rate");
+        _gray = sh;
+        return sh;
+    }
+
+    private void DrawGraphic(DrawItem item)
+    {
+        Graphic g = item.Graphic;
+        Material mat = g.Material;
+        if (mat.Shader == Platform.Shader.UIGray)
+        {
+            RlShader sh = Gray();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(sh);
+            Raylib.SetShaderValue(sh, _grayShowLoc, mat.GetFloat("_ShowGray"), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, _grayRateLoc, mat.GetFloat("_Rate"), ShaderUniformDataType.Float);
+            try
+            {
+                DrawMesh(item, mat);
+            }
+            finally
+            {
+                Raylib.EndShaderMode();
+            }
+            return;
+        }
+        DrawMesh(item, mat);
+    }
+
+    private void DrawMesh(DrawItem item, Material mat)
+    {
+        Graphic g = item.Graphic;
+        VertexHelper mesh = g.GetMesh();
+        IReadOnlyList<int> idx = mesh.Indices;
+        if (idx.Count == 0) return;
+        Texture? tex = g.MainTexture;
+        uint texId = EngineObject.IsNone(tex) ? Rlgl.GetTextureIdDefault() : TextureId(tex!);
+        Color tint = mat.Color;
+        Vector2 uvOffset = mat.MainTextureOffset;
+        float alpha = item.Alpha;
+        List<UIVertex> verts = mesh.Vertices;
+        Matrix4x4 m = item.LocalToWorld;
+        const int chunk = 3 * 1000;
+        for (int start = 0; start < idx.Count; start += chunk)
+        {
+            int n = Math.Min(chunk, idx.Count - start);
+            Rlgl.CheckRenderBatchLimit(n);
+            // a texture change opens a batch entry of unknown mode, and a mode change resets the
+            // entry's texture: set the texture, then the mode, then the texture again
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(texId);
+            for (int k = start; k < start + n; k++)
+            {
+                UIVertex v = verts[idx[k]];
+                Vector3 p = Vector3.Transform(v.Position, m);
+                Rlgl.Color4ub(Mul(v.Color.R, tint.R), Mul(v.Color.G, tint.G), Mul(v.Color.B, tint.B), Mul(v.Color.A, tint.A * alpha));
+                Rlgl.TexCoord2f(v.Uv0.X + uvOffset.X, v.Uv0.Y + uvOffset.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static byte Mul(byte c, float f) => (byte)Math.Clamp(MathF.Round(c * f), 0, 255);
+
+    private uint TextureId(Texture t)
+    {
+        if (t is RenderTexture rt) return Target(rt).Texture.Id;
+        if (t is not Texture2D t2) return Rlgl.GetTextureIdDefault();
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version && e.W == t.Width && e.H == t.Height) return e.Tex.Id;
+        Color32[] px = t2.GetPixels32();
+        fixed (Color32* p = px)
+        {
+            if (_textures.TryGetValue(t, out e) && e.W == t.Width && e.H == t.Height)
+            {
+                Raylib.UpdateTexture(e.Tex, p);
+            }
+            else
+            {
+                if (_textures.TryGetValue(t, out e)) Raylib.UnloadTexture(e.Tex);
+                // rows go up bottom-up, so texture coordinate v = 0 is the bottom row
+                var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.SetTextureWrap(e.Tex, t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Raylib.SetTextureFilter(e.Tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        _textures[t] = (e.Tex, t.Version, t.Width, t.Height);
+        return e.Tex.Id;
+    }
+
+    private RenderTexture2D Target(RenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt, out RenderTexture2D target)) return target;
+        target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        if (target.Id == 0) throw new InvalidOperationException($"could not create a {rt.Width}×{rt.Height} render texture");
+        _targets[rt] = target;
+        return target;
+    }
+
+    public Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
+    {
+        ThrowIfClosed();
+        if (width <= 0 || height <= 0) return [];
+        Rlgl.DrawRenderBatchActive();
+        int fullW, fullH;
+        Color32[] full;
+        if (EngineObject.IsNone(source))
+        {
+            fullW = Player.ScreenWidth;
+            fullH = Player.ScreenHeight;
+            byte* top = Rlgl.ReadScreenPixels(fullW, fullH);
+            full = new Color32[fullW * fullH];
+            // the native read flips to top-down; back to bottom-up
+            var src = new ReadOnlySpan<Color32>(top, fullW * fullH);
+            for (int row = 0; row < fullH; row++) src.Slice((fullH - 1 - row) * fullW, fullW).CopyTo(full.AsSpan(row * fullW, fullW));
+            Raylib.MemFree(top);
+            // the window shows no transparency; cameras cleared to alpha 0 still look opaque
+            for (int i = 0; i < full.Length; i++) full[i] = full[i] with { A = 255 };
+        }
+        else
+        {
+            RenderTexture2D t = Target(source!);
+            fullW = source!.Width;
+            fullH = source.Height;
+            void* data = Rlgl.ReadTexturePixels(t.Texture.Id, fullW, fullH, PixelFormat.UncompressedR8G8B8A8);
+            // framebuffer textures come bottom row first, as ours
+            full = new ReadOnlySpan<Color32>(data, fullW * fullH).ToArray();
+            Raylib.MemFree(data);
+        }
+        var result = new Color32[width * height];
+        for (int row = 0; row < height; row++)
+            for (int col = 0; col < width; col++)
+            {
+                int sx = x + col, sy = y + row;
+                if (sx >= 0 && sy >= 0 && sx < fullW && sy < fullH) result[row * width + col] = full[sy * fullW + sx];
+            }
+        return result;
+    }
+
+    public void Release(Texture texture)
+    {
+        if (_closed) return;
+        if (_textures.Remove(texture, out var e)) Raylib.UnloadTexture(e.Tex);
+        if (texture is RenderTexture rt && _targets.Remove(rt, out RenderTexture2D target)) Raylib.UnloadRenderTexture(target);
+    }
+
+    private void ThrowIfClosed() => ObjectDisposedException.ThrowIf(_closed, this);
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Tex);
+        foreach (RenderTexture2D t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _textures.Clear();
+        _targets.Clear();
+        if (_gray is { } gray) Raylib.UnloadShader(gray);
+        Raylib.CloseWindow();
+        _closed = true;
+        (Player.ScreenWidth, Player.ScreenHeight) = _screenBefore;
+        if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
+        s_open = null;
+    }
+}
+
+/// <summary>Screenshots of the window.</summary>
+public static class ScreenCapture
+{
+    private static readonly List<(string Path, Action<Exception?>? Done)> s_pending = new();
+
+    /// <summary>Writes a PNG of the next frame the window draws.</summary>
+    public static void CaptureScreenshot(string path, Action<Exception?>? done = null)
+    {
+        if (string.IsNullOrEmpty(path)) throw new ArgumentException("a screenshot needs a file path", nameof(path));
+        lock (s_pending) s_pending.Add((path, done));
+    }
+
+    internal static void ServePending(GameWindow window)
+    {
+        (string Path, Action<Exception?>? Done)[] batch;
+        lock (s_pending)
+        {
+            if (s_pending.Count == 0) return;
+            batch = s_pending.ToArray();
+            s_pending.Clear();
+        }
+        Texture2D shot = ReadWindow(window);
+        byte[] png = shot.EncodeToPNG();
+        foreach (var (path, done) in batch)
+        {
+            Exception? error = null;
+            try
+            {
+                File.WriteAllBytes(path, png);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"screenshot not written to {path}: {e.Message}");
+                error = e;
+            }
+            done?.Invoke(error);
+        }
+    }
+
+    internal static Texture2D ReadWindow(GameWindow window)
+    {
+        int w = Player.ScreenWidth, h = Player.ScreenHeight;
+        var tex = new Texture2D(w, h, "Screenshot");
+        tex.SetPixels32(window.ReadPixels(null, 0, 0, w, h));
+        tex.Apply();
+        return tex;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Text;
+using Platform.Packages;
+
+namespace Platform.Tests.AssetLayer;
+
+public class PackageManifestTests
+{
+    private const string Sha = "0000000000000000000000000000000000000000000000000000000000000000";
+
+    private static string Manifest(string files, string assets = "[]", string package = "packageRes", string version = "v1") =>
+        $"{{\"format\":1,\"package\":\"{package}\",\"version\":\"{version}\",\"files\":{files},\"assets\":{assets}}}";
+
+    private static string File1(string name = "a_12345678.bundle", string sha = Sha, string kind = "raw", string deps = "null") =>
+        $"{{\"name\":\"{name}\",\"size\":1,\"sha256\":\"{sha}\",\"kind\":\"{kind}\",\"deps\":{deps}}}";
+
+    public static TheoryData<string> Refused => new()
+    {
+        Manifest($"[{File1()}]", package: "packageScript"),
+        Manifest($"[{File1()}]", version: "v2"),
+        Manifest($"[{File1("../../escape.bundle")}]"),
+        Manifest($"[{File1("a.lua")}]"),
+        Manifest($"[{File1()},{File1()}]"),
+        Manifest($"[{File1(sha: "xyz")}]"),
+        Manifest($"[{File1(kind: "script")}]"),
+        Manifest($"[{File1(deps: "[0]")}]"),
+        Manifest($"[{File1(deps: "[5]")}]"),
+        Manifest($"[{File1()}]", "[{\"location\":\"a\",\"file\":3,\"type\":\"raw\"}]"),
+        Manifest("[null]"),
+        Manifest("null"),
+        "{\"format\":2}",
+        "not json",
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Malformed_or_foreign_manifests_are_refused(string json) =>
+        Assert.Throws<InvalidDataException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(json), "packageRes", "v1"));
+
+    [Fact]
+    public void A_well_formed_manifest_parses()
+    {
+        PackageManifest m = PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest($"[{File1()}]", "[{\"location\":\"a.lua\",\"file\":0,\"type\":\"raw\"}]")), "packageRes", "v1");
+        Assert.Equal("a_12345678.bundle", m.Files.Single().Name);
+    }
+}
