@@ -47,6 +47,7 @@ public abstract class FacadeTestBase : ShellTestBase
         ServiceLocator.updateService = null;
         ServiceLocator.globalResourceManager = null;
         EngineGlobal.useNewResource = _oldNewResource;
+        UpdateManager.BundlePath = null;
         LoadManager.UseResourceOnly = false;
         ResetPools();
         Player.PersistentDataPath = _oldPersistent;
