@@ -252,6 +252,8 @@ public class BundleProviderTests : ResourceTestBase
                 Interlocked.Increment(ref served);
             }
         });
+        global::System.Globalization.CultureInfo saved = global::System.Globalization.CultureInfo.CurrentCulture;
+        global::System.Globalization.CultureInfo.CurrentCulture = global::System.Globalization.CultureInfo.InvariantCulture;
         try
         {
             var s = new WebRequestBundleLoadStrategy($"http://127.0.0.1:{port}", 3, 0.5f);
@@ -267,6 +269,7 @@ public class BundleProviderTests : ResourceTestBase
         }
         finally
         {
+            global::System.Globalization.CultureInfo.CurrentCulture = saved;
             listener.Stop();
         }
     }

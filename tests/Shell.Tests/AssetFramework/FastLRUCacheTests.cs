@@ -43,6 +43,26 @@ public class FastLRUCacheTests
     }
 
     [Fact]
+    public void Slots_are_reused_through_churn_without_losing_order()
+    {
+        var c = Make(4);
+        var model = new List<string>(); // most recent first
+        for (int i = 0; i < 200; i++)
+        {
+            string k = "k" + (i * 7 % 11);
+            if (i % 5 == 0 && c.Remove(k)) model.Remove(k);
+            else
+            {
+                string? evicted = c.AddOrUpdate(k, k);
+                if (model.Remove(k)) Assert.Null(evicted);
+                else if (model.Count == 4) { Assert.Equal(model[^1], evicted); model.RemoveAt(3); }
+                model.Insert(0, k);
+            }
+            Assert.Equal(model, c.GetAllItems().Select(kv => kv.Key));
+        }
+    }
+
+    [Fact]
     public void Counters_and_hit_rate()
     {
         var c = Make(2);

@@ -11,26 +11,21 @@ using Platform.Packages;
 
 namespace Shell.Tests.AssetFramework;
 
-/// <summary>Whole update runs against the local object storage, over packages made by the content builder.</summary>
-public class UpdateServiceTests : ResourceTestBase
+/// <summary>A temporary data root, a manifest-signing key and a local object storage for package tests.</summary>
+public abstract class PackageTestBase : ResourceTestBase
 {
-    private const string Channel = "/res/channel1_new";
-    private const string V1 = "1.0.0.1.0.1", V2 = "1.0.0.1.0.2";
-    private readonly string _root = Directory.CreateTempSubdirectory("update").FullName;
+    protected readonly string _root = Directory.CreateTempSubdirectory("packages").FullName;
     private readonly string _oldPersistent = Player.PersistentDataPath, _oldStreaming = Player.StreamingAssetsPath;
-    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    private readonly StorageServer _server;
-    private readonly List<UpdateProgress> _reports = new();
-    private UpdateService _service;
+    protected readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    protected readonly StorageServer _server;
 
-    public UpdateServiceTests()
+    protected PackageTestBase()
     {
         Player.PersistentDataPath = Path.Combine(_root, "persistent");
         Player.StreamingAssetsPath = Path.Combine(_root, "streaming");
         PackageManager.ResetForTests();
         PackageManager.ManifestPublicKey = ManifestSignature.ExportPublicKey(_key);
         _server = StorageServer.StartAsync(new StorageServerOptions { Root = Path.Combine(_root, "remote"), RequireSignature = false }).GetAwaiter().GetResult();
-        _service = NewService(Loader);
     }
 
     public override void Dispose()
@@ -43,6 +38,34 @@ public class UpdateServiceTests : ResourceTestBase
         try { Directory.Delete(_root, true); } catch (IOException) { }
         base.Dispose();
     }
+
+    protected void CopyTo(string folder, string remote)
+    {
+        foreach (string f in Directory.GetFiles(folder)) _server.PutFile(remote + "/" + Path.GetFileName(f), File.ReadAllBytes(f));
+    }
+
+    /// <summary>Steps game time until the condition holds; real time only bounds the wait for the sockets.</summary>
+    protected static void StepUntil(Func<bool> done, float dt)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Engine.Step(dt);
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the condition was not reached");
+    }
+}
+
+/// <summary>Whole update runs against the local object storage, over packages made by the content builder.</summary>
+public class UpdateServiceTests : PackageTestBase
+{
+    private const string Channel = "/res/channel1_new";
+    private const string V1 = "1.0.0.1.0.1", V2 = "1.0.0.1.0.2";
+    private readonly List<UpdateProgress> _reports = new();
+    private UpdateService _service;
+
+    public UpdateServiceTests() => _service = NewService(Loader);
 
     private UpdateService NewService(ResourceLoader loader, string version = V1) => new(loader)
     {
@@ -71,11 +94,6 @@ public class UpdateServiceTests : ResourceTestBase
         foreach (var (package, type) in new[] { ("packageScript", "Script"), ("packageRes", "Bundle"), ("packageVersion", "Version") })
             CopyTo(Path.Combine(output, "packages", package), $"{Channel}/{version}/Android/{type}");
         return File.ReadAllBytes(Path.Combine(output, "packages", "versionInfo.json"));
-    }
-
-    private void CopyTo(string folder, string remote)
-    {
-        foreach (string f in Directory.GetFiles(folder)) _server.PutFile(remote + "/" + Path.GetFileName(f), File.ReadAllBytes(f));
     }
 
     /// <summary>Replaces the published version package with one whose version file holds the given text.</summary>
@@ -107,17 +125,6 @@ public class UpdateServiceTests : ResourceTestBase
         Frames(3);
         Assert.Equal(1, calls);
         return result;
-    }
-
-    private static void StepUntil(Func<bool> done, float dt)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Engine.Step(dt);
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the run did not end");
     }
 
     private List<(UpdateStage, float, string)> Reports(UpdateStage? stage = null) =>
@@ -196,6 +203,7 @@ public class UpdateServiceTests : ResourceTestBase
             Reports(UpdateStage.InitializingScriptPackage));
         Assert.Equal((UpdateStage.Completed, 1f, "更新完成"), Reports()[^1]);
         Assert.Contains(Logged, l => l.Message == "No resources need to be downloaded");
+        Assert.Contains(Logged, l => l.Kind == LogKind.Warning && l.Message == "Package packageScript already exists, destroying it before creating it again");
         Assert.All(Enumerable.Range('a', 26), c => Assert.NotNull(ServiceLocator.resLoader!.GetBundleItem((char)c + "_load.lua", "packageScript")));
     }
 
@@ -263,6 +271,20 @@ public class UpdateServiceTests : ResourceTestBase
         Assert.Equal(before, _reports.Count);
         Assert.Equal(1, calls);
         Assert.Equal(UpdateStage.Failed, _service.GetCurrentProgress().Stage);
+    }
+
+    [Fact]
+    public void A_set_up_that_gets_no_answer_fails_after_60_seconds_of_game_time()
+    {
+        using var blackHole = new TcpListener(IPAddress.Loopback, 0);
+        blackHole.Start();
+        _service.cdnBaseURL = "http://127.0.0.1:" + ((IPEndPoint)blackHole.LocalEndpoint).Port + Channel;
+        double start = GameTime.TimeAsDouble;
+        Assert.False(Run(dt: 0.5f));
+        Assert.InRange(GameTime.TimeAsDouble - start, 60, 62);
+        Assert.Equal(new[] { (UpdateStage.InitializingVersionPackage, 0f, "正在版本包"), (UpdateStage.Failed, 0f, "版本包失败") }, Reports());
+        Assert.Contains(Logged, l => l.Message == "版本包 initialization timeout" && l.Kind == LogKind.Error);
+        blackHole.Stop();
     }
 
     [Fact]

@@ -218,8 +218,17 @@ public class UpdateService
     private static IEnumerator ExecuteStage(StageRun run, Func<StageRun, IEnumerator> body)
     {
         run.Begin();
-        IEnumerator steps = body(run);
-        while (true)
+        IEnumerator? steps = null;
+        try
+        {
+            steps = body(run);
+        }
+        catch (Exception e)
+        {
+            Log.Error(run.Name + ": " + e.Message);
+            run.Fail();
+        }
+        while (steps != null)
         {
             object? current;
             try
@@ -348,6 +357,12 @@ public class UpdateService
         double start = GameTime.TimeAsDouble;
         _resourceLoader.LoadAsync<TextAsset>(VersionInfoPath, asset => run.Guard(() =>
         {
+            if (run.Closed)
+            {
+                // Too late: the stage has timed out, and a run that failed keeps the version it had.
+                if (asset != null) _resourceLoader.ReleaseAsset(VersionInfoPath, versionPackageName);
+                return;
+            }
             bool ok = false;
             if (asset is TextAsset text)
             {

@@ -69,8 +69,6 @@ public class PackageProvider : IResourceProvider
 
     public bool IsInitialized => _isInitialized;
 
-    public string PackageName => _packageName;
-
     // ---- initialisation ---------------------------------------------------------------------------
 
     public void Initialize(Action<bool>? callback)
@@ -96,10 +94,13 @@ public class PackageProvider : IResourceProvider
         else InitializeForHostPlayMode(callback);
     }
 
+    // The configuration's empty fallback means none: "" + "/" + name would be a relative URL.
+    private string? FallbackHostOrNull => string.IsNullOrEmpty(_fallbackHostServerURL) ? null : _fallbackHostServerURL;
+
     public void InitializeForHostPlayMode(Action<bool>? callback)
     {
         IRemoteUrlService? remote = _remoteServices;
-        if (remote == null && !string.IsNullOrEmpty(_hostServerURL)) remote = new DefaultRemoteServices(_hostServerURL, _fallbackHostServerURL);
+        if (remote == null && !string.IsNullOrEmpty(_hostServerURL)) remote = new DefaultRemoteServices(_hostServerURL, FallbackHostOrNull);
         bool builtIn = _packageName is "packageRes" or "packageScript";
         if (builtIn) Log.Info("path " + Path.Combine(Player.StreamingAssetsPath, "builtin/" + _packageName));
         StartInit(_defaultPackage!.Init(new HostPlayParameters { UseBuiltInFileSystem = builtIn, RemoteServices = remote }),
@@ -109,7 +110,7 @@ public class PackageProvider : IResourceProvider
     public void InitializeForWebGL(Action<bool>? callback)
     {
         // The web initialisation names no file systems; the service is made as the host-play path makes it.
-        if (_remoteServices == null && !string.IsNullOrEmpty(_hostServerURL)) _ = new DefaultRemoteServices(_hostServerURL, _fallbackHostServerURL);
+        if (_remoteServices == null && !string.IsNullOrEmpty(_hostServerURL)) _ = new DefaultRemoteServices(_hostServerURL, FallbackHostOrNull);
         StartInit(_defaultPackage!.InitWebMode(), "Failed to initialize package system for WebGL:", callback);
     }
 

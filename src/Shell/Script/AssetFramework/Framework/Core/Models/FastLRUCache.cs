@@ -2,15 +2,21 @@ using System.Runtime.CompilerServices;
 
 /// <summary>
 /// Least-recently-used cache with a fixed capacity, hit and miss counters and age-based expiry.
-/// A hash map finds the node, a doubly linked list keeps the order of last touch (head = most recent).
-/// Not thread-safe; its one user calls it from the main thread.
+/// A hash map finds an entry's slot; the slots form a doubly linked list in the order of last touch
+/// (head = most recent). Links are slot indices in one array, so a hit relinks without touching the
+/// garbage collector. Not thread-safe; its one user calls it from the main thread.
 /// </summary>
 public class FastLRUCache<TKey, TValue> where TKey : notnull
 {
+    private const int None = -1;
+
     private readonly int _capacity;
-    private readonly Dictionary<TKey, CacheNode> _cache;
-    private CacheNode? _head;
-    private CacheNode? _tail;
+    private readonly Dictionary<TKey, int> _cache;
+    private CacheNode[] _nodes;
+    private int _head = None;
+    private int _tail = None;
+    private int _free = None;   // chain of unused slots through Next
+    private int _used;          // slots handed out so far
 #pragma warning disable IDE0052 // kept for callers that lock around the cache themselves
     private readonly object _lock = new();
 #pragma warning restore IDE0052
@@ -25,28 +31,21 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     {
         if (capacity <= 0) throw new ArgumentException("Capacity must be positive", nameof(capacity));
         _capacity = capacity;
-        _cache = new Dictionary<TKey, CacheNode>(capacity);
+        _cache = new Dictionary<TKey, int>(capacity);
+        _nodes = new CacheNode[Math.Min(capacity, 16)];
         _utcTicks = utcTicks;
     }
 
-    public sealed class CacheNode
+    /// <summary>One entry: key, value, last touch in UTC ticks and its neighbours' slots (-1 for none).</summary>
+    public struct CacheNode
     {
-        public CacheNode(TKey key, TValue value)
-        {
-            Key = key;
-            Value = value;
-            LastAccessTicks = LruClock.UtcTicks();
-        }
-
-        // Fields behind the properties: the hit path relinks nodes through them directly.
-        internal CacheNode? _previous, _next;
-        internal long _lastAccessTicks;
-
-        public TKey Key { get; set; }
-        public TValue Value { get; set; }
-        public long LastAccessTicks { get => _lastAccessTicks; set => _lastAccessTicks = value; }
-        public CacheNode? Previous { get => _previous; set => _previous = value; }
-        public CacheNode? Next { get => _next; set => _next = value; }
+        public TKey Key;
+        public TValue Value;
+        public long LastAccessTicks;
+        /// <summary>The neighbour one step nearer the head (used more recently).</summary>
+        public int Previous;
+        /// <summary>The neighbour one step nearer the tail (used less recently).</summary>
+        public int Next;
     }
 
     public readonly struct CacheStats
@@ -80,10 +79,10 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
 
     public bool TryGet(TKey key, out TValue value)
     {
-        if (_cache.TryGetValue(key, out CacheNode? node))
+        if (_cache.TryGetValue(key, out int slot))
         {
-            MoveToHead(node);
-            value = node.Value;
+            MoveToHead(slot);
+            value = _nodes[slot].Value;
             _hitCount++;
             return true;
         }
@@ -95,25 +94,30 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     /// <summary>Inserts or updates; returns the value evicted to make room, else the default.</summary>
     public TValue AddOrUpdate(TKey key, TValue value)
     {
-        if (_cache.TryGetValue(key, out CacheNode? existing))
+        if (_cache.TryGetValue(key, out int existing))
         {
-            existing.Value = value;
+            _nodes[existing].Value = value;
             MoveToHead(existing); // stamps it
             return default!;
         }
-        var node = new CacheNode(key, value) { LastAccessTicks = Now() };
         TValue evicted = default!;
         // Evict first so that the new entry never pushes itself out.
         if (_cache.Count >= _capacity) evicted = RemoveLeastRecentlyUsed();
-        AddToHead(node);
-        _cache[key] = node;
+        int slot = Allocate();
+        ref CacheNode n = ref _nodes[slot];
+        n.Key = key;
+        n.Value = value;
+        n.LastAccessTicks = Now();
+        AddToHead(slot);
+        _cache[key] = slot;
         return evicted;
     }
 
     public bool Remove(TKey key)
     {
-        if (!_cache.Remove(key, out CacheNode? node)) return false;
-        RemoveNode(node);
+        if (!_cache.Remove(key, out int slot)) return false;
+        Unlink(slot);
+        Release(slot);
         return true;
     }
 
@@ -122,8 +126,9 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     public void Clear()
     {
         _cache.Clear();
-        _head = null;
-        _tail = null;
+        Array.Clear(_nodes);
+        _head = _tail = _free = None;
+        _used = 0;
         _hitCount = 0;
         _missCount = 0;
     }
@@ -133,27 +138,26 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     public IEnumerable<KeyValuePair<TKey, TValue>> GetAllItems()
     {
         var list = new List<KeyValuePair<TKey, TValue>>(_cache.Count);
-        for (CacheNode? n = _head; n != null; n = n.Next) list.Add(new KeyValuePair<TKey, TValue>(n.Key, n.Value));
+        for (int i = _head; i != None; i = _nodes[i].Next) list.Add(new KeyValuePair<TKey, TValue>(_nodes[i].Key, _nodes[i].Value));
         return list;
     }
 
     /// <summary>
     /// Removes up to <paramref name="max"/> entries not touched for more than <paramref name="maxAge"/>
     /// seconds, least recent first. The walk does not stop at a fresh entry, so entries stamped before a
-    /// wall-clock step back are still found.
+    /// clock step back are still found.
     /// </summary>
     public List<TKey> RemoveExpiredItems(double maxAge, int max)
     {
         long now = Now();
         long threshold = (long)(maxAge * TimeSpan.TicksPerSecond);
         var result = new List<TKey>();
-        for (CacheNode? n = _tail; n != null; n = n.Previous)
+        for (int i = _tail; i != None; i = _nodes[i].Previous)
         {
-            if (now - n.LastAccessTicks > threshold) result.Add(n.Key);
+            if (now - _nodes[i].LastAccessTicks > threshold) result.Add(_nodes[i].Key);
             if (result.Count >= max) break;
         }
-        foreach (TKey key in result)
-            if (_cache.Remove(key, out CacheNode? node)) RemoveNode(node);
+        foreach (TKey key in result) Remove(key);
         return result;
     }
 
@@ -167,49 +171,71 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void MoveToHead(CacheNode node)
+    private void MoveToHead(int slot)
     {
-        node._lastAccessTicks = Now();
-        CacheNode? head = _head;
-        if (ReferenceEquals(node, head)) return;
-        // Not the head, so it has a previous node.
-        CacheNode prev = node._previous!;
-        CacheNode? next = node._next;
-        prev._next = next;
-        if (next != null) next._previous = prev;
+        CacheNode[] nodes = _nodes;
+        ref CacheNode n = ref nodes[slot];
+        n.LastAccessTicks = Now();
+        int head = _head;
+        if (slot == head) return;
+        // Not the head, so it has a previous entry.
+        int prev = n.Previous, next = n.Next;
+        nodes[prev].Next = next;
+        if (next != None) nodes[next].Previous = prev;
         else _tail = prev;
-        node._previous = null;
-        node._next = head;
-        head!._previous = node;
-        _head = node;
+        n.Previous = None;
+        n.Next = head;
+        nodes[head].Previous = slot;
+        _head = slot;
     }
 
-    private void AddToHead(CacheNode node)
+    private void AddToHead(int slot)
     {
-        node._previous = null;
-        node._next = _head;
-        if (_head != null) _head._previous = node;
-        else _tail = node;
-        _head = node;
+        ref CacheNode n = ref _nodes[slot];
+        n.Previous = None;
+        n.Next = _head;
+        if (_head != None) _nodes[_head].Previous = slot;
+        else _tail = slot;
+        _head = slot;
     }
 
-    private void RemoveNode(CacheNode node)
+    private void Unlink(int slot)
     {
-        if (node._previous != null) node._previous._next = node._next;
-        else _head = node._next;
-        if (node._next != null) node._next._previous = node._previous;
-        else _tail = node._previous;
-        node._previous = null;
-        node._next = null;
+        ref CacheNode n = ref _nodes[slot];
+        if (n.Previous != None) _nodes[n.Previous].Next = n.Next;
+        else _head = n.Next;
+        if (n.Next != None) _nodes[n.Next].Previous = n.Previous;
+        else _tail = n.Previous;
+        n.Previous = n.Next = None;
+    }
+
+    private int Allocate()
+    {
+        if (_free != None)
+        {
+            int slot = _free;
+            _free = _nodes[slot].Next;
+            return slot;
+        }
+        if (_used == _nodes.Length) Array.Resize(ref _nodes, (int)Math.Min((long)_nodes.Length * 2, _capacity));
+        return _used++;
+    }
+
+    private void Release(int slot)
+    {
+        // Drop the references so that a removed value can be collected.
+        _nodes[slot] = new CacheNode { Previous = None, Next = _free };
+        _free = slot;
     }
 
     private TValue RemoveLeastRecentlyUsed()
     {
-        CacheNode? tail = _tail;
-        if (tail == null) return default!;
-        TValue value = tail.Value;
-        _cache.Remove(tail.Key);
-        RemoveNode(tail);
+        int tail = _tail;
+        if (tail == None) return default!;
+        TValue value = _nodes[tail].Value;
+        _cache.Remove(_nodes[tail].Key);
+        Unlink(tail);
+        Release(tail);
         return value;
     }
 }
