@@ -58,8 +58,8 @@ public sealed class WebRequest : IDisposable
         UploadHandlerRaw? uploadHandler = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"not an absolute HTTP or HTTPS URL: {WebText.WithoutQuery(url)}", nameof(url));
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !uri.IsFile))
+            throw new ArgumentException($"not an absolute HTTP, HTTPS or file URL: {WebText.WithoutQuery(url)}", nameof(url));
         Uri = uri;
         Url = url;
         Method = method;
@@ -141,9 +141,10 @@ public sealed class WebRequest : IDisposable
     {
         ThrowIfSent();
         _operation = new WebRequestOperation(this);
-        HttpRequestMessage message = Build();
+        // Local files are read by the request itself: HTTP messages take no file URLs.
+        HttpRequestMessage? message = Uri.IsFile ? null : Build();
         WebRequestOperation op = _operation;
-        _ = Task.Run(() => LocalSource != null ? RunLocalAsync(message, op) : RunAsync(message, op));
+        _ = Task.Run(() => LocalSource != null ? RunLocalAsync(message, op) : RunRemoteAsync(message, op));
         return op;
     }
 
@@ -153,12 +154,15 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     internal Func<byte[]?>? LocalSource { get; set; }
 
-    private Task RunLocalAsync(HttpRequestMessage message, WebRequestOperation op)
+    private Task RunRemoteAsync(HttpRequestMessage? message, WebRequestOperation op) =>
+        message == null ? RunFile(op) : RunAsync(message, op);
+
+    private Task RunLocalAsync(HttpRequestMessage? message, WebRequestOperation op)
     {
         byte[]? local;
         try { local = LocalSource!(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { local = null; }
-        if (local == null) return RunAsync(message, op);
+        if (local == null) return RunRemoteAsync(message, op);
         try
         {
             ResponseCode = 200;
@@ -175,7 +179,61 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
-            message.Dispose();
+            message?.Dispose();
+            op.Done();
+        }
+        return Task.CompletedTask;
+    }
+
+    // A "file://" URL: GET reads the file into the handler, HEAD answers its length; a missing or
+    // unreadable file is a connection error, as when no host answers.
+    private Task RunFile(WebRequestOperation op)
+    {
+        try
+        {
+            if (Method is not ("GET" or "HEAD"))
+            {
+                Fail(WebRequestResult.ConnectionError, $"{Method} is not supported for file URLs");
+                return Task.CompletedTask;
+            }
+            string path = Uri.LocalPath;
+            byte[]? body;
+            long length;
+            try
+            {
+                body = Method == "GET" ? File.ReadAllBytes(path) : null;
+                length = body?.Length ?? new FileInfo(path).Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Fail(WebRequestResult.ConnectionError, "Cannot read file: " + e.Message);
+                return Task.CompletedTask;
+            }
+            ResponseCode = 200;
+            _responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            {
+                ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            Interlocked.Exchange(ref _length, length);
+            if (body != null)
+            {
+                try
+                {
+                    DownloadHandler?.Begin(length);
+                    DownloadHandler?.Receive(body);
+                    Interlocked.Exchange(ref _received, length);
+                    DownloadHandler?.Complete();
+                }
+                catch (Exception e)
+                {
+                    Fail(WebRequestResult.DataProcessingError, e.Message);
+                    return Task.CompletedTask;
+                }
+            }
+            Result = WebRequestResult.Success;
+        }
+        finally
+        {
             op.Done();
         }
         return Task.CompletedTask;
