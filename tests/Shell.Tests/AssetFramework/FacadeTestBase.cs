@@ -36,11 +36,15 @@ public abstract class FacadeTestBase : ShellTestBase
         ResetPools();
         Boot = new SceneObject("Bootstrap").AddComponent<GameBootstrapper>();
         Facade = new SceneObject("Managers").AddComponent<LoadManager>();
+        OlderLoader = new SceneObject("AssetLoader").AddComponent<Q.AssetLoaderInstance>();
     }
+
+    protected readonly Q.AssetLoaderInstance OlderLoader;
 
     public override void Dispose()
     {
         PackageManager.ResetForTests();
+        AssetBundle.UnloadAllAssetBundles(true);
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _key.Dispose();
         ServiceLocator.resLoader = null;

@@ -48,7 +48,7 @@ public class LoadManagerTests : FacadeTestBase
         Publish();
         UpdateManager.BundlePath = Path.Combine(Output, "bundles", "Android") + "/";
         Facade.Initialise();
-        Assert.Contains(Logged, l => l.Message == "AssetLoader.PresetManifestUrl:file:///" + UpdateManager.BundlePath + "Android");
+        Assert.Contains(Logged, l => l.Message == "AssetLoader.PresetManifestUrl:file://" + UpdateManager.BundlePath + "Android");
 
         LoadManager.UseResourceOnly = resourceOnly;
         string b = name, a = "";
@@ -56,6 +56,39 @@ public class LoadManagerTests : FacadeTestBase
         Assert.Equal(asset, a);
         if (bundle == "ui") Assert.True(b.StartsWith("ui_", StringComparison.Ordinal) && File.Exists(UpdateManager.BundlePath + b), b); // the built bundle's file
         else Assert.Equal(bundle, b);
+    }
+
+    [Fact]
+    public void The_older_path_loads_mapped_bundles_through_the_support_library_loader()
+    {
+        Source("bundles/ui/assets/rawresources/ui/note.txt", "note");
+        Source("bundles/ui/assets/rawresources/ui/panel.prefab", """{"version":1,"roots":[{"name":"Panel"}]}""");
+        Source("bundles/lua/assets/rawresources/main.lua.txt", "print('old')");
+        Publish();
+        EngineGlobal.useNewResource = false;
+        UpdateManager.BundlePath = Path.Combine(Output, "bundles", "Android") + "/";
+        Facade.Initialise();
+        bool manifest = false;
+        Facade.LoadManifest(() => manifest = true);
+        StepUntil(() => manifest);
+
+        EngineObject? got = null;
+        Facade.LoadAsync("ui/note.txt", 0, a => got = a);
+        StepUntil(() => got != null);
+        Assert.Equal("note", ((TextAsset)got!).Text);
+        Assert.Equal("note", Facade.LoadSync<TextAsset>("ui/note.txt", 0, false)!.Text);
+        Assert.Equal("note", ((TextAsset)Facade.LoadSync("ui/note.txt", 0, typeof(Sprite))!).Text); // the type is not passed on
+        Assert.Equal("print('old')", Facade.LoadLuaScript("main.lua.txt")!.Text);
+
+        SceneObject? instance = null;
+        Facade.LoadAsyncInstantiate("ui/panel.prefab", o => instance = o, 0, false);
+        StepUntil(() => instance != null);
+        Assert.Equal("Panel", instance!.Name);
+
+        var multi = new List<TextAsset?>();
+        Facade.LoadMultiAsync<TextAsset>("ui/note.txt", multi.Add);
+        StepUntil(() => multi.Count > 0);
+        Assert.Equal("note", multi[0]!.Text);
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
         }
         string asset = string.Empty;
         fixBundleAndAsset(ref bundleName, ref asset);
-        OlderPath.Load(bundleName, asset, typeof(T), o => callBack?.Invoke(o as T));
+        OlderPath.Load(bundleName, asset, callBack);
     }
 
     private void NewLoadAsync<T>(string bundleName, Action<T?>? callBack, int requestId, bool checkRegister) where T : EngineObject
@@ -87,7 +87,7 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
         if (NewPath) return NewLoadSync<T>(bundleName, requestId, checkRegister);
         string asset = string.Empty;
         fixBundleAndAsset(ref bundleName, ref asset);
-        return OlderPath.LoadSync(bundleName, asset, typeof(T)) as T;
+        return OlderPath.LoadSync<T>(bundleName, asset);
     }
 
     private T? NewLoadSync<T>(string bundleName, int requestId, bool checkRegister) where T : EngineObject
@@ -115,10 +115,9 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
         }
         string asset = string.Empty;
         fixBundleAndAsset(ref bundleName, ref asset);
-        OlderPath.Load(bundleName, asset, typeof(ObjectTemplate), template =>
+        OlderPath.Load<ObjectTemplate>(bundleName, asset, template =>
         {
-            if (EngineObject.IsNone(template)) return;
-            callBack?.Invoke(template is ObjectTemplate t ? Templates.Instantiate(t) : template is SceneObject o ? Templates.Instantiate(o) : null);
+            if (!EngineObject.IsNone(template)) callBack?.Invoke(Templates.Instantiate(template!));
         });
     }
 
@@ -134,7 +133,7 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
     {
         string asset = string.Empty;
         fixBundleAndAsset(ref bundleName, ref asset);
-        OlderPath.LoadMulti(bundleName, asset, typeof(T), o => callBack?.Invoke(o as T));
+        OlderPath.LoadMulti(bundleName, asset, callBack);
     }
 
     public void LoadSpriteAsync(string fileName, int requestId, Action<Sprite?>? callBack) =>
@@ -152,7 +151,7 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
         }
         string asset = string.Empty;
         fixBundleAndAsset(ref bundleName, ref asset);
-        return OlderPath.LoadSync(bundleName, asset, typeof(TextAsset)) as TextAsset;
+        return OlderPath.LoadSync<TextAsset>(bundleName, asset);
     }
 
     // ---- releases -------------------------------------------------------------------------------
@@ -196,7 +195,8 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
     public void Initialise()
     {
         string manifestPath = UpdateManager.BundlePath + EngineGlobal.GetPlatformName();
-        OlderPath.PresetManifestUrl = "file:///" + manifestPath;
+        // An absolute path keeps one leading slash after "file://"; a fourth would make it a network share.
+        OlderPath.PresetManifestUrl = "file:///" + manifestPath.TrimStart('/');
         Log.Info("AssetLoader.PresetManifestUrl:" + OlderPath.PresetManifestUrl);
         AssetsMapUtility.Wrapper<AssetsMapUtility.AssetsMap>? list = AssetsMapUtility.loadAssetList(manifestPath, "assetlist");
         if (list?.list == null) return;
