@@ -176,12 +176,14 @@ public class PoolManagerTests : FacadeTestBase
     }
 
     [Fact]
-    public void Freeing_an_object_no_pool_knows_destroys_it()
+    public void Freeing_an_object_no_pool_knows_destroys_it_and_it_spawns_nothing()
     {
         var stray = new SceneObject("stray");
         PoolManager.Free(stray);
         Frames(1);
         Assert.True(stray == null);
+        Assert.Null(PoolManager.SpawnTemplate(1, stray)); // a destroyed template spawns nothing
+        Assert.Contains(Logged, l => l.Message == "require obj faild..");
     }
 
     [Fact]

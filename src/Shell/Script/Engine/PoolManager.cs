@@ -137,9 +137,10 @@ public class PoolManager : ComponentSingleton<PoolManager>
         }, requestId, false);
     }
 
-    public static SceneObject? SpawnTemplate(int requestId, EngineObject template, bool identity = false)
+    public static SceneObject? SpawnTemplate(int requestId, EngineObject? template, bool identity = false)
     {
-        EngineObjectPool<EngineObject> pool = TemplatePool(requestId, template);
+        EngineObjectPool<EngineObject>? pool = TemplatePool(requestId, template);
+        if (pool == null) return null;
         SceneObject? copy = Aux(pool);
         if (copy == null) return null;
         if (identity) EngineObjectPool<EngineObject>.SetPosAndRot(copy, Vector3.Zero, Quaternion.Identity);
@@ -147,9 +148,14 @@ public class PoolManager : ComponentSingleton<PoolManager>
         return copy;
     }
 
-    public static void SpawnTemplateAsync(int requestId, EngineObject template, Action<SceneObject?>? cb, bool identity = false)
+    public static void SpawnTemplateAsync(int requestId, EngineObject? template, Action<SceneObject?>? cb, bool identity = false)
     {
-        EngineObjectPool<EngineObject> pool = TemplatePool(requestId, template);
+        EngineObjectPool<EngineObject>? pool = TemplatePool(requestId, template);
+        if (pool == null)
+        {
+            cb?.Invoke(null);
+            return;
+        }
         AuxAsync(pool, copy =>
         {
             if (copy != null)
@@ -162,10 +168,14 @@ public class PoolManager : ComponentSingleton<PoolManager>
         });
     }
 
-    private static EngineObjectPool<EngineObject> TemplatePool(int requestId, EngineObject template)
+    private static EngineObjectPool<EngineObject>? TemplatePool(int requestId, EngineObject? template)
     {
-        if (IsNone(template)) throw new ArgumentNullException(nameof(template), "the template to spawn from is none");
-        int key = template.InstanceId;
+        if (IsNone(template))
+        {
+            LuaLogger.Error("require obj faild..");
+            return null;
+        }
+        int key = template!.InstanceId;
         if (!requestMap.TryGetValue(requestId, out List<int>? ids)) requestMap[requestId] = ids = new List<int>();
         if (!idMap.TryGetValue(key, out var pool))
         {
