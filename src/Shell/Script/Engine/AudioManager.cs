@@ -10,6 +10,14 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
     /// <summary>Clears the manager; the object is not read.</summary>
     public virtual void OnClear(SceneObject obj) => clear();
 
+    /// <summary>
+    /// Frees the sound-effect and then the voice entries charged to the owner; music is not touched.
+    /// No channel holds an entry until playback arrives, so there is nothing to free yet.
+    /// </summary>
+    public virtual void ReleaseAudio(int requestId)
+    {
+    }
+
     public virtual void clear()
     {
         soundSpeed = 1f;
