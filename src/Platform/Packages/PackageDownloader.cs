@@ -16,9 +16,13 @@ public sealed class PackageDownloader : PackageOperation
         public int Attempt { get; } = attempt;
         public WebRequest Request { get; } = request;
         public VerifyingFile File { get; } = file;
+        public long SeenBytes;
+        public double LastProgressAt = GameTime.RealtimeSinceStartupAsDouble;
+        public bool Stalled;
     }
 
-    private const int TransferTimeoutSeconds = 60;
+    // A transfer fails when no byte has arrived for this long; a slow but moving one may take longer.
+    internal const double StallSeconds = 60;
 
     private readonly Item[] _items;
     private readonly string _filesDir;
@@ -84,7 +88,11 @@ public sealed class PackageDownloader : PackageOperation
         for (int i = _running.Count - 1; i >= 0; i--)
         {
             Transfer t = _running[i];
-            if (!t.Request.IsDone) continue;
+            if (!t.Request.IsDone)
+            {
+                WatchForStall(t);
+                continue;
+            }
             _running.RemoveAt(i);
             Settle(t);
         }
@@ -107,7 +115,7 @@ public sealed class PackageDownloader : PackageOperation
         WebRequest request;
         try
         {
-            request = new WebRequest(url, "GET", file) { Timeout = TransferTimeoutSeconds };
+            request = new WebRequest(url, "GET", file);
         }
         catch (ArgumentException e)
         {
@@ -119,12 +127,29 @@ public sealed class PackageDownloader : PackageOperation
         _running.Add(new Transfer(item, attempt, request, file));
     }
 
+    private static void WatchForStall(Transfer t)
+    {
+        long got = t.File.Received;
+        double now = GameTime.RealtimeSinceStartupAsDouble;
+        if (got != t.SeenBytes)
+        {
+            t.SeenBytes = got;
+            t.LastProgressAt = now;
+        }
+        else if (now - t.LastProgressAt >= StallSeconds && !t.Stalled)
+        {
+            t.Stalled = true;
+            t.Request.Abort();
+        }
+    }
+
     private void Settle(Transfer t)
     {
         using (t.Request)
         {
             string? error = null;
-            if (t.Request.Result != WebRequestResult.Success) error = t.Request.Error ?? "failed";
+            if (t.Stalled) error = $"stalled: no data for {StallSeconds:0} seconds";
+            else if (t.Request.Result != WebRequestResult.Success) error = t.Request.Error ?? "failed";
             else if (t.File.Received != t.Item.Size) error = "size differs from the manifest";
             else if (!string.Equals(t.File.Sha256, t.Item.Sha256, StringComparison.OrdinalIgnoreCase)) error = "SHA-256 mismatch";
             else

@@ -192,6 +192,46 @@ public class PackageManagerTests : EngineTestBase
         if (expected == OperationStatus.Failed) Assert.Contains(name, d.Error);
     }
 
+    private static void StepUntilDone(AsyncOperation op, float dt)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!op.IsDone && DateTime.UtcNow < until)
+        {
+            Engine.Step(dt);
+            Thread.Sleep(1);
+        }
+        Assert.True(op.IsDone, "operation did not finish");
+    }
+
+    [Fact]
+    public void A_transfer_with_no_data_for_a_minute_fails()
+    {
+        BuiltPackage built = Publish("v1");
+        string stuck = built.FileNameByStem["raw_7.lua"];
+        AssetPackage p = Activated();
+        _server.Faults.Delay("/main/" + stuck, TimeSpan.FromMinutes(10));
+        PackageDownloader d = p.MakeDownloader(10, 0);
+        d.Begin();
+        StepUntilDone(d, 1f);                    // each frame is a second of the clock
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Contains(stuck + ": stalled", d.Error);
+    }
+
+    [Fact]
+    public void A_slow_transfer_that_keeps_moving_may_take_longer_than_a_minute()
+    {
+        Publish("v1");
+        AssetPackage p = Activated();
+        _server.Faults.SlowBody("*", 4, TimeSpan.FromMilliseconds(5));
+        PackageDownloader slow = p.MakeDownloader(10, 0);
+        double start = GameTime.RealtimeSinceStartupAsDouble;
+        slow.Begin();
+        StepUntilDone(slow, 0.5f);               // more than a minute of clock in all, bytes keep coming
+        Assert.True(slow.Status == OperationStatus.Succeeded, slow.Error);
+        double took = GameTime.RealtimeSinceStartupAsDouble - start;
+        Assert.True(took > PackageDownloader.StallSeconds, $"took {took}");
+    }
+
     [Fact]
     public void A_file_with_a_wrong_hash_is_refused_and_never_cached()
     {
