@@ -25,6 +25,8 @@ public static class Program
         }
 
         Engine.Reset();
+        // Scenes and templates may name the shell's components; only registered types can load.
+        TypeRegistry.RegisterAssembly(typeof(EngineGlobal).Assembly);
         Prefs.UseFile(Path.Combine(Player.PersistentDataPath, "prefs.json"));
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

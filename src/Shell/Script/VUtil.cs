@@ -125,12 +125,12 @@ public static partial class VUtil
 
     public static Texture2D? GetFileTex(string filePath, int w, int h)
     {
-        if (!File.Exists(filePath))
+        if (!VFileUtil.FileExists(filePath))
         {
             Log.Info("Host 临时图片地址不存在:" + filePath);
             return null;
         }
-        return ByteToTex2d(File.ReadAllBytes(filePath), w, h);
+        return ByteToTex2d(VFileUtil.ReadAllBytes(filePath), w, h);
     }
 
     /// <summary>Now in UTC as an HTTP date, e.g. "Fri, 18 Dec 2026 02:47:04 GMT".</summary>
