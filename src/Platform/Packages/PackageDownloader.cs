@@ -21,8 +21,10 @@ public sealed class PackageDownloader : PackageOperation
         public bool Stalled;
     }
 
-    // A transfer fails when no byte has arrived for this long; a slow but moving one may take longer.
-    internal const double StallSeconds = 60;
+    // A transfer fails when no byte has arrived for this long, so a dead connection cannot hang for ever,
+    // while a slow but moving one may take as long as it needs. Callers with a stricter rule of their own
+    // (the update service's 60 s) decide first.
+    internal const double StallSeconds = 120;
 
     private readonly Item[] _items;
     private readonly string _filesDir;

@@ -204,7 +204,7 @@ public class PackageManagerTests : EngineTestBase
     }
 
     [Fact]
-    public void A_transfer_with_no_data_for_a_minute_fails()
+    public void A_transfer_with_no_data_for_two_minutes_fails()
     {
         BuiltPackage built = Publish("v1");
         string stuck = built.FileNameByStem["raw_7.lua"];
@@ -218,15 +218,15 @@ public class PackageManagerTests : EngineTestBase
     }
 
     [Fact]
-    public void A_slow_transfer_that_keeps_moving_may_take_longer_than_a_minute()
+    public void A_slow_transfer_that_keeps_moving_may_take_longer_than_the_stall_limit()
     {
         Publish("v1");
         AssetPackage p = Activated();
-        _server.Faults.SlowBody("*", 4, TimeSpan.FromMilliseconds(5));
+        _server.Faults.SlowBody("*", 2, TimeSpan.FromMilliseconds(3));
         PackageDownloader slow = p.MakeDownloader(10, 0);
         double start = GameTime.RealtimeSinceStartupAsDouble;
         slow.Begin();
-        StepUntilDone(slow, 0.5f);               // more than a minute of clock in all, bytes keep coming
+        StepUntilDone(slow, 1f);                 // more clock in all than the stall limit, bytes keep coming
         Assert.True(slow.Status == OperationStatus.Succeeded, slow.Error);
         double took = GameTime.RealtimeSinceStartupAsDouble - start;
         Assert.True(took > PackageDownloader.StallSeconds, $"took {took}");
