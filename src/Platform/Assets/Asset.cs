@@ -12,12 +12,20 @@ public interface IAssetSource
     EngineObject? Resolve(string path, Type type);
 }
 
+/// <summary>An asset whose heavy data can be dropped and read again lazily on next use.</summary>
+public interface IUnloadableAsset
+{
+    bool IsLoaded { get; }
+
+    void Unload();
+}
+
 /// <summary>
 /// Base of loaded assets. Unloading drops the heavy data only; the object stays valid and reads its
 /// data again from its source on next use, so holders keep working. Assets made in code have no source
 /// and keep their data.
 /// </summary>
-public abstract class Asset : EngineObject
+public abstract class Asset : EngineObject, IUnloadableAsset
 {
     private static readonly List<WeakReference<Asset>> s_sourced = new();
     private IAssetSource? _source;

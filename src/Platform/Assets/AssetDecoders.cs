@@ -6,8 +6,12 @@ namespace Platform;
 /// <summary>Decoders for stored engine types that live outside this folder (textures, sprites, materials, fonts).</summary>
 internal static class AssetDecoders
 {
-    public static EngineObject Texture(AssetPayload p) =>
-        Texture2D.FromPng(p.Read(), p.DisplayName) ?? throw new InvalidDataException(p.Name + " is not an image");
+    public static EngineObject Texture(AssetPayload p)
+    {
+        Texture2D t = Texture2D.FromPng(p.Read(), p.DisplayName) ?? throw new InvalidDataException(p.Name + " is not an image");
+        t.BindReload(p.Read);
+        return t;
+    }
 
     public static EngineObject Font(AssetPayload p) => Platform.Font.FromBytes(p.Read(), p.DisplayName);
 

@@ -107,7 +107,7 @@ public static class BuiltinResources
     public static void UnloadAsset(EngineObject? asset)
     {
         if (EngineObject.IsNone(asset)) return;
-        if (asset is Asset a) a.Unload();
+        if (asset is IUnloadableAsset a) a.Unload();
         else Log.Error($"only assets can be unloaded, not {asset}");
     }
 

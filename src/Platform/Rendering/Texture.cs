@@ -29,10 +29,11 @@ public abstract class Texture : EngineObject
 /// A texture whose pixels live in managed memory, rows from the bottom up (pixel (0, 0) is the
 /// bottom-left one, like texture coordinates). <see cref="Apply"/> hands changes to the renderer.
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed class Texture2D : Texture, IUnloadableAsset
 {
-    private Color32[] _pixels;
+    private Color32[]? _pixels;
     private int _width, _height;
+    private Func<byte[]>? _reload;
 
     public Texture2D(int width, int height, string? name = null) : base(name)
     {
@@ -43,6 +44,43 @@ public sealed class Texture2D : Texture
     }
 
     public override int Width => _width;
+
+    /// <summary>False after <see cref="Unload"/> until the pixels are next used.</summary>
+    public bool IsLoaded => _pixels != null;
+
+    private Color32[] Pixels => _pixels ?? Reload();
+
+    /// <summary>Ties a loaded texture to its stored image, so <see cref="Unload"/> can drop the pixels.</summary>
+    internal void BindReload(Func<byte[]> read) => _reload = read;
+
+    /// <summary>
+    /// Drops the pixels and the renderer's copy; they are decoded again on next use. A texture made in
+    /// code has nothing to reload from and keeps its pixels.
+    /// </summary>
+    public void Unload()
+    {
+        if (_reload == null || _pixels == null || IsDestroyed) return;
+        _pixels = null;
+        Graphics.Device?.Release(this);
+    }
+
+    private Color32[] Reload()
+    {
+        Color32[] px;
+        try
+        {
+            if (!ImageCodec.TryDecode(_reload!(), out int w, out int h, out px) || w != _width || h != _height)
+                throw new InvalidDataException("stored image changed");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"texture {Name} could not be read again: {e.Message}");
+            px = new Color32[_width * _height];
+        }
+        _pixels = px;
+        Version++;
+        return px;
+    }
 
     public override int Height => _height;
 
@@ -55,19 +93,19 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
+    public Color32 GetPixel32(int x, int y) => Pixels[Index(x, y)];
 
-    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
+    public Color GetPixel(int x, int y) => Pixels[Index(x, y)];
 
-    public void SetPixel(int x, int y, Color c) => _pixels[Index(x, y)] = c;
+    public void SetPixel(int x, int y, Color c) => Pixels[Index(x, y)] = c;
 
     /// <summary>The pixel array itself, rows bottom-up; call <see cref="Apply"/> after writing.</summary>
-    public Color32[] GetPixels32() => _pixels;
+    public Color32[] GetPixels32() => Pixels;
 
     public void SetPixels32(Color32[] pixels)
     {
-        if (pixels.Length != _pixels.Length) throw new ArgumentException($"expected {_pixels.Length} pixels, got {pixels.Length}");
-        Array.Copy(pixels, _pixels, pixels.Length);
+        if (pixels.Length != Pixels.Length) throw new ArgumentException($"expected {Pixels.Length} pixels, got {pixels.Length}");
+        Array.Copy(pixels, Pixels, pixels.Length);
     }
 
     public void Apply() => Version++;
@@ -79,6 +117,7 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = new Color32[width * height];
+        _reload = null; // no longer the stored image
         Version++;
     }
 
@@ -96,6 +135,7 @@ public sealed class Texture2D : Texture
         _width = w;
         _height = h;
         _pixels = px;
+        _reload = null; // no longer the stored image
         Version++;
         return true;
     }
@@ -106,7 +146,7 @@ public sealed class Texture2D : Texture
         return t.LoadImage(data) ? t : null;
     }
 
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_width, _height, _pixels);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_width, _height, Pixels);
 
     /// <summary>Copies pixels of the active render texture (or the window) into this texture at (x, y).</summary>
     public void ReadPixels(Rect source, int destX, int destY)
@@ -119,7 +159,7 @@ public sealed class Texture2D : Texture
             {
                 int tx = destX + x, ty = destY + y;
                 if (tx < 0 || ty < 0 || tx >= _width || ty >= _height) continue;
-                _pixels[ty * _width + tx] = src[y * sw + x];
+                Pixels[ty * _width + tx] = src[y * sw + x];
             }
     }
 }

@@ -157,6 +157,29 @@ public class AssetBundleTests : EngineTestBase
     internal static byte[] Png(int w, int h) => new Texture2D(w, h).EncodeToPNG();
 
     [Fact]
+    public void Unloading_a_texture_drops_its_pixels_and_the_next_use_decodes_them_again()
+    {
+        var made = new Texture2D(3, 2);
+        made.SetPixel(2, 1, new Color(1, 0, 0, 1));
+        byte[] png = made.EncodeToPNG();
+        AssetBundle b = AssetBundle.LoadFromMemory(BundleWriter.Write(new[] { new BundleAsset("assets/ui/dot.png", typeof(Texture2D), png) }))!;
+        Texture2D t = b.LoadAsset<Texture2D>("dot.png")!;
+        int version = t.Version;
+        BuiltinResources.UnloadAsset(t);
+        Assert.False(t.IsLoaded);
+        Assert.True(t != null);
+        Assert.Equal((3, 2), (t.Width, t.Height));                 // the size stays known
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(2, 1));
+        Assert.True(t.IsLoaded);
+        Assert.True(t.Version > version);                            // the renderer uploads it again
+
+        BuiltinResources.UnloadAsset(made);                          // made in code: nothing to reload from
+        Assert.True(made.IsLoaded);
+        Assert.Equal(new Color32(255, 0, 0, 255), made.GetPixel32(2, 1));
+    }
+
+
+    [Fact]
     public void References_resolve_into_an_open_dependency()
     {
         var (built, manifestBytes) = BundleWriter.WriteSet(new[]

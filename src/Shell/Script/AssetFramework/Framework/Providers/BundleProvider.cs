@@ -393,7 +393,7 @@ public class BundleProvider : IResourceProvider
         if (!_resourceCache.TryGetValue(path, out ResourceItem? item)) return;
         foreach (string d in item.dependencies) DropBundleReference(d);
         _resourceCache.Remove(path);
-        if (!EngineObject.IsNone(item.asset) && item.asset is Asset loaded) loaded.Unload();
+        if (!EngineObject.IsNone(item.asset) && item.asset is IUnloadableAsset loaded) loaded.Unload();
     }
 
     public bool CanReleaseAsset(string path) => _resourceCache.TryGetValue(path, out ResourceItem? item) && item.refCount <= 0;
@@ -468,7 +468,7 @@ public class BundleProvider : IResourceProvider
         _bundleRequests.Clear();
         foreach (BundleRequest r in opening) r.Cancel();
         foreach (ResourceItem item in _resourceCache.Values)
-            if (!EngineObject.IsNone(item.asset) && item.asset is Asset loaded) loaded.Unload();
+            if (!EngineObject.IsNone(item.asset) && item.asset is IUnloadableAsset loaded) loaded.Unload();
         _resourceCache.Clear();
         foreach (BundleItem b in _bundleCache.Values) b.handle.Dispose();
         _bundleCache.Clear();
