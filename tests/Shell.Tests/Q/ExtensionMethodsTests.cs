@@ -16,6 +16,15 @@ public class ExtensionMethodsTests : ShellTestBase
     private sealed class Part : ScriptComponent;
 
     [Fact]
+    public void SetColorOnASpriteRendererReplacesTheGivenChannelsAndChains()
+    {
+        SpriteRenderer sr = new SceneObject("s").AddComponent<SpriteRenderer>();
+        Assert.Same(sr, sr.SetColor(new Color(0.1f, 0.2f, 0.3f, 0.4f)));
+        Assert.Same(sr, sr.SetColor(g: 0.9f, a: 1f));
+        Assert.Equal(new Color(0.1f, 0.9f, 0.3f, 1f), sr.Color);
+    }
+
+    [Fact]
     public void GetOrAddComponentReturnsTheExistingOneAndAddsOnlyWhenMissing()
     {
         var bare = new SceneObject("bare");

@@ -4,6 +4,22 @@ namespace Q.Extensions;
 
 public static partial class ExtensionMethods
 {
+    public static SpriteRenderer SetColor(this SpriteRenderer sr, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(sr);
+        sr.Color = color;
+        return sr;
+    }
+
+    /// <summary>Replaces only the given channels of the current colour.</summary>
+    public static SpriteRenderer SetColor(this SpriteRenderer sr, float? r = null, float? g = null, float? b = null, float? a = null)
+    {
+        ArgumentNullException.ThrowIfNull(sr);
+        Color c = sr.Color;
+        sr.Color = new Color(r ?? c.R, g ?? c.G, b ?? c.B, a ?? c.A);
+        return sr;
+    }
+
     /// <summary>The canvas on the transform's object or above it, or none.</summary>
     public static Canvas? GetCanvas(this RectTransform rt)
     {
