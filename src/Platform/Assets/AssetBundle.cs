@@ -293,6 +293,13 @@ public sealed class AssetBundle : EngineObject
 
     // ---- unloading --------------------------------------------------------------------------
 
+    private static PayloadSource? ReloadSourceOf(EngineObject a) => a switch
+    {
+        Asset { Source: PayloadSource s } => s,
+        Texture2D { ReloadSource: PayloadSource s } => s,
+        _ => null,
+    };
+
     /// <summary>
     /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are
     /// destroyed (they then read as none); without it they keep their data and stay valid.
@@ -306,7 +313,7 @@ public sealed class AssetBundle : EngineObject
             {
                 if (IsNone(a)) continue;
                 if (unloadAllLoadedObjects) DestroyImmediate(a);
-                else if (a is Asset { Source: PayloadSource source })
+                else if (ReloadSourceOf(a) is { } source)
                 {
                     // Kept assets keep their bytes, so they still reload after an unload.
                     try { source.Detach(); }

@@ -9,7 +9,7 @@ internal static class AssetDecoders
     public static EngineObject Texture(AssetPayload p)
     {
         Texture2D t = Texture2D.FromPng(p.Read(), p.DisplayName) ?? throw new InvalidDataException(p.Name + " is not an image");
-        t.BindReload(p.Read);
+        t.BindReload(p.Source);
         return t;
     }
 

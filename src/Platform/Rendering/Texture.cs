@@ -33,7 +33,7 @@ public sealed class Texture2D : Texture, IUnloadableAsset
 {
     private Color32[]? _pixels;
     private int _width, _height;
-    private Func<byte[]>? _reload;
+    private IAssetSource? _reload;
 
     public Texture2D(int width, int height, string? name = null) : base(name)
     {
@@ -51,7 +51,10 @@ public sealed class Texture2D : Texture, IUnloadableAsset
     private Color32[] Pixels => _pixels ?? Reload();
 
     /// <summary>Ties a loaded texture to its stored image, so <see cref="Unload"/> can drop the pixels.</summary>
-    internal void BindReload(Func<byte[]> read) => _reload = read;
+    internal void BindReload(IAssetSource source) => _reload = source;
+
+    /// <summary>Where the pixels are read again from, when the texture was loaded.</summary>
+    internal IAssetSource? ReloadSource => _reload;
 
     /// <summary>
     /// Drops the pixels and the renderer's copy; they are decoded again on next use. A texture made in
@@ -69,7 +72,7 @@ public sealed class Texture2D : Texture, IUnloadableAsset
         Color32[] px;
         try
         {
-            if (!ImageCodec.TryDecode(_reload!(), out int w, out int h, out px) || w != _width || h != _height)
+            if (!ImageCodec.TryDecode(_reload!.Read(), out int w, out int h, out px) || w != _width || h != _height)
                 throw new InvalidDataException("stored image changed");
         }
         catch (Exception e)

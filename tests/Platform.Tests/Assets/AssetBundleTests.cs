@@ -173,6 +173,10 @@ public class AssetBundleTests : EngineTestBase
         Assert.True(t.IsLoaded);
         Assert.True(t.Version > version);                            // the renderer uploads it again
 
+        b.Unload(false);                                             // kept textures still reload after the bundle closed
+        BuiltinResources.UnloadAsset(t);
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(2, 1));
+
         BuiltinResources.UnloadAsset(made);                          // made in code: nothing to reload from
         Assert.True(made.IsLoaded);
         Assert.Equal(new Color32(255, 0, 0, 255), made.GetPixel32(2, 1));
