@@ -357,8 +357,19 @@ public sealed class AssetPackage
             h.Fail(location + " is a raw file");
             return;
         }
-        OpenBundle b = EnsureBundle(a.File, new HashSet<int>());
-        EngineObject? asset = b.Bundle.LoadAsset(a.Name ?? a.Location, type);
+        OpenBundle b;
+        EngineObject? asset;
+        try
+        {
+            b = EnsureBundle(a.File, new HashSet<int>());
+            asset = b.Bundle.LoadAsset(a.Name ?? a.Location, type);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            // A file not downloaded yet or bad stored bytes: the load fails, it does not throw at the caller.
+            h.Fail($"{location}: {e.Message}");
+            return;
+        }
         if (EngineObject.IsNone(asset))
         {
             h.Fail($"{location} is not a {type.Name} in {_manifest.Files[a.File].Name}");

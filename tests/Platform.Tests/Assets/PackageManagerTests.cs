@@ -204,6 +204,17 @@ public class PackageManagerTests : EngineTestBase
     }
 
     [Fact]
+    public void Opening_an_asset_whose_file_is_not_downloaded_answers_none()
+    {
+        Publish("v1");
+        AssetPackage p = Activated();
+        Assert.Null(p.OpenAsset<Material>("assets/rawresources/ui/panel.mat"));
+        AssetHandle h = Run(p.OpenAssetAsync<Material>("assets/rawresources/ui/panel.mat"));
+        Assert.Equal(OperationStatus.Failed, h.Status);
+        Assert.Contains("not downloaded", h.Error);
+    }
+
+    [Fact]
     public void A_transfer_with_no_data_for_two_minutes_fails()
     {
         BuiltPackage built = Publish("v1");

@@ -223,7 +223,17 @@ public class BundleProvider : IResourceProvider
             return null;
         }
         taken.Add(bundleName);
-        T? asset = bundle!.LoadAsset(path, typeof(T)) as T;
+        T? asset;
+        try
+        {
+            asset = bundle!.LoadAsset(path, typeof(T)) as T;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Log.Error("Failed to load asset: " + path + " from bundle: " + bundleName + ": " + e.Message);
+            GiveBack(taken);
+            return null;
+        }
         if (EngineObject.IsNone(asset))
         {
             Log.Error("Failed to load asset: " + path + " from bundle: " + bundleName);
