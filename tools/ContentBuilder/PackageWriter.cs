@@ -27,7 +27,11 @@ public static partial class PackageWriter
     /// <summary>A stem that is safe as a file name.</summary>
     public static string SafeStem(string s)
     {
-        string stem = Unsafe().Replace(s.Replace('/', '_').Replace('\\', '_'), "_").Trim('.');
+        string stem = Unsafe().Replace(s.Replace('/', '_').Replace('\\', '_'), "_");
+        while (stem.Contains("..", StringComparison.Ordinal)) stem = stem.Replace("..", ".", StringComparison.Ordinal);
+        // Players accept content names that start with a letter or digit and stay short.
+        stem = stem.TrimStart('.', '_', '-').TrimEnd('.');
+        if (stem.Length > 100) stem = stem[..100];
         return stem.Length == 0 ? "file" : stem.ToLowerInvariant();
     }
 
@@ -46,6 +50,8 @@ public static partial class PackageWriter
         {
             PackageContent c = contents[i];
             string name = ContentName(c.Stem, c.Bytes);
+            if (!PackageManifest.IsSafeName(name)) throw new ArgumentException("content name players would refuse: " + name);
+            if (names.ContainsValue(name)) throw new ArgumentException($"content {c.Stem} gets the file name {name} of another content");
             if (!names.TryAdd(c.Stem, name)) throw new ArgumentException("content stem used twice: " + c.Stem);
             index[c.Stem] = i;
             files.Add(new PackageManifest.FileEntry { Name = name, Size = c.Bytes.Length, Sha256 = PackageManifest.Sha256Of(c.Bytes), Kind = c.Kind });

@@ -8,6 +8,18 @@ namespace Platform.Tests.AssetLayer;
 
 public class ContentBuilderTests : EngineTestBase
 {
+    [Theory]
+    [InlineData("_common.lua")]
+    [InlineData("配置.json")]
+    [InlineData("a/../b.lua")]
+    [InlineData("-x")]
+    public void Content_names_from_awkward_stems_are_ones_players_accept(string stem)
+    {
+        string name = PackageWriter.ContentName(stem, new byte[] { 1, 2, 3 });
+        Assert.True(PackageManifest.IsSafeName(name), name);
+        Assert.True(PackageManifest.IsSafeName(PackageWriter.ContentName(new string('x', 300), new byte[] { 1 })));
+    }
+
     private readonly string _dir = Directory.CreateTempSubdirectory("cb").FullName;
     private readonly string _oldBuiltin = BuiltinResources.Root;
 
