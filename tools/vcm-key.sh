@@ -13,6 +13,10 @@ if [ ! -f "$key" ]; then
   ln "$tmp" "$key" 2>/dev/null && echo "vcm: made a new cipher key at $key" || true
   rm -f "$tmp"
 fi
+if [ ! -f "$key" ] || [ ! -r "$key" ]; then
+  echo "vcm: cannot read the key file $key" >&2
+  exit 1
+fi
 size=$(wc -c <"$key" | tr -d ' ')
 if [ "$size" -ne 73 ]; then
   echo "vcm: the key file $key must hold exactly 73 bytes, not $size" >&2

@@ -57,6 +57,7 @@ public static class Program
             last = now;
             window.Render();
             int fps = GameTime.TargetFrameRate > 0 ? GameTime.TargetFrameRate : EngineGlobal.FrameRate;
+            if (fps <= 0) continue; // no rate set (scripts may write 0): run as fast as frames go
             double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - now);
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }

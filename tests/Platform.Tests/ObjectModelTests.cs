@@ -181,6 +181,27 @@ public class ObjectModelTests : EngineTestBase
         Assert.True(child);
     }
 
+    private sealed class Respawner : ScriptComponent
+    {
+        public static int Made;
+        public override void OnDestroy()
+        {
+            if (Made++ < 3) new SceneObject("again").AddComponent<Respawner>();
+        }
+    }
+
+    [Fact]
+    public void RemovingASceneAlsoTakesObjectsItsDestructionCallbacksCreate()
+    {
+        Respawner.Made = 0;
+        Scene removed = Engine.ActiveScene;
+        new SceneObject("first").AddComponent<Respawner>();
+        Engine.RemoveScene(removed);
+        Assert.Equal(4, Respawner.Made);
+        Assert.Empty(Engine.AllSceneObjects());
+        Assert.NotSame(removed, Engine.ActiveScene);
+    }
+
     [Fact]
     public void TransformsComposeAndReparentKeepsTheWorldPlace()
     {

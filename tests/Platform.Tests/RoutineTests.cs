@@ -150,6 +150,42 @@ public class RoutineTests : EngineTestBase
         }
     }
 
+    [Fact]
+    public void AThrowingWaitConditionOrEndHandlerEndsOnlyItsRoutine()
+    {
+        Routine bad = _host.StartRoutine(WaitOn(new WaitUntil(() => throw new InvalidOperationException("cond"))));
+        Routine good = _host.StartRoutine(Steps(2, () => { }));
+        good.Ended += _ => throw new FormatException("handler");
+        Frames(3);                              // the frame loop survives both
+        Assert.Equal(RoutineState.Faulted, bad.State);
+        Assert.IsType<InvalidOperationException>(bad.Error);
+        Assert.Equal(RoutineState.Finished, good.State);
+        Assert.Contains(Logged, l => l.Kind == LogKind.Exception && l.Message.Contains("cond"));
+        Assert.Contains(Logged, l => l.Kind == LogKind.Exception && l.Message.Contains("handler"));
+
+        static IEnumerator WaitOn(YieldInstruction w)
+        {
+            yield return w;
+        }
+    }
+
+    [Fact]
+    public void CompletionHandlersAddedWhileAnotherThreadFinishesAreNeverLost()
+    {
+        int heard = 0;
+        const int rounds = 2000;
+        for (int i = 0; i < rounds; i++)
+        {
+            var op = new Op();
+            var t = new Thread(op.Complete);
+            t.Start();
+            op.Completed += _ => heard++;
+            t.Join();
+        }
+        Frames(1);
+        Assert.Equal(rounds, heard);
+    }
+
     private static IEnumerator Steps(int n, Action done, Action? each = null)
     {
         for (int i = 0; i < n; i++)

@@ -103,6 +103,8 @@ public class EngineGlobalTests : ShellTestBase
     [InlineData(1.0f, 0.98f, 980, 0.02f, 20, 1020)]  // equal is not greater: the next step
     [InlineData(5.0f, 0.98f, 980, 0f, 0, 980)]       // no step set: answers the fixed time
     [InlineData(5.0f, 0.98f, 980, -1f, 20, 980)]
+    [InlineData(float.NaN, 0.98f, 980, 0.02f, 20, 980)]   // times that are not numbers: no endless search
+    [InlineData(5.0f, float.PositiveInfinity, 980, 0.02f, 20, 980)]
     [InlineData(1000.0f, 0f, 0, 0.02f, 20, 1000020)]
     public void CurrentFixedTime(float time, float fixedTime, int fixedInt, float step, int stepInt, int expected)
     {

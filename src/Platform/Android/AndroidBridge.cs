@@ -37,7 +37,7 @@ public interface IAndroidBridge
 
 /// <summary>
 /// The desktop stand-in: answers the calls registered for each class and method, and fails clearly
-/// for any other, so callers take their specified failure paths.
+/// for any other, so callers take their own failure paths.
 /// </summary>
 public sealed class DesktopAndroidBridge : IAndroidBridge
 {

@@ -77,7 +77,6 @@ public static class Engine
         Routines = new RoutineScheduler();
         InFrame = false;
         QuitRequested = false;
-        Generation++;
         Quitting = null;
         Updating = null;
         FrameEnding = null;
@@ -85,6 +84,8 @@ public static class Engine
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
         s_scenes.Add(ActiveScene);
+        // Last, so a service that re-attaches on the new generation is not cleared again.
+        Generation++;
     }
 
     // ---- frame loop -------------------------------------------------------------------------
@@ -523,7 +524,9 @@ public static class Engine
     /// <summary>Destroys a scene's objects and drops it from the loaded list.</summary>
     internal static void RemoveScene(Scene scene)
     {
-        foreach (SceneObject root in scene.Roots.ToArray()) DestroyNow(root);
+        // Destruction callbacks may create objects in the scene being removed: go on until it is empty.
+        for (int pass = 0; scene.Roots.Count > 0 && pass < 100; pass++)
+            foreach (SceneObject root in scene.Roots.ToArray()) DestroyNow(root);
         scene.IsLoaded = false;
         s_scenes.Remove(scene);
         if (ReferenceEquals(ActiveScene, scene))

@@ -67,8 +67,16 @@ public class AsyncOperation : YieldInstruction
     {
         add
         {
-            if (_done) Engine.Post(() => value(this));
-            else lock (this) _completed += value;
+            // Checked and added under the lock that Finish takes, so no handler is added after the copy.
+            lock (this)
+            {
+                if (!_done)
+                {
+                    _completed += value;
+                    return;
+                }
+            }
+            Engine.Post(() => value(this));
         }
         remove { lock (this) _completed -= value; }
     }
@@ -76,10 +84,14 @@ public class AsyncOperation : YieldInstruction
     /// <summary>Marks the operation done; safe from any thread. Completion handlers run on the main thread.</summary>
     protected internal void Finish()
     {
-        if (_done) return;
-        _done = true;
         Action<AsyncOperation>? handlers;
-        lock (this) handlers = _completed;
+        lock (this)
+        {
+            if (_done) return;
+            _done = true;
+            handlers = _completed;
+            _completed = null;
+        }
         if (handlers != null) Engine.Post(() => handlers(this));
     }
 
@@ -205,7 +217,19 @@ public sealed class Routine : YieldInstruction
                 try { d.Dispose(); } catch (Exception ex) { Log.Exception(ex); }
             }
         }
-        Ended?.Invoke(this);
+        if (Ended == null) return;
+        foreach (Action<Routine> h in Ended.GetInvocationList().Cast<Action<Routine>>())
+        {
+            try { h(this); }
+            catch (Exception ex) { Log.Exception(ex, Host); }
+        }
+    }
+
+    /// <summary>Ends the routine because its wait failed.</summary>
+    internal void Fail(Exception e)
+    {
+        if (LogFaults) Log.Exception(e, Host);
+        End(RoutineState.Faulted, e);
     }
 }
 
@@ -253,10 +277,24 @@ public sealed class RoutineScheduler
                 r.Stop();
                 continue;
             }
-            if (r.Waiting != null && !r.Waiting.IsReady()) continue;
+            if (r.Waiting != null && !WaitIsOver(r)) continue;
             r.Advance();
         }
         _running.RemoveAll(r => r.IsDone);
+    }
+
+    // A wait condition that throws ends its routine, not the frame.
+    private static bool WaitIsOver(Routine r)
+    {
+        try
+        {
+            return r.Waiting!.IsReady();
+        }
+        catch (Exception e)
+        {
+            r.Fail(e);
+            return false;
+        }
     }
 
     internal void ResumeEndOfFrame()

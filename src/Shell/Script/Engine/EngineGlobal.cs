@@ -74,7 +74,8 @@ public class EngineGlobal : ComponentSingleton<EngineGlobal>
     public static int GetCurrentFixedTimeInt()
     {
         float step = FixedDeltaTime;
-        if (!(step > 0)) return FixedTimeInt; // no step set: the search would never end
+        // No step set, or times that are not numbers: the search would never end.
+        if (!(step > 0) || !float.IsFinite(step) || !float.IsFinite(Time) || !float.IsFinite(FixedTime)) return FixedTimeInt;
         bool After(long a) => FixedTime + a * step > Time;
         long n = Math.Max(0L, (long)((Time - FixedTime) / step) - 2);
         while (n > 0 && After(n - 1)) n--;
