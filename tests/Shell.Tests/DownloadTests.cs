@@ -37,6 +37,16 @@ public class DownloadTests : ShellTestBase
     private string[] Leftovers() => Directory.GetFiles(_dir.Path).Select(Path.GetFileName).ToArray()!;
 
     [Theory]
+    [InlineData("")]
+    [InlineData("bad\0name")]
+    public void ATargetPathThatCannotBeUsedIsReportedAsAFailure(string dest)
+    {
+        _server.Map("/f", new LoopbackHttpServer.Reply(200, GeneratedLength: 10, WithLength: true));
+        Run("/f", dest);
+        Assert.NotNull(_finished);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void ADownloadReportsEachBlockAndReplacesTheTarget(bool withLength)

@@ -340,7 +340,8 @@ public class VFileUtil
         {
             Do = (_, progress) => [DownloadTo(url, headData, dest, progress)!], // one element: null on success
             Go = report => onProgress((int)report[0], (int)report[1]),
-            Post = result => onFinished(result?[0] as string),
+            // No result means the work step itself failed (and was logged): never report that as success.
+            Post = result => onFinished(result is [var r] ? r as string : "download failed"),
         };
         task.Execute([]);
     }
@@ -351,10 +352,11 @@ public class VFileUtil
     /// </summary>
     private static string? DownloadTo(string url, Dictionary<string, string>? headData, string dest, AsyncTaskManager.Progress progress)
     {
-        string temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dest)) ?? ".",
-            $".{Path.GetFileName(dest)}.{Guid.NewGuid():N}.part");
+        string? temp = null;
         try
         {
+            temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dest)) ?? ".",
+                $".{Path.GetFileName(dest)}.{Guid.NewGuid():N}.part");
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (headData == null)
             {
@@ -388,7 +390,7 @@ public class VFileUtil
         catch (Exception e)
         {
             Log.Exception(e);
-            TryDelete(temp);
+            if (temp != null) TryDelete(temp);
             return e.Message;
         }
     }
