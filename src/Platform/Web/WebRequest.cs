@@ -143,9 +143,10 @@ public sealed class WebRequest : IDisposable
     public WebRequestOperation SendWebRequest()
     {
         ThrowIfSent();
-        _operation = new WebRequestOperation(this);
-        // Local files are read by the request itself: HTTP messages take no file URLs.
+        // Local files are read by the request itself: HTTP messages take no file URLs. Built first, so a
+        // request that cannot be built throws here and is not left half sent.
         HttpRequestMessage? message = Uri.IsFile ? null : Build();
+        _operation = new WebRequestOperation(this);
         WebRequestOperation op = _operation;
         _ = Task.Run(() => LocalSource != null ? RunLocalAsync(message, op) : RunRemoteAsync(message, op));
         return op;
@@ -164,7 +165,7 @@ public sealed class WebRequest : IDisposable
     {
         byte[]? local;
         try { local = LocalSource!(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { local = null; }
+        catch (Exception) { local = null; } // whatever the cache's trouble, the network still answers
         if (local == null) return RunRemoteAsync(message, op);
         try
         {

@@ -118,6 +118,12 @@ public class FileUploader : ComponentNewSingleton<FileUploader>
     public IEnumerator UploadLargeFileToCOS(string url, byte[] fileData, string fileName, Action<bool, string>? callback,
         int chunkSize = 1048576)
     {
+        if (chunkSize <= 0)
+        {
+            // no parts could be cut: never report that as an upload
+            callback?.Invoke(false, "chunk size must be positive: " + chunkSize.ToString(CultureInfo.InvariantCulture));
+            yield break;
+        }
         if (fileData.Length <= chunkSize)
         {
             yield return UploadFileWithRetry(url, fileData, "application/octet-stream", callback, null, "PUT");

@@ -335,7 +335,13 @@ public class HttpUtil
         }
         catch (OperationCanceledException e) when (cts.IsCancellationRequested)
         {
+            response.Dispose();
             throw new IOException("Unable to read data from the transport connection: the read timed out.", e);
+        }
+        catch
+        {
+            response.Dispose(); // the caller never sees this answer, so nothing else would release it
+            throw;
         }
         result.Body = buffer.ToArray();
         return result;

@@ -59,18 +59,21 @@ public static unsafe class VcmDLL
         return result;
     }
 
+    private static volatile bool s_bound;
+
     internal static void Bind()
     {
-        if (s_free != null) return;
+        if (s_bound) return;
         lock (s_bindLock)
         {
-            if (s_free != null) return;
+            if (s_bound) return;
             // Only the copy shipped with the application is used, never one found on the search path.
             string path = Path.Combine(AppContext.BaseDirectory, LibraryFileName());
             if (s_library == IntPtr.Zero) s_library = NativeLibrary.Load(path);
             s_encrypt = (delegate* unmanaged[Cdecl]<byte*, int*, byte*, int, byte*>)NativeLibrary.GetExport(s_library, "Encrypt_v");
             s_decrypt = (delegate* unmanaged[Cdecl]<byte*, int*, byte*, int, byte*>)NativeLibrary.GetExport(s_library, "Decrypt_v");
             s_free = (delegate* unmanaged[Cdecl]<byte*, int, int, void>)NativeLibrary.GetExport(s_library, "Free_v");
+            s_bound = true; // published last: a reader that sees it sees all three entry points
         }
     }
 
