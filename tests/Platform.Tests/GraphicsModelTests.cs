@@ -42,6 +42,17 @@ public class GraphicsModelTests : EngineTestBase
     }
 
     [Fact]
+    public void AGlyphLargerThanTheAtlasIsSkippedWithAWarningInsteadOfThrowing()
+    {
+        Font font = Font.FromFile(Font.DefaultFontFiles[0]);
+        GlyphMetrics big = font.GetGlyph('W', 480, bold: true);
+        Assert.True(big.Empty);
+        Assert.True(big.Advance > 0);
+        Assert.Contains(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains("too large"));
+        Assert.False(font.GetGlyph('W', 40, bold: true).Empty);
+    }
+
+    [Fact]
     public void GlyphAtlasGrowsAndKeepsEarlierGlyphs()
     {
         Font font = Font.FromFile(Font.DefaultFontFiles[1]);

@@ -125,13 +125,19 @@ public sealed class Font : EngineObject
         if (string.IsNullOrWhiteSpace(family)) return null;
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add("--format=%{family}\n%{file}");
+            psi.ArgumentList.Add("--"); // a family name is never read as an option
             psi.ArgumentList.Add(family);
             using Process? p = Process.Start(psi);
             if (p == null) return null;
-            string[] lines = p.StandardOutput.ReadToEnd().Split('\n');
-            p.WaitForExit(5000);
+            Task<string> output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(5000))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                return null;
+            }
+            string[] lines = output.GetAwaiter().GetResult().Split('\n');
             if (lines.Length < 2) return null;
             // fontconfig always answers something; accept it only when the family matches
             bool match = lines[0].Split(',').Any(n => string.Equals(n.Trim(), family.Trim(), StringComparison.OrdinalIgnoreCase));
@@ -183,6 +189,11 @@ public sealed class Font : EngineObject
         if (bmp.Width == 0 || bmp.Height == 0 || char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF)))
             return new GlyphMetrics(advance, bmp.OffsetX, top, 0, 0, 0, 0);
         (int ax, int ay) = Place(bmp.Width, bmp.Height);
+        if (ax < 0)
+        {
+            Log.Warning($"glyph U+{codepoint:X4} at size {size} is too large for the font atlas and is not drawn");
+            return new GlyphMetrics(advance, bmp.OffsetX, top, 0, 0, 0, 0);
+        }
         Color32[] px = Atlas.GetPixels32();
         int aw = Atlas.Width;
         // bitmap rows run top-down; atlas rows bottom-up
@@ -218,7 +229,7 @@ public sealed class Font : EngineObject
             _shelfX = 0;
             _shelfH = 0;
         }
-        if (w + pad > atlas.Width) throw new InvalidOperationException($"glyph of {w} pixels wider than the atlas");
+        if (w + pad > atlas.Width) return (-1, -1); // larger than any atlas page: drawn as blank
         while (_shelfY + h + pad > atlas.Height)
         {
             if (atlas.Height >= 4096)

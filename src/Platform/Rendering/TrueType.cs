@@ -89,6 +89,9 @@ internal sealed class TrueTypeInfo
         else ReadFormat4(d, best);
     }
 
+    private const uint MaxCodePoint = 0x10FFFF;
+    private const int MaxMapped = 0x110000;
+
     private void ReadFormat4(byte[] d, int s)
     {
         int segX2 = U16(d, s + 6);
@@ -97,7 +100,7 @@ internal sealed class TrueTypeInfo
         {
             int end = U16(d, ends + i * 2), start = U16(d, starts + i * 2);
             int delta = S16(d, deltas + i * 2), rangeAt = ranges + i * 2, range = U16(d, rangeAt);
-            for (int c = start; c <= end && c != 0xFFFF; c++)
+            for (int c = start; c <= end && c != 0xFFFF && _cmap.Count < MaxMapped; c++)
             {
                 int g;
                 if (range == 0) g = (c + delta) & 0xFFFF;
@@ -119,8 +122,10 @@ internal sealed class TrueTypeInfo
         {
             int g0 = s + 16 + i * 12;
             uint start = U32(d, g0), end = U32(d, g0 + 4), glyph = U32(d, g0 + 8);
-            if (end < start || end - start > 0x10FFFF) continue;
-            for (uint c = start; c <= end; c++) _cmap[(int)c] = (int)(glyph + c - start);
+            // Fonts can come from downloaded content: only real code points, and never a loop that wraps.
+            if (end < start || start > MaxCodePoint) continue;
+            end = Math.Min(end, MaxCodePoint);
+            for (long c = start; c <= end && _cmap.Count < MaxMapped; c++) _cmap[(int)c] = (int)(glyph + (uint)(c - start));
         }
     }
 

@@ -228,16 +228,18 @@ public class AssetLoaderTests : BundleTestBase
         }
     }
 
-    [Fact]
-    public void Manifest_names_that_leave_the_bundle_folder_are_refused()
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("%2e%2e/secret")]
+    public void Manifest_names_that_leave_the_bundle_folder_are_refused(string name)
     {
         string dir = Path.Combine(Root, "local");
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(Path.Combine(Root, "secret"), BundleWriter.Write(new[] { Text("s.txt", "secret") }));
-        var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new { bundles = new[] { new { name = "../secret", hash = "", allDeps = Array.Empty<string>() } } });
+        var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new { bundles = new[] { new { name, hash = "", allDeps = Array.Empty<string>() } } });
         File.WriteAllBytes(Path.Combine(dir, "Android"), BundleWriter.Write(new[] { new BundleAsset("AssetBundleManifest", typeof(AssetBundleManifest), json) }));
         NewLoader("file://" + dir + "/Android");
-        var o = Run(AssetLoader.Load("../secret", "s.txt", typeof(TextAsset)));
+        var o = Run(AssetLoader.Load(name, "s.txt", typeof(TextAsset)));
         Assert.IsType<ArgumentException>(o.Error);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }

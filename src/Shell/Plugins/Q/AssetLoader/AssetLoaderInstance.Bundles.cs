@@ -15,7 +15,8 @@ public sealed partial class AssetLoaderInstance
     /// </summary>
     internal static bool IsSafeBundleName(string name)
     {
-        if (string.IsNullOrEmpty(name) || name[0] is '/' or '\\' || name.Contains(':') || name.IndexOfAny(['?', '#']) >= 0) return false;
+        // '%' too: a file URL would decode "%2e%2e" back into a parent step.
+        if (string.IsNullOrEmpty(name) || name[0] is '/' or '\\' || name.Contains(':') || name.IndexOfAny(['?', '#', '%']) >= 0) return false;
         foreach (string part in name.Split(Delimiters))
             if (part is "." or ".." || part.Length == 0) return false;
         return true;
