@@ -44,9 +44,13 @@ public static class Templates
     {
         if (EngineObject.IsNone(original)) throw new ArgumentNullException(nameof(original), "the object to instantiate is none");
         SceneObject source = original.SceneObject;
-        int index = source.Components.Where(x => !x.IsDestroyed).ToList().IndexOf(original);
+        // Matched by type and rank among its own type, so wake callbacks that remove other components
+        // of the copy cannot shift the answer onto a different component.
+        Type type = original.GetType();
+        int rank = source.Components.Where(x => !x.IsDestroyed && x.GetType() == type).ToList().IndexOf(original);
         SceneObject copy = Instantiate(source, parent, worldPositionStays);
-        return (T)copy.Components[index];
+        return copy.Components.Where(x => !x.IsDestroyed && x.GetType() == type).ElementAtOrDefault(rank) as T
+            ?? throw new InvalidOperationException($"the copy of {source.Name} has no {type.Name} left to return");
     }
 
     /// <summary>
