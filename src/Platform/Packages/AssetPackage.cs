@@ -287,7 +287,10 @@ public sealed class AssetPackage
         var missing = _manifest.Files.Where(f => LocalPathOf(f) == null)
             .Select(f => new PackageDownloader.Item(f.Name, f.Size, f.Sha256, _remote!.GetRemoteMainURL(f.Name), _remote.GetRemoteFallbackURL(f.Name)))
             .ToArray();
-        return new PackageDownloader(missing, FilesDir, Math.Max(1, maxParallel), Math.Max(0, retries));
+        var downloader = new PackageDownloader(missing, FilesDir, Math.Max(1, maxParallel), Math.Max(0, retries));
+        _downloaders.RemoveAll(d => d.IsDone);
+        _downloaders.Add(downloader);
+        return downloader;
     }
 
     /// <summary>Deletes the package's cached content files or its cached manifests.</summary>
@@ -513,8 +516,13 @@ public sealed class AssetPackage
         return op;
     }
 
+    // Downloaders still writing into this package's cache; a destroyed package stops them.
+    private readonly List<PackageDownloader> _downloaders = new();
+
     internal void DestroyNow()
     {
+        foreach (PackageDownloader d in _downloaders) d.Cancel($"package {PackageName} was destroyed");
+        _downloaders.Clear();
         foreach (OpenBundle b in _bundles.Values) b.Bundle.Unload(true);
         _bundles.Clear();
         _manifest = null;

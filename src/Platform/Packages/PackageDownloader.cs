@@ -36,6 +36,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly List<string> _errors = new();
     private long _bytesFinished;
     private bool _begun;
+    private string? _cancelled;
 
     internal PackageDownloader(Item[] items, string filesDir, int maxParallel, int retries)
     {
@@ -98,6 +99,11 @@ public sealed class PackageDownloader : PackageOperation
             _running.RemoveAt(i);
             Settle(t);
         }
+        if (_cancelled != null)
+        {
+            if (_running.Count == 0) Fail(_cancelled);
+            return;
+        }
         while (_running.Count < _maxParallel && _queue.Count > 0)
         {
             var (item, attempt) = _queue.First!.Value;
@@ -145,10 +151,24 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
+    /// <summary>
+    /// Stops for good (its package went away): queued files are dropped and running transfers aborted;
+    /// the operation fails once they have ended, and nothing more is written to the cache.
+    /// </summary>
+    internal void Cancel(string why)
+    {
+        if (IsDone || _cancelled != null) return;
+        _cancelled = why;
+        _queue.Clear();
+        foreach (Transfer t in _running) t.Request.Abort();
+        if (!_begun || _running.Count == 0) Fail(why);
+    }
+
     private void Settle(Transfer t)
     {
         using (t.Request)
         {
+            if (_cancelled != null) return; // the temporary file goes with the request
             string? error = null;
             if (t.Stalled) error = $"stalled: no data for {StallSeconds:0} seconds";
             else if (t.Request.Result != WebRequestResult.Success) error = t.Request.Error ?? "failed";

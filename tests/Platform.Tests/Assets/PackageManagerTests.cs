@@ -215,6 +215,22 @@ public class PackageManagerTests : EngineTestBase
     }
 
     [Fact]
+    public void Shutting_a_package_down_stops_its_downloads_and_caches_nothing_more()
+    {
+        Publish("v1");
+        AssetPackage p = Activated();
+        _server.Faults.Delay("*", TimeSpan.FromMinutes(10));
+        PackageDownloader d = p.MakeDownloader(10, 3);
+        d.Begin();
+        Frames(3, 0.02f);
+        Run(p.Shutdown());
+        Run(d);
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Contains("destroyed", d.Error);
+        Assert.Empty(Directory.Exists(FilesDir) ? Directory.GetFiles(FilesDir) : Array.Empty<string>());
+    }
+
+    [Fact]
     public void A_transfer_with_no_data_for_two_minutes_fails()
     {
         BuiltPackage built = Publish("v1");
