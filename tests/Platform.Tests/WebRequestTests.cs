@@ -36,6 +36,37 @@ public class WebRequestTests : EngineTestBase, IClassFixture<OpenStorage>
     private static void WaitDone(WebRequest r) =>
         Assert.True(SpinWait.SpinUntil(() => r.IsDone, TimeSpan.FromSeconds(20)), "request never completed");
 
+    private sealed class WatchingHandler : DownloadHandler
+    {
+        public volatile bool Disposed, UsedAfterDispose;
+        public readonly ManualResetEventSlim FirstBlock = new();
+
+        protected internal override void Begin(long? length) { }
+
+        protected internal override void Receive(ReadOnlySpan<byte> block)
+        {
+            if (Disposed) UsedAfterDispose = true;
+            FirstBlock.Set();
+        }
+
+        public override void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void DisposingARunningRequestReleasesItsHandlerOnlyAfterTheWorkerLetGo()
+    {
+        _server.PutFile("/slow.bin", new byte[4096]);
+        _server.Faults.SlowBody("/slow.bin", 64, TimeSpan.FromMilliseconds(2));
+        var handler = new WatchingHandler();
+        var r = new WebRequest(Url("/slow.bin"), "GET", handler);
+        r.SendWebRequest();
+        Assert.True(handler.FirstBlock.Wait(TimeSpan.FromSeconds(20)));
+        r.Dispose();
+        WaitDone(r);
+        Assert.True(handler.Disposed);
+        Assert.False(handler.UsedAfterDispose);
+    }
+
     [Fact]
     public void GetCompletesWithoutTheMainThreadAndKeepsTheBody()
     {

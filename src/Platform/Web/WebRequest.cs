@@ -24,7 +24,13 @@ public sealed class WebRequestOperation : AsyncOperation
 
     internal void SetProgress(float value) => Progress = value;
 
-    internal void Done() => Finish();
+    // The worker has let go of the handler before the operation reads as done, so a Dispose that
+    // follows IsDone releases it at once.
+    internal void Done()
+    {
+        Request.WorkerEnded();
+        Finish();
+    }
 }
 
 /// <summary>
@@ -251,10 +257,33 @@ public sealed class WebRequest : IDisposable
         try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
     }
 
+    private readonly object _endLock = new();
+    private bool _workerEnded, _disposeWhenEnded;
+
+    /// <summary>Aborts a running request; its download handler is released once the worker has let go of it.</summary>
     public void Dispose()
     {
         Abort();
+        lock (_endLock)
+        {
+            if (_operation != null && !_workerEnded)
+            {
+                _disposeWhenEnded = true;
+                return;
+            }
+        }
         DownloadHandler?.Dispose();
+    }
+
+    internal void WorkerEnded()
+    {
+        bool dispose;
+        lock (_endLock)
+        {
+            _workerEnded = true;
+            dispose = _disposeWhenEnded;
+        }
+        if (dispose) DownloadHandler?.Dispose();
     }
 
     private void ThrowIfSent()
