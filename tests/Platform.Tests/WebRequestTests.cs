@@ -158,7 +158,7 @@ public class WebRequestTests : EngineTestBase, IClassFixture<OpenStorage>
         r.SendWebRequest();
         WaitDone(r);
         Assert.Equal(WebRequestResult.ConnectionError, r.Result);
-        Assert.Equal(200, r.ResponseCode);
+        Assert.True(r.ResponseCode is 0 or 200, $"code {r.ResponseCode}"); // the cut can reach the client before or after the headers
     }
 
     [Fact]

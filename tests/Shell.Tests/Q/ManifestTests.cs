@@ -105,6 +105,10 @@ public class ManifestTests : BundleTestBase
     {
         string first = WriteLocal(BundleWriter.WriteSet(new[] { Source("alpha", new[] { Text("a.txt", "a") }) }), "one");
         string second = WriteLocal(DefaultSet(), "two");
+        // A file name of its own: the version cache is keyed by file name and version, so two loads of
+        // same-named manifests could otherwise hand each other whichever answer was cached first.
+        File.Move(new Uri(second).LocalPath, new Uri(second).LocalPath + "2");
+        second += "2";
         AssetLoaderInstance loader = NewLoader(null);
         var a = Start(loader.LoadManifest(first), out IDisposable subA);
         var b = Start(loader.LoadManifest(second), out IDisposable subB);
