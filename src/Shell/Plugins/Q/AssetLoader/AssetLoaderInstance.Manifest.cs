@@ -95,23 +95,7 @@ public sealed partial class AssetLoaderInstance
                 return Unit.Default;
             });
 
-        IDisposable sub = work.Subscribe(
-            observer.OnNext,
-            e =>
-            {
-                End();
-                observer.OnError(e);
-            },
-            () =>
-            {
-                End();
-                observer.OnCompleted();
-            });
-        return Disposable.Create(() =>
-        {
-            sub.Dispose();
-            End();
-        });
+        return Internal.Streams.OnEnded(work, End).Subscribe(observer);
     });
 
     /// <summary>
