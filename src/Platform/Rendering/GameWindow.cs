@@ -82,26 +82,17 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Draws one frame of the loaded scenes and shows it.</summary>
-    public void Render()
+    public void Render() => Frame(() =>
     {
-        ThrowIfClosed();
-        SyncScreenSize();
-        Raylib.BeginDrawing();
-        _inFrame = true;
-        try
-        {
-            DrawWindowContents();
-            ScreenCapture.ServePending(this);
-        }
-        finally
-        {
-            _inFrame = false;
-            Raylib.EndDrawing();
-        }
-    }
+        ScreenCapture.ServePending(this);
+        return 0;
+    });
 
     /// <summary>Draws a frame and reads it back without showing it: for screenshots in tests.</summary>
-    public Texture2D RenderToTexture()
+    public Texture2D RenderToTexture() => Frame(() => ScreenCapture.ReadWindow(this));
+
+    // One drawing frame around the scene contents; afterDraw runs while the frame is still open.
+    private T Frame<T>(Func<T> afterDraw)
     {
         ThrowIfClosed();
         SyncScreenSize();
@@ -110,7 +101,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         try
         {
             DrawWindowContents();
-            return ScreenCapture.ReadWindow(this);
+            return afterDraw();
         }
         finally
         {

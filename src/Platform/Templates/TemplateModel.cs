@@ -7,12 +7,7 @@ internal sealed class TemplateData
 {
     public readonly List<ObjectNode> Roots = new();
 
-    public int CountObjects()
-    {
-        int n = 0;
-        foreach (ObjectNode r in Roots) n += r.CountObjects();
-        return n;
-    }
+    public int CountObjects() => Roots.Sum(r => r.CountObjects());
 }
 
 internal sealed class ObjectNode

@@ -80,13 +80,8 @@ public class PoolManager : ComponentSingleton<PoolManager>
             Aux(pool, pos, rot, cb);
             return;
         }
-        LoadManager? loader = LoadManager.Instance;
-        if (loader == null)
-        {
-            Log.Error("PoolManager: no LoadManager for " + fileName);
-            cb?.Invoke(null);
-            return;
-        }
+        LoadManager? loader = LoaderFor(fileName, cb);
+        if (loader == null) return;
         loader.LoadAsync(fileName, OwnId, asset =>
         {
             // A failed load leaves no pool behind, so the next spawn tries again.
@@ -102,6 +97,16 @@ public class PoolManager : ComponentSingleton<PoolManager>
         }, null, false);
     }
 
+    // The load facade, or none after logging and answering the spawn with none.
+    private static LoadManager? LoaderFor(string fileName, Action<SceneObject?>? cb)
+    {
+        LoadManager? loader = LoadManager.Instance;
+        if (loader != null) return loader;
+        Log.Error("PoolManager: no LoadManager for " + fileName);
+        cb?.Invoke(null);
+        return null;
+    }
+
     public static void SpawnAsync(string fileName, int requestId, Action<SceneObject?>? cb)
     {
         if (requestId == 0) requestId = OwnId;
@@ -115,13 +120,8 @@ public class PoolManager : ComponentSingleton<PoolManager>
             AuxAsync(pool, pos, rot, cb);
             return;
         }
-        LoadManager? loader = LoadManager.Instance;
-        if (loader == null)
-        {
-            Log.Error("PoolManager: no LoadManager for " + fileName);
-            cb?.Invoke(null);
-            return;
-        }
+        LoadManager? loader = LoaderFor(fileName, cb);
+        if (loader == null) return;
         loader.LoadAsyncInstantiate(fileName, instance =>
         {
             if (IsNone(instance))

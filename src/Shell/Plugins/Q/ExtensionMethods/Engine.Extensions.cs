@@ -15,8 +15,7 @@ public static partial class ExtensionMethods
     public static SpriteRenderer SetColor(this SpriteRenderer sr, float? r = null, float? g = null, float? b = null, float? a = null)
     {
         ArgumentNullException.ThrowIfNull(sr);
-        Color c = sr.Color;
-        sr.Color = new Color(r ?? c.R, g ?? c.G, b ?? c.B, a ?? c.A);
+        sr.Color = sr.Color.Overwrite(r, g, b, a);
         return sr;
     }
 
