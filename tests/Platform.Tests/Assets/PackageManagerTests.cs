@@ -69,12 +69,12 @@ public class PackageManagerTests : EngineTestBase
         return p;
     }
 
-    private static T Run<T>(T op) where T : AsyncOperation
+    private static T Run<T>(T op, float dt = 0.02f) where T : AsyncOperation
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!op.IsDone && DateTime.UtcNow < until)
         {
-            Engine.Step(0.02f);
+            Engine.Step(dt);
             Thread.Sleep(1);
         }
         Assert.True(op.IsDone, "operation did not finish");
@@ -192,17 +192,6 @@ public class PackageManagerTests : EngineTestBase
         if (expected == OperationStatus.Failed) Assert.Contains(name, d.Error);
     }
 
-    private static void StepUntilDone(AsyncOperation op, float dt)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!op.IsDone && DateTime.UtcNow < until)
-        {
-            Engine.Step(dt);
-            Thread.Sleep(1);
-        }
-        Assert.True(op.IsDone, "operation did not finish");
-    }
-
     [Fact]
     public void Opening_an_asset_whose_file_is_not_downloaded_answers_none()
     {
@@ -239,7 +228,7 @@ public class PackageManagerTests : EngineTestBase
         _server.Faults.Delay("/main/" + stuck, TimeSpan.FromMinutes(10));
         PackageDownloader d = p.MakeDownloader(10, 0);
         d.Begin();
-        StepUntilDone(d, 1f);                    // each frame is a second of the clock
+        Run(d, 1f);                              // each frame is a second of the clock
         Assert.Equal(OperationStatus.Failed, d.Status);
         Assert.Contains(stuck + ": stalled", d.Error);
     }
@@ -253,7 +242,7 @@ public class PackageManagerTests : EngineTestBase
         PackageDownloader slow = p.MakeDownloader(10, 0);
         double start = GameTime.RealtimeSinceStartupAsDouble;
         slow.Begin();
-        StepUntilDone(slow, 1f);                 // more clock in all than the stall limit, bytes keep coming
+        Run(slow, 1f);                           // more clock in all than the stall limit, bytes keep coming
         Assert.True(slow.Status == OperationStatus.Succeeded, slow.Error);
         double took = GameTime.RealtimeSinceStartupAsDouble - start;
         Assert.True(took > PackageDownloader.StallSeconds, $"took {took}");
