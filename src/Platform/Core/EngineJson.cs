@@ -21,6 +21,10 @@ public static class EngineJson
     public static string ToJson(object? record, bool prettyPrint = false) =>
         record == null ? string.Empty : JsonSerializer.Serialize(record, record.GetType(), prettyPrint ? s_pretty : s_compact);
 
+    /// <summary>As <see cref="ToJson"/>, as UTF-8 bytes without a byte-order mark, for writing straight to a file.</summary>
+    public static byte[] ToJsonUtf8(object? record, bool prettyPrint = false) =>
+        record == null ? [] : JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), prettyPrint ? s_pretty : s_compact);
+
     /// <summary>Reads a record from a JSON object; anything else raises a <see cref="JsonException"/>.</summary>
     public static T FromJson<T>(string json) where T : class
     {

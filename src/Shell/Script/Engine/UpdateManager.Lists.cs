@@ -22,7 +22,12 @@ public partial class UpdateManager
         if (!HasRoot()) return false;
         string tmp = RootPath + tmpDownloadFileName;
         string current = RootPath + downloadFileName;
-        if (VFileUtil.WriteFile(tmp, list.ToString(), false) != null) return false;
+        // The list's text and a line break, encoded once: this runs after every verified download.
+        byte[] json = EngineJson.ToJsonUtf8(list, prettyPrint: true);
+        byte[] text = new byte[json.Length + 1];
+        json.CopyTo(text, 0);
+        text[^1] = (byte)'\n';
+        if (VFileUtil.WriteFile(text, tmp) != null) return false;
         if (VFileUtil.FileExists(current) && !VFileUtil.CopyFile(current, RootPath + downloadBakFileName, true)) return false;
         // The temporary file stays: the next save replaces it.
         return VFileUtil.CopyFile(tmp, current, true);
