@@ -403,12 +403,28 @@ public class NetworkMgr2Tests : ShellTestBase
             for (int i = 0; i < PerThread; i++)
             {
                 uint session = (uint)(t * PerThread + i + 1);
-                byte[] frame = ProtoUtil.Make(new Protocol((uint)(t + 1), new byte[random.Next(1, 30000)], session))!;
+                byte[] frame = ProtoUtil.Make(new Protocol((uint)(t + 1), new byte[random.Next(1, 60000)], session))!;
                 if (!client.Send(frame)) Interlocked.Increment(ref failures);
             }
         })).ToArray();
+        // The server reads in stops and starts, so that writes block part-way and resume together.
+        var sending = true;
+        var stutter = new Thread(() =>
+        {
+            while (Volatile.Read(ref sending))
+            {
+                peer.PauseReading();
+                Thread.Sleep(5);
+                peer.ResumeReading();
+                Thread.Sleep(1);
+            }
+        });
+        stutter.Start();
         foreach (Thread s in senders) s.Start();
         foreach (Thread s in senders) Assert.True(s.Join(Bounded));
+        Volatile.Write(ref sending, false);
+        Assert.True(stutter.Join(Bounded));
+        peer.ResumeReading();
         Assert.Equal(0, failures);
         IReadOnlyList<ReceivedFrame> journal = _server.WaitForFrames(2 * PerThread);
         Assert.All(journal, f => Assert.Null(f.Error));
