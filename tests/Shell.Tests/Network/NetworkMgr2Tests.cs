@@ -10,6 +10,7 @@ internal sealed class RecordingHandler : INetHandler2
 {
     private readonly List<string> _events = new();
     private readonly List<Protocol> _received = new();
+    private readonly List<Protocol> _failed = new();
 
     /// <summary>Replaces the frame cutting: returns the bytes consumed.</summary>
     public Func<byte[], int, int>? Consume;
@@ -32,6 +33,15 @@ internal sealed class RecordingHandler : INetHandler2
         }
     }
 
+    /// <summary>Messages of frames that carried an error status.</summary>
+    public Protocol[] Failed
+    {
+        get
+        {
+            lock (_received) return _failed.ToArray();
+        }
+    }
+
     public void OnConnect(bool bSuccess) => Add("connect " + bSuccess);
 
     public void OnDisconnect() => Add("disconnect");
@@ -43,11 +53,14 @@ internal sealed class RecordingHandler : INetHandler2
         LastError = 0;
         int offset = 0;
         int result;
-        while ((result = ProtoUtil.Parse(Data, offset, length - offset, out Protocol? p)) > 0)
+        Protocol? p;
+        while ((result = ProtoUtil.Parse(Data, offset, length - offset, out p)) > 0)
         {
             lock (_received) _received.Add(p!);
             offset += result;
         }
+        if (result == -1 && p != null)
+            lock (_received) _failed.Add(p);
         LastError = result;
         return offset;
     }
