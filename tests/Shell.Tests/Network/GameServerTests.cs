@@ -74,6 +74,19 @@ public class GameServerTests : ShellTestBase
         Assert.Equal(1, run.Handler.Count("disconnect"));
     }
 
+    [Fact]
+    public void Refusing_server_resets_each_new_connection()
+    {
+        using var run = new Run();
+        run.Server.Refuse = true;
+        var handler = new RecordingHandler();
+        var client = new NetworkMgr2 { NetHandler = handler };
+        client.Connect("127.0.0.1", run.Server.Port);
+        Assert.True(client.Join(Bounded));
+        Assert.Equal(["connect True", "disconnect"], handler.Events);
+        Assert.Single(run.Server.Connections); // the refused one was never taken on
+    }
+
     private sealed class Run : IDisposable
     {
         public Run(int pieceSize = 1024)

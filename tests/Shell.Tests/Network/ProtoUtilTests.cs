@@ -71,6 +71,27 @@ public class ProtoUtilTests : ShellTestBase
     }
 
     [Fact]
+    public void Per_frame_lines_wait_for_the_information_switch()
+    {
+        Assert.True(Log.InfoEnabled);
+        byte[] buffer = [.. Wire.WholeFrame(Wire.Envelope(1, [1]), 5), .. Wire.FragmentFrame([1], 6, 1, 1), .. Wire.FragmentFrame([1], 7, 1, 1)[..10]];
+        try
+        {
+            Log.InfoEnabled = false;
+            Assert.True(ProtoUtil.Parse(buffer, 0, buffer.Length, out _) > 0);
+            Log.Info("dropped");
+            Assert.Empty(Logged);
+        }
+        finally
+        {
+            Log.InfoEnabled = true;
+        }
+        int offset = 0;
+        for (int n; (n = ProtoUtil.Parse(buffer, offset, buffer.Length - offset, out _)) > 0;) offset += n;
+        Assert.Equal(["sessionId 5", "big_index 1", "big_end 1", $"dwBigMsg2.5 10 {Wire.FragmentFrame([1], 7, 1, 1).Length}"], Logged.Select(l => l.Message));
+    }
+
+    [Fact]
     public void Two_frames_in_one_buffer_at_an_offset()
     {
         byte[] buffer = Hex("EEEE 0000 0007 0805 00 00000001 0002 0010 AB 00 00000002 00 00000001 00 00000001 EE");
