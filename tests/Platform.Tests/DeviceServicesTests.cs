@@ -365,3 +365,23 @@ public class ApplicationServicesTests : EngineTestBase
         Assert.Equal(["a.example", "b.example"], probe.Lookups);
     }
 }
+
+[Collection("Window")]
+public class WindowDeviceTests : EngineTestBase
+{
+    public WindowDeviceTests(WindowFixture fixture) => _ = fixture.Window;
+
+    [Fact]
+    public void TheGraphicsDeviceAndTheClipboardComeFromTheOpenWindow()
+    {
+        Assert.Equal("OpenGLCore", SystemInfo.GraphicsDeviceType);
+        Assert.NotEqual("Null Device", SystemInfo.GraphicsDeviceName);
+        Assert.StartsWith("OpenGL ", SystemInfo.GraphicsDeviceVersion);
+        SystemInfo.GraphicsDeviceNameSetting = "Set GPU";
+        Assert.Equal("Set GPU", SystemInfo.GraphicsDeviceName);
+        SystemInfo.ClearSettings();
+
+        Assert.True(WindowEvents.SetClipboardText("from the shell"));
+        Assert.Equal("from the shell", Raylib_cs.Raylib.GetClipboardText_());
+    }
+}

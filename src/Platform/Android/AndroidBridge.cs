@@ -82,7 +82,7 @@ public interface IAndroidBridge
     object? Call(JavaObject target, string method, params object?[] args);
 
     /// <summary>A handle on a Java class, to be released by the caller.</summary>
-    JavaObject GetClass(string className) => new(className);
+    JavaObject GetClass(string className) => JavaObject.Handle(className, null, isClass: true, static () => { });
 
     /// <summary>A static field of a class; the player class's "currentActivity" is the activity.</summary>
     object? GetStatic(string className, string field) =>

@@ -14,12 +14,18 @@ public static partial class Engine
     // Live objects by name in creation order, so delivery never scans the world.
     private static readonly Dictionary<string, List<SceneObject>> s_byName = new(StringComparer.Ordinal);
 
-    // Per component type and method name: the call of its public one-text method, or none.
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, Action<Component, string?>?>> s_receivers = new();
+    // Per script type and method name: the call of its public one-text method, or none. Only the main
+    // thread delivers, so no lock; the last hits are kept because a sender mostly repeats its target.
+    private static readonly Dictionary<(Type, string), Action<Component, string?>?> s_receivers = new();
+    private static Type? s_lastType;
+    private static string? s_lastMethod;
+    private static Action<Component, string?>? s_lastReceiver;
+    private static string? s_lastName;
+    private static List<SceneObject>? s_lastList;
 
     /// <summary>
-    /// Sends a text to the first active object of that name, to the first of its components with a
-    /// public method of that name taking one text. Safe from any thread; delivered on the main thread
+    /// Sends a text to the first active object of that name, to the first of its script components
+    /// with a public method of that name taking one text. Safe from any thread; delivered on the main thread
     /// in a later frame. A message that finds no receiver is dropped with a warning.
     /// </summary>
     public static void SendMessage(string objectName, string method, string? text)
@@ -34,6 +40,8 @@ public static partial class Engine
         s_messages = new ConcurrentQueue<Message>();
         s_byName.Clear();
         s_namesToPrune.Clear();
+        s_lastName = null;
+        s_lastList = null;
     }
 
     private static void RunMessages()
@@ -54,8 +62,7 @@ public static partial class Engine
         List<Component> components = target.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
-            Component c = components[i];
-            if (c.IsDestroyed) continue;
+            if (components[i] is not ScriptComponent c || c.IsDestroyed) continue;
             Action<Component, string?>? receive = Receiver(c.GetType(), m.Method);
             if (receive == null) continue;
             try
@@ -73,7 +80,17 @@ public static partial class Engine
 
     private static SceneObject? FirstActiveNamed(string name)
     {
-        if (!s_byName.TryGetValue(name, out List<SceneObject>? list)) return null;
+        List<SceneObject>? list;
+        if (s_lastList != null && string.Equals(name, s_lastName, StringComparison.Ordinal))
+        {
+            list = s_lastList;
+        }
+        else
+        {
+            if (!s_byName.TryGetValue(name, out list)) return null;
+            s_lastName = name;
+            s_lastList = list;
+        }
         for (int i = 0; i < list.Count; i++)
             if (list[i].ActiveInHierarchy) return list[i];
         return null;
@@ -81,10 +98,13 @@ public static partial class Engine
 
     private static Action<Component, string?>? Receiver(Type type, string method)
     {
-        Dictionary<string, Action<Component, string?>?> byMethod = s_receivers.GetOrAdd(type, static _ => new(StringComparer.Ordinal));
-        if (byMethod.TryGetValue(method, out Action<Component, string?>? found)) return found;
-        found = Build(type, method);
-        byMethod[method] = found; // only the main thread delivers
+        if (ReferenceEquals(type, s_lastType) && string.Equals(method, s_lastMethod, StringComparison.Ordinal))
+            return s_lastReceiver;
+        if (!s_receivers.TryGetValue((type, method), out Action<Component, string?>? found))
+            s_receivers[(type, method)] = found = Build(type, method);
+        s_lastType = type;
+        s_lastMethod = method;
+        s_lastReceiver = found;
         return found;
     }
 
@@ -128,9 +148,15 @@ public static partial class Engine
         {
             if (!s_byName.TryGetValue(name, out List<SceneObject>? list)) continue;
             list.RemoveAll(static x => !x.NameIndexed);
-            if (list.Count == 0) s_byName.Remove(name);
+            if (list.Count == 0) DropName(name);
         }
         s_namesToPrune.Clear();
+    }
+
+    private static void DropName(string name)
+    {
+        s_byName.Remove(name);
+        if (name == s_lastName) s_lastList = null;
     }
 
     internal static void Renamed(SceneObject o, string oldName)
@@ -139,7 +165,7 @@ public static partial class Engine
         if (s_byName.TryGetValue(oldName, out List<SceneObject>? list))
         {
             list.Remove(o);
-            if (list.Count == 0) s_byName.Remove(oldName);
+            if (list.Count == 0) DropName(oldName);
         }
         IndexName(o);
     }
