@@ -195,6 +195,40 @@ public class PackageProviderTests : PackageTestBase
     }
 
     [Fact]
+    public void A_synchronous_load_during_an_asynchronous_one_gives_each_holder_its_own_reference()
+    {
+        Ready();
+        TextAsset? late = null;
+        Routine r = CoroutineHelper.StartCoroutine(System.LoadAssetAsync<TextAsset>(Panel, a => late = a, 1, Pkg));
+        TextAsset? now = System.LoadAsset<TextAsset>(Panel, Pkg);
+        StepUntil(() => r.State != RoutineState.Running, 0.1f);
+        Assert.Same(now, late);
+        Assert.Equal(2, _p.GetResourceItem(Panel)!.refCount);
+
+        System.RemoveReference(Panel, Pkg); // the first holder gives back; the second still holds it
+        Assert.NotNull(_p.GetResourceItem(Panel));
+        Assert.False(EngineObject.IsNone(late));
+        Assert.Equal("panel", late!.Text);
+    }
+
+    [Fact]
+    public void Overlapping_raw_file_loads_keep_one_handle_and_count_each_holder()
+    {
+        Ready();
+        var got = new List<BinaryAssetHandle?>();
+        Run(Both(_p.LoadBundleAsync(Raw, got.Add, 1), _p.LoadBundleAsync(Raw, got.Add, 2)));
+        Assert.Equal(2, got.Count);
+        Assert.Same(got[0], got[1]);
+        Assert.Equal(2, _p.GetBundleItem(Raw)!.refCount);
+        _p.RemoveBundleReference(Raw);
+        _p.RemoveBundleReference(Raw);
+        Assert.Null(_p.GetBundleItem(Raw));
+        Assert.All(got, h => Assert.False(h!.IsValid));
+        Run(_p.UnloadUnusedAsset());
+        Assert.Empty(PackageManager.DefaultPackage!.OpenBundleNames()); // no handle left behind
+    }
+
+    [Fact]
     public void Instantiation_makes_an_active_copy_and_scenes_are_refused()
     {
         Ready();
