@@ -157,6 +157,24 @@ public class LoaderAndOwnerTests : ResourceTestBase
         Assert.DoesNotContain(Logged, l => l.Message.StartsWith("资源"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cached_asset_asked_for_as_another_type_takes_no_reference(bool sync)
+    {
+        _p.Add("a");
+        int owner = NewOwner();
+        Assert.NotNull(Owners.LoadResSync<EngineObject>("a", "packageRes", owner, true));
+        TextAsset? got = new TextAsset("x");
+        if (sync) got = Owners.LoadResSync<TextAsset>("a", "packageRes", owner, true);
+        else Owners.LoadRes<TextAsset>("a", t => got = t, "packageRes", owner, true);
+        Assert.Null(got);
+        Assert.True(LoggedLine("Failed to get asset object: a", LogKind.Error));
+        Assert.Equal(1, _p.Cache["a"].refCount);
+        Owners.ReleaseRes(owner);
+        Assert.Equal(0, _p.Cache["a"].refCount);
+    }
+
     [Fact]
     public void Unregistering_an_unknown_id_only_logs()
     {
