@@ -243,6 +243,28 @@ public class PackageProviderTests : PackageTestBase
     }
 
     [Fact]
+    public void A_cancelled_instantiation_calls_back_once_with_none_and_logs_no_error()
+    {
+        Ready();
+        int owner = Owners.RegisterLuaComponent(new SceneObject("owner").AddComponent<OwnerMarker>());
+        var got = new List<SceneObject?>();
+        Owners.LoadGameObjectInstantiate(Prefab, got.Add, Pkg, owner, true);
+        Assert.True(Loader.CancelLoad(Prefab, owner, Pkg));
+        StepUntil(() => got.Count > 0, 0.1f);
+        Frames(2);
+        Assert.Equal(new SceneObject?[] { null }, got);
+        Assert.DoesNotContain(Logged, l => l.Kind == LogKind.Error);
+        Assert.Null(_p.GetResourceItem(Prefab));
+
+        // A real failure of the same owner is still an error.
+        Owners.LoadGameObjectInstantiate("none.prefab", got.Add, Pkg, owner, true);
+        StepUntil(() => got.Count > 1, 0.1f);
+        Assert.Contains(Logged, l => l.Kind == LogKind.Error && l.Message == "Failed to load global resource: none.prefab");
+    }
+
+    public sealed class OwnerMarker : ScriptComponent;
+
+    [Fact]
     public void A_second_provider_of_the_same_name_replaces_the_package_and_clearing_removes_only_its_own()
     {
         Ready();

@@ -116,11 +116,12 @@ public class GlobalResourceManager : ScriptComponent
             return 0;
         }
         int id = requestId;
-        return Loader.InstantiateAsync(assetPath, instance =>
+        return Loader.InstantiateAsync(assetPath, (instance, withdrawn) =>
         {
             if (IsNone(instance))
             {
-                Log.Error("Failed to load global resource: " + assetPath);
+                // A cancelled instantiation still answers none; that is no load failure.
+                if (!withdrawn) Log.Error("Failed to load global resource: " + assetPath);
                 callback?.Invoke(null);
                 return;
             }
