@@ -248,6 +248,7 @@ public class EngineMessageTests : EngineTestBase
     [InlineData("Nobody", "OnLogin", "no active object")]
     [InlineData("Host", "Missing", "has no component")]
     [InlineData("Host", "Count", "has no component")]   // a method that takes no text is no receiver
+    [InlineData("Host", "Find", "has no component")]    // engine components are no receivers (Transform.Find)
     public void AMessageWithoutReceiverIsDroppedWithAWarning(string name, string method, string warning)
     {
         new SceneObject("Host").AddComponent<Receiver>();
