@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Platform;
+using Platform.Android;
 
 namespace Game;
 
@@ -29,7 +30,9 @@ public sealed class GameHost : IDisposable
         if (_booted) throw new InvalidOperationException("the game is booted already");
         _booted = true;
         Engine.Reset(clock);
+        // The one switch the branches read; the data root and the content mode follow from it.
         Player.Platform = _options.Player;
+        Application.InternetReachability = _options.Network;
         if (_options.DataRoot != null) Player.PersistentDataPath = _options.DataRoot;
         if (_options.Content != null)
         {
@@ -40,6 +43,7 @@ public sealed class GameHost : IDisposable
         // Scenes and templates name the shell's components; only registered types can load.
         TypeRegistry.RegisterAssembly(typeof(EngineGlobal).Assembly);
         Prefs.UseFile(Path.Combine(Player.PersistentDataPath, "prefs.json"));
+        DeviceStandIn.Create().Install();
         if (!_options.Headless)
             _window = GameWindow.Open(Player.ScreenWidth, Player.ScreenHeight, "Shell");
         string kind = _options.Player == PlatformCode.AndroidPlayer ? "emulated Android" : "desktop";
@@ -51,6 +55,7 @@ public sealed class GameHost : IDisposable
     /// <summary>One frame of <paramref name="deltaTime"/> seconds, drawn when there is a window.</summary>
     public void Frame(float deltaTime)
     {
+        WindowEvents.Poll();
         Engine.Step(deltaTime);
         _window?.Render();
     }

@@ -7,13 +7,14 @@ namespace Game;
 public sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--frames N] [--player desktop|android] [--content DIR] [--fresh] [--screenshot PATH]\n"
+        "usage: Game [--headless] [--frames N] [--player desktop|android] [--content DIR] [--fresh] [--screenshot PATH] [--network none|carrier|local]\n"
         + "  --headless         no window; frames are paced at the target rate all the same\n"
         + "  --frames N         ends the game after N frames (else it runs until closed)\n"
         + "  --player KIND      the desktop player (default) or the emulated Android player\n"
         + "  --content DIR      the built content: DIR/BuiltinResources and DIR/StreamingAssets\n"
         + "  --fresh            empties the data root and the preferences first\n"
-        + "  --screenshot PATH  writes a PNG of the window after the last frame";
+        + "  --screenshot PATH  writes a PNG of the window after the last frame\n"
+        + "  --network KIND     the network reachability the game sees (default local)";
 
     public bool Headless { get; set; }
 
@@ -27,6 +28,8 @@ public sealed class GameOptions
     public bool Fresh { get; set; }
 
     public string? Screenshot { get; set; }
+
+    public NetworkReachability Network { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>Where the game keeps its files; the player's default when null (not an option: tests set it).</summary>
     public string? DataRoot { get; set; }
@@ -71,6 +74,11 @@ public sealed class GameOptions
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrEmpty(o.Screenshot)) return Fail("--screenshot takes a file path", out error);
+                    break;
+                case "--network":
+                    if (!Application.TryParseReachability(Value() ?? string.Empty, out NetworkReachability network))
+                        return Fail("--network takes none, carrier or local", out error);
+                    o.Network = network;
                     break;
                 case "-h" or "--help":
                     o.Help = true;
