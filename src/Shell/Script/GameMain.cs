@@ -97,11 +97,12 @@ public class GameMain : ComponentSingleton<GameMain>
     {
         VersionedBundleCache.ClearCache();
         GameTime.TargetFrameRate = EngineGlobal.FrameRate;
-        // TODO(device stand-ins): the screen's sleep time-out goes to never-sleep once the application services land.
+        Application.SleepTimeout = SleepTimeouts.NeverSleep;
         EngineGlobal.OnlineMode = OnlineMode;
         EngineGlobal.LuaError = false;
         Engine.MarkPersistent(SceneObject);
-        // TODO(device stand-ins): the "ANDROID_ID " and "OAID " warnings from NativeInfo.
+        Log.Warning("ANDROID_ID " + NativeInfo.GetAndroidID());
+        Log.Warning("OAID " + NativeInfo.GetOaid());
 
         string? text = LoadManager.Instance!.ResourceLoadText(ConfigPath, true);
         if (!string.IsNullOrEmpty(text))
@@ -147,7 +148,9 @@ public class GameMain : ComponentSingleton<GameMain>
         EngineGlobal.PublishCode3 = config.version3;
         EngineGlobal.PublishCode4 = config.version4;
         EngineGlobal.PublishCode6 = config.resVer2;
-        EngineGlobal.PublishCode5 = int.TryParse(ChannelLoginNumber(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int code5) ? code5 : 0;
+        // Without the SDK manager in the scene this throws, and start-up quits.
+        string channelLogin = SDKManager.Instance!.getChannelLoginNumber();
+        EngineGlobal.PublishCode5 = int.TryParse(channelLogin, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code5) ? code5 : 0;
         EngineGlobal.resHost = EngineGlobal.origin_resHost = config.resHost;
         EngineGlobal.resUrl = config.resUrl;
         EngineGlobal.cfgUrl = config.cfgUrl;
@@ -158,13 +161,6 @@ public class GameMain : ComponentSingleton<GameMain>
         EngineGlobal.resDir = EngineGlobal.origin_resDir;
         EngineGlobal.remoteMode = config.remoteMode;
     }
-
-    // TODO(device stand-ins): SDKManager.Instance.getChannelLoginNumber(), which fails without the component.
-    private static string ChannelLoginNumber() =>
-        (EngineGlobal.MyChannel > 0 ? EngineGlobal.MyChannel : 10).ToString(CultureInfo.InvariantCulture);
-
-    // TODO(device stand-ins): NativeInfo.GetNewDeviceID().
-    private static string DeviceId() => Player.DeviceId;
 
     private void OpenErrorLogAndUpload()
     {
@@ -177,7 +173,7 @@ public class GameMain : ComponentSingleton<GameMain>
 
         DateTime now = DateTime.UtcNow;
         string path = EngineGlobal.origin_resDir + ErrorLogDir + now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "/"
-            + DeviceId() + "-" + now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ".txt.gz";
+            + NativeInfo.GetNewDeviceID() + "-" + now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ".txt.gz";
         string host = EngineGlobal.origin_resHost ?? string.Empty;
         var headers = new Dictionary<string, string>
         {
@@ -280,8 +276,7 @@ public class GameMain : ComponentSingleton<GameMain>
 
     private void StepInit()
     {
-        // TODO(device stand-ins): SDKManager.SDKInit(SceneObject, ok => { Log.Info("SDKInit ..."); sdkInited = true; }).
-        OnSdkInit(true);
+        SDKManager.SDKInit(SceneObject, OnSdkInit);
         InitGame init = SceneObject.AddComponent<InitGame>();
         init.InitFinished = () =>
         {
