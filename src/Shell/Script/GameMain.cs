@@ -182,7 +182,14 @@ public class GameMain : ComponentSingleton<GameMain>
         };
         string url = EngineGlobal.urlHead + host + path;
         logger.Close();
-        byte[] body = VCompress.compress_gz(logger.GetLogTxt());
+        string text = logger.GetLogTxt();
+        if (text.Length == 0)
+        {
+            // Closing an empty log leaves its byte-order mark: nothing to send.
+            logger.ReOpen(false);
+            return;
+        }
+        byte[] body = VCompress.compress_gz(text);
         HttpUtil.HttpPutBytes(url, body, 10000, headers, (code, str) =>
         {
             if (code == 200)
