@@ -56,6 +56,9 @@ public class GameMain : ComponentSingleton<GameMain>
     public bool sdkInited;
     public Step currStep = Step.None;
 
+    /// <summary>Each step as its handler starts; a journal for tools and tests, not for the scripts.</summary>
+    internal static event Action<GameMain, Step>? StepRunning;
+
     public static Action? onQuit;
     public static Action<bool>? onFocus;
     public static Action<bool>? onPause;
@@ -225,6 +228,7 @@ public class GameMain : ComponentSingleton<GameMain>
         base.Update();
         EngineGlobal.TimeDelta = GameTime.DeltaTime;
         EngineGlobal.Time = GameTime.Time;
+        if (currStep != Step.None && !(currStep == Step.StartLuaMain && !sdkInited)) StepRunning?.Invoke(this, currStep);
         switch (currStep)
         {
             case Step.Init:
