@@ -1,0 +1,49 @@
+using Platform;
+
+namespace Shell.Tests;
+
+public class ProgramTests : StartupTestBase
+{
+    private readonly StringWriter _console = new();
+
+    public ProgramTests() => Log.Console = _console;
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "x")]
+    [InlineData("--frames")]
+    [InlineData("--player", "ios")]
+    [InlineData("--network", "wifi")]
+    [InlineData("--content", "/no/such/folder")]
+    [InlineData("--screenshot")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    public void BadOptionsPrintTheUsageAndEndWith2(params string[] args)
+    {
+        TextWriter before = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Game.Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Contains("usage: Game", err.ToString());
+    }
+
+    [Theory]
+    [InlineData("{\"channel\":", 1)]
+    [InlineData("{\"channel\":0,\"version1\":1}", 0)]
+    public void AConfigurationThatDoesNotParseEndsTheProgramWith1(string config, int exitCode)
+    {
+        PutScene("ReStart", "ReStartGame:ReStartGame");
+        PutScene("StartMain", "GameMain:GameMain", "LoadManager:LoadManager", "SDKManager:SDKManager", "EngineGlobal:EngineGlobal");
+        PutBuiltin("Origin/config.json", config);
+
+        Assert.Equal(exitCode, Game.Program.Main(["--headless", "--frames", "12", "--content", Content.Path]));
+        Assert.Equal(exitCode == 1, _console.ToString().Contains("JsonException"));
+    }
+}
