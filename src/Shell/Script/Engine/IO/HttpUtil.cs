@@ -26,6 +26,12 @@ public class HttpUtil
 
     static HttpUtil() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
+    /// <summary>Milliseconds one request may take in all, whatever its per-read time-out; 0 or less: no deadline.</summary>
+    public static int RequestDeadlineMs { get; set; } = 5 * 60 * 1000;
+
+    /// <summary>Largest answer body held in memory; a larger one fails as a data error.</summary>
+    public static long MaxAnswerBytes { get; set; } = 64L << 20;
+
     public HttpUtil() { }
 
     /// <summary>A request-header collection that can also take headers its own checks would refuse.</summary>
@@ -283,16 +289,23 @@ public class HttpUtil
         public void Dispose() => Response?.Dispose();
     }
 
-    // The time-out holds for the answer and again for every read of the body.
+    // The time-out holds for the answer and again for every read of the body; the deadline for the whole
+    // request, so that a server sending a byte now and then cannot hold the caller for ever.
     private static Exchange Send(HttpRequestMessage msg, int timeout) => SendAsync(msg, timeout).GetAwaiter().GetResult();
 
     private static async Task<Exchange> SendAsync(HttpRequestMessage msg, int timeout)
     {
         var result = new Exchange();
         using var cts = new CancellationTokenSource();
+        int deadline = RequestDeadlineMs;
+        long bound = MaxAnswerBytes;
+        long started = Environment.TickCount64;
         void Arm()
         {
-            if (timeout > 0) cts.CancelAfter(timeout);
+            long left = deadline > 0 ? deadline - (Environment.TickCount64 - started) : long.MaxValue;
+            long wait = timeout > 0 ? Math.Min(timeout, left) : left;
+            if (wait == long.MaxValue) return;
+            cts.CancelAfter(TimeSpan.FromMilliseconds(Math.Max(1, wait)));
         }
         Arm();
         HttpResponseMessage response;
@@ -319,6 +332,11 @@ public class HttpUtil
             return result;
         }
         result.ContentHeaders = response.Content.Headers;
+        if (response.Content.Headers.ContentLength > bound)
+        {
+            response.Dispose();
+            throw new InvalidDataException($"the answer of {response.Content.Headers.ContentLength} bytes is larger than the bound of {bound}");
+        }
         using var buffer = new MemoryStream();
         byte[] block = new byte[BlockSize];
         Arm();
@@ -330,6 +348,7 @@ public class HttpUtil
                 Arm();
                 int n = await body.ReadAsync(block, cts.Token).ConfigureAwait(false);
                 if (n == 0) break;
+                if (buffer.Length + n > bound) throw new InvalidDataException($"the answer is larger than the bound of {bound} bytes");
                 buffer.Write(block, 0, n);
             }
         }
