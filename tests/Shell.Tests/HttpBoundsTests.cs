@@ -92,4 +92,26 @@ public class HttpBoundsTests : ShellTestBase, IClassFixture<SignedStorage>
             (WebRequest.DefaultDeadlineSeconds, WebRequest.MaxInMemoryBytes) = (d, m);
         }
     }
+
+    [Fact]
+    public void ADrippingDownloadFailsAtItsDeadlineAndLeavesNoFile()
+    {
+        Server.PutFile("/drip.bin", new byte[4000]);
+        Server.Faults.SlowBody("/drip.bin", 1, TimeSpan.FromMilliseconds(20));
+        string dest = Path.Combine(Path.GetTempPath(), $"drip{Guid.NewGuid():N}.bin");
+        int deadline = VFileUtil.DownloadDeadlineMs;
+        VFileUtil.DownloadDeadlineMs = 300;
+        try
+        {
+            string? error = "pending";
+            VFileUtil.DownloadFile(Server.BaseUrl + "/drip.bin", dest, (_, _) => { }, e => error = e);
+            Net.StepUntil(() => error != "pending");
+            Assert.Contains("did not finish within", error);
+            Assert.False(File.Exists(dest));
+        }
+        finally
+        {
+            VFileUtil.DownloadDeadlineMs = deadline;
+        }
+    }
 }

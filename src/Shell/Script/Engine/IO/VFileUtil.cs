@@ -19,6 +19,9 @@ public class VFileUtil
     /// <summary>Size in bytes of the buffer each download allocates.</summary>
     public static int CacheSize = 102400;
 
+    /// <summary>Milliseconds one download may take in all, so that a server that drips cannot hold it for ever; 0 or less: none.</summary>
+    public static int DownloadDeadlineMs { get; set; } = 60 * 60 * 1000;
+
     // ---- paths ----------------------------------------------------------------------------------
 
     /// <summary>The data root: the activity's private directory "pFiles", else the persistent-data directory.</summary>
@@ -367,16 +370,18 @@ public class VFileUtil
             {
                 foreach (KeyValuePair<string, string> h in headData) AddHeader(request, h.Key, h.Value);
             }
-            using HttpResponseMessage response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            using var deadline = new CancellationTokenSource();
+            if (DownloadDeadlineMs > 0) deadline.CancelAfter(DownloadDeadlineMs);
+            using HttpResponseMessage response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
             response.EnsureSuccessStatusCode();
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            using (Stream body = response.Content.ReadAsStream())
+            using (Stream body = response.Content.ReadAsStream(deadline.Token))
             {
                 long announced = response.Content.Headers.ContentLength ?? -1;
                 var buffer = new byte[Math.Max(1, CacheSize)];
                 long received = 0;
                 int n;
-                while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
+                while ((n = ReadBefore(body, buffer, deadline.Token)) > 0)
                 {
                     file.Write(buffer, 0, n);
                     received += n;
@@ -392,6 +397,18 @@ public class VFileUtil
             Log.Exception(e);
             if (temp != null) TryDelete(temp);
             return e.Message;
+        }
+    }
+
+    private static int ReadBefore(Stream body, byte[] buffer, CancellationToken deadline)
+    {
+        try
+        {
+            return body.ReadAsync(buffer, deadline).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
+        {
+            throw new TimeoutException($"the download did not finish within {DownloadDeadlineMs / 1000.0:0.#} seconds", e);
         }
     }
 
