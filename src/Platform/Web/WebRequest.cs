@@ -430,12 +430,19 @@ public sealed class WebRequest : IDisposable
 /// <summary>Texts and checks shared by the HTTP callers.</summary>
 public static class WebText
 {
-    /// <summary>The URL without its query and fragment, for logs: queries may carry tokens.</summary>
+    /// <summary>The URL without its query, fragment and user:password@, for logs: these may carry secrets.</summary>
     public static string WithoutQuery(string? url)
     {
         if (string.IsNullOrEmpty(url)) return string.Empty;
         int cut = url.IndexOfAny(['?', '#']);
-        return cut < 0 ? url : url[..cut];
+        string shown = cut < 0 ? url : url[..cut];
+        int scheme = shown.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0) return shown;
+        int hostStart = scheme + 3;
+        int hostEnd = shown.IndexOfAny(['/', '\\'], hostStart);
+        if (hostEnd < 0) hostEnd = shown.Length;
+        int at = shown.LastIndexOf('@', hostEnd - 1, hostEnd - hostStart);
+        return at < 0 ? shown : shown[..hostStart] + shown[(at + 1)..];
     }
 
     /// <summary>Refuses header names and values that could split the request (CR, LF, NUL).</summary>
