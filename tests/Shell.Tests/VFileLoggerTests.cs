@@ -206,4 +206,30 @@ public class VFileLoggerTests : ShellTestBase
         Assert.DoesNotContain("log handler failed", console.ToString());
         _logger.Close();
     }
+
+    [Fact]
+    public void AnotherProcessLoggingToTheSameFileLosesNoEntryAndSplitsNone()
+    {
+        Assert.True(_logger.Init(_file));
+        _logger.Open();
+        _logger.HandleLog("first", "at start", LogKind.Error);
+        const int each = 300;
+        // the other process appends whole entries under a record lock of the file, as this writer does
+        const string other = "import fcntl,sys\nfor i in range(int(sys.argv[2])):\n    f=open(sys.argv[1],'ab')\n    fcntl.lockf(f,fcntl.LOCK_EX)\n    f.write(('other %d\\nstack of %d\\n' % (i,i)).encode()*1)\n    f.flush()\n    fcntl.lockf(f,fcntl.LOCK_UN)\n    f.close()\n";
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("python3") { ArgumentList = { "-c", other, _file, each.ToString(CultureInfo.InvariantCulture) } })!;
+        for (int i = 0; i < each; i++) _logger.HandleLog("mine " + i, "stack of " + i, LogKind.Error);
+        Assert.True(process.WaitForExit(30_000));
+        Assert.Equal(0, process.ExitCode);
+        _logger.Close();
+        string[] lines = Lines(Text()).Select(l => l.TrimEnd('\r')).ToArray();
+        for (int i = 0; i < each; i++)
+        {
+            int mine = Array.IndexOf(lines, "mine " + i);
+            Assert.True(mine > 0, $"entry mine {i} is there");
+            Assert.Equal("stack of " + i, lines[mine + 1]);
+            int theirs = Array.IndexOf(lines, "other " + i);
+            Assert.True(theirs >= 0, $"entry other {i} is there");
+            Assert.Equal("stack of " + i, lines[theirs + 1]);
+        }
+    }
 }
