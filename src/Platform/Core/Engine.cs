@@ -7,7 +7,8 @@ namespace Platform;
 /// calls <see cref="Step"/> once per frame.
 ///
 /// Frame order: posted actions → messages to named objects → fixed steps → start of new components → per-frame callbacks →
-/// routines → late per-frame callbacks → end-of-frame routines → end-of-frame destruction →
+/// routines → late per-frame callbacks → GUI passes (one per queued GUI event, then the repaint) →
+/// end-of-frame routines → end-of-frame destruction →
 /// preferences saved when changed. <see cref="Updating"/> runs right after the per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
@@ -82,6 +83,7 @@ public static partial class Engine
         Updating = null;
         FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
+        Gui.Reset();
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
         s_scenes.Add(ActiveScene);
@@ -115,6 +117,11 @@ public static partial class Engine
             Raise(Updating);
             Routines.Resume();
             ForEachStarted(static s => s.LateUpdate());
+            Gui.RunPasses(static () => ForEachStarted(static s =>
+            {
+                Gui.BeginCallback();
+                s.OnGUI();
+            }));
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
