@@ -7,7 +7,9 @@ namespace Platform;
 /// calls <see cref="Step"/> once per frame.
 ///
 /// Frame order: posted actions → fixed steps → start of new components → per-frame callbacks →
-/// routines → late per-frame callbacks → end-of-frame routines → end-of-frame destruction →
+/// routines → late per-frame callbacks → audio mix (over the unscaled delta, so every play, stop,
+/// volume and mute of the frame is heard from this frame's block on) → end-of-frame routines →
+/// end-of-frame destruction →
 /// preferences saved when changed. <see cref="Updating"/> runs right after the per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
@@ -70,6 +72,7 @@ public static class Engine
         s_pendingDestroy.Clear();
         s_pendingSet.Clear();
         s_scenes.Clear();
+        AudioSystem.ResetWorld();
         s_posted = new ConcurrentQueue<Action>();
         s_order = 0;
         s_needsCompaction = false;
@@ -113,6 +116,7 @@ public static class Engine
             Raise(Updating);
             Routines.Resume();
             ForEachStarted(static s => s.LateUpdate());
+            Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
