@@ -131,38 +131,13 @@ internal sealed class AudioMixer
                 EnsureWindow(s, clip, i, len);
                 (d, first, end) = (s.Window, s.WindowStart, s.WindowEnd);
             }
-            if (d != null && i >= first && i + 1 < end)
+            // Frames whose two neighbours both lie in the data, with a frame to spare for the rounding of
+            // the fixed-point position: the plain interpolation loop.
+            int fast = d == null || i < first || i + 2 >= end ? 0
+                : step > 0 ? (int)Math.Min(CountBelow(p, step, end - 2), run - j) : run - j;
+            if (fast > 0)
             {
-                // Frames whose two neighbours both lie in the data: the plain interpolation loop.
-                int fast = step > 0 ? (int)Math.Min(CountBelow(pos + j * step, step, end - 1), run - j) : run - j;
-                int o = (k0 + j) * 2;
-                if (ch == 1)
-                {
-                    for (int m = 0; m < fast; m++, o += 2)
-                    {
-                        double q = pos + (j + m) * step;
-                        long qi = (long)q;
-                        float f = (float)(q - qi);
-                        int x = (int)(qi - first);
-                        float a = d[x];
-                        float v = (a + (d[x + 1] - a) * f) * gain;
-                        mix[o] += v;
-                        mix[o + 1] += v;
-                    }
-                }
-                else
-                {
-                    for (int m = 0; m < fast; m++, o += 2)
-                    {
-                        double q = pos + (j + m) * step;
-                        long qi = (long)q;
-                        float f = (float)(q - qi);
-                        int x = (int)(qi - first) * 2;
-                        float l = d[x], r = d[x + 1];
-                        mix[o] += (l + (d[x + 2] - l) * f) * gain;
-                        mix[o + 1] += (r + (d[x + 3] - r) * f) * gain;
-                    }
-                }
+                Interpolate(d!, ch, p - first, step, gain, k0 + j, fast);
                 j += fast;
                 continue;
             }
@@ -178,6 +153,42 @@ internal sealed class AudioMixer
                 mix[oo + c] += (a + (b - a) * frac) * gain;
             }
             j++;
+        }
+    }
+
+    // Positions in 32.32 fixed point relative to the data's first frame.
+    private unsafe void Interpolate(float[] d, int ch, double q, double step, float gain, int at, int frames)
+    {
+        const double One = 4294967296.0;
+        const float Frac = 1f / 16777216f;
+        long p = (long)(q * One), dp = (long)(step * One);
+        fixed (float* src = d, mix = _mix)
+        {
+            float* o = mix + at * 2;
+            float* end = o + frames * 2;
+            if (ch == 1)
+            {
+                for (; o < end; o += 2, p += dp)
+                {
+                    float* x = src + (int)(p >> 32);
+                    float f = (int)((uint)p >> 8) * Frac;
+                    float a = x[0];
+                    float v = (a + (x[1] - a) * f) * gain;
+                    o[0] += v;
+                    o[1] += v;
+                }
+            }
+            else
+            {
+                for (; o < end; o += 2, p += dp)
+                {
+                    float* x = src + (int)(p >> 32) * 2;
+                    float f = (int)((uint)p >> 8) * Frac;
+                    float l = x[0], r = x[1];
+                    o[0] += (l + (x[2] - l) * f) * gain;
+                    o[1] += (r + (x[3] - r) * f) * gain;
+                }
+            }
         }
     }
 

@@ -82,8 +82,6 @@ public sealed class AudioSource : ScriptComponent
     /// <summary>True while it sounds: false when stopped, paused or ended.</summary>
     public bool IsPlaying => InMix;
 
-    public bool IsPaused => _paused;
-
     /// <summary>Position in sample frames of the clip.</summary>
     public int PositionSamples
     {
@@ -187,7 +185,7 @@ public sealed class AudioSource : ScriptComponent
 
 /// <summary>
 /// Where three-dimensional sounds are heard from. The first one enabled on an active object serves;
-/// another enabled meanwhile is ignored, with a warning.
+/// another one still enabled at the frame's mix is ignored, with one warning.
 /// </summary>
 public sealed class AudioListener : ScriptComponent
 {

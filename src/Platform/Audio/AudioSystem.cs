@@ -23,6 +23,7 @@ public static class AudioSystem
     private static readonly List<AudioSource> s_voices = new();
     private static readonly List<AudioListener> s_listeners = new();
     private static Vector3 s_lastListener;
+    private static bool s_listenersWarned;
     private static AudioBackend s_requested = AudioBackend.Auto;
     private static int s_rate = 48000;
     private static IAudioOutput? s_output;
@@ -122,10 +123,7 @@ public static class AudioSystem
 
     internal static void AddListener(AudioListener l)
     {
-        if (s_listeners.Contains(l)) return;
-        if (s_listeners.Count > 0)
-            Log.Warning($"more than one audio listener is enabled: {l.Name} is ignored while {s_listeners[0].Name} serves", l);
-        s_listeners.Add(l);
+        if (!s_listeners.Contains(l)) s_listeners.Add(l);
     }
 
     internal static void RemoveListener(AudioListener l)
@@ -147,6 +145,17 @@ public static class AudioSystem
     /// <summary>The engine's frame step: hands the frame's real time to the backend, which mixes what it needs.</summary>
     internal static void MixFrame(float unscaledDelta)
     {
+        // Checked once a frame: a camera switch enables one listener before it disables the other.
+        if (s_listeners.Count > 1 && !s_listenersWarned)
+        {
+            s_listenersWarned = true;
+            Log.Warning($"more than one audio listener is enabled: {s_listeners[1].Name} is ignored while {s_listeners[0].Name} serves",
+                s_listeners[1]);
+        }
+        else if (s_listeners.Count <= 1)
+        {
+            s_listenersWarned = false;
+        }
         if (s_output == null)
         {
             if (s_voices.Count == 0 && s_capture == null) return;
@@ -175,6 +184,7 @@ public static class AudioSystem
         s_voices.Clear();
         s_listeners.Clear();
         s_lastListener = Vector3.Zero;
+        s_listenersWarned = false;
         s_capture = null;
     }
 }

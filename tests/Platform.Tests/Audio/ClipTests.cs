@@ -126,6 +126,35 @@ public class ClipTests : AudioTestBase
         Assert.All(Logged, l => Assert.Equal(LogKind.Warning, l.Kind));
     }
 
+    [Theory]
+    [InlineData("tones.ogg")]
+    [InlineData("tones.wav")]
+    public void Damaged_bytes_never_throw_out_of_decoding_or_mixing(string name)
+    {
+        byte[] whole = name.EndsWith(".ogg") ? OggTones : WavTones;
+        var random = new Random(25);
+        for (int round = 0; round < 40; round++)
+        {
+            byte[] bytes = (byte[])whole.Clone();
+            for (int i = 0; i < 1 + round; i++) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            if (round % 4 == 3) bytes = bytes[..random.Next(bytes.Length)];
+            AudioClip clip;
+            try
+            {
+                clip = AudioClip.FromBytes($"{name} {round}", bytes);
+            }
+            catch (InvalidDataException)
+            {
+                continue; // no header: the asset does not load
+            }
+            AudioSource s = Source(clip);
+            s.Play();
+            Frames(5, 0.05f);
+            clip.ReadSamples(new float[4096], 0);
+        }
+        Assert.DoesNotContain(Logged, l => l.Kind == LogKind.Exception);
+    }
+
     [Fact]
     public void A_long_ogg_streams_and_seeks_when_a_position_is_set()
     {

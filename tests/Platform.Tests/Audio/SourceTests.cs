@@ -179,6 +179,21 @@ public class SpaceTests : AudioTestBase
         Assert.Equal(1, GainAt(s), 0.001);
         Assert.Single(Logged, l => l.Kind == LogKind.Warning);
     }
+
+    [Fact]
+    public void Moving_the_listener_between_cameras_within_a_frame_warns_nothing()
+    {
+        AudioListener ui = new SceneObject("ui camera").AddComponent<AudioListener>();
+        Frames(1);
+        AudioListener scene = new SceneObject("scene camera").AddComponent<AudioListener>();
+        ui.Enabled = false;
+        Frames(1);
+        EngineObject.DestroyImmediate(scene);
+        ui.Enabled = true;
+        Frames(1);
+        Assert.Same(ui, AudioSystem.Listener);
+        Assert.Empty(Logged);
+    }
 }
 
 public class BackendTests : AudioTestBase
