@@ -103,7 +103,7 @@ public sealed class AudioClip : Asset
         }
         using ClipReader? reader = OpenReader();
         reader?.Read(offsetFrames, into, 0, frames);
-        if (reader?.Trouble != null) ReportError(reader.Trouble);
+        if (reader?.Trouble != null) ReportTrouble(reader.Trouble);
         return frames;
     }
 
@@ -141,7 +141,7 @@ public sealed class AudioClip : Asset
         if (frames == 0 && _samples > 0) return Fail(reader.Trouble ?? "no samples decode");
         _pcm = pcm;
         _pcmFrames = frames;
-        if (reader.Trouble != null) ReportError($"{reader.Trouble}; {Seconds(frames)} s decoded");
+        if (reader.Trouble != null) ReportError($"decoding stopped after {Seconds(frames)} s: {reader.Trouble}; the rest plays as silence");
         else if (_cutShort || frames < _samples) ReportCut(frames);
         return true;
     }
@@ -163,7 +163,7 @@ public sealed class AudioClip : Asset
     }
 
     /// <summary>A problem met while streaming: reported once, the rest plays as silence.</summary>
-    internal void ReportTrouble(string message) => ReportError(message);
+    internal void ReportTrouble(string message) => ReportError($"decoding stopped: {message}; the rest plays as silence");
 
     internal void ReportEnd(long framesPresent)
     {

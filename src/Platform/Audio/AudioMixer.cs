@@ -71,6 +71,7 @@ internal sealed class AudioMixer
         if (len <= 0 || freq <= 0) return false;
         if (!clip.Streams && clip.Pcm == null && !clip.DecodeFailed) clip.Prepare(); // unloaded while playing
         double step = s.Pitch * (double)freq / Rate;
+        if (step < 1e-6) step = 0; // a pitch this small stands still
         double pos = s.Pos;
         if (pos >= len)
         {

@@ -8,7 +8,7 @@ namespace Platform;
 /// </summary>
 internal abstract class ClipReader : IDisposable
 {
-    private const int Piece = 1024;
+    private const int Piece = 1024, ScratchFloats = 65536;
     private readonly ChannelFold _fold;
     private float[] _scratch = [];
 
@@ -28,10 +28,12 @@ internal abstract class ClipReader : IDisposable
     /// <summary>Reads up to <paramref name="frames"/> frames from <paramref name="start"/>; fewer at the end of the data.</summary>
     public int Read(long start, float[] into, int offsetFrames, int frames)
     {
+        // a header may claim thousands of channels: the scratch stays bounded whatever it says
+        int piece = Math.Clamp(ScratchFloats / SourceChannels, 1, Piece);
         int done = 0;
         while (done < frames)
         {
-            int want = Math.Min(Piece, frames - done);
+            int want = Math.Min(piece, frames - done);
             Span<float> dst = into.AsSpan((offsetFrames + done) * OutChannels, want * OutChannels);
             int got;
             if (SourceChannels == OutChannels)
@@ -40,7 +42,7 @@ internal abstract class ClipReader : IDisposable
             }
             else
             {
-                if (_scratch.Length < Piece * SourceChannels) _scratch = new float[Piece * SourceChannels];
+                if (_scratch.Length < piece * SourceChannels) _scratch = new float[piece * SourceChannels];
                 got = ReadSource(start + done, _scratch.AsSpan(0, want * SourceChannels), want);
                 _fold.Fold(_scratch, got, dst);
             }

@@ -117,12 +117,14 @@ public class ClipTests : AudioTestBase
         BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(at + 6), 1L << 40);
         AudioClip ogg = AudioClip.FromBytes("huge.ogg", bytes);
         AudioClip wav = AudioClip.FromBytes("huge.wav", Wav(Sine(440, 0.1), 1, Rate, claimedData: int.MaxValue));
+        AudioClip wide = AudioClip.FromBytes("wide.wav", Wav(new float[16 * 30000], 30000, Rate));
         long before = GC.GetTotalAllocatedBytes(precise: true);
-        foreach (AudioClip clip in new[] { ogg, wav }) Source(clip).Play();
+        foreach (AudioClip clip in new[] { ogg, wav, wide }) Source(clip).Play();
         Render(0.2);
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 8 << 20);
         Assert.Equal(4800, wav.Samples);
         Assert.Equal(int.MaxValue, ogg.Samples);
+        Assert.Equal((16, 30000, 2), (wide.Samples, wide.Channels, wide.PlayChannels));
         Assert.All(Logged, l => Assert.Equal(LogKind.Warning, l.Kind));
     }
 
