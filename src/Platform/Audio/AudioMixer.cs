@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Platform;
 
@@ -12,6 +14,9 @@ internal sealed class AudioMixer
     public const int ChunkFrames = 1024;
     internal const int WindowFrames = 4096;
     private readonly float[] _mix = new float[ChunkFrames * 2];
+    // mono sources sum here first and reach both sides once per chunk
+    private readonly float[] _mono = new float[ChunkFrames];
+    private bool _monoUsed;
 
     public AudioMixer(int rate) => Rate = rate;
 
@@ -29,7 +34,12 @@ internal sealed class AudioMixer
         {
             int n = Math.Min(ChunkFrames, frames - done);
             Span<float> mix = _mix.AsSpan(0, n * 2);
-            if (render) mix.Clear();
+            if (render)
+            {
+                mix.Clear();
+                _mono.AsSpan(0, n).Clear();
+                _monoUsed = false;
+            }
             int kept = 0;
             for (int v = 0; v < voices.Count; v++)
             {
@@ -41,6 +51,14 @@ internal sealed class AudioMixer
             if (kept < voices.Count) voices.RemoveRange(kept, voices.Count - kept);
             if (render)
             {
+                if (_monoUsed)
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        mix[i * 2] += _mono[i];
+                        mix[i * 2 + 1] += _mono[i];
+                    }
+                }
                 for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i], -1f, 1f);
                 if (!output.IsEmpty) mix.CopyTo(output.Slice(done * 2, n * 2));
                 capture?.Append(mix);
@@ -115,6 +133,7 @@ internal sealed class AudioMixer
     private void RenderRun(AudioSource s, AudioClip clip, int k0, int run, double pos, double step, float gain, long len)
     {
         int ch = clip.PlayChannels;
+        if (ch == 1) _monoUsed = true;
         float[] mix = _mix;
         int j = 0;
         while (j < run)
@@ -145,13 +164,13 @@ internal sealed class AudioMixer
             // The last frame before the clip's end (its neighbour is the first frame when looping, else
             // silence), or frames past what decoded (silence).
             float frac = (float)(p - i);
-            int oo = (k0 + j) * 2;
-            for (int c = 0; c < 2; c++)
+            for (int c = 0; c < ch; c++)
             {
-                int cc = ch == 1 ? 0 : c;
-                float a = FrameAt(s, clip, d, first, end, i, cc, len);
-                float b = FrameAt(s, clip, d, first, end, i + 1, cc, len);
-                mix[oo + c] += (a + (b - a) * frac) * gain;
+                float a = FrameAt(s, clip, d, first, end, i, c, len);
+                float b = FrameAt(s, clip, d, first, end, i + 1, c, len);
+                float v = (a + (b - a) * frac) * gain;
+                if (ch == 1) _mono[k0 + j] += v;
+                else mix[(k0 + j) * 2 + c] += v;
             }
             j++;
         }
@@ -163,34 +182,105 @@ internal sealed class AudioMixer
         const double One = 4294967296.0;
         const float Frac = 1f / 16777216f;
         long p = (long)(q * One), dp = (long)(step * One);
-        fixed (float* src = d, mix = _mix)
+        fixed (float* src = d, mix = _mix, mono = _mono)
         {
-            float* o = mix + at * 2;
-            float* end = o + frames * 2;
-            if (ch == 1)
+            float* o = ch == 1 ? mono + at : mix + at * 2;
+            float* end = o + frames * ch;
+            if (dp == (long)One)
             {
-                for (; o < end; o += 2, p += dp)
+                // a clip at the output rate and pitch 1: the same blend of two neighbours for every frame
+                float f = (int)((uint)p >> 8) * Frac, b = f * gain, a = gain - b;
+                float* x = src + (int)(p >> 32) * ch;
+                if (b == 0f)
                 {
-                    float* x = src + (int)(p >> 32);
-                    float f = (int)((uint)p >> 8) * Frac;
-                    float a = x[0];
-                    float v = (a + (x[1] - a) * f) * gain;
-                    o[0] += v;
-                    o[1] += v;
+                    for (; o < end; o++, x++) o[0] += x[0] * a;
+                }
+                else
+                {
+                    // interleaved samples: the same channel of the next frame is ch samples on
+                    for (; o < end; o++, x++) o[0] += x[0] * a + x[ch] * b;
                 }
             }
             else
             {
-                for (; o < end; o += 2, p += dp)
+                if (Avx2.IsSupported)
                 {
-                    float* x = src + (int)(p >> 32) * 2;
-                    float f = (int)((uint)p >> 8) * Frac;
-                    float l = x[0], r = x[1];
-                    o[0] += (l + (x[2] - l) * f) * gain;
-                    o[1] += (r + (x[3] - r) * f) * gain;
+                    int wide = Gathered(src, ch, ref p, dp, step, gain, o, frames);
+                    o += wide * ch;
+                    if (o >= end) return;
                 }
+                Scalar(src, ch, p, dp, gain, o, end);
             }
         }
+    }
+
+    private static unsafe void Scalar(float* src, int ch, long p, long dp, float gain, float* o, float* end)
+    {
+        const float Frac = 1f / 16777216f;
+        if (ch == 1)
+        {
+            for (; o < end; o++, p += dp)
+            {
+                float* x = src + (int)(p >> 32);
+                float f = (int)((uint)p >> 8) * Frac;
+                float a = x[0];
+                o[0] += (a + (x[1] - a) * f) * gain;
+            }
+            return;
+        }
+        for (; o < end; o += 2, p += dp)
+        {
+            float* x = src + (int)(p >> 32) * 2;
+            float f = (int)((uint)p >> 8) * Frac;
+            float l = x[0], r = x[1];
+            o[0] += (l + (x[2] - l) * f) * gain;
+            o[1] += (r + (x[3] - r) * f) * gain;
+        }
+    }
+
+    // Eight frames at a time with gathers; positions within a stretch of up to 256 frames are taken as
+    // floats from its first frame, exact enough for the one-frame margin the caller leaves. Returns the
+    // frames done (a multiple of eight); p moves on by them.
+    private static unsafe int Gathered(float* src, int ch, ref long p, long dp, double step, float gain, float* o, int frames)
+    {
+        const float Frac = 1f / 16777216f;
+        Vector256<float> lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        Vector256<float> stepv = Vector256.Create((float)step), g = Vector256.Create(gain);
+        int done = 0;
+        while (frames - done >= 8)
+        {
+            int stretch = Math.Min((frames - done) & ~7, 256);
+            float* x = src + (int)(p >> 32) * ch;
+            Vector256<float> f0 = Vector256.Create((int)((uint)p >> 8) * Frac);
+            for (int k = 0; k < stretch; k += 8)
+            {
+                Vector256<float> r = Avx.Add(Avx.Multiply(Avx.Add(Vector256.Create((float)k), lanes), stepv), f0);
+                Vector256<int> i = Avx.ConvertToVector256Int32WithTruncation(r);
+                Vector256<float> f = Avx.Subtract(r, Avx.ConvertToVector256Single(i));
+                if (ch == 1)
+                {
+                    Vector256<float> a = Avx2.GatherVector256(x, i, 4), b = Avx2.GatherVector256(x + 1, i, 4);
+                    Vector256<float> v = Avx.Multiply(Avx.Add(a, Avx.Multiply(Avx.Subtract(b, a), f)), g);
+                    Avx.Store(o, Avx.Add(Avx.LoadVector256(o), v));
+                    o += 8;
+                }
+                else
+                {
+                    Vector256<int> i2 = Avx2.ShiftLeftLogical(i, 1);
+                    Vector256<float> l0 = Avx2.GatherVector256(x, i2, 4), r0 = Avx2.GatherVector256(x + 1, i2, 4);
+                    Vector256<float> l1 = Avx2.GatherVector256(x + 2, i2, 4), r1 = Avx2.GatherVector256(x + 3, i2, 4);
+                    Vector256<float> l = Avx.Multiply(Avx.Add(l0, Avx.Multiply(Avx.Subtract(l1, l0), f)), g);
+                    Vector256<float> rr = Avx.Multiply(Avx.Add(r0, Avx.Multiply(Avx.Subtract(r1, r0), f)), g);
+                    Vector256<float> lo = Avx.UnpackLow(l, rr), hi = Avx.UnpackHigh(l, rr);
+                    Avx.Store(o, Avx.Add(Avx.LoadVector256(o), Avx.Permute2x128(lo, hi, 0x20)));
+                    Avx.Store(o + 8, Avx.Add(Avx.LoadVector256(o + 8), Avx.Permute2x128(lo, hi, 0x31)));
+                    o += 16;
+                }
+            }
+            p += dp * stretch;
+            done += stretch;
+        }
+        return done;
     }
 
     private static float FrameAt(AudioSource s, AudioClip clip, float[]? d, long first, long end, long i, int c, long len)

@@ -92,16 +92,17 @@ public class LevelTests : AudioTestBase
     }
 
     [Theory]
-    [InlineData(1f, false)]
-    [InlineData(1.2f, false)]
-    [InlineData(1f, true)]
-    [InlineData(0.7f, true)]
-    public void A_loop_wraps_without_a_click_at_the_seam(float pitch, bool streamed)
+    [InlineData(1f, false, 1)]
+    [InlineData(1.2f, false, 1)]
+    [InlineData(1.2f, false, 2)]
+    [InlineData(1f, true, 1)]
+    [InlineData(0.7f, true, 2)]
+    public void A_loop_wraps_without_a_click_at_the_seam(float pitch, bool streamed, int channels)
     {
         // whole periods in the clip, so the tone runs on across the seam; 11 s clips stream
         int rate = streamed ? 8000 : Rate;
         double seconds = streamed ? 11 : 0.1;
-        AudioClip clip = AudioClip.FromBytes("loop.wav", Wav(Sine(400, seconds, rate), 1, rate, 32, 3));
+        AudioClip clip = AudioClip.FromBytes("loop.wav", Wav(Sine(400, seconds, rate, 1f, channels), channels, rate, 32, 3));
         Assert.Equal(streamed, clip.Streams);
         AudioSource s = Source(clip);
         s.Loop = true;
@@ -111,7 +112,8 @@ public class LevelTests : AudioTestBase
         float[] out_ = Render(0.3);
         double ownStep = 2 * Math.PI * 400 * pitch / Rate; // the sine's largest step per output frame
         for (int i = 1; i < out_.Length / 2; i++)
-            Assert.True(Math.Abs(out_[i * 2] - out_[i * 2 - 2]) <= ownStep * 1.02, $"step at frame {i}");
+            for (int c = 0; c < 2; c++)
+                Assert.True(Math.Abs(out_[i * 2 + c] - out_[i * 2 - 2 + c]) <= ownStep * 1.02, $"step at frame {i}");
         Assert.True(s.IsPlaying);
         Assert.InRange(s.PositionSamples, 0, clip.Samples / 2);
         Assert.InRange(Rms(out_, 0, 0, out_.Length / 2), 0.69, 0.715); // linear interpolation of 8 kHz dulls a little
