@@ -45,7 +45,10 @@ public sealed class GameHost : IDisposable
         Prefs.UseFile(Path.Combine(Player.PersistentDataPath, "prefs.json"));
         DeviceStandIn.Create().Install();
         if (!_options.Headless)
+        {
             _window = GameWindow.Open(Player.ScreenWidth, Player.ScreenHeight, "Shell");
+            AudioSystem.Open();
+        }
         string kind = _options.Player == PlatformCode.AndroidPlayer ? "emulated Android" : "desktop";
         Log.Info($"shell started as the {kind} player, data in {Player.PersistentDataPath}");
         if (SceneLoader.Load(FirstScene) == null)
@@ -112,6 +115,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        if (_window != null) AudioSystem.Close();
         _window?.Dispose();
         _window = null;
     }
