@@ -51,6 +51,12 @@ public sealed class GameHost : IDisposable
         }
         string kind = _options.Player == PlatformCode.AndroidPlayer ? "emulated Android" : "desktop";
         Log.Info($"shell started as the {kind} player, data in {Player.PersistentDataPath}");
+        if (_options.Content == null && !Directory.Exists(BuiltinResources.Root))
+        {
+            // The bare program, as built: no game to boot, but the window and the engine loop run.
+            Log.Warning($"no built content at {BuiltinResources.Root}: nothing boots; ./run builds the content, or pass --content DIR");
+            return;
+        }
         if (SceneLoader.Load(FirstScene) == null)
             throw new InvalidOperationException($"the first scene {FirstScene} is not in {BuiltinResources.Root}");
     }
