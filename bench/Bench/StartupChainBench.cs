@@ -35,7 +35,7 @@ public class StartupChainBench
         string repo = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(repo, "Shell.slnx"))) repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("no repository above the bench");
         using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        // Nothing listens there: no log is uploaded, since the agreement preference starts afresh each boot.
+        // Nothing listens there: no log is uploaded, since each boot starts on an empty data root.
         ContentBuilder.Program.Build(Path.Combine(repo, "content"), _content, "1.0.0.1.1", key, null, "Android", VcmDLL.encryptFile,
             new StorageAccess("127.0.0.1:9", "bench-id", "bench-key"));
         Log.MessageReceived += (m, _, _) =>
@@ -53,9 +53,17 @@ public class StartupChainBench
     /// <summary>The line the chain logs as it hands over to the scripts.</summary>
     private const string GameMainEntryLine = "StartLuaMain";
 
+    private string Data => Path.Combine(_root, "data");
+
+    // Each boot starts on an empty data root, emptied outside the measurement.
+    private void EmptyData()
+    {
+        if (Directory.Exists(Data)) Directory.Delete(Data, true);
+    }
+
     private void Boot()
     {
-        _host = new GameHost(new GameOptions { Headless = true, Content = _content, DataRoot = Path.Combine(_root, "data"), Fresh = true });
+        _host = new GameHost(new GameOptions { Headless = true, Content = _content, DataRoot = Data });
         _host.Boot(new ManualClock());
     }
 
@@ -83,12 +91,17 @@ public class StartupChainBench
     }
 
     [IterationSetup(Target = nameof(BootToScripts))]
-    public void Fresh() => _host?.Dispose();
+    public void Fresh()
+    {
+        _host?.Dispose();
+        EmptyData();
+    }
 
     [IterationSetup(Target = nameof(RestartToScripts))]
     public void Booted()
     {
         _host?.Dispose();
+        EmptyData();
         Boot();
         RunToEntry();
     }

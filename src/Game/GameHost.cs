@@ -36,7 +36,9 @@ public sealed class GameHost : IDisposable
         if (_options.DataRoot != null) Player.PersistentDataPath = _options.DataRoot;
         if (_options.Content != null)
         {
-            BuiltinResources.Root = Path.Combine(_options.Content, "BuiltinResources");
+            // Kept when unchanged, so a second boot in the process reuses the folder's index and parsed scenes.
+            string builtin = Path.GetFullPath(Path.Combine(_options.Content, "BuiltinResources"));
+            if (builtin != BuiltinResources.Root) BuiltinResources.Root = builtin;
             Player.StreamingAssetsPath = Path.Combine(_options.Content, "StreamingAssets");
         }
         if (_options.Fresh) EmptyDataRoot();
