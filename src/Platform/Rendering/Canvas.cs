@@ -24,16 +24,22 @@ public sealed class Canvas : Behaviour
 
     public Canvas() => CanvasUpdater.Attach();
 
+    [Serialized]
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    [Serialized]
     public Camera? WorldCamera { get; set; }
 
+    [Serialized]
     public float PlaneDistance { get; set; } = 100f;
 
+    [Serialized]
     public bool OverrideSorting { get; set; }
 
+    [Serialized]
     public int SortingOrder { get; set; }
 
+    [Serialized]
     public string SortingLayerName
     {
         get => _sortingLayerName;
@@ -46,6 +52,7 @@ public sealed class Canvas : Behaviour
         set => _sortingLayerName = SortingLayer.IDToName(value);
     }
 
+    [Serialized]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Screen pixels per canvas unit; the canvas scaler sets it.</summary>
@@ -155,17 +162,23 @@ public sealed class CanvasScaler : Behaviour
 
     public enum ScreenMatchMode { MatchWidthOrHeight = 0 }
 
+    [Serialized]
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
+    [Serialized]
     public float ScaleFactor { get; set; } = 1f;
 
+    [Serialized]
     public Vector2 ReferenceResolution { get; set; } = new(800, 600);
 
+    [Serialized]
     public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height, between them a logarithmic blend.</summary>
+    [Serialized]
     public float MatchWidthOrHeight { get; set; }
 
+    [Serialized]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     public float ComputeScaleFactor(float screenWidth, float screenHeight)
@@ -190,12 +203,16 @@ public sealed class CanvasScaler : Behaviour
 /// <summary>Multiplies the alpha of every graphic below it.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    [Serialized]
     public float Alpha { get; set; } = 1f;
 
+    [Serialized]
     public bool Interactable { get; set; } = true;
 
+    [Serialized]
     public bool BlocksRaycasts { get; set; } = true;
 
+    [Serialized]
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>The product of the enabled groups on an object and above it.</summary>
@@ -222,6 +239,7 @@ public class RectMask2D : Behaviour
 public sealed class Mask : RectMask2D
 {
     /// <summary>Whether the mask's own graphic is drawn.</summary>
+    [Serialized]
     public bool ShowMaskGraphic { get; set; } = true;
 }
 

@@ -18,6 +18,7 @@ public abstract class Graphic : Behaviour
     private object? _meshKey;
     private (float From, float To, float Start, float Duration, bool Unscaled)? _fade;
 
+    [Serialized]
     public Color Color
     {
         get => _color;
@@ -43,11 +44,17 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    // The material of its own only: the default is not saved.
+    [Serialized("material")]
+    private Material? OwnMaterial { get => _material; set => Material = value!; }
+
     public virtual Material DefaultMaterial => Material.UIDefault;
 
+    [Serialized]
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The renderer's alpha, apart from the colour.</summary>
+    [Serialized]
     public float RendererAlpha { get; set; } = 1f;
 
     /// <summary>The texture the mesh samples; none draws with white.</summary>

@@ -18,16 +18,22 @@ public sealed class Image : Graphic
     private FillMethodKind _fillMethod;
     private int _fillOrigin;
 
+    [Serialized]
     public Sprite? Sprite { get => _sprite; set { _sprite = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public FillMethodKind FillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public float FillAmount { get => _fillAmount; set { _fillAmount = Math.Clamp(value, 0f, 1f); SetVerticesDirty(); } }
 
+    [Serialized]
     public bool FillCenter { get; set; } = true;
 
     public override Texture? MainTexture => EngineObject.IsNone(_sprite) ? base.MainTexture : _sprite!.Texture;
@@ -125,8 +131,10 @@ public sealed class RawImage : Graphic
     private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
+    [Serialized]
     public Texture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
 
     public override Texture? MainTexture => EngineObject.IsNone(_texture) ? base.MainTexture : _texture;

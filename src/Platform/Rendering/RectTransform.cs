@@ -19,16 +19,20 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100, 100);
     private float _z;
 
+    [Serialized]
     public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
 
+    [Serialized]
     public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
 
     /// <summary>Pivot in fractions of the rectangle, (0, 0) bottom-left.</summary>
+    [Serialized]
     public Vector2 Pivot { get => _pivot; set => _pivot = value; }
 
     /// <summary>The pivot's offset from the anchor reference point, in parent units.</summary>
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
 
+    [Serialized("anchoredPosition")]
     public Vector3 AnchoredPosition3D
     {
         get => new(_anchoredPosition, _z);
@@ -40,6 +44,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Size minus the anchors' span of the parent size.</summary>
+    [Serialized]
     public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
 
     /// <summary>The rectangle of the parent (zero for a root or a parent without rectangle).</summary>

@@ -15,25 +15,34 @@ public sealed class Text : Graphic
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _measure = new();
 
+    [Serialized]
     public string Content { get => _text; set { _text = value ?? string.Empty; SetVerticesDirty(); } }
 
     /// <summary>Its font; none draws with the default font.</summary>
+    [Serialized]
     public Font? Font { get => _font; set { _font = value; SetVerticesDirty(); } }
 
     public Font EffectiveFont => EngineObject.IsNone(_font) ? Font.Default : _font!;
 
+    [Serialized]
     public int FontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); SetVerticesDirty(); } }
 
+    [Serialized]
     public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { _hOverflow = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public VerticalWrapMode VerticalOverflow { get => _vOverflow; set { _vOverflow = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public bool SupportRichText { get => _richText; set { _richText = value; SetVerticesDirty(); } }
 
     public override Texture? MainTexture => EffectiveFont.Atlas;
