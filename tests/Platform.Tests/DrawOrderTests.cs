@@ -64,7 +64,8 @@ public class DrawOrderTests : EngineTestBase
         inPlace.OverrideSorting = false;
         MakeImage("inPlaceImg", inPlace.Transform);
 
-        Assert.Equal("m1 lowImg p c1 c11 c2 inPlaceImg h1", Names(DrawList.ForCamera(cam)));
+        // "UI" ranks with "Default": the masks at 20000 draw over every ordinary window and under host windows
+        Assert.Equal("lowImg p c1 c11 c2 inPlaceImg m1 h1", Names(DrawList.ForCamera(cam)));
 
         c2.Transform.SetSiblingIndex(0);
         masks.SortingOrder = -5;

@@ -153,9 +153,10 @@ public class GraphicsModelTests : EngineTestBase
     }
 
     [Fact]
-    public void SortingLayersRankUiBelowDefault()
+    public void SortingLayerUiSharesTheRankOfDefault()
     {
-        Assert.True(SortingLayer.GetLayerValueFromName("UI") < SortingLayer.GetLayerValueFromName("Default"));
+        Assert.Equal(SortingLayer.GetLayerValueFromName("Default"), SortingLayer.GetLayerValueFromName("UI"));
+        Assert.Equal(SortingLayer.GetLayerValueFromID(0), SortingLayer.GetLayerValueFromID(SortingLayer.NameToID("UI")));
         var c = new SceneObject("c").AddComponent<Canvas>();
         c.SortingLayerName = "NoSuchLayer";
         Assert.Equal("Default", c.SortingLayerName);

@@ -62,6 +62,18 @@ public class TextLayoutTests : EngineTestBase
         Assert.Equal(t.GetPreferredWidth("<x>"), t.GetPreferredWidth("<") + t.GetPreferredWidth("x>"), 3);
     }
 
+    [Theory]
+    [InlineData("<size=100000>A</size>", "<size=200>A</size>")]
+    [InlineData("<size=201>中</size>", "<size=200>中</size>")]
+    [InlineData("<size=1>A</size>", "<size=1>A</size>")]
+    public void TypedSizeTagsAreHeldTo200(string typed, string same)
+    {
+        Text t = MakeText("");
+        Assert.Equal(t.GetPreferredWidth(same), t.GetPreferredWidth(typed), 3);
+        Assert.Equal(t.GetPreferredHeight(same), t.GetPreferredHeight(typed), 3);
+        Assert.True(t.GetPreferredWidth("<size=1>A</size>") < t.GetPreferredWidth("A"));
+    }
+
     [Fact]
     public void PreferredHeightCountsLines()
     {

@@ -44,6 +44,9 @@ public readonly record struct UILineInfo(int StartCharIdx, float TopY, float Hei
 /// </summary>
 public sealed class TextGenerator
 {
+    /// <summary>The largest size a size tag can ask for.</summary>
+    public const int MaxTagSize = 200;
+
     private readonly List<UIVertex> _verts = new();
     private readonly List<UILineInfo> _lines = new();
 
@@ -258,8 +261,9 @@ public sealed class TextGenerator
                     case "color" when Color.TryParseHtml(value, out Color c): colors.Push(col); col = c; break;
                     case "size" when closing: size = sizes.Count > 0 ? sizes.Pop() : s.FontSize; break;
                     case "size" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0:
+                        // typed markup reaches every client: a huge size would cost layout and raster time everywhere
                         sizes.Push(size);
-                        size = n;
+                        size = Math.Min(n, MaxTagSize);
                         break;
                     default: known = false; break;
                 }
