@@ -7,8 +7,9 @@ namespace Platform;
 /// calls <see cref="Step"/> once per frame.
 ///
 /// Frame order: posted actions → fixed steps → start of new components → per-frame callbacks →
-/// routines → late per-frame callbacks → end-of-frame routines → end-of-frame destruction →
-/// preferences saved when changed. <see cref="Updating"/> runs right after the per-frame callbacks and
+/// routines → late per-frame callbacks → layout pass (marked UI rectangles, see <see cref="LayoutRebuilder"/>) →
+/// end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing follows the
+/// frame, so it always sees laid-out rectangles. <see cref="Updating"/> runs right after the per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
 /// ends only that callback or routine.
@@ -113,6 +114,7 @@ public static class Engine
             Raise(Updating);
             Routines.Resume();
             ForEachStarted(static s => s.LateUpdate());
+            Guard(LayoutRebuilder.RunPending, null);
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
@@ -255,6 +257,7 @@ public static class Engine
     internal static void OnComponentAdded(Component c)
     {
         RegisterComponent(c);
+        LayoutRebuilder.ComponentChanged(c);
         if (c is ScriptComponent s && s.SceneObject.ActiveInHierarchy) Wake(s);
     }
 
@@ -284,6 +287,7 @@ public static class Engine
 
     internal static void OnEnabledChanged(Behaviour b)
     {
+        LayoutRebuilder.ComponentChanged(b);
         if (b is not ScriptComponent s || b.IsDestroyed || !s.Awoken || !s.SceneObject.ActiveInHierarchy) return;
         if (s.Enabled && !s.EnabledCalled) Enable(s);
         else if (!s.Enabled && s.EnabledCalled) Disable(s);
@@ -304,6 +308,7 @@ public static class Engine
         o.ActiveCached = now;
         if (now != was)
         {
+            LayoutRebuilder.ActiveChanged(o);
             foreach (Component c in o.ComponentList.ToArray())
             {
                 if (c is not ScriptComponent s || s.IsDestroyed) continue;
@@ -437,7 +442,8 @@ public static class Engine
                 c.OnEngineDestroy();
             }
         }
-        if (root.Transform.Parent == null) root.Scene.Roots.Remove(root);
+        Transform? parent = root.Transform.Parent;
+        if (parent == null) root.Scene.Roots.Remove(root);
         else root.Transform.LinkParent(null);
         foreach (SceneObject o in subtree)
         {
@@ -445,6 +451,7 @@ public static class Engine
             foreach (Component c in o.ComponentList) c.MarkDestroyed();
             o.MarkDestroyed();
         }
+        LayoutRebuilder.ChildrenChanged(parent);
     }
 
     private static void Gather(SceneObject o, List<SceneObject> into)

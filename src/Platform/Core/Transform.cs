@@ -129,7 +129,10 @@ public class Transform : Component
         Vector3 wp = Position;
         Quaternion wr = Rotation;
         Vector3 ws = LossyScale;
+        Transform? old = Parent;
         Engine.Reparent(this, parent);
+        LayoutRebuilder.ChildrenChanged(old);
+        LayoutRebuilder.ChildrenChanged(parent);
         if (worldPositionStays)
         {
             Position = wp;

@@ -121,7 +121,11 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Places every root canvas now (the engine does it once per frame).</summary>
-    public static void ForceUpdateCanvases() => CanvasUpdater.UpdateAll();
+    public static void ForceUpdateCanvases()
+    {
+        CanvasUpdater.UpdateAll();
+        LayoutRebuilder.RunPending();
+    }
 
     /// <summary>Lays the root canvas out for the screen: scale factor, rectangle and placement.</summary>
     internal void Place()

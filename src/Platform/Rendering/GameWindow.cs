@@ -293,11 +293,14 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         if (t is not Texture2D t2) return Rlgl.GetTextureIdDefault();
         if (_textures.TryGetValue(t, out var e) && e.Version == t.Version && e.W == t.Width && e.H == t.Height) return e.Tex.Id;
         Color32[] px = t2.GetPixels32();
+        (int from, int count) = t2.TakeChangedRows();
         fixed (Color32* p = px)
         {
             if (_textures.TryGetValue(t, out e) && e.W == t.Width && e.H == t.Height)
             {
-                Raylib.UpdateTexture(e.Tex, p);
+                // a growing glyph atlas changes a few rows at a time: only those go up again
+                if (count >= t.Height) Raylib.UpdateTexture(e.Tex, p);
+                else if (count > 0) Raylib.UpdateTextureRec(e.Tex, new Rectangle(0, from, t.Width, count), p + from * t.Width);
             }
             else
             {

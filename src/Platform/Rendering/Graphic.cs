@@ -70,7 +70,17 @@ public abstract class Graphic : Behaviour
 
     public void SetMaterialDirty() { }
 
-    public void SetAllDirty() => SetVerticesDirty();
+    /// <summary>Asks the nearest layout controller to lay out again.</summary>
+    public void SetLayoutDirty()
+    {
+        if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    public void SetAllDirty()
+    {
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
 
     /// <summary>Fades the renderer alpha to a value over a duration (0: at once).</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>A sprite drawn into the rectangle: whole, 9-sliced or filled.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutElement
 {
     public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
 
@@ -19,10 +19,10 @@ public sealed class Image : Graphic
     private int _fillOrigin;
 
     [Serialized]
-    public Sprite? Sprite { get => _sprite; set { _sprite = value; SetVerticesDirty(); } }
+    public Sprite? Sprite { get => _sprite; set { _sprite = value; SetVerticesDirty(); SetLayoutDirty(); } }
 
     [Serialized]
-    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); SetLayoutDirty(); } }
 
     [Serialized]
     public FillMethodKind FillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
@@ -59,6 +59,28 @@ public sealed class Image : Graphic
         rt.SizeDelta = size;
         SetVerticesDirty();
     }
+
+    public void CalculateLayoutInputHorizontal() { }
+
+    public void CalculateLayoutInputVertical() { }
+
+    private bool Bordered => _type is ImageType.Sliced or ImageType.Tiled && !EngineObject.IsNone(_sprite);
+
+    /// <summary>Sliced and tiled images need at least their borders.</summary>
+    public float MinWidth => Bordered ? (_sprite!.Border.X + _sprite.Border.Z) / PixelsPerUnit : 0;
+
+    public float MinHeight => Bordered ? (_sprite!.Border.Y + _sprite.Border.W) / PixelsPerUnit : 0;
+
+    /// <summary>The sprite's native size.</summary>
+    public float PreferredWidth => EngineObject.IsNone(_sprite) ? 0 : _sprite!.Rect.Width / PixelsPerUnit;
+
+    public float PreferredHeight => EngineObject.IsNone(_sprite) ? 0 : _sprite!.Rect.Height / PixelsPerUnit;
+
+    public float FlexibleWidth => -1;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

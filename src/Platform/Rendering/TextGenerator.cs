@@ -49,6 +49,13 @@ public sealed class TextGenerator
 
     private readonly List<UIVertex> _verts = new();
     private readonly List<UILineInfo> _lines = new();
+    // Reused between runs, so measuring a warm text allocates nothing.
+    private Item[] _items = [];
+    private readonly List<(int Start, int End)> _spans = new();
+    private readonly List<float> _heights = new(), _ascents = new(), _widths = new();
+    private readonly Stack<bool> _bold = new(), _italic = new();
+    private readonly Stack<Color> _colors = new();
+    private readonly Stack<int> _sizes = new();
 
     public IReadOnlyList<UIVertex> Vertices => _verts;
 
@@ -72,30 +79,34 @@ public sealed class TextGenerator
         public float Advance;   // in text units
     }
 
-    /// <summary>Width the text wants on one line per line feed, no wrapping.</summary>
+    /// <summary>Width the text wants on one line per line feed, no wrapping. Measures only: no glyph drawn, no vertex made.</summary>
     public float GetPreferredWidth(string text, TextGenerationSettings s)
     {
         s.HorizontalOverflow = HorizontalWrapMode.Overflow;
         s.VerticalOverflow = VerticalWrapMode.Overflow;
-        Populate(text, s);
+        Run(text, s, build: false);
         return Extents.X;
     }
 
-    /// <summary>Height the text wants, wrapped at the rectangle's width when wrapping is on.</summary>
+    /// <summary>Height the text wants, wrapped at the rectangle's width when wrapping is on. Measures only.</summary>
     public float GetPreferredHeight(string text, TextGenerationSettings s)
     {
         s.VerticalOverflow = VerticalWrapMode.Overflow;
-        Populate(text, s);
+        Run(text, s, build: false);
         return Extents.Y;
     }
 
-    public void Populate(string? text, TextGenerationSettings s)
+    /// <summary>Lays the text out with its vertices and lines.</summary>
+    public void Populate(string? text, TextGenerationSettings s) => Run(text, s, build: true);
+
+    // Measuring takes the cached advances and line metrics; building also places the glyphs.
+    private void Run(string? text, TextGenerationSettings s, bool build)
     {
         text ??= string.Empty;
         _verts.Clear();
         _lines.Clear();
         CharacterCount = text.Length;
-        Item[] items = Parse(text, s);
+        Span<Item> items = Parse(text, s);
         Font font = s.Font;
         float ps = s.PixelScale > 0 ? s.PixelScale : 1f;
         int Px(int size) => Math.Max(1, (int)MathF.Round(size * ps));
@@ -104,14 +115,27 @@ public sealed class TextGenerator
             var (a, lh) = font.LineMetrics(Px(size));
             return (a / ps, lh / ps);
         }
-        foreach (ref Item it in items.AsSpan())
+        foreach (ref Item it in items)
         {
-            it.Glyph = it.Codepoint == 0 ? default : font.GetGlyph(it.Codepoint, Px(it.Size), it.Bold);
-            it.Advance = it.Glyph.Advance / ps;
+            if (it.Codepoint == 0)
+            {
+                it.Glyph = default;
+                it.Advance = 0;
+            }
+            else if (build)
+            {
+                it.Glyph = font.GetGlyph(it.Codepoint, Px(it.Size), it.Bold);
+                it.Advance = it.Glyph.Advance / ps;
+            }
+            else
+            {
+                it.Advance = font.GetAdvance(it.Codepoint, Px(it.Size), it.Bold) / ps;
+            }
         }
 
         // line breaking: lines as [start, end) over items
-        var lines = new List<(int Start, int End)>();
+        List<(int Start, int End)> lines = _spans;
+        lines.Clear();
         bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
         float width = s.Rect.Width;
         int start = 0, lastBreak = -1;
@@ -150,9 +174,10 @@ public sealed class TextGenerator
 
         (float baseAscent, float baseLine) = Metrics(s.FontSize);
         float spacing = s.LineSpacing <= 0 ? 1f : s.LineSpacing;
-        var heights = new float[lines.Count];
-        var ascents = new float[lines.Count];
-        var widths = new float[lines.Count];
+        List<float> heights = _heights, ascents = _ascents, widths = _widths;
+        heights.Clear();
+        ascents.Clear();
+        widths.Clear();
         float total = 0, widest = 0;
         for (int l = 0; l < lines.Count; l++)
         {
@@ -171,13 +196,14 @@ public sealed class TextGenerator
                 w += it.Advance;
                 if (it.Codepoint != ' ' && it.Codepoint != 0x3000) wNoTrail = w;
             }
-            ascents[l] = asc;
-            heights[l] = lh * spacing;
-            widths[l] = wNoTrail;
+            ascents.Add(asc);
+            heights.Add(lh * spacing);
+            widths.Add(wNoTrail);
             total += heights[l];
             widest = MathF.Max(widest, wNoTrail);
         }
         Extents = new Vector2(widest, total);
+        if (!build) return;
 
         int h = (int)s.Alignment % 3, v = (int)s.Alignment / 3;
         Rect r = s.Rect;
@@ -236,13 +262,17 @@ public sealed class TextGenerator
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
     /// <summary>Per UTF-16 unit: code point (0 for tag characters and low surrogates) and style.</summary>
-    private static Item[] Parse(string text, TextGenerationSettings s)
+    private Span<Item> Parse(string text, TextGenerationSettings s)
     {
-        var items = new Item[text.Length];
-        var bold = new Stack<bool>();
-        var italic = new Stack<bool>();
-        var colors = new Stack<Color>();
-        var sizes = new Stack<int>();
+        if (_items.Length < text.Length) _items = new Item[Math.Max(text.Length, _items.Length * 2)];
+        Span<Item> items = _items.AsSpan(0, text.Length);
+        Stack<bool> bold = _bold, italic = _italic;
+        Stack<Color> colors = _colors;
+        Stack<int> sizes = _sizes;
+        bold.Clear();
+        italic.Clear();
+        colors.Clear();
+        sizes.Clear();
         bool b = (s.FontStyle & FontStyle.Bold) != 0, it = (s.FontStyle & FontStyle.Italic) != 0;
         Color col = s.Color;
         int size = s.FontSize;
