@@ -85,6 +85,10 @@ public class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
         Matrix4x4.CreateTranslation(LocalPosition);
 
+    /// <summary>The local matrix for a given local position (walks that know it already).</summary>
+    internal Matrix4x4 MatrixAt(Vector3 localPosition) =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
     /// <summary>Local to world space (row vectors: point * matrix).</summary>
     public Matrix4x4 LocalToWorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
 

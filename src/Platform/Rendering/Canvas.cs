@@ -22,7 +22,11 @@ public sealed class Canvas : Behaviour
     private float _scaleFactor = 1f;
     private string _sortingLayerName = "Default";
 
-    public Canvas() => CanvasUpdater.Attach();
+    public Canvas()
+    {
+        CanvasUpdater.Attach();
+        CanvasUpdater.Add(this);
+    }
 
     [Serialized]
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
@@ -70,10 +74,8 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            for (Transform? t = Transform.Parent; t != null; t = t.Parent)
-                foreach (Canvas c in t.SceneObject.GetComponents<Canvas>())
-                    if (c.Enabled) return c;
-            return null;
+            Transform? parent = Transform.Parent;
+            return parent == null ? null : Of(parent.SceneObject);
         }
     }
 
@@ -115,8 +117,11 @@ public sealed class Canvas : Behaviour
     public static Canvas? Of(SceneObject o)
     {
         for (Transform? t = o.Transform; t != null; t = t.Parent)
-            foreach (Canvas c in t.SceneObject.GetComponents<Canvas>())
-                if (c.Enabled) return c;
+        {
+            IReadOnlyList<Component> comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas { Enabled: true, IsDestroyed: false } c) return c;
+        }
         return null;
     }
 
@@ -224,12 +229,15 @@ public sealed class CanvasGroup : Behaviour
     {
         float a = 1f;
         for (Transform? t = o.Transform; t != null; t = t.Parent)
-            foreach (CanvasGroup g in t.SceneObject.GetComponents<CanvasGroup>())
+        {
+            IReadOnlyList<Component> comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (!g.Enabled) continue;
+                if (comps[i] is not CanvasGroup { Enabled: true, IsDestroyed: false } g) continue;
                 a *= g.Alpha;
                 if (g.IgnoreParentGroups) return a;
             }
+        }
         return a;
     }
 }
@@ -251,6 +259,8 @@ public sealed class Mask : RectMask2D
 internal static class CanvasUpdater
 {
     private static int s_generation = -1;
+    private static int s_listGeneration = -1;
+    private static readonly List<Canvas> s_canvases = new();
 
     public static void Attach()
     {
@@ -259,10 +269,31 @@ internal static class CanvasUpdater
         Engine.Updating += UpdateAll;
     }
 
+    internal static void Add(Canvas c)
+    {
+        Canvases().Add(c);
+    }
+
+    /// <summary>Every live canvas in creation order, so drawing needs no scan of all components.</summary>
+    internal static List<Canvas> Canvases()
+    {
+        if (s_listGeneration != Engine.Generation)
+        {
+            s_listGeneration = Engine.Generation;
+            s_canvases.Clear();
+        }
+        else
+        {
+            s_canvases.RemoveAll(static c => c.IsDestroyed);
+        }
+        return s_canvases;
+    }
+
     public static void UpdateAll()
     {
-        foreach (Canvas c in Engine.FindComponents<Canvas>())
-            if (c.Enabled && c.IsRootCanvas) c.Place();
+        List<Canvas> canvases = Canvases();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled && canvases[i].IsRootCanvas) canvases[i].Place();
         foreach (Graphic g in Engine.FindComponents<Graphic>()) g.TickFade();
     }
 }

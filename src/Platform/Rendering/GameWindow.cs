@@ -19,6 +19,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     private static GameWindow? s_open;
     private bool _closed;
     private bool _inFrame;
+    // Reused each frame, so drawing an unchanged scene allocates nothing for its lists.
+    private readonly List<DrawItem> _cameraItems = new(), _overlayItems = new();
     private readonly (int W, int H) _screenBefore = (Player.ScreenWidth, Player.ScreenHeight);
 
     private GameWindow() { }
@@ -116,7 +118,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         int w = Player.ScreenWidth, h = Player.ScreenHeight;
         foreach (Camera cam in DrawList.WindowCameras()) DrawCamera(cam, w, h);
-        List<DrawItem> overlay = DrawList.Overlay();
+        List<DrawItem> overlay = _overlayItems;
+        DrawList.Overlay(overlay);
         if (overlay.Count > 0)
         {
             Matrix4x4 proj = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -10000, 10000);
@@ -133,7 +136,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
             Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
             Rlgl.ClearScreenBuffers();
         }
-        Draw(DrawList.ForCamera(cam), cam.ViewProjectionMatrix, w, h);
+        DrawList.ForCamera(cam, _cameraItems);
+        Draw(_cameraItems, cam.ViewProjectionMatrix, w, h);
     }
 
     /// <summary>Renders one camera now into its target texture, or the window when it has none.</summary>

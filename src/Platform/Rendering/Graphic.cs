@@ -15,7 +15,8 @@ public abstract class Graphic : Behaviour
     private bool _verticesDirty = true;
     private readonly VertexHelper _mesh = new();
     private readonly List<Component> _modifiers = new();
-    private object? _meshKey;
+    private (Rect Rect, int A, int B, float C, int Effects, int Count) _meshKey;
+    private bool _haveMesh;
     private (float From, float To, float Start, float Duration, bool Unscaled)? _fade;
 
     [Serialized]
@@ -122,24 +123,28 @@ public abstract class Graphic : Behaviour
         vh.AddTriangle(start + 2, start + 3, start);
     }
 
-    /// <summary>What else, beyond dirty marks, the mesh depends on.</summary>
-    protected virtual object MeshKey() => RectTransform.Rect;
+    /// <summary>What else, beyond dirty marks, the mesh depends on: the rectangle and up to three more values.</summary>
+    protected virtual (Rect Rect, int A, int B, float C) MeshKey() => (RectTransform.Rect, 0, 0, 0);
 
     /// <summary>The final mesh, after the effects.</summary>
     public VertexHelper GetMesh()
     {
         _modifiers.Clear();
         var effects = new HashCode();
-        foreach (Component c in SceneObject.Components)
+        IReadOnlyList<Component> comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            Component c = comps[i];
             if (c is not IMeshModifier || c is not Behaviour { Enabled: true } || c.IsDestroyed) continue;
             _modifiers.Add(c);
             effects.Add(c.InstanceId);
             effects.Add((c as BaseMeshEffect)?.Version ?? 0);
         }
-        var key = (MeshKey(), effects.ToHashCode(), _modifiers.Count);
-        if (_verticesDirty || !Equals(key, _meshKey))
+        var (rect, a, b, extra) = MeshKey();
+        var key = (rect, a, b, extra, effects.ToHashCode(), _modifiers.Count);
+        if (_verticesDirty || !_haveMesh || key != _meshKey)
         {
+            _haveMesh = true;
             _mesh.Clear();
             OnPopulateMesh(_mesh);
             foreach (Component m in _modifiers.ToArray()) ((IMeshModifier)m).ModifyMesh(_mesh);

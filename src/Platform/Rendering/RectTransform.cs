@@ -49,6 +49,19 @@ public sealed class RectTransform : Transform
     [Serialized]
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; SizeChanged(); } }
 
+    /// <summary>The rectangle in local space against a known parent rectangle (walks that carry it down).</summary>
+    internal Rect RectIn(Rect parentRect)
+    {
+        Vector2 size = parentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    internal Vector3 LocalPositionIn(Rect parentRect)
+    {
+        Vector2 anchorAtPivot = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return new Vector3(parentRect.Min + parentRect.Size * anchorAtPivot + _anchoredPosition, _z);
+    }
+
     /// <summary>The rectangle of the parent (zero for a root or a parent without rectangle).</summary>
     private Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
 

@@ -141,7 +141,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     public float GetPreferredHeight(string text) => _measure.GetPreferredHeight(text, GetGenerationSettings(RectTransform.Rect));
 
-    protected override object MeshKey() => (RectTransform.Rect, EffectiveFont.AtlasGeneration, EffectiveFont.InstanceId, PixelScale);
+    protected override (Rect Rect, int A, int B, float C) MeshKey() => (RectTransform.Rect, EffectiveFont.AtlasGeneration, EffectiveFont.InstanceId, PixelScale);
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
