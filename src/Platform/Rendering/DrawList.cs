@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -15,10 +16,10 @@ public readonly record struct DrawItem(Graphic Graphic, Matrix4x4 LocalToWorld, 
 /// </summary>
 public static class DrawList
 {
-    private readonly record struct Batch(int Rank, int Order, float Distance, int Seq, int Start, int Count);
+    private readonly record struct Batch(int Rank, int Order, float Distance, int Seq, Canvas Canvas);
 
     private static readonly List<Batch> s_batches = new();
-    private static readonly List<DrawItem> s_scratch = new();
+    private static List<DrawItem> s_into = new();
     private static readonly Comparison<Batch> s_byKey = static (a, b) =>
     {
         int c = a.Rank.CompareTo(b.Rank);
@@ -57,7 +58,6 @@ public static class DrawList
     {
         into.Clear();
         s_batches.Clear();
-        s_scratch.Clear();
         int seq = 0;
         List<Canvas> canvases = CanvasUpdater.Canvases();
         for (int i = 0; i < canvases.Count; i++)
@@ -67,23 +67,33 @@ public static class DrawList
             Canvas root = canvas.RootCanvas;
             bool isOverlay = root.RenderMode == RenderMode.ScreenSpaceOverlay;
             if (overlay != isOverlay || !overlay && canvas.DrawingCamera != camera || !InDrawnScene(canvas.SceneObject)) continue;
-            int start = s_scratch.Count;
-            Transform t = canvas.Transform;
-            Rect? clip = ClipAbove(t, camera);
-            float alpha = t.Parent == null ? 1f : CanvasGroup.AlphaOf(t.Parent.SceneObject);
-            Rect parentRect = t.Parent is RectTransform prt ? prt.Rect : default;
-            Matrix4x4 parentWorld = t.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
-            Collect(canvas.SceneObject, camera, clip, parentWorld, parentRect, alpha, isBatchRoot: true);
             var (rank, order) = canvas.EffectiveSorting;
-            float distance = camera == null ? 0 : Vector3.Dot(t.Position - camera.Transform.Position, camera.Transform.Forward);
-            s_batches.Add(new Batch(rank, order, distance, seq++, start, s_scratch.Count - start));
+            float distance = camera == null ? 0 : Vector3.Dot(canvas.Transform.Position - camera.Transform.Position, camera.Transform.Forward);
+            s_batches.Add(new Batch(rank, order, distance, seq++, canvas));
         }
         if (s_batches.Count > 1) s_batches.Sort(s_byKey);
-        if (into.Capacity < s_scratch.Count) into.Capacity = s_scratch.Count;
-        foreach (Batch b in s_batches)
-            for (int k = b.Start; k < b.Start + b.Count; k++) into.Add(s_scratch[k]);
-        s_scratch.Clear();
+        s_into = into;
+        try
+        {
+            foreach (Batch b in s_batches)
+            {
+                Transform t = b.Canvas.Transform;
+                Rect? clip = ClipAbove(t, camera);
+                float alpha = t.Parent == null ? 1f : CanvasGroup.AlphaOf(t.Parent.SceneObject);
+                Rect parentRect = t.Parent is RectTransform prt ? prt.Rect : default;
+                Matrix4x4 parentWorld = t.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
+                Collect(b.Canvas.SceneObject, camera, clip, in parentWorld, parentRect, alpha, isBatchRoot: true);
+            }
+        }
+        finally
+        {
+            s_into = s_noList;
+            s_batches.Clear();
+        }
     }
+
+    // Held between builds instead of the caller's list.
+    private static readonly List<DrawItem> s_noList = new();
 
     /// <summary>Only the loaded scenes and the persistent scene are drawn.</summary>
     public static bool InDrawnScene(SceneObject o)
@@ -97,23 +107,47 @@ public static class DrawList
         return false;
     }
 
-    private static void Collect(SceneObject o, Camera? camera, Rect? clip, Matrix4x4 parentWorld, Rect parentRect, float parentAlpha, bool isBatchRoot)
+    private const byte RoleOther = 1, RoleGraphic = 2, RoleMask = 3, RoleCanvas = 4, RoleGroup = 5;
+
+    private static byte RoleOf(Component c) => c switch
+    {
+        Graphic => RoleGraphic,
+        RectMask2D => RoleMask,
+        Canvas => RoleCanvas,
+        CanvasGroup => RoleGroup,
+        _ => RoleOther,
+    };
+
+    private static void Collect(SceneObject o, Camera? camera, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect, float parentAlpha, bool isBatchRoot)
     {
         if (!o.ActiveInHierarchy) return;
-        IReadOnlyList<Component> comps = o.Components;
+        List<Component> comps = o.ComponentList;
         RectMask2D? mask = null;
         float own = 1f;
-        bool ignoreParents = false;
+        bool ignoreParents = false, graphics = false;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (!isBatchRoot && c is Canvas { Enabled: true, OverrideSorting: true }) return; // its own batch
-            if (c is RectMask2D { Enabled: true } m) mask ??= m;
-            if (c is CanvasGroup { Enabled: true } g && !ignoreParents)
+            byte role = c.DrawRole;
+            if (role == 0) c.DrawRole = role = RoleOf(c);
+            if (role == RoleOther || c.IsDestroyed) continue;
+            switch (role)
             {
-                own *= g.Alpha;
-                if (g.IgnoreParentGroups) ignoreParents = true;
+                case RoleGraphic:
+                    graphics = true;
+                    break;
+                case RoleCanvas:
+                    if (!isBatchRoot && Unsafe.As<Canvas>(c) is { Enabled: true, OverrideSorting: true }) return; // its own batch
+                    break;
+                case RoleMask:
+                    if (mask == null && Unsafe.As<RectMask2D>(c).Enabled) mask = Unsafe.As<RectMask2D>(c);
+                    break;
+                case RoleGroup:
+                    var g = Unsafe.As<CanvasGroup>(c);
+                    if (!g.Enabled || ignoreParents) break;
+                    own *= g.Alpha;
+                    if (g.IgnoreParentGroups) ignoreParents = true;
+                    break;
             }
         }
         float alpha = ignoreParents ? own : own * parentAlpha;
@@ -123,25 +157,28 @@ public static class DrawList
         if (t is RectTransform rt)
         {
             rect = rt.RectIn(parentRect);
-            world = rt.MatrixAt(rt.LocalPositionIn(parentRect)) * parentWorld;
+            world = t.WorldAt(rt.LocalPositionIn(parentRect), parentWorld);
         }
         else
         {
-            world = t.LocalMatrix * parentWorld;
+            world = t.WorldAt(t.LocalPosition, parentWorld);
         }
-        bool seen = camera == null || camera.DrawsLayer(o.Layer);
-        if (seen && mask is not Mask { ShowMaskGraphic: false })
+        if (graphics && (camera == null || camera.DrawsLayer(o.Layer)) && mask is not Mask { ShowMaskGraphic: false })
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic { Enabled: true, IsDestroyed: false } gr)
-                    s_scratch.Add(new DrawItem(gr, world, gr.RendererAlpha * alpha, clip));
+            {
+                Component c = comps[i];
+                if (c.DrawRole != RoleGraphic || c.IsDestroyed) continue;
+                var gr = Unsafe.As<Graphic>(c);
+                if (gr.Enabled) s_into.Add(new DrawItem(gr, world, gr.RendererAlpha * alpha, clip));
+            }
         if (mask != null && t is RectTransform mrt)
         {
             Rect r = ScreenRect(mrt, camera);
-            clip = clip is { } c ? c.Intersect(r) : r;
+            clip = clip is { } cl ? cl.Intersect(r) : r;
         }
-        IReadOnlyList<Transform> children = t.Children;
+        List<Transform> children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
-            Collect(children[i].SceneObject, camera, clip, world, rect, alpha, isBatchRoot: false);
+            Collect(children[i].SceneObject, camera, clip, in world, rect, alpha, isBatchRoot: false);
     }
 
     /// <summary>The clip that masks above a nested canvas put on it.</summary>
