@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -169,7 +170,11 @@ public static class DrawList
                 Component c = comps[i];
                 if (c.DrawRole != RoleGraphic || c.IsDestroyed) continue;
                 var gr = Unsafe.As<Graphic>(c);
-                if (gr.Enabled) s_into.Add(new DrawItem(gr, world, gr.RendererAlpha * alpha, clip));
+                if (!gr.Enabled) continue;
+                // written in place: an item is large, and adding it would copy it twice
+                int n = s_into.Count;
+                CollectionsMarshal.SetCount(s_into, n + 1);
+                CollectionsMarshal.AsSpan(s_into)[n] = new DrawItem(gr, world, gr.RendererAlpha * alpha, clip);
             }
         if (mask != null && t is RectTransform mrt)
         {

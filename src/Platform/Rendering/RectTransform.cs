@@ -50,12 +50,14 @@ public sealed class RectTransform : Transform
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; SizeChanged(); } }
 
     /// <summary>The rectangle in local space against a known parent rectangle (walks that carry it down).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal Rect RectIn(Rect parentRect)
     {
         Vector2 size = parentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
         return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal Vector3 LocalPositionIn(Rect parentRect)
     {
         Vector2 anchorAtPivot = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
