@@ -63,6 +63,27 @@ public class TextLayoutTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData("Ab c  ")]
+    [InlineData("中文 Latin\r\nnext line　")]
+    [InlineData("<b>bold</b> <i>it</i> <color=#ff0000>red</color> <size=30>big <b>B</b></size> <color=nope>x</color> <size=0>y</size>")]
+    [InlineData("emoji 😀 pair \ud800 lone")]
+    [InlineData("<size=300>中</size>\n\n<b>")]
+    [InlineData("")]
+    public void MeasuredWidthIsTheWidthOfTheFullLayout(string content)
+    {
+        Text t = MakeText("", width: 5);
+        foreach (bool rich in new[] { true, false })
+        {
+            t.SupportRichText = rich;
+            TextGenerationSettings s = t.GetGenerationSettings(default) with { HorizontalOverflow = HorizontalWrapMode.Overflow, PixelScale = 1.5f };
+            var gen = new TextGenerator();
+            float measured = gen.GetPreferredWidth(content, s);
+            gen.Populate(content, s);
+            Assert.Equal(gen.Extents.X, measured);
+        }
+    }
+
+    [Theory]
     [InlineData("<size=100000>A</size>", "<size=200>A</size>")]
     [InlineData("<size=201>中</size>", "<size=200>中</size>")]
     [InlineData("<size=1>A</size>", "<size=1>A</size>")]

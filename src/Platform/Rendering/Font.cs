@@ -23,7 +23,8 @@ public sealed class Font : EngineObject
 {
     private readonly List<FontFace> _faces = new();
     private readonly Dictionary<(int Cp, int Size, bool Bold), GlyphMetrics> _glyphs = new();
-    private readonly Dictionary<(int Cp, int Size, bool Bold), float> _advances = new();
+    // Advances in pixels per size and weight, by code point: measuring looks up a table per style run.
+    private readonly Dictionary<(int Size, bool Bold), Dictionary<int, float>> _advances = new();
     // Shelves of the atlas, bottom up: each holds glyphs up to its height, filled left to right.
     private readonly List<(int Y, int Height, int X)> _shelves = new();
     private int _shelvesTop;
@@ -185,8 +186,16 @@ public sealed class Font : EngineObject
         if (_glyphs.TryGetValue((codepoint, size, bold), out GlyphMetrics g)) return g;
         g = Rasterise(codepoint, size, bold);
         _glyphs[(codepoint, size, bold)] = g;
-        _advances[(codepoint, size, bold)] = g.Advance;
+        AdvanceTable(size, bold)[codepoint] = g.Advance;
         return g;
+    }
+
+    /// <summary>The advances known at a size and weight, by code point (the size as the glyph cache clamps it).</summary>
+    internal Dictionary<int, float> AdvanceTable(int size, bool bold)
+    {
+        size = Math.Clamp(size, 1, 500);
+        if (!_advances.TryGetValue((size, bold), out Dictionary<int, float>? table)) _advances[(size, bold)] = table = new Dictionary<int, float>();
+        return table;
     }
 
     /// <summary>
@@ -196,7 +205,7 @@ public sealed class Font : EngineObject
     public float GetAdvance(int codepoint, int size, bool bold)
     {
         size = Math.Clamp(size, 1, 500);
-        return _advances.TryGetValue((codepoint, size, bold), out float a) ? a : GetGlyph(codepoint, size, bold).Advance;
+        return AdvanceTable(size, bold).TryGetValue(codepoint, out float a) ? a : GetGlyph(codepoint, size, bold).Advance;
     }
 
     private GlyphMetrics Rasterise(int codepoint, int size, bool bold)

@@ -82,10 +82,9 @@ public sealed class TextGenerator
     /// <summary>Width the text wants on one line per line feed, no wrapping. Measures only: no glyph drawn, no vertex made.</summary>
     public float GetPreferredWidth(string text, TextGenerationSettings s)
     {
-        s.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        s.VerticalOverflow = VerticalWrapMode.Overflow;
-        Run(text, s, build: false);
-        return Extents.X;
+        _verts.Clear();
+        _lines.Clear();
+        return MeasureWidth(text ?? string.Empty, s);
     }
 
     /// <summary>Height the text wants, wrapped at the rectangle's width when wrapping is on. Measures only.</summary>
@@ -273,33 +272,14 @@ public sealed class TextGenerator
         italic.Clear();
         colors.Clear();
         sizes.Clear();
-        bool b = (s.FontStyle & FontStyle.Bold) != 0, it = (s.FontStyle & FontStyle.Italic) != 0;
-        Color col = s.Color;
-        int size = s.FontSize;
+        var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
         for (int i = 0; i < text.Length; i++)
         {
             if (s.RichText && text[i] == '<' && TryTag(text, i, out int end, out string name, out string? value, out bool closing))
             {
-                bool known = true;
-                switch (name)
+                if (ApplyTag(name, value, closing, ref st, s))
                 {
-                    case "b" when closing: b = bold.Count > 0 ? bold.Pop() : (s.FontStyle & FontStyle.Bold) != 0; break;
-                    case "b": bold.Push(b); b = true; break;
-                    case "i" when closing: it = italic.Count > 0 ? italic.Pop() : (s.FontStyle & FontStyle.Italic) != 0; break;
-                    case "i": italic.Push(it); it = true; break;
-                    case "color" when closing: col = colors.Count > 0 ? colors.Pop() : s.Color; break;
-                    case "color" when Color.TryParseHtml(value, out Color c): colors.Push(col); col = c; break;
-                    case "size" when closing: size = sizes.Count > 0 ? sizes.Pop() : s.FontSize; break;
-                    case "size" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0:
-                        // typed markup reaches every client: a huge size would cost layout and raster time everywhere
-                        sizes.Push(size);
-                        size = Math.Min(n, MaxTagSize);
-                        break;
-                    default: known = false; break;
-                }
-                if (known)
-                {
-                    for (int j = i; j <= end; j++) items[j] = new Item { Size = size, Color = col };
+                    for (int j = i; j <= end; j++) items[j] = new Item { Size = st.Size, Color = st.Color };
                     i = end;
                     continue;
                 }
@@ -310,9 +290,91 @@ public sealed class TextGenerator
             else if (char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1])) cp = 0;
             bool brk = ch == '\n';
             if (brk || ch == '\r') cp = 0;
-            items[i] = new Item { Codepoint = cp, Break = brk, Size = size, Bold = b, Italic = it, Color = col };
+            items[i] = new Item { Codepoint = cp, Break = brk, Size = st.Size, Bold = st.Bold, Italic = st.Italic, Color = st.Color };
         }
         return items;
+    }
+
+    private struct Style(bool bold, bool italic, Color color, int size)
+    {
+        public bool Bold = bold, Italic = italic;
+        public Color Color = color;
+        public int Size = size;
+    }
+
+    /// <summary>Applies a known tag to the style; false for a tag that is shown as text.</summary>
+    private bool ApplyTag(string name, string? value, bool closing, ref Style st, in TextGenerationSettings s)
+    {
+        switch (name)
+        {
+            case "b" when closing: st.Bold = _bold.Count > 0 ? _bold.Pop() : (s.FontStyle & FontStyle.Bold) != 0; return true;
+            case "b": _bold.Push(st.Bold); st.Bold = true; return true;
+            case "i" when closing: st.Italic = _italic.Count > 0 ? _italic.Pop() : (s.FontStyle & FontStyle.Italic) != 0; return true;
+            case "i": _italic.Push(st.Italic); st.Italic = true; return true;
+            case "color" when closing: st.Color = _colors.Count > 0 ? _colors.Pop() : s.Color; return true;
+            case "color" when Color.TryParseHtml(value, out Color c): _colors.Push(st.Color); st.Color = c; return true;
+            case "size" when closing: st.Size = _sizes.Count > 0 ? _sizes.Pop() : s.FontSize; return true;
+            case "size" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0:
+                // typed markup reaches every client: a huge size would cost layout and raster time everywhere
+                _sizes.Push(st.Size);
+                st.Size = Math.Min(n, MaxTagSize);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// The widest line without wrapping in one pass over the text: the same sums as a full layout, taken from the
+    /// font's advance tables, with no per-character records.
+    /// </summary>
+    private float MeasureWidth(string text, in TextGenerationSettings s)
+    {
+        Font font = s.Font;
+        float ps = s.PixelScale > 0 ? s.PixelScale : 1f;
+        _bold.Clear();
+        _italic.Clear();
+        _colors.Clear();
+        _sizes.Clear();
+        var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
+        int px = Math.Max(1, (int)MathF.Round(st.Size * ps));
+        bool tableBold = st.Bold;
+        Dictionary<int, float> table = font.AdvanceTable(px, tableBold);
+        float widest = 0, w = 0, noTrail = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '<' && s.RichText && TryTag(text, i, out int end, out string name, out string? value, out bool closing)
+                && ApplyTag(name, value, closing, ref st, s))
+            {
+                int npx = Math.Max(1, (int)MathF.Round(st.Size * ps));
+                if (npx != px || st.Bold != tableBold)
+                {
+                    px = npx;
+                    tableBold = st.Bold;
+                    table = font.AdvanceTable(px, tableBold);
+                }
+                i = end;
+                continue;
+            }
+            int cp = ch;
+            if (char.IsSurrogate(ch))
+            {
+                if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(ch, text[i + 1]);
+                else if (char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1])) continue;
+            }
+            if (ch == '\n')
+            {
+                widest = MathF.Max(widest, noTrail);
+                w = noTrail = 0;
+                continue;
+            }
+            if (ch == '\r') continue;
+            if (!table.TryGetValue(cp, out float adv)) adv = font.GetAdvance(cp, px, tableBold);
+            w += adv / ps;
+            if (cp != ' ' && cp != 0x3000) noTrail = w;
+        }
+        return MathF.Max(widest, noTrail);
     }
 
     private static bool TryTag(string t, int at, out int end, out string name, out string? value, out bool closing)
