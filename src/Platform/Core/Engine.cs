@@ -6,15 +6,16 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → fixed steps → start of new components → per-frame callbacks →
+/// Frame order: posted actions → messages to named objects → fixed steps → start of new components → per-frame callbacks →
 /// routines → late per-frame callbacks → layout pass (marked UI rectangles, see <see cref="LayoutRebuilder"/>) →
-/// end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing follows the
-/// frame, so it always sees laid-out rectangles. <see cref="Updating"/> runs right after the per-frame callbacks and
+/// GUI passes (one per queued GUI event, then the repaint) → end-of-frame routines → end-of-frame destruction →
+/// preferences saved when changed. Drawing follows the frame, so it always sees laid-out rectangles.
+/// <see cref="Updating"/> runs right after the per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
 /// ends only that callback or routine.
 /// </summary>
-public static class Engine
+public static partial class Engine
 {
     private static readonly List<Component> s_components = new();
     private static readonly List<ScriptComponent> s_scripts = new();
@@ -72,6 +73,7 @@ public static class Engine
         s_pendingSet.Clear();
         s_scenes.Clear();
         s_posted = new ConcurrentQueue<Action>();
+        ResetMessages();
         s_order = 0;
         s_needsCompaction = false;
         s_mainThread = Environment.CurrentManagedThreadId;
@@ -82,6 +84,7 @@ public static class Engine
         Updating = null;
         FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
+        Gui.Reset();
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
         s_scenes.Add(ActiveScene);
@@ -108,6 +111,7 @@ public static class Engine
             GameTime.TimeD += GameTime.Delta;
 
             RunPosted();
+            RunMessages();
             RunFixedSteps();
             RunStarts();
             ForEachStarted(static s => s.Update());
@@ -115,6 +119,11 @@ public static class Engine
             Routines.Resume();
             ForEachStarted(static s => s.LateUpdate());
             Guard(LayoutRebuilder.RunPending, null);
+            Gui.RunPasses(static () => ForEachStarted(static s =>
+            {
+                Gui.BeginCallback();
+                s.OnGUI();
+            }));
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
@@ -244,6 +253,7 @@ public static class Engine
         o.OwnScene = target;
         target.Roots.Add(o);
         o.ActiveCached = o.ActiveSelf;
+        IndexName(o);
         RegisterComponent(o.Transform);
     }
 
@@ -466,7 +476,13 @@ public static class Engine
         s_needsCompaction = false;
         s_components.RemoveAll(static c => c.IsDestroyed);
         s_scripts.RemoveAll(static c => c.IsDestroyed);
-        s_objects.RemoveAll(static o => o.IsDestroyed);
+        s_objects.RemoveAll(static o =>
+        {
+            if (!o.IsDestroyed) return false;
+            UnindexDestroyed(o);
+            return true;
+        });
+        PruneNames();
     }
 
     // ---- search -------------------------------------------------------------------------------
