@@ -156,6 +156,48 @@ public class UiWindowTests : EngineTestBase
     }
 
     [Fact]
+    public void GlyphsAddedAfterTheAtlasWentUpAreDrawnFromTheRowsSentSince()
+    {
+        var cam = new SceneObject("UICamera").AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.CullingMask = 1 << UILayer;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        Canvas canvas = UiCanvas(cam, new Vector2(WindowFixture.Width, WindowFixture.Height));
+        Font font = Font.FromFile(Font.DefaultFontFiles[1]);
+        Text Label(float x)
+        {
+            var rt = new SceneObject("t") { Layer = UILayer }.AddComponent<RectTransform>();
+            rt.SetParent(canvas.Transform, false);
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+            rt.AnchoredPosition = new Vector2(x, 200);
+            rt.SizeDelta = new Vector2(200, 80);
+            Text t = rt.SceneObject.AddComponent<Text>();
+            t.Font = font;
+            t.FontSize = 48;
+            return t;
+        }
+        Label(20).Content = "文";
+        Engine.Step(0.02f);
+        _window.RenderToTexture();                         // the atlas goes up whole
+        int height = font.Atlas.Height;
+        Label(320).Content = "中国";                        // new glyphs: only their rows go up
+        Engine.Step(0.02f);
+        Texture2D shot = _window.RenderToTexture();
+        Assert.Equal(height, font.Atlas.Height);
+        int Ink(int x0)
+        {
+            int n = 0;
+            for (int y = 200; y < 280; y++)
+                for (int x = x0; x < x0 + 200; x++)
+                    if (shot.GetPixel32(x, y).R > 200) n++;
+            return n;
+        }
+        Assert.True(Ink(20) > 200, "the first glyph still shows");
+        Assert.True(Ink(320) > 400, $"the glyphs added later show: {Ink(320)}");
+    }
+
+    [Fact]
     public void TheContentBuilderRefusesAMaterialWithAnUnknownShader()
     {
         string src = Path.Combine(_dir, "src");
