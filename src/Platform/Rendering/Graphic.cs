@@ -93,15 +93,18 @@ public abstract class Graphic : Behaviour
             return;
         }
         _fade = (RendererAlpha, alpha, ignoreTimeScale ? GameTime.UnscaledTime : GameTime.Time, duration, ignoreTimeScale);
+        CanvasUpdater.AddFade(this);
     }
 
-    internal void TickFade()
+    /// <summary>Advances the fade; false once there is none left.</summary>
+    internal bool TickFade()
     {
-        if (_fade is not { } f) return;
+        if (_fade is not { } f) return false;
         float now = f.Unscaled ? GameTime.UnscaledTime : GameTime.Time;
         float t = Math.Clamp((now - f.Start) / f.Duration, 0f, 1f);
         RendererAlpha = f.From + (f.To - f.From) * t;
         if (t >= 1f) _fade = null;
+        return _fade != null;
     }
 
     /// <summary>Fills the buffer with this graphic's own vertices, in local space.</summary>

@@ -204,12 +204,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         RectChildren.Clear();
-        foreach (Transform t in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (t is not RectTransform rt || !t.SceneObject.ActiveInHierarchy) continue;
+            if (children[i] is not RectTransform rt || !rt.SceneObject.ActiveInHierarchy) continue;
             bool ignored = false;
-            foreach (Component c in t.SceneObject.Components)
-                if (c is ILayoutIgnorer { IgnoreLayout: true } && LayoutRebuilder.IsLive(c)) ignored = true;
+            IReadOnlyList<Component> comps = rt.SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is ILayoutIgnorer { IgnoreLayout: true } && LayoutRebuilder.IsLive(comps[k])) ignored = true;
             if (!ignored) RectChildren.Add(rt);
         }
     }
