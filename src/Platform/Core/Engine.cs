@@ -6,11 +6,13 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → messages to named objects → fixed steps → start of new components → per-frame callbacks →
-/// routines → late per-frame callbacks → layout pass (marked UI rectangles, see <see cref="LayoutRebuilder"/>) →
-/// GUI passes (one per queued GUI event, then the repaint) → end-of-frame routines → end-of-frame destruction →
-/// preferences saved when changed. Drawing follows the frame, so it always sees laid-out rectangles.
-/// <see cref="Updating"/> runs right after the per-frame callbacks and
+/// Frame order: posted actions → messages to named objects → fixed steps → start of new components →
+/// per-frame callbacks → routines → late per-frame callbacks → layout pass (marked UI rectangles, see
+/// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
+/// of the frame is heard from this frame's block on) → GUI passes (one per queued GUI event, then the
+/// repaint) → end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing
+/// follows the frame, so it always sees laid-out rectangles. <see cref="Updating"/> runs right after the
+/// per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
 /// ends only that callback or routine.
@@ -72,6 +74,7 @@ public static partial class Engine
         s_pendingDestroy.Clear();
         s_pendingSet.Clear();
         s_scenes.Clear();
+        AudioSystem.ResetWorld();
         s_posted = new ConcurrentQueue<Action>();
         ResetMessages();
         s_order = 0;
@@ -119,6 +122,7 @@ public static partial class Engine
             Routines.Resume();
             ForEachStarted(static s => s.LateUpdate());
             Guard(LayoutRebuilder.RunPending, null);
+            Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
             Gui.RunPasses(static () => ForEachStarted(static s =>
             {
                 Gui.BeginCallback();
