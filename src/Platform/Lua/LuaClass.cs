@@ -15,7 +15,7 @@ public sealed class LuaClass
     private LuaClass(Type type, string? name, HashSet<string>? only, HashSet<string>? except, bool extensions)
     {
         Type = type;
-        Name = name ?? type.Name;
+        Name = name ?? (type.IsNested ? type.DeclaringType!.Name + "." + type.Name : type.Name);
         _only = only;
         _except = except;
         IsExtensions = extensions;
@@ -41,6 +41,19 @@ public sealed class LuaClass
     /// <summary>The extension methods of a static class (all, or the named ones).</summary>
     public static LuaClass Extensions(Type staticClass, params string[] members) =>
         new(staticClass, null, members.Length == 0 ? null : new HashSet<string>(members, StringComparer.Ordinal), null, true);
+
+    /// <summary>Names of an <see cref="Of"/> entry that the type does not have (a typo or a renamed member).</summary>
+    public IEnumerable<string> Unmatched()
+    {
+        if (_only == null) return [];
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (Type? t = Type; t != null; t = t.BaseType)
+            foreach (MemberInfo m in t.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                names.Add(m.Name);
+        if (!Type.IsAbstract) names.Add("New");
+        if (IsExtensions) return _only.Where(n => !names.Contains(n));
+        return _only.Where(n => !names.Contains(n)).Select(n => $"{Name}.{n}");
+    }
 
     internal bool Shows(string member)
     {
@@ -68,6 +81,18 @@ public sealed class LuaClassList
 
     public IEnumerable<LuaClass> Classes => _byName.Values;
 
+    /// <summary>Builds every class's model and reports declared members that do not exist.</summary>
+    public List<string> Verify()
+    {
+        var missing = new List<string>();
+        foreach (LuaClass c in _byName.Values.Concat(_extensions))
+        {
+            missing.AddRange(c.Unmatched());
+            if (!c.IsExtensions) ModelFor(c.Type);
+        }
+        return missing;
+    }
+
     private void Add(LuaClass c)
     {
         if (c.IsExtensions)
@@ -82,6 +107,9 @@ public sealed class LuaClassList
     public LuaClass? Find(string name) => _byName.GetValueOrDefault(name);
 
     public bool IsRegistered(Type t) => _byType.ContainsKey(t);
+
+    /// <summary>Registered classes nested in a type; they sit in its class table under their own name.</summary>
+    public IEnumerable<LuaClass> NestedIn(Type outer) => _byType.Values.Where(c => c.Type.DeclaringType == outer);
 
     /// <summary>The registered type of a script-visible kind name (for adding and getting components).</summary>
     public Type? FindType(string name) => _byName.TryGetValue(name, out LuaClass? c) ? c.Type : null;

@@ -23,7 +23,7 @@ internal sealed class LuaBindException(string message) : Exception(message);
 /// </remarks>
 public sealed partial class LuaState : IDisposable
 {
-    private delegate int Native(LuaState s, KLua l);
+    internal delegate int Native(LuaState s, KLua l);
 
     private static readonly IntPtr ErrMark = 0x4C45;
     private static readonly object s_gate = new();
@@ -67,6 +67,8 @@ public sealed partial class LuaState : IDisposable
         N_RoutineStart = Add(static (s, l) => s.NativeRoutineStart(l));
         N_RoutineStop = Add(static (s, l) => s.NativeRoutineStop(l));
     }
+
+    internal static int AddNative(Native n) => Add(n);
 
     private static int Add(Native n)
     {
@@ -232,13 +234,87 @@ public sealed partial class LuaState : IDisposable
         _l.GarbageCollector(LuaGC.Collect, 0);
     }
 
-    /// <summary>Calls a native open function's result into package.loaded[name] (and leaves it on no stack).</summary>
+    /// <summary>Stores the value on top of the stack in package.loaded[name]; the value stays.</summary>
     internal void SetLoaded(string name)
     {
         _l.GetField(KRegistry.Index, "_LOADED");
         _l.PushCopy(-2);
         _l.SetField(-2, name);
         _l.Pop(1);
+    }
+
+    /// <summary>Stores the value on top of the stack as package.preload[name], to be returned by require; pops it.</summary>
+    internal void SetPreload(string name)
+    {
+        int v = _l.GetTop();
+        _l.GetField(KRegistry.Index, "_PRELOAD");
+        if (_l.Type(-1) != LuaType.Table)
+        {
+            _l.Pop(1);
+            _l.GetGlobal("package");
+            _l.GetField(-1, "preload");
+            _l.Remove(-2);
+        }
+        _l.PushString(name);
+        // require calls the preload entry: hand it a function returning the module.
+        DoBufferKeep("local m = ...; return function() return m end", v);
+        _l.RawSet(-3);
+        _l.SetTop(v - 1);
+    }
+
+    private void DoBufferKeep(string code, int arg)
+    {
+        if (_l.LoadBuffer(Encoding.UTF8.GetBytes(code), "=preload", "t") != LuaStatus.OK) throw new LuaException(ErrorText(-1));
+        _l.PushCopy(arg);
+        if (_l.PCall(1, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(-1));
+    }
+
+    /// <summary>Pops the top value into a global, without metamethods.</summary>
+    internal void PopToGlobal(string name)
+    {
+        _l.PushGlobalTable();
+        _l.PushString(name);
+        _l.PushCopy(-3);
+        _l.RawSet(-3);
+        _l.Pop(2);
+    }
+
+    internal int StackTop
+    {
+        get => _l.GetTop();
+        set => _l.SetTop(value);
+    }
+
+    /// <summary>The state's own start. Everything it needs is set up when the state is made, so this only marks it.</summary>
+    public void Start() => Started = true;
+
+    public bool Started { get; private set; }
+
+    /// <summary>
+    /// Runs a module chunk with a table of its native functions (each raising its errors as Lua errors)
+    /// and leaves the module table it returns on the stack.
+    /// </summary>
+    internal void PushModule(string name, string source, IReadOnlyList<(string Name, int Native)> natives)
+    {
+        CheckOpen();
+        _l.RawGetInteger(KRegistry.Index, _traceback);
+        int handler = _l.GetTop();
+        if (_l.LoadBuffer(Encoding.UTF8.GetBytes(source), "=" + name, "t") != LuaStatus.OK)
+            throw new LuaException(ErrorText(-1));
+        _l.NewTable();
+        foreach ((string n, int native) in natives)
+        {
+            PushWrapped(native);
+            _l.SetField(-2, n);
+        }
+        _l.PushString(name);
+        if (_l.PCall(2, 1, handler) != LuaStatus.OK)
+        {
+            string msg = ErrorText(-1);
+            _l.SetTop(handler - 1);
+            throw new LuaException(msg);
+        }
+        _l.Remove(handler);
     }
 
     public void Dispose() => Close();
@@ -411,6 +487,7 @@ public sealed partial class LuaState : IDisposable
     {
         if (l.Type(1) != LuaType.String) return 0;
         string name = l.ToString(1, false)!;
+        if (name.Contains('.')) return 0;
         LuaClass? c = Classes.Find(name);
         if (c == null) return 0;
         LuaTypeModel m = Classes.ModelFor(c.Type)!;
@@ -449,6 +526,12 @@ public sealed partial class LuaState : IDisposable
                 l.PushInteger(Convert.ToInt64(v));
                 l.RawSet(-3);
             }
+            l.RawSet(t);
+        }
+        foreach (LuaClass nested in Classes.NestedIn(m.Type))
+        {
+            l.PushString(nested.Type.Name);
+            PushClassTable(l, Classes.ModelFor(nested.Type)!);
             l.RawSet(t);
         }
         l.NewTable();

@@ -83,7 +83,7 @@ internal sealed class LuaTypeModel
         for (Type? t = Type; t != null && t != typeof(object) && (t == Type || !registry.IsRegistered(t)); t = t.BaseType)
             Collect(t, c);
         foreach (LuaClass ext in extensions) CollectExtensions(ext);
-        if (!Type.IsAbstract && !typeof(EngineObject).IsAssignableFrom(Type) && c.Shows("New"))
+        if (!Type.IsAbstract && !typeof(Component).IsAssignableFrom(Type) && c.Shows("New"))
         {
             var ctor = new LuaMethodGroup { Name = "New", IsStatic = true };
             foreach (ConstructorInfo ci in Type.GetConstructors().OrderBy(m => m.MetadataToken))
