@@ -257,12 +257,21 @@ public class VFileUtilTests : ShellTestBase
     [Fact]
     public void ScriptFilesAreReadThroughTheLuaBridge()
     {
-        Assert.Throws<InvalidOperationException>(() => VFileUtil.ReadFile("Main"));
-        var reader = new FakeReader();
-        ILuaFileReader.Current = reader;
-        Assert.Equal([9], VFileUtil.ReadFile("Logic/Main.lua"));
-        Assert.Null(VFileUtil.ReadFile("missing"));
-        Assert.Equal(["Logic/Main.lua", "missing"], reader.Asked);
+        ILuaFileReader? bridge = ILuaFileReader.Current;
+        try
+        {
+            ILuaFileReader.Current = null;
+            Assert.Throws<InvalidOperationException>(() => VFileUtil.ReadFile("Main"));
+            var reader = new FakeReader();
+            ILuaFileReader.Current = reader;
+            Assert.Equal([9], VFileUtil.ReadFile("Logic/Main.lua"));
+            Assert.Null(VFileUtil.ReadFile("missing"));
+            Assert.Equal(["Logic/Main.lua", "missing"], reader.Asked);
+        }
+        finally
+        {
+            ILuaFileReader.Current = bridge;
+        }
     }
 
     private sealed class FakeReader : ILuaFileReader

@@ -1,3 +1,4 @@
+using Platform;
 namespace Shell.Tests.LuaBridge;
 
 public class LuaBindsTests
