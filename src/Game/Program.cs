@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Platform;
+using Platform.Android;
 
 namespace Game;
 
@@ -9,12 +10,33 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = -1;
+        PlatformCode kind = PlatformCode.AndroidPlayer;
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n > 0) frames = n;
+            else if (args[i] == "--player")
+            {
+                if (i + 1 >= args.Length || !TryParseKind(args[++i], out kind))
+                {
+                    Console.Error.WriteLine("--player takes android or desktop");
+                    return 2;
+                }
+            }
+            else if (args[i] == "--network")
+            {
+                if (i + 1 >= args.Length || !Application.TryParseReachability(args[++i], out network))
+                {
+                    Console.Error.WriteLine("--network takes none, carrier or local");
+                    return 2;
+                }
+            }
             else if (args[i] is "-h" or "--help")
             {
-                Console.WriteLine("usage: Game [--frames N]   (runs until closed, or N frames)");
+                Console.WriteLine("usage: Game [--frames N] [--player android|desktop] [--network none|carrier|local]");
+                Console.WriteLine("  --frames N    runs N frames, else until closed");
+                Console.WriteLine("  --player      the emulated Android player (default) or the desktop player");
+                Console.WriteLine("  --network     the network reachability the game sees (default local)");
                 return 0;
             }
             else
@@ -25,9 +47,13 @@ public static class Program
         }
 
         Engine.Reset();
+        // The one switch the branches read; the data root and the content mode follow from it.
+        Player.Platform = kind;
+        Application.InternetReachability = network;
         // Scenes and templates may name the shell's components; only registered types can load.
         TypeRegistry.RegisterAssembly(typeof(EngineGlobal).Assembly);
         Prefs.UseFile(Path.Combine(Player.PersistentDataPath, "prefs.json"));
+        DeviceStandIn.Create().Install();
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -41,7 +67,7 @@ public static class Program
 
         var boot = new SceneObject("EngineGlobal");
         boot.AddComponent<EngineGlobal>();
-        Log.Info($"shell started on {EngineGlobal.GetPlatformName()}, data in {Player.PersistentDataPath}");
+        Log.Info($"shell started on {EngineGlobal.GetPlatformName()} as the {(kind == PlatformCode.AndroidPlayer ? "emulated Android" : "desktop")} player, data in {Player.PersistentDataPath}");
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -52,6 +78,7 @@ public static class Program
                 Engine.Quit();
                 break;
             }
+            WindowEvents.Poll();
             double now = clock.Elapsed.TotalSeconds;
             Engine.Step((float)(now - last));
             last = now;
@@ -63,6 +90,17 @@ public static class Program
         }
         Log.Info($"shell stopped after {GameTime.FrameCount} frames");
         return 0;
+    }
+
+    private static bool TryParseKind(string text, out PlatformCode kind)
+    {
+        kind = text switch
+        {
+            "android" => PlatformCode.AndroidPlayer,
+            "desktop" => PlatformCode.LinuxPlayer,
+            _ => (PlatformCode)(-1),
+        };
+        return (int)kind >= 0;
     }
 
     private static GameWindow? OpenWindow()

@@ -146,6 +146,40 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
     }
 
     [Fact]
+    public void CommitSendsTheScriptsContentTypeOverTheFormType()
+    {
+        using var lua = new Lua();
+        Server.Faults.FailFirst("/post", 1, 200);
+        int code = 0;
+        string text = "";
+        HttpUtil.Commit(Url("/post"), "{}", 10_000, Table(lua, "'Content-Type', 'application/json'"), ref code, ref text);
+        Assert.Equal(200, code);
+        Assert.Equal("application/json", Assert.Single(Server.Requests).Headers["Content-Type"]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void ATimeOutOfZeroOrBelowMeansTheDefaultNotForEver(int timeout)
+    {
+        int before = HttpUtil.DefaultTimeOut;
+        HttpUtil.DefaultTimeOut = 300; // the real default is long; the rule is the same
+        try
+        {
+            Server.Faults.Delay("/silent", TimeSpan.FromMinutes(10));
+            int code = 0;
+            string text = "x";
+            HttpUtil.Commit(Url("/silent"), "a=1", timeout, null, ref code, ref text);
+            Assert.Equal((404, ""), (code, text));
+            Assert.Equal((404, ""), Get(Url("/silent"), timeout));
+        }
+        finally
+        {
+            HttpUtil.DefaultTimeOut = before;
+        }
+    }
+
+    [Fact]
     public void AReservedHeaderFailsTheValidatedGetButThePostSendsIt()
     {
         Server.PutFile("/h.txt", "ok"u8.ToArray());

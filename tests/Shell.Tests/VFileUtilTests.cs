@@ -166,7 +166,8 @@ public class VFileUtilTests : ShellTestBase
     [InlineData("3", "3")]
     [InlineData("-1", "-1")]
     [InlineData("copy failed: no such asset", "copy failed: no such asset")]
-    public void TheAssetCopyAnswerConvention(string answer, string expected)
+    [InlineData(null, null)] // no integer: unchanged, which callers read as a failure
+    public void TheAssetCopyAnswerConvention(string? answer, string? expected)
     {
         var bridge = new DesktopAndroidBridge();
         object?[]? seen = null;
@@ -182,7 +183,7 @@ public class VFileUtilTests : ShellTestBase
     public void AFailedAssetCopyCallGivesItsMessageAndStack()
     {
         JavaBridge.Current = new DesktopAndroidBridge();
-        string r = VFileUtil.AndroidAssetCopy("a", "b");
+        string? r = VFileUtil.AndroidAssetCopy("a", "b");
         Assert.StartsWith("java.lang.NoSuchMethodError", r);
         Assert.Contains(" at ", r);
         Assert.Single(Problems(), p => p.Kind == LogKind.Exception);
@@ -261,7 +262,8 @@ public class VFileUtilTests : ShellTestBase
         try
         {
             ILuaFileReader.Current = null;
-            Assert.Throws<InvalidOperationException>(() => VFileUtil.ReadFile("Main"));
+            Assert.Null(VFileUtil.ReadFile("Main")); // no bridge yet: not found
+            Assert.Single(Problems(), p => p.Kind == LogKind.Warning);
             var reader = new FakeReader();
             ILuaFileReader.Current = reader;
             Assert.Equal([9], VFileUtil.ReadFile("Logic/Main.lua"));

@@ -83,6 +83,18 @@ public class VUtilTests : ShellTestBase
     }
 
     [Fact]
+    public void AnInactiveChainHeadIsNotVisitedNorAnythingBelowIt()
+    {
+        Transform a = VUtil.createGameObjects("A", false);
+        a.SceneObject.Layer = 0;
+        a.SceneObject.SetActive(false);
+        Transform b = VUtil.createGameObjects("A/B", false);
+        Assert.Equal((0, 0), (a.SceneObject.Layer, b.SceneObject.Layer)); // not half moved
+        UIManager.SetLayerMask(b, true);
+        Assert.Equal(0, b.SceneObject.Layer); // inactive through its parent
+    }
+
+    [Fact]
     public void CreateGameObjectsNeedsItsRoot()
     {
         UIManager.uiRoot = null;

@@ -6,14 +6,14 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → fixed steps → start of new components → per-frame callbacks →
+/// Frame order: posted actions → messages to named objects → fixed steps → start of new components → per-frame callbacks →
 /// routines → late per-frame callbacks → end-of-frame routines → end-of-frame destruction →
 /// preferences saved when changed. <see cref="Updating"/> runs right after the per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
 /// ends only that callback or routine.
 /// </summary>
-public static class Engine
+public static partial class Engine
 {
     private static readonly List<Component> s_components = new();
     private static readonly List<ScriptComponent> s_scripts = new();
@@ -71,6 +71,7 @@ public static class Engine
         s_pendingSet.Clear();
         s_scenes.Clear();
         s_posted = new ConcurrentQueue<Action>();
+        ResetMessages();
         s_order = 0;
         s_needsCompaction = false;
         s_mainThread = Environment.CurrentManagedThreadId;
@@ -107,6 +108,7 @@ public static class Engine
             GameTime.TimeD += GameTime.Delta;
 
             RunPosted();
+            RunMessages();
             RunFixedSteps();
             RunStarts();
             ForEachStarted(static s => s.Update());
@@ -242,6 +244,7 @@ public static class Engine
         o.OwnScene = target;
         target.Roots.Add(o);
         o.ActiveCached = o.ActiveSelf;
+        IndexName(o);
         RegisterComponent(o.Transform);
     }
 
@@ -459,7 +462,13 @@ public static class Engine
         s_needsCompaction = false;
         s_components.RemoveAll(static c => c.IsDestroyed);
         s_scripts.RemoveAll(static c => c.IsDestroyed);
-        s_objects.RemoveAll(static o => o.IsDestroyed);
+        s_objects.RemoveAll(static o =>
+        {
+            if (!o.IsDestroyed) return false;
+            UnindexDestroyed(o);
+            return true;
+        });
+        PruneNames();
     }
 
     // ---- search -------------------------------------------------------------------------------

@@ -18,12 +18,26 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; private set; }
 
+    public override string Name
+    {
+        get => base.Name;
+        set
+        {
+            string old = base.Name;
+            base.Name = value;
+            if (!IsDestroyed && old != base.Name) Engine.Renamed(this, old);
+        }
+    }
+
     public Scene Scene => Transform.Root.SceneObject.OwnScene!;
 
     /// <summary>The scene a root object belongs to (children take their root's).</summary>
     internal Scene? OwnScene { get; set; }
 
     internal bool ActiveCached { get; set; }
+
+    /// <summary>Listed in the engine's index of objects by name.</summary>
+    internal bool NameIndexed { get; set; }
 
     public bool ActiveSelf => _activeSelf;
 

@@ -176,11 +176,26 @@ public class LoadManagerTests : FacadeTestBase
     [Fact]
     public void New_path_no_ops_never_call_back()
     {
-        bool called = false;
-        Facade.LoadManifest(() => called = true);
-        Facade.LoadMultiAsync("ui", _ => called = true, typeof(TextAsset));
-        Frames(3);
-        Assert.False(called);
+        // An older path that would answer both calls at once: only the new-path guard keeps them silent.
+        Source("bundles/ui/assets/rawresources/ui/note.txt", "note");
+        Publish();
+        EngineGlobal.useNewResource = false;
+        UpdateManager.BundlePath = Path.Combine(Output, "bundles", "Android") + "/";
+        Facade.Initialise();
+        bool ready = false;
+        Facade.LoadManifest(() => ready = true);
+        StepUntil(() => ready);
+        var older = new List<EngineObject?>();
+        Facade.LoadMultiAsync("ui/note.txt", older.Add, typeof(TextAsset));
+        StepUntil(() => older.Count > 0);
+
+        EngineGlobal.useNewResource = true;
+        bool manifest = false, multi = false;
+        Facade.LoadManifest(() => manifest = true);
+        Facade.LoadMultiAsync("ui/note.txt", _ => multi = true, typeof(TextAsset));
+        Frames(10);
+        Assert.False(manifest);
+        Assert.False(multi);
     }
 
     [Fact]

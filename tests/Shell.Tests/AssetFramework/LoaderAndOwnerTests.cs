@@ -157,6 +157,24 @@ public class LoaderAndOwnerTests : ResourceTestBase
         Assert.DoesNotContain(Logged, l => l.Message.StartsWith("资源"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cached_asset_asked_for_as_another_type_takes_no_reference(bool sync)
+    {
+        _p.Add("a");
+        int owner = NewOwner();
+        Assert.NotNull(Owners.LoadResSync<EngineObject>("a", "packageRes", owner, true));
+        TextAsset? got = new TextAsset("x");
+        if (sync) got = Owners.LoadResSync<TextAsset>("a", "packageRes", owner, true);
+        else Owners.LoadRes<TextAsset>("a", t => got = t, "packageRes", owner, true);
+        Assert.Null(got);
+        Assert.True(LoggedLine("Failed to get asset object: a", LogKind.Error));
+        Assert.Equal(1, _p.Cache["a"].refCount);
+        Owners.ReleaseRes(owner);
+        Assert.Equal(0, _p.Cache["a"].refCount);
+    }
+
     [Fact]
     public void Unregistering_an_unknown_id_only_logs()
     {
@@ -311,14 +329,22 @@ public class LoaderAndOwnerTests : ResourceTestBase
     [Fact]
     public void Deferred_helpers_run_in_their_frames()
     {
-        var seen = new List<string>();
-        CoroutineHelper.DelayedExecute(1f, () => seen.Add("delay"));
-        CoroutineHelper.ExecuteNextFrame(() => seen.Add("next"));
-        CoroutineHelper.ExecuteAtEndOfFrame(() => seen.Add("end"));
-        Assert.Empty(seen);
-        Frames(1, 0.1f);
-        Assert.Equal(new[] { "next" }, seen.Take(1));
-        Frames(10, 0.1f);
-        Assert.Equal(new[] { "next", "end", "delay" }, seen.Take(1).Concat(seen.Skip(1)).ToArray());
+        var seen = new List<(string What, int Frame)>();
+        int start = -1;
+        // Started from inside a frame, so "this frame" and "the next" differ.
+        CoroutineHelper.StartCoroutine(StartInAFrame());
+        Frames(6, 0.1f);
+        // 0.25 s of game time at 0.1 s a frame has passed three frames on.
+        Assert.Equal(new[] { ("end", start), ("next", start + 1), ("fixed", start + 1), ("delay", start + 3) }, seen);
+
+        System.Collections.IEnumerator StartInAFrame()
+        {
+            yield return null;
+            start = GameTime.FrameCount;
+            CoroutineHelper.DelayedExecute(0.25f, () => seen.Add(("delay", GameTime.FrameCount)));
+            CoroutineHelper.ExecuteNextFrame(() => seen.Add(("next", GameTime.FrameCount)));
+            CoroutineHelper.ExecuteAfterFixedUpdate(() => seen.Add(("fixed", GameTime.FrameCount)));
+            CoroutineHelper.ExecuteAtEndOfFrame(() => seen.Add(("end", GameTime.FrameCount)));
+        }
     }
 }

@@ -195,6 +195,40 @@ public class PackageProviderTests : PackageTestBase
     }
 
     [Fact]
+    public void A_synchronous_load_during_an_asynchronous_one_gives_each_holder_its_own_reference()
+    {
+        Ready();
+        TextAsset? late = null;
+        Routine r = CoroutineHelper.StartCoroutine(System.LoadAssetAsync<TextAsset>(Panel, a => late = a, 1, Pkg));
+        TextAsset? now = System.LoadAsset<TextAsset>(Panel, Pkg);
+        StepUntil(() => r.State != RoutineState.Running, 0.1f);
+        Assert.Same(now, late);
+        Assert.Equal(2, _p.GetResourceItem(Panel)!.refCount);
+
+        System.RemoveReference(Panel, Pkg); // the first holder gives back; the second still holds it
+        Assert.NotNull(_p.GetResourceItem(Panel));
+        Assert.False(EngineObject.IsNone(late));
+        Assert.Equal("panel", late!.Text);
+    }
+
+    [Fact]
+    public void Overlapping_raw_file_loads_keep_one_handle_and_count_each_holder()
+    {
+        Ready();
+        var got = new List<BinaryAssetHandle?>();
+        Run(Both(_p.LoadBundleAsync(Raw, got.Add, 1), _p.LoadBundleAsync(Raw, got.Add, 2)));
+        Assert.Equal(2, got.Count);
+        Assert.Same(got[0], got[1]);
+        Assert.Equal(2, _p.GetBundleItem(Raw)!.refCount);
+        _p.RemoveBundleReference(Raw);
+        _p.RemoveBundleReference(Raw);
+        Assert.Null(_p.GetBundleItem(Raw));
+        Assert.All(got, h => Assert.False(h!.IsValid));
+        Run(_p.UnloadUnusedAsset());
+        Assert.Empty(PackageManager.DefaultPackage!.OpenBundleNames()); // no handle left behind
+    }
+
+    [Fact]
     public void Instantiation_makes_an_active_copy_and_scenes_are_refused()
     {
         Ready();
@@ -207,6 +241,28 @@ public class PackageProviderTests : PackageTestBase
         Assert.False(scene);
         Assert.Contains(Logged, l => l.Message.StartsWith("Failed to load scene: Assets/Scenes/Battle.scene, Error: ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_cancelled_instantiation_calls_back_once_with_none_and_logs_no_error()
+    {
+        Ready();
+        int owner = Owners.RegisterLuaComponent(new SceneObject("owner").AddComponent<OwnerMarker>());
+        var got = new List<SceneObject?>();
+        Owners.LoadGameObjectInstantiate(Prefab, got.Add, Pkg, owner, true);
+        Assert.True(Loader.CancelLoad(Prefab, owner, Pkg));
+        StepUntil(() => got.Count > 0, 0.1f);
+        Frames(2);
+        Assert.Equal(new SceneObject?[] { null }, got);
+        Assert.DoesNotContain(Logged, l => l.Kind == LogKind.Error);
+        Assert.Null(_p.GetResourceItem(Prefab));
+
+        // A real failure of the same owner is still an error.
+        Owners.LoadGameObjectInstantiate("none.prefab", got.Add, Pkg, owner, true);
+        StepUntil(() => got.Count > 1, 0.1f);
+        Assert.Contains(Logged, l => l.Kind == LogKind.Error && l.Message == "Failed to load global resource: none.prefab");
+    }
+
+    public sealed class OwnerMarker : ScriptComponent;
 
     [Fact]
     public void A_second_provider_of_the_same_name_replaces_the_package_and_clearing_removes_only_its_own()

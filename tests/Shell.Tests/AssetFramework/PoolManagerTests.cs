@@ -84,6 +84,29 @@ public class PoolManagerTests : FacadeTestBase
         Assert.True(idle == null);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_first_spawns_of_one_path_in_one_frame_share_one_pool(bool async)
+    {
+        PublishTemplates();
+        var got = new List<SceneObject?>();
+        for (int i = 0; i < 2; i++)
+            if (async) PoolManager.SpawnAsync("ui/panel.prefab", 0, got.Add);
+            else PoolManager.Spawn("ui/panel.prefab", got.Add);
+        StepUntil(() => got.Count == 2);
+        Frames(2);
+        EngineObjectPool<EngineObject> pool = PoolManager.objResPool["ui/panel.prefab"];
+        Assert.Equal(new[] { pool.prefab!.Name + "_1", pool.prefab.Name + "_2" }, got.Select(o => o!.Name).Order());
+        PoolManager.Free(got[0]);
+        PoolManager.Free(got[1]);
+        Assert.Equal(2, pool.Count);
+
+        SceneLoader.Load("Other", SceneLoadMode.Additive);
+        Frames(1);
+        Assert.All(got, c => Assert.True(c == null)); // no copy outlives the scene load in a lost pool
+    }
+
     [Fact]
     public void Async_spawns_with_id_zero_load_under_the_managers_own_id()
     {

@@ -171,6 +171,23 @@ public class AssetLoaderTests : BundleTestBase
     }
 
     [Fact]
+    public void A_blocking_open_without_an_answer_gives_up_at_its_time_out()
+    {
+        var set = DefaultSet();
+        AssetLoaderInstance loader = NewLoader(WriteRemote(set));
+        Assert.Null(Run(loader.LoadManifest(null)).Error);
+        string main = FileOf(set.Bundles, "ui/main");
+        Server.Faults.Delay("/b/" + main, TimeSpan.FromMinutes(10)); // accepts and stays silent
+        loader.BlockingOpenTimeout = 1;
+        Assert.Null(loader.GetAssetBundleSync(main));
+        Assert.Contains(Logged, l => l.Kind == LogKind.Error && l.Message == "AssetBundle request timeout. " + loader.RootUrl + main);
+        Assert.False(loader.Bundles.ContainsKey(main));
+
+        Server.Faults.Clear();
+        Assert.True(loader.GetAssetBundleSync(main)); // the next blocking open tries again
+    }
+
+    [Fact]
     public void Only_a_held_bundle_survives_an_unloading_and_one_in_flight_closes_when_it_arrives()
     {
         var set = DefaultSet();

@@ -74,6 +74,30 @@ public class ExtensionMethodsTests : ShellTestBase
         Assert.Equal(9, list[0]);
     }
 
+    public static TheoryData<string> ChangeableDictionaries => new() { "sorted", "concurrent", "list" };
+
+    [Theory]
+    [MemberData(nameof(ChangeableDictionaries))]
+    public void TheLookupsServeAnyChangeableDictionary(string kind)
+    {
+        IDictionary<string, int> d = kind switch
+        {
+            "sorted" => new SortedDictionary<string, int>(),
+            "concurrent" => new System.Collections.Concurrent.ConcurrentDictionary<string, int>(),
+            _ => new SortedList<string, int>(),
+        };
+        d["a"] = 1;
+        Assert.Equal(5, d.GetOrDefault("x", 5));
+        Assert.Equal(10, d.GetOrDefault("x", k => k.Length * 10));
+        Assert.Single(d);
+        Assert.Equal(1, d.GetOrAdd("a", 9));
+        Assert.Equal(20, d.GetOrAdd("yy", k => k.Length * 10));
+        Assert.Equal(0, d.GetOrAdd("z"));
+        Assert.Equal(7, d.Increment("k", -3, 10));
+        Assert.Equal(8, d.Increment("k"));
+        Assert.Equal(4, d.Count);
+    }
+
     [Theory]
     [InlineData(1, 0, 1, 2)]
     [InlineData(-3, 10, 7, 4)]

@@ -170,4 +170,22 @@ public class ManifestTests : BundleTestBase
         Assert.Equal(2, calls);
         Assert.Same(loader, AssetLoader.Instance);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_callback_form_runs_once_when_the_manifest_is_missing(bool onDemand)
+    {
+        NewLoader("file://" + Path.Combine(Root, "none", "Android")).LoadManifestOnDemand = onDemand;
+        int calls = 0;
+        AssetLoader.LoadManifest(() => calls++);
+        for (int i = 0; i < 300 && calls == 0; i++)
+        {
+            Engine.Step(0.02f);
+            Thread.Sleep(1);
+        }
+        Frames(3);
+        Assert.Equal(1, calls);
+        Assert.Contains(Logged, l => l.Kind == LogKind.Error && l.Message.StartsWith("AssetBundleManifest load failed: ", StringComparison.Ordinal));
+    }
 }

@@ -91,9 +91,11 @@ public class PoolManager : ComponentSingleton<PoolManager>
                 cb?.Invoke(null);
                 return;
             }
-            var created = new EngineObjectPool<EngineObject>(asset);
-            objResPool[fileName] = created;
-            Aux(created, pos, rot, cb);
+            // A spawn of the same path that started in the same frame may have made the pool meanwhile:
+            // join it, so copies never go back into a pool that the map has lost. The manager's own
+            // reference on the template is given back with its other loads.
+            if (!objResPool.TryGetValue(fileName, out var joined)) objResPool[fileName] = joined = new EngineObjectPool<EngineObject>(asset);
+            Aux(joined, pos, rot, cb);
         }, null, false);
     }
 
@@ -130,10 +132,11 @@ public class PoolManager : ComponentSingleton<PoolManager>
                 cb?.Invoke(null);
                 return;
             }
-            // The delivered instance is the pool's template: it stays where the facade put it.
-            var created = new EngineObjectPool<EngineObject>(instance);
-            objResPool[fileName] = created;
-            AuxAsync(created, pos, rot, cb);
+            // The delivered instance is the pool's template: it stays where the facade put it. When a spawn
+            // of the same path made the pool meanwhile, this spawn joins it and its spare instance goes.
+            if (objResPool.TryGetValue(fileName, out var joined)) Destroy(instance);
+            else objResPool[fileName] = joined = new EngineObjectPool<EngineObject>(instance);
+            AuxAsync(joined, pos, rot, cb);
         }, requestId, false);
     }
 

@@ -19,14 +19,15 @@ public class UIManager : ComponentSingleton<UIManager>
         if (IsNone(uiTransform)) return;
         int layer = Layers.NameToLayer(bSceneUI ? "SceneUI" : "UI");
         if (layer == Layers.Absent) return;
-        SetLayer(uiTransform!, layer, isRoot: true);
+        SetLayer(uiTransform!, layer);
     }
 
-    private static void SetLayer(Transform t, int layer, bool isRoot)
+    // Only active objects are visited, the starting one too, so a chain under an inactive head stays whole.
+    private static void SetLayer(Transform t, int layer)
     {
         SceneObject o = t.SceneObject;
-        if (!isRoot && !o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy) return;
         if (o.Layer <= UIMaskLayerChange) o.Layer = layer;
-        foreach (Transform child in t.Children) SetLayer(child, layer, isRoot: false);
+        foreach (Transform child in t.Children) SetLayer(child, layer);
     }
 }

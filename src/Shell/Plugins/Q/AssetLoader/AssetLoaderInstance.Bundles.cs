@@ -165,12 +165,29 @@ public sealed partial class AssetLoaderInstance
         }
         using (request)
         {
+            request.Timeout = BlockingOpenTimeout > 0 ? BlockingOpenTimeout : DefaultBlockingOpenTimeout;
             request.SendWebRequest();
-            while (!request.IsDone) Thread.Sleep(1);
+            // The request ends itself at its time-out; the watch also bounds a worker that never reports.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!request.IsDone && watch.Elapsed.TotalSeconds < request.Timeout) Thread.Sleep(1);
+            if (!request.IsDone || request.Error == "Request timeout")
+            {
+                request.Abort();
+                Log.Error("AssetBundle request timeout. " + request.Url);
+                return null;
+            }
             AssetBundle? bundle = DownloadHandlerAssetBundle.GetContent(request);
             return EngineObject.IsNone(bundle) ? null : bundle;
         }
     }
+
+    private const int DefaultBlockingOpenTimeout = 60;
+
+    /// <summary>
+    /// Seconds a blocking open waits for its answer (its request's time-out); 0 or less means the default 60.
+    /// The main thread waits meanwhile, so a silent server must not hold it for ever.
+    /// </summary>
+    public int BlockingOpenTimeout = DefaultBlockingOpenTimeout;
 
     /// <summary>A blocking open through the map of open bundles; none for a bundle the asynchronous path is opening.</summary>
     public AssetBundle? GetAssetBundleSync(string actualName)

@@ -11,9 +11,14 @@ public sealed partial class AssetLoaderInstance
     private const string NoManifestText = "No AssetBundleManifest loading or loaded.";
     private const string NotLoadedText = "AssetBundleManifest not loaded.";
 
-    /// <summary>Calls back once the manifest is loaded (before returning when it already is); a failed wait raises.</summary>
+    /// <summary>Calls back once the manifest is loaded (before returning when it already is), or once after logging a failed wait.</summary>
     public void loadManifest(Action? callBack) =>
-        WhenManifestLoaded().Subscribe(static _ => { }, () => callBack?.Invoke());
+        WhenManifestLoaded().Subscribe(static _ => { }, e =>
+        {
+            // Start-up waits on this callback: a missing manifest is logged and lets it go on.
+            Log.Error("AssetBundleManifest load failed: " + e.Message);
+            callBack?.Invoke();
+        }, () => callBack?.Invoke());
 
     /// <summary>
     /// One signal once the manifest is loaded. With no manifest and none loading, a load starts when the flag

@@ -61,6 +61,18 @@ public class GlobalResourceManager : ScriptComponent
         counts[assetPath] = counts.TryGetValue(assetPath, out int n) ? n + 1 : 1;
     }
 
+    /// <summary>
+    /// A cached path counts every delivery, even one that is not the asked type and reaches the caller
+    /// as none; no owner could give that reference back, so it goes back at once.
+    /// </summary>
+    private static void GiveBackMismatch<T>(string assetPath, string? providerName) where T : EngineObject
+    {
+        ResourceItem? item = Loader.GetResourceItem(assetPath, providerName);
+        if (item == null || IsNone(item.asset) || item.asset is T) return;
+        Log.Error("Failed to get asset object: " + assetPath);
+        Loader.RemoveReference(assetPath, providerName);
+    }
+
     public int LoadRes<T>(string assetPath, Action<T?>? callback, string? providerName, int requestId, bool checkRegister) where T : EngineObject
     {
         if (!Admit(ref requestId, checkRegister))
@@ -73,6 +85,7 @@ public class GlobalResourceManager : ScriptComponent
         {
             if (IsNone(asset))
             {
+                GiveBackMismatch<T>(assetPath, providerName);
                 Log.Error("Failed to load global resource: " + assetPath);
                 callback?.Invoke(null);
                 return;
@@ -87,7 +100,11 @@ public class GlobalResourceManager : ScriptComponent
         if (!Admit(ref requestId, checkRegister)) return null;
         T? asset = Loader.Load<T>(assetPath, providerName);
         if (!IsNone(asset)) Count(requestId, assetPath);
-        else Log.Error("Failed to load global resource: " + assetPath);
+        else
+        {
+            GiveBackMismatch<T>(assetPath, providerName);
+            Log.Error("Failed to load global resource: " + assetPath);
+        }
         return IsNone(asset) ? null : asset;
     }
 
@@ -99,11 +116,12 @@ public class GlobalResourceManager : ScriptComponent
             return 0;
         }
         int id = requestId;
-        return Loader.InstantiateAsync(assetPath, instance =>
+        return Loader.InstantiateAsync(assetPath, (instance, withdrawn) =>
         {
             if (IsNone(instance))
             {
-                Log.Error("Failed to load global resource: " + assetPath);
+                // A cancelled instantiation still answers none; that is no load failure.
+                if (!withdrawn) Log.Error("Failed to load global resource: " + assetPath);
                 callback?.Invoke(null);
                 return;
             }

@@ -14,6 +14,12 @@ public class HttpUtil
     private const string FormContentType = "application/x-www-form-urlencoded";
     private const int BlockSize = 1024;
 
+    /// <summary>
+    /// Milliseconds that a time-out of 0 or below stands for: the standard web request's own default, so a
+    /// script that passes 0 by mistake cannot hold a worker for ever on a silent server. Tests shorten it.
+    /// </summary>
+    internal static int DefaultTimeOut = 100_000;
+
     // Standard certificate validation; answers compressed by the server are decoded before the text is.
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
@@ -94,7 +100,8 @@ public class HttpUtil
 
     /// <summary>
     /// Synchronous form post on the calling thread. Web failures come back in <paramref name="rtCode"/>
-    /// (the status, or 404 without an answer); every other failure is raised.
+    /// (the status, or 404 without an answer); every other failure is raised. A time-out of 0 or below
+    /// means <see cref="DefaultTimeOut"/>, as in the threaded forms.
     /// </summary>
     public static void Commit(string Url, string postDataStr, int timOut, LuaTable? headValue, ref int rtCode, ref string rtString)
     {
@@ -105,8 +112,9 @@ public class HttpUtil
         using HttpRequestMessage msg = CreateMessage(Url, HttpMethod.Post);
         var body = new ByteArrayContent(new UTF8Encoding(false).GetBytes(postDataStr));
         msg.Content = body;
-        AddUnvalidated(msg, headers);
+        // The form type first: a Content-Type header of the script's replaces it.
         body.Headers.ContentType = MediaTypeHeaderValue.Parse(FormContentType);
+        AddUnvalidated(msg, headers);
         using Exchange answer = Send(msg, timOut);
         if (answer.Failure != null)
         {
@@ -283,8 +291,9 @@ public class HttpUtil
         public void Dispose() => Response?.Dispose();
     }
 
-    // The time-out holds for the answer and again for every read of the body.
-    private static Exchange Send(HttpRequestMessage msg, int timeout) => SendAsync(msg, timeout).GetAwaiter().GetResult();
+    // The time-out holds for the answer and again for every read of the body; 0 or below means the default.
+    private static Exchange Send(HttpRequestMessage msg, int timeout) =>
+        SendAsync(msg, timeout > 0 ? timeout : DefaultTimeOut).GetAwaiter().GetResult();
 
     private static async Task<Exchange> SendAsync(HttpRequestMessage msg, int timeout)
     {

@@ -126,9 +126,11 @@ public class VFileUtil
     /// <summary>A script file, deciphered, found the way the Lua state finds it; null when not found.</summary>
     public static byte[]? ReadFile(string fileName)
     {
-        ILuaFileReader reader = ILuaFileReader.Current
-            ?? throw new InvalidOperationException("no Lua bridge is there to read script files");
-        return reader.ReadFile(fileName);
+        ILuaFileReader? reader = ILuaFileReader.Current;
+        if (reader != null) return reader.ReadFile(fileName);
+        // Before the Lua bridge registers its reader no script file can be found.
+        Log.Warning("no Lua bridge is there to read script files: " + fileName);
+        return null;
     }
 
     // ---- writing --------------------------------------------------------------------------------
@@ -210,15 +212,15 @@ public class VFileUtil
         }
     }
 
-    public static string AndroidAssetCopy(string source, string destination)
+    public static string? AndroidAssetCopy(string source, string destination)
     {
         JavaObject? activity = null;
         try
         {
             activity = JavaBridge.Current.CurrentActivity();
-            string answer = Convert.ToString(
-                JavaBridge.Current.CallStatic(CopyAssetClass, "CopyAssetPath", activity, source, destination),
-                System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
+            // A null answer parses as no integer and comes back unchanged: callers read it as a failure.
+            object? raw = JavaBridge.Current.CallStatic(CopyAssetClass, "CopyAssetPath", activity, source, destination);
+            string? answer = raw == null ? null : Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture);
             return int.TryParse(answer, out int code) && code == 0 ? string.Empty : answer;
         }
         catch (Exception e)

@@ -195,17 +195,31 @@ public class ResourceLoader
         return id;
     }
 
-    public int InstantiateAsync(string assetPath, Action<SceneObject?>? completion, int requestId = 0, string? providerName = null)
+    public int InstantiateAsync(string assetPath, Action<SceneObject?>? completion, int requestId = 0, string? providerName = null) =>
+        InstantiateAsync(assetPath, completion == null ? null : (instance, _) => completion(instance), requestId, providerName);
+
+    // Instantiations in flight per (provider, path, id), and how many of them a cancel has withdrawn.
+    private readonly Dictionary<(string, string, int), int> _instantiating = new();
+    private readonly Dictionary<(string, string, int), int> _withdrawn = new();
+
+    /// <summary>
+    /// As the public form; the completion also learns whether a cancel withdrew the instantiation, whose
+    /// none is then no failure.
+    /// </summary>
+    internal int InstantiateAsync(string assetPath, Action<SceneObject?, bool>? completion, int requestId, string? providerName)
     {
         bool allocated = requestId == 0;
         int id = allocated ? GetNextRequestId() : requestId;
         ResourceSystem rs = RS;
         string name = providerName ?? rs.GetDefaultProviderName();
+        var key = (name, assetPath, id);
+        _instantiating[key] = _instantiating.GetValueOrDefault(key) + 1;
         CoroutineHelper.StartCoroutine(rs.InstantiateAsync(assetPath, instance =>
         {
+            bool withdrawn = Settle(key);
             if (OwnerWants(id, allocated))
             {
-                completion?.Invoke(instance);
+                completion?.Invoke(instance, withdrawn);
                 return;
             }
             Log.Info(string.Format("LoadAsync Obj Destroyed {0} {1}", assetPath, id));
@@ -237,7 +251,27 @@ public class ResourceLoader
         return id;
     }
 
-    public bool CancelLoad(string assetPath, int requestId, string? providerName = null) => RS.CancelLoadRequest(assetPath, requestId, providerName);
+    public bool CancelLoad(string assetPath, int requestId, string? providerName = null)
+    {
+        ResourceSystem rs = RS;
+        string name = providerName ?? rs.GetDefaultProviderName();
+        if (!rs.CancelLoadRequest(assetPath, requestId, name)) return false;
+        var key = (name, assetPath, requestId);
+        if (_instantiating.TryGetValue(key, out int n)) _withdrawn[key] = n; // every one under that id goes
+        return true;
+    }
+
+    /// <summary>One instantiation of the key has answered; true when a cancel had withdrawn it.</summary>
+    private bool Settle((string, string, int) key)
+    {
+        int left = _instantiating.GetValueOrDefault(key) - 1;
+        if (left > 0) _instantiating[key] = left;
+        else _instantiating.Remove(key);
+        if (!_withdrawn.TryGetValue(key, out int w)) return false;
+        if (w > 1 && left > 0) _withdrawn[key] = w - 1;
+        else _withdrawn.Remove(key);
+        return true;
+    }
 
     // ---- references, release and diagnostics ---------------------------------------------------------
 

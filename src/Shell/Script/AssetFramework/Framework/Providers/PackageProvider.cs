@@ -293,10 +293,20 @@ public class PackageProvider : IResourceProvider
             yield break;
         }
         T? result = null;
-        if (handle.Status == OperationStatus.Succeeded && handle.AssetObject is T asset)
+        if (handle.Status == OperationStatus.Succeeded && handle.AssetObject is T asset
+            && _resourceCache.TryGetValue(assetPath, out ResourceItem? meanwhile))
         {
-            result = asset;
-            _resourceCache[assetPath] = new ResourceItem(asset, null) { refCount = request.pendingRefCount };
+            // A synchronous load cached the path meanwhile: its holder keeps its reference, the waiting
+            // callers add theirs, and the one stored handle stays.
+            meanwhile.refCount += request.pendingRefCount;
+            meanwhile.UpdateAccessTime();
+            handle.Release();
+            result = meanwhile.asset as T;
+        }
+        else if (handle.Status == OperationStatus.Succeeded && handle.AssetObject is T loaded)
+        {
+            result = loaded;
+            _resourceCache[assetPath] = new ResourceItem(loaded, null) { refCount = request.pendingRefCount };
             StoreHandle(assetPath, handle);
         }
         else if (handle.Status == OperationStatus.Succeeded)
@@ -412,6 +422,13 @@ public class PackageProvider : IResourceProvider
         }
         RawFileHandle? raw = _defaultPackage?.OpenRawAsync(bundleName, 0);
         if (raw != null) yield return raw;
+        // An overlapping load cached the name first: this holder counts on that handle and ours goes back.
+        if (raw != null && raw.IsValid && TryCachedBundle(bundleName, out cached))
+        {
+            raw.Release();
+            callback?.Invoke(cached);
+            yield break;
+        }
         callback?.Invoke(CacheRaw(bundleName, raw));
     }
 
