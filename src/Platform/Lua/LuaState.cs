@@ -85,7 +85,7 @@ public sealed partial class LuaState : IDisposable
     {
         Classes = classes;
         RoutineHost = routineHost;
-        _l = new KLua(openLibs: true);
+        _l = new KLua(openLibs: true) { Encoding = Encoding.UTF8 };
         lock (s_gate)
         {
             Id = ++s_nextState;
@@ -392,6 +392,8 @@ public sealed partial class LuaState : IDisposable
     private static int Dispatch(IntPtr p)
     {
         KLua l = KLua.FromIntPtr(p);
+        // A coroutine's wrapper is made afresh and does not carry the main one's text encoding.
+        if (l.Encoding != Encoding.UTF8) l.Encoding = Encoding.UTF8;
         int native = (int)l.ToInteger(KLua.UpValueIndex(1));
         int id = (int)l.ToInteger(KLua.UpValueIndex(2));
         LuaState? s;

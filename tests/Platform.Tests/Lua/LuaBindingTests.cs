@@ -18,6 +18,7 @@ public class LuaBindingTests : EngineTestBase
 
     [Theory]
     [InlineData("return Probe.Echo(7, 'x')", "x7")]
+    [InlineData("return Probe.Echo(1, '中文')", "中文1")]
     [InlineData("return Probe.Pick(1)", "int")]
     [InlineData("return Probe.Pick('a')", "string")]
     [InlineData("return Probe.New('n').Name", "n")]

@@ -56,5 +56,17 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(AudioManager), "Instance", "Init", "ReleaseAudio");
         yield return LuaClass.Of(typeof(UIManager), "Instance", "Init");
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
+
+        // Start-up and hot update.
+        yield return LuaClass.All(typeof(UpdateManager), "ScriptCode1", "ScriptCode2", "ScriptCode3", "ScriptCode4", "ScriptCode5", "ScriptCode6");
+        yield return LuaClass.All(typeof(UpdateManager.UpdateFileList));
+        yield return LuaClass.All(typeof(UpdateManager.UpdateFileUnit));
+        yield return LuaClass.All(typeof(UpdateManager.ConfigSrcData));
+        yield return LuaClass.All(typeof(UpdateManager.ConfigSrc));
+        yield return LuaClass.All(typeof(UpdateManager.ConfigSrcUtil));
+
+        // Device services.
+        yield return LuaClass.All(typeof(NativeInfo));
+        yield return LuaClass.All(typeof(VShareUtil));
     }
 }
