@@ -48,6 +48,8 @@ public sealed partial class LuaState : IDisposable
     private readonly Dictionary<int, Routine> _routines = new();
     private readonly int _wrap, _wrapFixed, _makeIndex, _traceback, _beat, _step, _getPath, _index, _newIndex;
     private int _nextObject;
+    private int _running;
+    private bool _closePending;
     private Exception? _lastError;
 
     static LuaState()
@@ -338,6 +340,10 @@ public sealed partial class LuaState : IDisposable
 
     public void Dispose() => Close();
 
+    /// <summary>
+    /// Closes the state. Asked from inside a running script call (a script restarting its own state), the
+    /// state stops answering at once and is freed when the outermost call returns.
+    /// </summary>
     public void Close()
     {
         if (IsClosed) return;
@@ -347,6 +353,17 @@ public sealed partial class LuaState : IDisposable
         if (Active == this) Active = null;
         foreach (Routine r in _routines.Values.ToArray()) r.Stop();
         _routines.Clear();
+        if (_running > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        Free();
+    }
+
+    private void Free()
+    {
+        _closePending = false;
         _l.Close();
         _objects.Clear();
         _ids.Clear();
@@ -365,6 +382,19 @@ public sealed partial class LuaState : IDisposable
     /// arguments; restores the stack.
     /// </summary>
     private object?[] PCallAt(int top, int nargs, Type? firstResult)
+    {
+        _running++;
+        try
+        {
+            return PCallAtRunning(top, nargs, firstResult);
+        }
+        finally
+        {
+            if (--_running == 0 && _closePending) Free();
+        }
+    }
+
+    private object?[] PCallAtRunning(int top, int nargs, Type? firstResult)
     {
         _lastError = null;
         LuaStatus st = _l.PCall(nargs, -1, top + 1);

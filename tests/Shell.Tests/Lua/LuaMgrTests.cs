@@ -216,3 +216,18 @@ public class LuaMgrPathTests : LuaTestBase
         Assert.All(r.Skip(1), v => Assert.IsType<long>(v));
     }
 }
+
+public class LuaMgrSelfRestartTests : LuaTestBase
+{
+    [Fact]
+    public void A_script_that_restarts_its_own_state_ends_its_call_and_the_new_state_works()
+    {
+        LuaState first = Lua;
+        var e = Assert.Throws<LuaException>(() => first.DoString("LuaMgr.Instance:Restart(); print('after')"));
+        Assert.Contains("closed", e.Message);
+        Assert.True(first.IsClosed);
+        Assert.NotSame(first, Lua);
+        Assert.Equal(2L, Eval("return 1 + 1"));
+        Assert.Throws<ObjectDisposedException>(() => first.DoString("return 1"));
+    }
+}
