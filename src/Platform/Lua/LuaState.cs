@@ -54,6 +54,7 @@ public sealed partial class LuaState : IDisposable
 
     static LuaState()
     {
+        (s_getHandle, s_setHandle, s_threadWrapper) = ThreadWrapper();
         N_Log = Add(static (s, l) => { Log.Info(l.ToString(1, false)); return 0; });
         N_LogError = Add(static (s, l) => { Log.Error(l.ToString(1, false)); return 0; });
         N_Read = Add(static (s, l) => s.NativeRead(l));
@@ -441,11 +442,47 @@ public sealed partial class LuaState : IDisposable
             LuaType t => $"(error object is a {t.ToString().ToLowerInvariant()} value)",
         };
 
+    // The wrapper through which natives called inside coroutines work on the coroutine's stack. The
+    // library's own lookup makes a new wrapper, held by a handle that is never freed, for each coroutine;
+    // this one is pointed at the running coroutine for the call and pointed back afterwards (natives nest).
+    private static readonly Func<KLua, IntPtr> s_getHandle;
+    private static readonly Action<KLua, IntPtr> s_setHandle;
+    private static readonly KLua s_threadWrapper;
+
+    private static (Func<KLua, IntPtr>, Action<KLua, IntPtr>, KLua) ThreadWrapper()
+    {
+        FieldInfo field = typeof(KLua).GetField("_luaState", BindingFlags.NonPublic | BindingFlags.Instance)
+            ?? throw new InvalidOperationException("the Lua library's state wrapper has changed");
+        var w = System.Linq.Expressions.Expression.Parameter(typeof(KLua));
+        var v = System.Linq.Expressions.Expression.Parameter(typeof(IntPtr));
+        var get = System.Linq.Expressions.Expression.Lambda<Func<KLua, IntPtr>>(System.Linq.Expressions.Expression.Field(w, field), w).Compile();
+        var set = System.Linq.Expressions.Expression.Lambda<Action<KLua, IntPtr>>(
+            System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(w, field), v), w, v).Compile();
+        var wrapper = (KLua)RuntimeHelpers.GetUninitializedObject(typeof(KLua));
+        GC.SuppressFinalize(wrapper);
+        wrapper.Encoding = Encoding.UTF8;
+        return (get, set, wrapper);
+    }
+
     private static int Dispatch(IntPtr p)
     {
-        KLua l = KLua.FromIntPtr(p);
-        // A coroutine's wrapper is made afresh and does not carry the main one's text encoding.
-        if (l.Encoding != Encoding.UTF8) l.Encoding = Encoding.UTF8;
+        LuaState? main = s_lastState;
+        if (main != null && !main.IsClosed && p == main._l.Handle) return DispatchOn(main._l);
+        KLua w = s_threadWrapper;
+        IntPtr saved = s_getHandle(w);
+        s_setHandle(w, p);
+        try
+        {
+            return DispatchOn(w);
+        }
+        finally
+        {
+            s_setHandle(w, saved);
+        }
+    }
+
+    private static int DispatchOn(KLua l)
+    {
         int native = (int)l.ToInteger(KLua.UpValueIndex(1));
         int id = (int)l.ToInteger(KLua.UpValueIndex(2));
         LuaState? s = s_lastState;
