@@ -50,8 +50,8 @@ public class StartupChainBench
         Console.WriteLine($"// boot {_bootFrames} frames, restart {_restartFrames} frames");
     }
 
-    /// <summary>The line the chain logs as it hands over to the scripts.</summary>
-    private const string GameMainEntryLine = "StartLuaMain";
+    /// <summary>The line the sample scripts' Main prints.</summary>
+    private const string GameMainEntryLine = "Main: hello from the packed scripts";
 
     private string Data => Path.Combine(_root, "data");
 

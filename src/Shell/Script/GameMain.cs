@@ -40,6 +40,7 @@ public class GameMain : ComponentSingleton<GameMain>
     }
 
     public const string ConfigPath = "Origin/config";
+    public const string LuaStarterFile = "LuaStarter.lua";
     public const string AgreeUserProtocolKey = "__IsAgreeUserProtocol__";
     public const string ErrorLogFileName = "tbqr_error2";
     public const string ErrorLogDir = "/log_battle/aerror_log3/";
@@ -332,8 +333,21 @@ public class GameMain : ComponentSingleton<GameMain>
 
     private void StepStartLuaMain()
     {
-        // TODO(Lua bridge): LuaMgr.Restart, the search paths by EngineGlobal.luaMode, "LuaStarter.lua" and "Main".
-        Log.Info("StartLuaMain");
+        LuaMgr mgr = LuaMgr.Instance;
+        mgr.Restart();
+        switch (EngineGlobal.luaMode)
+        {
+            case EngineGlobal.LuaMode.PackMode:
+                mgr.AddLuaSearchPath(UpdateManager.LuaPath ?? string.Empty);
+                mgr.AddFileSearchPath(UpdateManager.LuaPath ?? string.Empty);
+                break;
+            case EngineGlobal.LuaMode.ContentMode:
+                mgr.AddLuaSearchPath("Content/Lua");
+                break;
+        }
+        // A script error leaves this callback as an exception for the engine's log; the step is None already.
+        mgr.lua!.DoFile(LuaStarterFile);
+        mgr.CallFunction("Main", this, UpdateManager.Instance.ServerData);
     }
 
     private IEnumerator LoadRestartScene()

@@ -7,6 +7,7 @@ namespace Shell.Tests;
 public class StartupChainTests : StartupTestBase, IClassFixture<SignedStorage>
 {
     private const float Dt = 1f / 60;
+    private const string MainLine = "Main: hello from the packed scripts";
     private readonly SignedStorage _storage;
     private readonly BuiltContent _content;
     private readonly List<GameMain.Step> _steps = new();
@@ -49,10 +50,10 @@ public class StartupChainTests : StartupTestBase, IClassFixture<SignedStorage>
     public void ReStartReachesTheScriptsThroughTheSkipRoads()
     {
         Boot();
-        int frames = RunUntil(() => Reached("StartLuaMain"));
+        int frames = RunUntil(() => Reached(MainLine));
 
         Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame, GameMain.Step.StartLuaMain], _steps);
-        string[] order = ["ReStartGame Awake", "SDKInit Success", "InitGame Start", "Skip InitGame", "Skip UpdateGame", "StartLuaMain"];
+        string[] order = ["ReStartGame Awake", "SDKInit Success", "InitGame Start", "Skip InitGame", "Skip UpdateGame", MainLine];
         Assert.Equal(order, Logged.Select(l => l.Message).Where(order.Contains));
         Assert.InRange(frames, 120, 140);                         // the update's finish holds 2 s of game time
         Assert.False(Q.AssetLoader.UseResourceOnly);
@@ -67,7 +68,7 @@ public class StartupChainTests : StartupTestBase, IClassFixture<SignedStorage>
     public void RestartsBringNewManagersAndKeepTheStaticHooks()
     {
         Boot();
-        RunUntil(() => Reached("StartLuaMain"));
+        RunUntil(() => Reached(MainLine));
         var hook = () => { };
         GameMain.onQuit = hook;
         var seenMains = new List<GameMain> { GameMain.Instance! };
@@ -76,7 +77,7 @@ public class StartupChainTests : StartupTestBase, IClassFixture<SignedStorage>
         for (int round = 2; round <= 3; round++)
         {
             GameMain.Instance!.Restart();
-            RunUntil(() => Reached("StartLuaMain", round));
+            RunUntil(() => Reached(MainLine, round));
             Assert.DoesNotContain(GameMain.Instance!, seenMains);
             Assert.DoesNotContain(EngineGlobal.Instance!, seenGlobals);
             seenMains.Add(GameMain.Instance!);
