@@ -44,6 +44,8 @@ public class StartupChainTests : StartupTestBase, IClassFixture<SignedStorage>
         return frames;
     }
 
+    private static object?[] Script(string chunk) => LuaMgr.Instance.lua!.DoString(chunk);
+
     private bool Reached(string line, int times = 1) => Logged.Count(l => l.Message == line) >= times;
 
     [Fact]
@@ -61,6 +63,8 @@ public class StartupChainTests : StartupTestBase, IClassFixture<SignedStorage>
             EngineGlobal.PublishCode4, EngineGlobal.PublishCode6, EngineGlobal.PublishCode5));
         Assert.Equal((_storage.Server.Host, "/dev"), (EngineGlobal.origin_resHost, EngineGlobal.origin_resDir));
         Assert.False(EngineGlobal.OnlineMode);
+        Assert.Equal(1, Prefs.GetInt(GameMain.AgreeUserProtocolKey));
+        Assert.NotNull(Engine.FindObject("GreetingWindow"));
         Assert.False(Faults(), string.Join("\n", Logged.Where(l => l.Kind is LogKind.Error or LogKind.Exception)));
     }
 
@@ -76,8 +80,9 @@ public class StartupChainTests : StartupTestBase, IClassFixture<SignedStorage>
 
         for (int round = 2; round <= 3; round++)
         {
-            GameMain.Instance!.Restart();
+            Script("left_by_the_last_run = true; GameMain.Instance:Restart()");
             RunUntil(() => Reached(MainLine, round));
+            Assert.Null(Script("return left_by_the_last_run")[0]);  // a fresh state
             Assert.DoesNotContain(GameMain.Instance!, seenMains);
             Assert.DoesNotContain(EngineGlobal.Instance!, seenGlobals);
             seenMains.Add(GameMain.Instance!);
@@ -91,6 +96,28 @@ public class StartupChainTests : StartupTestBase, IClassFixture<SignedStorage>
         GameMain.Step[] once = [GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame, GameMain.Step.StartLuaMain];
         Assert.Equal([.. once, GameMain.Step.Restart, .. once, GameMain.Step.Restart, .. once], _steps);
         Assert.False(Faults(), string.Join("\n", Logged.Where(l => l.Kind is LogKind.Error or LogKind.Exception)));
+    }
+
+    [Fact]
+    public void AScriptErrorReportStopsTheMachineAndTheTimersUntilTheNextStart()
+    {
+        Boot();
+        RunUntil(() => Reached(MainLine));
+        int fired = 0;
+        new VTimer.TimerInfo(0.05, true, (_, _) => fired++, null).Start();
+        Script("GameMain.Instance:LuaError()");
+        Frames(30, Dt);
+        Assert.True(EngineGlobal.LuaError);
+        Assert.Equal(GameMain.Step.None, GameMain.Instance!.currStep);
+        Assert.Equal(0, fired);
+        Assert.Equal(GameMain.Step.LuaError, _steps[^1]);
+
+        Script("GameMain.Instance:Restart()");                    // the next start clears the flag
+        RunUntil(() => Reached(MainLine, 2));
+        Assert.False(EngineGlobal.LuaError);
+        new VTimer.TimerInfo(0.05, true, (_, _) => fired++, null).Start();
+        Frames(10, Dt);
+        Assert.True(fired > 0);
     }
 
     public override void Dispose()
