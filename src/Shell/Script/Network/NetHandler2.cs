@@ -112,6 +112,15 @@ public class NetHandler2 : VelmObject, INetHandler2
 
     internal float StartConnectStamp => start_connect_stamp;
 
+    /// <summary>Messages received and not yet moved out for dispatch.</summary>
+    internal int ReceivedWaiting
+    {
+        get
+        {
+            lock (recvProtoQueue) return recvProtoQueue.Count;
+        }
+    }
+
     internal Protocol? SendingProtocol => _sendingProtocol;
 
     /// <summary>Handlers created and not yet shut down.</summary>
