@@ -423,8 +423,11 @@ public class NetHandler2 : VelmObject, INetHandler2
         DispatchReceived();
         ReportSendResults();
 
-        _waitForNextConnect = false;
-        _sendSignal.Set();
+        if (_waitForNextConnect)
+        {
+            _waitForNextConnect = false;
+            _sendSignal.Set();
+        }
 
         if (_disConnect && _curr_stamp >= _disConnect_stamp)
         {
