@@ -214,6 +214,9 @@ public sealed class GameConnection
     private readonly object _writeLock = new();
     private readonly ManualResetEventSlim _reading = new(true);
     private volatile bool _ended;
+    private readonly byte[] _ahead = new byte[65536];
+    private int _aheadStart;
+    private int _aheadEnd;
 
     internal GameConnection(GameServer server, int id, Socket socket)
     {
@@ -353,10 +356,19 @@ public sealed class GameConnection
         {
             _reading.Wait();
             if (_ended) return false;
-            int n = _socket.Receive(buffer, offset, count, SocketFlags.None);
-            if (n == 0) return false;
-            offset += n;
-            count -= n;
+            if (_aheadStart == _aheadEnd)
+            {
+                // Read ahead as much as has arrived, so that a stream of small frames costs one receive per batch.
+                int n = _socket.Receive(_ahead, 0, _ahead.Length, SocketFlags.None);
+                if (n == 0) return false;
+                _aheadStart = 0;
+                _aheadEnd = n;
+            }
+            int take = Math.Min(count, _aheadEnd - _aheadStart);
+            Buffer.BlockCopy(_ahead, _aheadStart, buffer, offset, take);
+            _aheadStart += take;
+            offset += take;
+            count -= take;
         }
         return true;
     }

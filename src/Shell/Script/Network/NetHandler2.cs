@@ -24,6 +24,7 @@ public class NetHandler2 : VelmObject, INetHandler2
     internal const int GatherLimit = 64 * 1024;
 
     private const int MaxBatch = 4096;
+    private const int SpinMicroseconds = 50;
 
     private readonly List<Protocol> tempRecvProtoList = new();
     private readonly Queue<Protocol> recvProtoQueue = new();
@@ -64,6 +65,7 @@ public class NetHandler2 : VelmObject, INetHandler2
     private readonly object _threadLock = new();
     private readonly AutoResetEvent _sendSignal = new(false);
     private volatile bool _sendIdle;
+    private volatile int _queued;
     // Counts connect results, so that a failed send does not overwrite a newer one.
     private int _connectResults;
     private bool _fetched;
@@ -74,6 +76,8 @@ public class NetHandler2 : VelmObject, INetHandler2
     private int _resultPos;
 
     private static readonly List<NetHandler2> s_live = new();
+    [ThreadStatic] private static List<Protocol>? t_cut;
+    private volatile int _recvWaiting;
 
     static NetHandler2() => LuaMgr.StateClosing += OnStateClosing;
 
@@ -113,13 +117,7 @@ public class NetHandler2 : VelmObject, INetHandler2
     internal float StartConnectStamp => start_connect_stamp;
 
     /// <summary>Messages received and not yet moved out for dispatch.</summary>
-    internal int ReceivedWaiting
-    {
-        get
-        {
-            lock (recvProtoQueue) return recvProtoQueue.Count;
-        }
-    }
+    internal int ReceivedWaiting => _recvWaiting;
 
     internal Protocol? SendingProtocol => _sendingProtocol;
 
@@ -197,7 +195,12 @@ public class NetHandler2 : VelmObject, INetHandler2
     public void QueueSendWithSession(uint id, byte[]? data, uint sessionId)
     {
         var p = new Protocol(id, data, sessionId);
-        lock (sendProtoQueue) sendProtoQueue.Enqueue(p);
+        lock (sendProtoQueue)
+        {
+            sendProtoQueue.Enqueue(p);
+            _queued = sendProtoQueue.Count;
+        }
+        Interlocked.MemoryBarrier(); // the queue's count before the idle mark, as the thread does the reverse
         if (_sendIdle) _sendSignal.Set();
     }
 
@@ -251,10 +254,17 @@ public class NetHandler2 : VelmObject, INetHandler2
 
     private void IdleWait()
     {
+        // A short spin first: a request queued right after the last one goes out without a thread wake.
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 1_000_000 * SpinMicroseconds;
+        var spin = new SpinWait();
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            if ((_queued > 0 && !_waitForNextConnect) || _bFinish) return;
+            spin.SpinOnce(-1);
+        }
         _sendIdle = true;
-        bool ready;
-        lock (sendProtoQueue) ready = sendProtoQueue.Count > 0;
-        if (!(ready && !_waitForNextConnect) && !_bFinish) _sendSignal.WaitOne(IdleWaitMs);
+        Interlocked.MemoryBarrier();
+        if (!((_queued > 0 && !_waitForNextConnect) || _bFinish)) _sendSignal.WaitOne(IdleWaitMs);
         _sendIdle = false;
     }
 
@@ -303,6 +313,7 @@ public class NetHandler2 : VelmObject, INetHandler2
             {
                 for (int i = 0; i < n && sendProtoQueue.Count > 0 && ReferenceEquals(sendProtoQueue.Peek(), batch[i]); i++)
                     sendProtoQueue.Dequeue();
+                _queued = sendProtoQueue.Count;
             }
         }
         else
@@ -327,6 +338,7 @@ public class NetHandler2 : VelmObject, INetHandler2
         lock (sendProtoQueue)
         {
             if (sendProtoQueue.Count > 0 && ReferenceEquals(sendProtoQueue.Peek(), p)) sendProtoQueue.Dequeue();
+            _queued = sendProtoQueue.Count;
         }
         lock (sendProtoResultQueue)
         {
@@ -365,10 +377,27 @@ public class NetHandler2 : VelmObject, INetHandler2
         int offset = 0;
         int r;
         Protocol? p;
-        while ((r = ProtoUtil.Parse(data, offset, length - offset, out p)) > 0)
+        // The frames of one receive enter the queue under one lock; the list is this thread's own.
+        List<Protocol> cut = t_cut ??= new List<Protocol>();
+        try
         {
-            lock (recvProtoQueue) recvProtoQueue.Enqueue(p!);
-            offset += r;
+            while ((r = ProtoUtil.Parse(data, offset, length - offset, out p)) > 0)
+            {
+                cut.Add(p!);
+                offset += r;
+            }
+        }
+        finally
+        {
+            if (cut.Count > 0)
+            {
+                lock (recvProtoQueue)
+                {
+                    foreach (Protocol q in cut) recvProtoQueue.Enqueue(q);
+                    _recvWaiting = recvProtoQueue.Count;
+                }
+                cut.Clear();
+            }
         }
         Volatile.Write(ref _lastError, r);
         if (r == -1)
@@ -460,9 +489,13 @@ public class NetHandler2 : VelmObject, INetHandler2
             tempRecvProtoList.RemoveRange(0, _dispatchPos);
             _dispatchPos = 0;
         }
-        lock (recvProtoQueue)
+        if (_recvWaiting > 0)
         {
-            while (recvProtoQueue.TryDequeue(out Protocol? p)) tempRecvProtoList.Add(p);
+            lock (recvProtoQueue)
+            {
+                while (recvProtoQueue.TryDequeue(out Protocol? p)) tempRecvProtoList.Add(p);
+                _recvWaiting = 0;
+            }
         }
         while (_dispatchPos < tempRecvProtoList.Count)
         {
@@ -597,11 +630,16 @@ public class NetHandler2 : VelmObject, INetHandler2
         lock (sendProtoQueue)
         {
             sendProtoQueue.Clear();
+            _queued = 0;
             _waitForNextConnect = false;
             Netstate = NetState2.Disconnected;
         }
         _sendSignal.Set();
-        lock (recvProtoQueue) recvProtoQueue.Clear();
+        lock (recvProtoQueue)
+        {
+            recvProtoQueue.Clear();
+            _recvWaiting = 0;
+        }
         tempRecvProtoList.Clear();
         _dispatchPos = 0;
         bigMsgMgr?.Clear();
