@@ -32,6 +32,7 @@ public sealed partial class LuaState : IDisposable
     private static readonly List<LuaTypeModel> s_models = new();
     private static readonly KeraLua.LuaFunction s_dispatch = Dispatch;
     private static int s_nextState;
+    private static LuaState? s_lastState;
 
     private static readonly int N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_Get, N_Set, N_ToString, N_Gc,
         N_CallDelegate, N_Len, N_StaticGet, N_StaticSet, N_RoutineStart, N_RoutineStop;
@@ -45,8 +46,10 @@ public sealed partial class LuaState : IDisposable
     private readonly ConditionalWeakTable<Delegate, LuaFunction> _delegateFunctions = new();
     private readonly ConcurrentQueue<int> _unrefs = new();
     private readonly Dictionary<int, Routine> _routines = new();
-    private readonly int _wrap, _makeIndex, _traceback, _beat, _step, _getPath, _index, _newIndex;
+    private readonly int _wrap, _wrapFixed, _makeIndex, _traceback, _beat, _step, _getPath, _index, _newIndex;
     private int _nextObject;
+    private int _running;
+    private bool _closePending;
     private Exception? _lastError;
 
     static LuaState()
@@ -98,8 +101,7 @@ public sealed partial class LuaState : IDisposable
         _l.SetMetaTable(-2);
         _weakObjects = _l.Ref(KRegistry.Index);
 
-        byte[] prelude = Encoding.UTF8.GetBytes(LuaPrelude.Source);
-        if (_l.LoadBuffer(prelude, "=prelude", "t") != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
+        LoadPrelude();
         _l.PushLightUserData(ErrMark);
         foreach (int n in new[] { N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_RoutineStart, N_RoutineStop })
             PushRawNative(n);
@@ -111,6 +113,7 @@ public sealed partial class LuaState : IDisposable
             return _l.Ref(KRegistry.Index);
         }
         _wrap = Take("wrap");
+        _wrapFixed = Take("wrapfixed");
         _makeIndex = Take("makeindex");
         _traceback = Take("traceback");
         _beat = Take("beat");
@@ -120,6 +123,24 @@ public sealed partial class LuaState : IDisposable
         _newIndex = Take("newindex");
         _l.SetTop(0);
         Active = this;
+    }
+
+    // The prelude is our own text; it is compiled once per process and its compiled form reused, which
+    // keeps a restart cheap. Script chunks never load in binary form.
+    private static byte[]? s_preludeCode;
+
+    private void LoadPrelude()
+    {
+        byte[]? code = s_preludeCode;
+        if (code != null && _l.LoadBuffer(code, "=prelude", "b") == LuaStatus.OK) return;
+        if (code != null) _l.Pop(1);
+        byte[] source = Encoding.UTF8.GetBytes(LuaPrelude.Source);
+        if (_l.LoadBuffer(source, "=prelude", "t") != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
+        _l.GetGlobal("string");
+        _l.GetField(-1, "dump");
+        _l.PushCopy(-3);
+        if (_l.PCall(1, 1, 0) == LuaStatus.OK && _l.Type(-1) == LuaType.String) s_preludeCode = _l.ToBuffer(-1, false);
+        _l.Pop(2);
     }
 
     /// <summary>The newest open state (the one the engine helpers resolve kind names against).</summary>
@@ -319,14 +340,30 @@ public sealed partial class LuaState : IDisposable
 
     public void Dispose() => Close();
 
+    /// <summary>
+    /// Closes the state. Asked from inside a running script call (a script restarting its own state), the
+    /// state stops answering at once and is freed when the outermost call returns.
+    /// </summary>
     public void Close()
     {
         if (IsClosed) return;
         IsClosed = true;
         lock (s_gate) s_states.Remove(Id);
+        if (s_lastState == this) s_lastState = null;
         if (Active == this) Active = null;
         foreach (Routine r in _routines.Values.ToArray()) r.Stop();
         _routines.Clear();
+        if (_running > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        Free();
+    }
+
+    private void Free()
+    {
+        _closePending = false;
         _l.Close();
         _objects.Clear();
         _ids.Clear();
@@ -345,6 +382,19 @@ public sealed partial class LuaState : IDisposable
     /// arguments; restores the stack.
     /// </summary>
     private object?[] PCallAt(int top, int nargs, Type? firstResult)
+    {
+        _running++;
+        try
+        {
+            return PCallAtRunning(top, nargs, firstResult);
+        }
+        finally
+        {
+            if (--_running == 0 && _closePending) Free();
+        }
+    }
+
+    private object?[] PCallAtRunning(int top, int nargs, Type? firstResult)
     {
         _lastError = null;
         LuaStatus st = _l.PCall(nargs, -1, top + 1);
@@ -396,8 +446,12 @@ public sealed partial class LuaState : IDisposable
         if (l.Encoding != Encoding.UTF8) l.Encoding = Encoding.UTF8;
         int native = (int)l.ToInteger(KLua.UpValueIndex(1));
         int id = (int)l.ToInteger(KLua.UpValueIndex(2));
-        LuaState? s;
-        lock (s_gate) s_states.TryGetValue(id, out s);
+        LuaState? s = s_lastState;
+        if (s == null || s.Id != id)
+        {
+            lock (s_gate) s_states.TryGetValue(id, out s);
+            s_lastState = s;
+        }
         if (s == null || s.IsClosed)
         {
             l.PushLightUserData(ErrMark);
@@ -436,6 +490,28 @@ public sealed partial class LuaState : IDisposable
         _l.RawGetInteger(KRegistry.Index, _wrap);
         PushRawNative(native, extra);
         if (_l.PCall(1, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(-1));
+    }
+
+    /// <summary>As <see cref="PushWrapped"/> for calls of a fixed shape: exactly <paramref name="args"/> arguments, at most one result.</summary>
+    private void PushWrappedFixed(int native, int args, int results)
+    {
+        _l.RawGetInteger(KRegistry.Index, _wrapFixed);
+        PushRawNative(native);
+        _l.PushInteger(args);
+        _l.PushInteger(results);
+        if (_l.PCall(3, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(-1));
+    }
+
+    // A group whose every overload takes the same fixed arguments and gives at most one result.
+    private void PushGroup(LuaMethodGroup g)
+    {
+        int native = NativeFor(g);
+        LuaOverload first = g.Overloads[0];
+        int results = first.Method is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1;
+        bool fixedShape = g.Overloads.All(o => !o.IsParams && !o.HasOut && o.Required == first.InCount && o.InCount == first.InCount
+            && (o.Method is not MethodInfo m || (m.ReturnType == typeof(void) ? 0 : 1) == results));
+        if (fixedShape) PushWrappedFixed(native, first.InCount + (g.IsStatic ? 0 : 1), results);
+        else PushWrapped(native);
     }
 
     private static int NativeFor(LuaMethodGroup g)
@@ -509,7 +585,7 @@ public sealed partial class LuaState : IDisposable
         foreach (LuaMethodGroup g in m.StaticMethods.Values)
         {
             l.PushString(g.Name);
-            PushWrapped(NativeFor(g));
+            PushGroup(g);
             l.RawSet(t);
         }
         if (m.Constructor != null)
@@ -680,13 +756,13 @@ public sealed partial class LuaState : IDisposable
             foreach (LuaMethodGroup g in b.InstanceMethods.Values)
             {
                 l.PushString(g.Name);
-                PushWrapped(NativeFor(g));
+                PushGroup(g);
                 l.RawSet(-3);
             }
-        PushWrapped(N_Get);
+        PushWrappedFixed(N_Get, 2, 1);
         if (l.PCall(2, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(-1));
         l.SetField(mt, "__index");
-        PushWrapped(N_Set);
+        PushWrappedFixed(N_Set, 3, 0);
         l.SetField(mt, "__newindex");
         PushWrapped(N_ToString);
         l.SetField(mt, "__tostring");

@@ -39,10 +39,24 @@ internal sealed class LuaOverload
     /// <summary>Set on the parameterless New of a struct, which has no constructor to call.</summary>
     public Type? StructType;
 
+    /// <summary>A faster invoker of the method, made once.</summary>
+    public MethodInvoker? Invoker;
+    public ConstructorInvoker? Creator;
+
+    /// <summary>Per parameter: the type (byref unwrapped), its conversion kind and whether it is out-only.</summary>
+    public Type[] Types = [];
+    internal LuaState.Kind[] Kinds = [];
+    public bool[] OutOnly = [];
+
     public static LuaOverload Of(MethodBase m, bool extension)
     {
         ParameterInfo[] ps = m.GetParameters();
         var o = new LuaOverload { Method = m, Parameters = ps, IsExtension = extension };
+        o.Types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        o.Kinds = o.Types.Select(LuaState.KindOf).ToArray();
+        o.OutOnly = ps.Select(p => p.IsOut && p.ParameterType.IsByRef).ToArray();
+        if (m is MethodInfo mi) o.Invoker = MethodInvoker.Create(mi);
+        else if (m is ConstructorInfo ci) o.Creator = ConstructorInvoker.Create(ci);
         for (int i = extension ? 1 : 0; i < ps.Length; i++)
         {
             ParameterInfo p = ps[i];

@@ -131,3 +131,103 @@ public class LuaMgrTests : LuaTestBase
         Assert.Equal(2L, Eval("return n"));
     }
 }
+
+public class LuaMgrPathTests : LuaTestBase
+{
+    private readonly List<string> _tried = new();
+
+    public LuaMgrPathTests() : base(PlatformCode.AndroidPlayer)
+    {
+    }
+
+    public static TheoryData<PlatformCode, string, string[], bool> Lookups => new()
+    {
+        { PlatformCode.AndroidPlayer, "ui/main", ["ui/main.lua", "ui/main", "main.lua", "main"], true },
+        { PlatformCode.AndroidPlayer, "UI/Main.lua", ["ui/main.lua", "ui/main", "main.lua", "main"], true },
+        { PlatformCode.LinuxPlayer, "UI/Main", ["UI/Main.lua", "UI/Main", "Main.lua", "Main"], false },
+        { PlatformCode.AndroidPlayer, "logic/hero", ["logic/hero.lua"], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lookups))]
+    public void The_older_path_tries_the_patterns_in_order_then_the_file_name(PlatformCode platform, string request, string[] tried, bool found)
+    {
+        Player.Platform = platform;
+        EngineGlobal.useNewResource = false;
+        Mgr.Restart();
+        string root = Dir.Replace('\\', '/');
+        Mgr.AddLuaSearchPath(root);
+        Mgr.AddFileSearchPath(root);
+        File.Move(Write("main.lua", "return 'main'"), Path.Combine(Dir, "main"));
+        Lua.Finder.Exists = p =>
+        {
+            _tried.Add(p[(root.Length + 1)..]);
+            return File.Exists(p);
+        };
+        byte[]? bytes = Mgr.ReadFile(request);
+        Assert.Equal(tried, _tried);
+        Assert.Equal(found, bytes != null);
+    }
+
+    [Fact]
+    public void Require_lower_cases_in_PackMode()
+    {
+        EngineGlobal.useNewResource = false;
+        Assert.Equal("hero", Eval("return require('Logic.Hero').name"));
+    }
+
+    [Fact]
+    public void The_script_bundle_of_the_streaming_assets_fills_the_lookup_table()
+    {
+        string old = Player.StreamingAssetsPath;
+        Player.StreamingAssetsPath = Dir;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(Dir, "luabundle.bundle"), ContentBuilder.BundleWriter.Write([
+                new ContentBuilder.BundleAsset("assets/lua/ui/main.lua.bytes", typeof(TextAsset), [1, 2]),
+                new ContentBuilder.BundleAsset("assets/lua/cfg.txt.bytes", typeof(TextAsset), [3]),
+            ]));
+            Routine r = CoroutineManager.Instance.StartRoutine(Mgr.LoadLuaAssetBundle());
+            for (int i = 0; i < 500 && !r.IsDone; i++)
+            {
+                Frames(1);
+                Thread.Sleep(2);
+            }
+            Assert.Equal(RoutineState.Finished, r.State);
+            Assert.Equal([1, 2], Mgr.FindFile("ui/main"));
+            Assert.Equal([1, 2], Mgr.FindFile("main"));
+            Assert.Equal([3], Mgr.FindFile("cfg.txt"));
+            Assert.Throws<KeyNotFoundException>(() => Mgr.FindFile("nothing"));
+        }
+        finally
+        {
+            Player.StreamingAssetsPath = old;
+        }
+    }
+
+    [Fact]
+    public void Out_parameters_and_constructors_of_the_shell_classes()
+    {
+        Assert.Equal(true, Eval("return UpdateManager.Instance ~= nil and VShareUtil.New() ~= nil"));
+        Assert.Equal(false, Eval("return (pcall(function() return UpdateManager.Instance.ScriptCode1 end))"));
+        object?[] r = Lua.DoString("return UpdateManager.Instance:ParseVerCode('1.2.3.4.5.6')");
+        Assert.Equal(6, r.Length);
+        Assert.IsType<bool>(r[0]);
+        Assert.All(r.Skip(1), v => Assert.IsType<long>(v));
+    }
+}
+
+public class LuaMgrSelfRestartTests : LuaTestBase
+{
+    [Fact]
+    public void A_script_that_restarts_its_own_state_ends_its_call_and_the_new_state_works()
+    {
+        LuaState first = Lua;
+        var e = Assert.Throws<LuaException>(() => first.DoString("LuaMgr.Instance:Restart(); print('after')"));
+        Assert.Contains("closed", e.Message);
+        Assert.True(first.IsClosed);
+        Assert.NotSame(first, Lua);
+        Assert.Equal(2L, Eval("return 1 + 1"));
+        Assert.Throws<ObjectDisposedException>(() => first.DoString("return 1"));
+    }
+}
