@@ -160,6 +160,37 @@ public class NetHandlerBench
         }
     }
 
+    // The same ping-pong with the answer read on a thread of its own and handed over through memory,
+    // as the handler's receive thread does: the cost of the thread hop alone.
+    [Benchmark(OperationsPerInvoke = RoundTrips)]
+    [BenchmarkCategory("roundtrip")]
+    public void RoundTripRawSocketReceiveThread()
+    {
+        int answers = 0;
+        var reader = new Thread(() =>
+        {
+            var buffer = new byte[256];
+            int want = _echoFrame.Length + 3;
+            for (int i = 0; i < RoundTrips; i++)
+            {
+                int got = 0;
+                while (got < want)
+                {
+                    _raw.Poll(-1, SelectMode.SelectRead);
+                    got += _raw.Receive(buffer, got, want - got, SocketFlags.None);
+                }
+                Volatile.Write(ref answers, i + 1);
+            }
+        });
+        reader.Start();
+        for (int i = 0; i < RoundTrips; i++)
+        {
+            _raw.Send(_echoFrame);
+            while (Volatile.Read(ref answers) <= i) Thread.SpinWait(1);
+        }
+        reader.Join();
+    }
+
     [Benchmark(OperationsPerInvoke = RoundTrips)]
     [BenchmarkCategory("roundtrip")]
     public void RoundTripQueueSend()

@@ -149,12 +149,12 @@ public class NetHandler2Tests : LuaTestBase
                 {
                     case "server closes":
                         peer.Close();
-                        Until(() => h.Netstate == NetHandler2.NetState2.Disconnected, "closed");
+                        Until(() => h.LostConnectionWaiting, "closed");
                         PassTheSecond(h);
                         break;
                     case "receive fails":
                         peer.Reset();
-                        Until(() => h.Netstate == NetHandler2.NetState2.Disconnected, "reset");
+                        Until(() => h.LostConnectionWaiting, "reset");
                         PassTheSecond(h);
                         break;
                     case "scripts disconnect":
@@ -165,7 +165,7 @@ public class NetHandler2Tests : LuaTestBase
                         break;
                     case "destroyed first":
                         peer.Close();
-                        Until(() => h.Netstate == NetHandler2.NetState2.Disconnected, "closed");
+                        Until(() => h.LostConnectionWaiting, "closed");
                         h.Update();
                         Lua.DoString("h:OnDestroy()");
                         Clock.Advance(2);
@@ -254,7 +254,7 @@ public class NetHandler2Tests : LuaTestBase
         for (int i = 0; i < 400; i++) sessions.Add(h.QueueSend(9, big));
         Pump(h, () => Has("error 7") && Journal.Any(e => e.StartsWith("result", StringComparison.Ordinal) && e.EndsWith("false", StringComparison.Ordinal)),
             "the send time-out");
-        Until(() => h.Netstate == NetHandler2.NetState2.Disconnected, "closed");
+        Until(() => h.LostConnectionWaiting, "closed");
         PassTheSecond(h);
         Assert.Contains("disconnect", Journal);
         int sentBefore = Journal.Count(e => e.StartsWith("result", StringComparison.Ordinal) && e.EndsWith("true", StringComparison.Ordinal));
@@ -365,7 +365,7 @@ public class NetHandler2Tests : LuaTestBase
     {
         var (h, peer) = Connected();
         peer.SendRaw(bytes);
-        Until(() => h.Netstate == NetHandler2.NetState2.Disconnected, what);
+        Until(() => h.LostConnectionWaiting, what);
         PassTheSecond(h);
         Assert.Contains("disconnect", Journal);
         Assert.DoesNotContain(Journal, e => e.StartsWith("proto", StringComparison.Ordinal));
@@ -429,6 +429,67 @@ public class NetHandler2Tests : LuaTestBase
             Assert.Single(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains("no ProtoHandle; message 8"));
     }
 
+    // ---- end to end from the scripts
+
+    private static byte[] ChatDescriptorSet()
+    {
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "chat.proto", Package = "demo", Syntax = "proto3" };
+        var chat = new Google.Protobuf.Reflection.DescriptorProto { Name = "Chat" };
+        chat.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto
+        {
+            Name = "text", Number = 1, JsonName = "text",
+            Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.String,
+            Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional,
+        });
+        file.MessageType.Add(chat);
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet();
+        set.File.Add(file);
+        return Google.Protobuf.MessageExtensions.ToByteArray(set);
+    }
+
+    [Fact]
+    public void The_scripts_alone_talk_to_the_game_server()
+    {
+        Mgr.LaterStart(new SceneObject("GameMain"));
+        Lua.SetGlobal("set", ChatDescriptorSet());
+        Lua.SetGlobal("port", _server.Port);
+        Lua.DoString("""
+            local pb = require "pb"
+            assert(pb.load(set))
+            local Chat = {}
+            function Chat.ProtoHandle(h, session, id, payload)
+              if id == 1 then journal("echo " .. pb.decode("demo.Chat", payload).text)
+              elseif id == 2 then journal("big " .. #payload .. " " .. tostring(payload == big)) end
+            end
+            function Chat.DisconnectHandle(h) journal("disconnect") end
+            function VLuaUtil.GetMetatableLua(obj) return { __index = function(o, name) return Chat[name] end } end
+            big = string.rep("0123456789", 6000)
+            net = NetHandler2.New("chat")
+            net:Connect("127.0.0.1", port, function(ok)
+              journal("connect " .. tostring(ok))
+              net:QueueSend(1, pb.encode("demo.Chat", { text = "hello" }))
+              net:QueueSend(2, big)
+            end)
+            UpdateBeat:Add(function() net:Update() end)
+            """, "chat");
+        Until(() =>
+        {
+            Frames(1, 0.02f);
+            return Count("big") == 1 && Has("echo hello");
+        }, "the echo and the big message");
+        Assert.Equal(["connect true", "echo hello", "big 60000 true"], Journal);
+        int pieces = Wire.Fragments(Wire.Envelope(2, new byte[60_000]), 2, 1024).Count;
+        Assert.True(pieces > 50);
+        Assert.True(LoggedLine($"Big msg sessionId:2 count:{pieces}") || LoggedLine($"count:{pieces}"));
+        _server.WaitForConnection().Close();
+        Until(() =>
+        {
+            Frames(1, 0.1f);
+            return Has("disconnect");
+        }, "the lost connection");
+        Assert.Equal(["connect true", "echo hello", "big 60000 true", "disconnect"], Journal);
+    }
+
     // ---- message names
 
     [Fact]
@@ -480,7 +541,7 @@ public class NetHandler2Tests : LuaTestBase
             h:RegisterDisconnect(a); h:RegisterDisconnect(b); h:UnRegisterDisconnect(a)
             """);
         peer.Close();
-        Until(() => h.Netstate == NetHandler2.NetState2.Disconnected, "closed");
+        Until(() => h.LostConnectionWaiting, "closed");
         PassTheSecond(h);
         Assert.Equal(["connect true", "b", "disconnect"], Journal);
     }

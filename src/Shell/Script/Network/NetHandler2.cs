@@ -119,6 +119,9 @@ public class NetHandler2 : VelmObject, INetHandler2
     /// <summary>Messages received and not yet moved out for dispatch.</summary>
     internal int ReceivedWaiting => _recvWaiting;
 
+    /// <summary>A lost connection waits to be reported.</summary>
+    internal bool LostConnectionWaiting => _disConnect;
+
     internal Protocol? SendingProtocol => _sendingProtocol;
 
     /// <summary>Handlers created and not yet shut down.</summary>
