@@ -289,6 +289,51 @@ public class NetHandler2Tests : LuaTestBase
     }
 
     [Fact]
+    public void A_failed_send_leaves_a_connect_result_that_came_in_meanwhile()
+    {
+        using var release = new ManualResetEventSlim();
+        NetworkMgr2.DefaultResolver = _ =>
+        {
+            release.Wait(Bounded);
+            return [IPAddress.Loopback];
+        };
+        NetHandler2 h = NewHandler();
+        Connect(host: "held.example");
+        h.FailedSendHook = () =>
+        {
+            h.FailedSendHook = null;
+            release.Set();
+            Until(() => h.Netstate == NetHandler2.NetState2.Connected, "the connect result during the failed send");
+        };
+        uint s = h.QueueSend(9, [1]);
+        Until(() => LoggedLine($"Send failed Msg sessionId:{s} protoId:9"), "the failed attempt");
+        Assert.Equal(NetHandler2.NetState2.Connected, h.Netstate);
+        Pump(h, () => Has($"result {s} 9 true"), "sent");
+        Assert.Equal(NetHandler2.NetState2.Connected, h.Netstate);
+    }
+
+    [Fact]
+    public void A_script_side_without_its_lookup_ends_the_update_after_the_connect_callback()
+    {
+        Lua.DoString("VLuaUtil = nil");
+        NetHandler2 h = NewHandler();
+        Connect();
+        Until(() =>
+        {
+            try
+            {
+                h.Update();
+                return false;
+            }
+            catch (InvalidOperationException e)
+            {
+                return e.Message.Contains("VLuaUtil.GetMetatableLua");
+            }
+        }, "the failing fetch");
+        Assert.Equal(["connect true"], Journal);
+    }
+
+    [Fact]
     public void A_message_that_cannot_be_framed_fails_once_and_the_queue_goes_on()
     {
         var (h, _) = Connected();

@@ -119,6 +119,9 @@ public class NetHandler2 : VelmObject, INetHandler2
     /// <summary>Messages received and not yet moved out for dispatch.</summary>
     internal int ReceivedWaiting => _recvWaiting;
 
+    /// <summary>Test seam: runs on the send thread after a failed send, before its state change.</summary>
+    internal Action? FailedSendHook { get; set; }
+
     /// <summary>A lost connection waits to be reported.</summary>
     internal bool LostConnectionWaiting => _disConnect;
 
@@ -323,6 +326,7 @@ public class NetHandler2 : VelmObject, INetHandler2
         {
             _waitForNextConnect = true;
             Thread.Sleep(10);
+            FailedSendHook?.Invoke();
             // A connect result that came in meanwhile is newer than this failure.
             if (Volatile.Read(ref _connectResults) == attempt) Netstate = NetState2.Disconnected;
             for (int i = 0; i < n; i++)
