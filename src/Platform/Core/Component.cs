@@ -74,6 +74,9 @@ public abstract class ScriptComponent : Behaviour
 
     public virtual void FixedUpdate() { }
 
+    /// <summary>Each immediate-mode GUI pass of the frame (see <see cref="Gui.CurrentEvent"/>).</summary>
+    public virtual void OnGUI() { }
+
     public virtual void OnDisable() { }
 
     public virtual void OnDestroy() { }

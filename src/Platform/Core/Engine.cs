@@ -6,8 +6,10 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → messages to named objects → fixed steps → start of new components → per-frame callbacks →
-/// routines → late per-frame callbacks → end-of-frame routines → end-of-frame destruction →
+/// Frame order: posted actions → messages to named objects → fixed steps → start of new components →
+/// per-frame callbacks → routines → late per-frame callbacks → audio mix (over the unscaled delta, so
+/// every play, stop, volume and mute of the frame is heard from this frame's block on) → GUI passes
+/// (one per queued GUI event, then the repaint) → end-of-frame routines → end-of-frame destruction →
 /// preferences saved when changed. <see cref="Updating"/> runs right after the per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
@@ -70,6 +72,7 @@ public static partial class Engine
         s_pendingDestroy.Clear();
         s_pendingSet.Clear();
         s_scenes.Clear();
+        AudioSystem.ResetWorld();
         s_posted = new ConcurrentQueue<Action>();
         ResetMessages();
         s_order = 0;
@@ -82,6 +85,7 @@ public static partial class Engine
         Updating = null;
         FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
+        Gui.Reset();
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
         s_scenes.Add(ActiveScene);
@@ -115,6 +119,12 @@ public static partial class Engine
             Raise(Updating);
             Routines.Resume();
             ForEachStarted(static s => s.LateUpdate());
+            Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
+            Gui.RunPasses(static () => ForEachStarted(static s =>
+            {
+                Gui.BeginCallback();
+                s.OnGUI();
+            }));
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();

@@ -182,7 +182,10 @@ public sealed class Font : EngineObject
         FontFace? face = FaceFor(codepoint);
         if (face == null) return new GlyphMetrics(size / 2f, 0, 0, 0, 0, 0, 0);
         (float ascentPx, _) = face.LineMetricsAt(size);
-        GlyphBitmap bmp = GlyphRasterizer.Rasterise(face.Data, codepoint, face.RasterSize(size));
+        int rasterSize = face.RasterSize(size);
+        GlyphBitmap bmp = face.Info.CanRasterise(codepoint, rasterSize)
+            ? GlyphRasterizer.Rasterise(face.Data, codepoint, rasterSize)
+            : new GlyphBitmap(0, 0, 0, 0, size / 2f, []);
         if (bold && bmp.Width > 0) bmp = Embolden(bmp);
         float advance = bmp.Advance + (bold ? 1 : 0);
         int top = (int)ascentPx - bmp.OffsetY;
