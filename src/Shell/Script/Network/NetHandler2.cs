@@ -684,6 +684,7 @@ public class NetHandler2 : VelmObject, INetHandler2
         Replace(ref errorHandle, null);
         Replace(ref sendProtoResultHandle, null);
         _connectAction = null;
+        _needOnConnect = false;
         _disConnectAction.Clear();
         procDic.Clear();
         _tempResultList.Clear();
