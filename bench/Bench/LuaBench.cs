@@ -133,7 +133,10 @@ public class LuaComponentUpdateBench
     }
 }
 
-/// <summary>A 64 KiB byte string pushed into a script and read back, beside KeraLua's own buffer calls.</summary>
+/// <summary>
+/// A 64 KiB byte string pushed into a script and read back, beside KeraLua's own buffer calls on the same
+/// state (a state's collector cost grows with its heap, so both sides share one).
+/// </summary>
 public class LuaBytesBench
 {
     private readonly byte[] _data = new byte[64 * 1024];
@@ -148,7 +151,7 @@ public class LuaBytesBench
         new Random(1).NextBytes(_data);
         _state = new LuaState(new LuaClassList([]));
         _echo = ((LuaFunction)_state.DoString("return function(s) return s end")[0]!).ToDelegate<Func<byte[], byte[]>>();
-        _raw = new KLua(true);
+        _raw = _state.Raw;
     }
 
     [Benchmark(Baseline = true)]
@@ -164,11 +167,7 @@ public class LuaBytesBench
     public byte[] ThroughTheBinding() => _echo(_data);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _state.Dispose();
-        _raw.Close();
-    }
+    public void Cleanup() => _state.Dispose();
 }
 
 /// <summary>A restart of the script state with the whole class list, beside a bare state with the standard libraries.</summary>

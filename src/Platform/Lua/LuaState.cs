@@ -54,6 +54,7 @@ public sealed partial class LuaState : IDisposable
 
     static LuaState()
     {
+        (s_getHandle, s_setHandle, s_threadWrapper) = ThreadWrapper();
         N_Log = Add(static (s, l) => { Log.Info(l.ToString(1, false)); return 0; });
         N_LogError = Add(static (s, l) => { Log.Error(l.ToString(1, false)); return 0; });
         N_Read = Add(static (s, l) => s.NativeRead(l));
@@ -104,7 +105,7 @@ public sealed partial class LuaState : IDisposable
         LoadPrelude();
         _l.PushLightUserData(ErrMark);
         foreach (int n in new[] { N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_RoutineStart, N_RoutineStop })
-            PushRawNative(n);
+            PushRawNative(_l, n);
         if (_l.PCall(8, 1, 0) != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
         int internals = _l.GetTop();
         int Take(string name)
@@ -325,7 +326,7 @@ public sealed partial class LuaState : IDisposable
         _l.NewTable();
         foreach ((string n, int native) in natives)
         {
-            PushWrapped(native);
+            PushWrapped(_l, native);
             _l.SetField(-2, n);
         }
         _l.PushString(name);
@@ -431,19 +432,57 @@ public sealed partial class LuaState : IDisposable
         return PCallAt(top, args.Length, firstResult);
     }
 
-    private string ErrorText(int idx) =>
-        _l.Type(idx) switch
+    private string ErrorText(int idx) => ErrorText(_l, idx);
+
+    private static string ErrorText(KLua l, int idx) =>
+        l.Type(idx) switch
         {
-            LuaType.String or LuaType.Number => _l.ToString(idx, false) ?? string.Empty,
+            LuaType.String or LuaType.Number => l.ToString(idx, false) ?? string.Empty,
             LuaType.Nil => "nil error",
             LuaType t => $"(error object is a {t.ToString().ToLowerInvariant()} value)",
         };
 
+    // The wrapper through which natives called inside coroutines work on the coroutine's stack. The
+    // library's own lookup makes a new wrapper, held by a handle that is never freed, for each coroutine;
+    // this one is pointed at the running coroutine for the call and pointed back afterwards (natives nest).
+    private static readonly Func<KLua, IntPtr> s_getHandle;
+    private static readonly Action<KLua, IntPtr> s_setHandle;
+    private static readonly KLua s_threadWrapper;
+
+    private static (Func<KLua, IntPtr>, Action<KLua, IntPtr>, KLua) ThreadWrapper()
+    {
+        FieldInfo field = typeof(KLua).GetField("_luaState", BindingFlags.NonPublic | BindingFlags.Instance)
+            ?? throw new InvalidOperationException("the Lua library's state wrapper has changed");
+        var w = System.Linq.Expressions.Expression.Parameter(typeof(KLua));
+        var v = System.Linq.Expressions.Expression.Parameter(typeof(IntPtr));
+        var get = System.Linq.Expressions.Expression.Lambda<Func<KLua, IntPtr>>(System.Linq.Expressions.Expression.Field(w, field), w).Compile();
+        var set = System.Linq.Expressions.Expression.Lambda<Action<KLua, IntPtr>>(
+            System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(w, field), v), w, v).Compile();
+        var wrapper = (KLua)RuntimeHelpers.GetUninitializedObject(typeof(KLua));
+        GC.SuppressFinalize(wrapper);
+        wrapper.Encoding = Encoding.UTF8;
+        return (get, set, wrapper);
+    }
+
     private static int Dispatch(IntPtr p)
     {
-        KLua l = KLua.FromIntPtr(p);
-        // A coroutine's wrapper is made afresh and does not carry the main one's text encoding.
-        if (l.Encoding != Encoding.UTF8) l.Encoding = Encoding.UTF8;
+        LuaState? main = s_lastState;
+        if (main != null && !main.IsClosed && p == main._l.Handle) return DispatchOn(main._l);
+        KLua w = s_threadWrapper;
+        IntPtr saved = s_getHandle(w);
+        s_setHandle(w, p);
+        try
+        {
+            return DispatchOn(w);
+        }
+        finally
+        {
+            s_setHandle(w, saved);
+        }
+    }
+
+    private static int DispatchOn(KLua l)
+    {
         int native = (int)l.ToInteger(KLua.UpValueIndex(1));
         int id = (int)l.ToInteger(KLua.UpValueIndex(2));
         LuaState? s = s_lastState;
@@ -476,42 +515,44 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
-    private void PushRawNative(int native, int extra = -1)
+    // Every push below goes to the stack of the thread that runs: a native called inside a coroutine
+    // builds its values on that coroutine's stack, never on the main one's.
+    private void PushRawNative(KLua l, int native, int extra = -1)
     {
-        _l.PushInteger(native);
-        _l.PushInteger(Id);
-        if (extra >= 0) _l.PushInteger(extra);
-        _l.PushCClosure(s_dispatch, extra >= 0 ? 3 : 2);
+        l.PushInteger(native);
+        l.PushInteger(Id);
+        if (extra >= 0) l.PushInteger(extra);
+        l.PushCClosure(s_dispatch, extra >= 0 ? 3 : 2);
     }
 
     /// <summary>Pushes a native function inside the Lua wrapper that raises its reported errors.</summary>
-    private void PushWrapped(int native, int extra = -1)
+    private void PushWrapped(KLua l, int native, int extra = -1)
     {
-        _l.RawGetInteger(KRegistry.Index, _wrap);
-        PushRawNative(native, extra);
-        if (_l.PCall(1, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(-1));
+        l.RawGetInteger(KRegistry.Index, _wrap);
+        PushRawNative(l, native, extra);
+        if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(l, -1));
     }
 
     /// <summary>As <see cref="PushWrapped"/> for calls of a fixed shape: exactly <paramref name="args"/> arguments, at most one result.</summary>
-    private void PushWrappedFixed(int native, int args, int results)
+    private void PushWrappedFixed(KLua l, int native, int args, int results)
     {
-        _l.RawGetInteger(KRegistry.Index, _wrapFixed);
-        PushRawNative(native);
-        _l.PushInteger(args);
-        _l.PushInteger(results);
-        if (_l.PCall(3, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(-1));
+        l.RawGetInteger(KRegistry.Index, _wrapFixed);
+        PushRawNative(l, native);
+        l.PushInteger(args);
+        l.PushInteger(results);
+        if (l.PCall(3, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(l, -1));
     }
 
     // A group whose every overload takes the same fixed arguments and gives at most one result.
-    private void PushGroup(LuaMethodGroup g)
+    private void PushGroup(KLua l, LuaMethodGroup g)
     {
         int native = NativeFor(g);
         LuaOverload first = g.Overloads[0];
         int results = first.Method is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1;
         bool fixedShape = g.Overloads.All(o => !o.IsParams && !o.HasOut && o.Required == first.InCount && o.InCount == first.InCount
             && (o.Method is not MethodInfo m || (m.ReturnType == typeof(void) ? 0 : 1) == results));
-        if (fixedShape) PushWrappedFixed(native, first.InCount + (g.IsStatic ? 0 : 1), results);
-        else PushWrapped(native);
+        if (fixedShape) PushWrappedFixed(l, native, first.InCount + (g.IsStatic ? 0 : 1), results);
+        else PushWrapped(l, native);
     }
 
     private static int NativeFor(LuaMethodGroup g)
@@ -585,13 +626,13 @@ public sealed partial class LuaState : IDisposable
         foreach (LuaMethodGroup g in m.StaticMethods.Values)
         {
             l.PushString(g.Name);
-            PushGroup(g);
+            PushGroup(l, g);
             l.RawSet(t);
         }
         if (m.Constructor != null)
         {
             l.PushString("New");
-            PushWrapped(NativeFor(m.Constructor));
+            PushWrapped(l, NativeFor(m.Constructor));
             l.RawSet(t);
         }
         foreach ((string name, Type e) in m.Enums)
@@ -615,10 +656,10 @@ public sealed partial class LuaState : IDisposable
         l.NewTable();
         int mi = ModelIndex(m);
         l.PushString("__index");
-        PushWrapped(N_StaticGet, mi);
+        PushWrapped(l, N_StaticGet, mi);
         l.RawSet(-3);
         l.PushString("__newindex");
-        PushWrapped(N_StaticSet, mi);
+        PushWrapped(l, N_StaticSet, mi);
         l.RawSet(-3);
         l.SetMetaTable(t);
     }
@@ -756,26 +797,26 @@ public sealed partial class LuaState : IDisposable
             foreach (LuaMethodGroup g in b.InstanceMethods.Values)
             {
                 l.PushString(g.Name);
-                PushGroup(g);
+                PushGroup(l, g);
                 l.RawSet(-3);
             }
-        PushWrappedFixed(N_Get, 2, 1);
-        if (l.PCall(2, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(-1));
+        PushWrappedFixed(l, N_Get, 2, 1);
+        if (l.PCall(2, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(l, -1));
         l.SetField(mt, "__index");
-        PushWrappedFixed(N_Set, 3, 0);
+        PushWrappedFixed(l, N_Set, 3, 0);
         l.SetField(mt, "__newindex");
-        PushWrapped(N_ToString);
+        PushWrapped(l, N_ToString);
         l.SetField(mt, "__tostring");
-        PushRawNative(N_Gc);
+        PushRawNative(l, N_Gc);
         l.SetField(mt, "__gc");
         if (typeof(Delegate).IsAssignableFrom(t))
         {
-            PushWrapped(N_CallDelegate);
+            PushWrapped(l, N_CallDelegate);
             l.SetField(mt, "__call");
         }
         if (t.IsArray)
         {
-            PushWrapped(N_Len);
+            PushWrapped(l, N_Len);
             l.SetField(mt, "__len");
         }
         if (m != null)

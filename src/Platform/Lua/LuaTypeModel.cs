@@ -97,6 +97,15 @@ internal sealed class LuaTypeModel
         for (Type? t = Type; t != null && t != typeof(object) && (t == Type || !registry.IsRegistered(t)); t = t.BaseType)
             Collect(t, c);
         foreach (LuaClass ext in extensions) CollectExtensions(ext);
+        foreach (LuaMethodGroup g in StaticMethods.Values.Concat(InstanceMethods.Values))
+        {
+            if (c.PreferredOf(g.Name) is not { } sig) continue;
+            int i = g.Overloads.FindIndex(o => o.Types.SequenceEqual(sig));
+            if (i <= 0) continue;
+            LuaOverload first = g.Overloads[i];
+            g.Overloads.RemoveAt(i);
+            g.Overloads.Insert(0, first);
+        }
         if (!Type.IsAbstract && !typeof(Component).IsAssignableFrom(Type) && c.Shows("New"))
         {
             var ctor = new LuaMethodGroup { Name = "New", IsStatic = true };

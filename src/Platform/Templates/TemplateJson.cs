@@ -12,7 +12,7 @@ public delegate EngineObject? AssetResolver(string path, Type type);
 /// Our template format, JSON: {"version":1,"roots":[object...]}; an object holds "id", "name", "active",
 /// "layer", "tag", "position" [x,y,z], "rotation" [x,y,z,w], "scale" [x,y,z], "transform" {"id","type","fields"},
 /// "components" [{"id","type","enabled","fields"}] and "children". Field values: JSON literals, enum names,
-/// vectors as arrays, lists as arrays, records as objects, {"ref":id} for an object or component of the
+/// vectors, colours [r,g,b,a] and rectangles [x,y,w,h] as arrays, lists as arrays, records as objects, {"ref":id} for an object or component of the
 /// same template and {"asset":path,"type":name} for an asset. Reading checks everything up front.
 /// </summary>
 internal static class TemplateJson
@@ -240,6 +240,16 @@ internal static class TemplateJson
                 case SerialKind.Vector3: return new PlainValue(Vector(e, 3, at));
                 case SerialKind.Vector4: return new PlainValue(Vector(e, 4, at));
                 case SerialKind.Quaternion: return new PlainValue(Vector(e, 4, at, quaternion: true));
+                case SerialKind.Color:
+                {
+                    var c = (Vector4)Vector(e, 4, at);
+                    return new PlainValue(new Color(c.X, c.Y, c.Z, c.W));
+                }
+                case SerialKind.Rect:
+                {
+                    var r = (Vector4)Vector(e, 4, at);
+                    return new PlainValue(new Rect(r.X, r.Y, r.Z, r.W));
+                }
                 case SerialKind.Array:
                 case SerialKind.List:
                 {
@@ -275,10 +285,10 @@ internal static class TemplateJson
                 if (p.Name == "asset") continue;
                 if (p.Name != "type") throw Fail(at, $"unknown key '{p.Name}'");
                 string name = String(p.Value, at);
-                type = TypeRegistry.Find(name);
-                if (type == null || !typeof(Asset).IsAssignableFrom(type)) throw Fail(at, $"asset type '{name}' is not registered");
+                type = AssetTypes.Find(name);
+                if (type == null) throw Fail(at, $"asset type '{name}' is not registered");
             }
-            if (!typeof(Asset).IsAssignableFrom(type) || !TypeRegistry.IsRegistered(type))
+            if (!AssetTypes.IsStored(type))
                 throw Fail(at, $"asset reference needs a registered asset \"type\" (field holds {TypeRegistry.NameOf(wanted)})");
             if (!wanted.IsAssignableFrom(type))
                 throw Fail(at, $"a {TypeRegistry.NameOf(type)} cannot go in a field of {TypeRegistry.NameOf(wanted)}");
@@ -462,7 +472,7 @@ internal static class TemplateJson
                 w.WriteNumber("ref", r.Id);
                 w.WriteEndObject();
                 break;
-            case AssetRef a when !string.IsNullOrEmpty(a.Path) && TypeRegistry.IsRegistered(a.Type):
+            case AssetRef a when !string.IsNullOrEmpty(a.Path) && AssetTypes.IsStored(a.Type):
                 w.WriteStartObject();
                 w.WriteString("asset", a.Path);
                 w.WriteString("type", TypeRegistry.NameOf(a.Type));
@@ -501,6 +511,8 @@ internal static class TemplateJson
             case Vector3 v: WriteFloats(w, v.X, v.Y, v.Z); break;
             case Vector4 v: WriteFloats(w, v.X, v.Y, v.Z, v.W); break;
             case Quaternion q: WriteFloats(w, q.X, q.Y, q.Z, q.W); break;
+            case Color c: WriteFloats(w, c.R, c.G, c.B, c.A); break;
+            case Rect r: WriteFloats(w, r.X, r.Y, r.Width, r.Height); break;
             case ulong u: w.WriteNumberValue(u); break;
             case uint u: w.WriteNumberValue(u); break;
             default: w.WriteNumberValue(Convert.ToInt64(o, CultureInfo.InvariantCulture)); break;

@@ -37,6 +37,8 @@ public class LuaBindingTests : EngineTestBase
     [InlineData("local a = Probe.Items(1, 'b'); return a[1] .. a.Length", "b2")]
     [InlineData("return Probe.CountItems({1, 2, 3})", 3L)]
     [InlineData("return Probe.Doubler()(21)", 42L)]
+    [InlineData("return Listening.Listen(function() end)", "action")]
+    [InlineData("return ListeningByRule.Listen(function() end)", "action of int")]
     public void Scripts_reach_registered_members(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]

@@ -48,7 +48,7 @@ public static class LuaBinds
         yield return LuaClass.All(typeof(VTimer.TimerInfo));
         yield return LuaClass.All(typeof(VUtil));
         yield return LuaClass.All(typeof(VFileUtil), "WWWCopyFileCoroutine");
-        yield return LuaClass.All(typeof(VFileLogger));
+        yield return LuaClass.All(typeof(VFileLogger), "HandleLog");
         yield return LuaClass.All(typeof(VCompress));
         yield return LuaClass.All(typeof(HttpUtil));
         yield return LuaClass.All(typeof(LoadManager));
@@ -75,5 +75,12 @@ public static class LuaBinds
         // Device services.
         yield return LuaClass.All(typeof(NativeInfo));
         yield return LuaClass.All(typeof(VShareUtil));
+
+        // The game-server connection.
+        yield return LuaClass.Of(typeof(NetHandler2), "New", "Connect", "QueueSend", "QueueSendWithSession", "Send", "Update",
+            "RegisterProc", "UnRegisterProc", "RegisterDisconnect", "UnRegisterDisconnect", "Reset", "Disconnect", "SocketShutdown",
+            "ReConnect", "SetConnectTimeOut", "Start", "OnDestroy", "OnConnect", "OnDisconnect", "OnRecv", "OnError", "OnClose",
+            "MsgEnum", "ConnectTimeOut", "Netstate", "HandlerName", "LastError", "NetState2");
+        yield return LuaClass.All(typeof(Protocol));
     }
 }
