@@ -467,7 +467,6 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
 
     private void __StopBGMWithKey(string key, bool flag, float fadeTime)
     {
-        Cancel(_pendingBGM, key);
         if (audioBGM.Remove(key, out AudioInfo? entry))
         {
             StopEntryRoutine(entry);
@@ -478,9 +477,13 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
         __SetAudioWeight();
     }
 
-    public void StopBGMWithTrack(int track, float fadeTime = 0f, int ease = 1) => __StopBGMWithKey(BgmPrefix + track, false, fadeTime);
+    public void StopBGMWithTrack(int track, float fadeTime = 0f, int ease = 1) => StopBGMWithKey(BgmPrefix + track, fadeTime, ease);
 
-    public void StopBGMWithKey(string key, float fadeTime = 0f, int ease = 1) => __StopBGMWithKey(key, false, fadeTime);
+    public void StopBGMWithKey(string key, float fadeTime = 0f, int ease = 1)
+    {
+        Cancel(_pendingBGM, key);
+        __StopBGMWithKey(key, false, fadeTime);
+    }
 
     public void PauseBGM(int track) => PauseBGM(BgmPrefix + track);
 
@@ -626,8 +629,9 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
             entry.co = StartWait(clip.Length * loopTime, () =>
             {
                 current.co = null;
-                if (voice) StopVoice(key);
-                else StopSE(key);
+                // the end of a count leaves a newer play of the key, still loading, alone
+                if (voice) StopIn(audioVoice, null, key);
+                else StopIn(audioSE, null, key);
             });
         }
         if (bFadeOutIn)
@@ -641,9 +645,9 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
 
     public void StopVoice(string key) => StopIn(audioVoice, _pendingVoice, key);
 
-    private void StopIn(Dictionary<string, AudioInfo> table, Dictionary<string, PendingPlay> pending, string key)
+    private void StopIn(Dictionary<string, AudioInfo> table, Dictionary<string, PendingPlay>? pending, string key)
     {
-        Cancel(pending, key);
+        if (pending != null) Cancel(pending, key);
         if (table.Remove(key, out AudioInfo? entry)) FreeSoundSource(entry, false);
         __SetAudioWeight();
     }
