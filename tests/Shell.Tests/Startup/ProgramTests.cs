@@ -46,4 +46,24 @@ public class ProgramTests : StartupTestBase
         Assert.Equal(exitCode, Game.Program.Main(["--headless", "--frames", "12", "--content", Content.Path]));
         Assert.Equal(exitCode == 1, _console.ToString().Contains("JsonException"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FreshEmptiesTheDataRootAndThePreferences(bool fresh)
+    {
+        PutScene("ReStart", "Nothing");
+        string old = Path.Combine(Player.PersistentDataPath, "V", "Script", "old.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(old)!);
+        File.WriteAllText(old, "-- from the last install");
+        Prefs.UseFile(Path.Combine(Player.PersistentDataPath, "prefs.json"));
+        Prefs.SetInt(GameMain.AgreeUserProtocolKey, 1);
+        Prefs.Save();
+
+        string[] args = ["--headless", "--frames", "2", "--content", Content.Path];
+        Assert.Equal(0, Game.Program.Main(fresh ? [.. args, "--fresh"] : args));
+
+        Assert.Equal(!fresh, File.Exists(old));
+        Assert.Equal(fresh ? 0 : 1, Prefs.GetInt(GameMain.AgreeUserProtocolKey));
+    }
 }
