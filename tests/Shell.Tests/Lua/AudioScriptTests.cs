@@ -43,4 +43,26 @@ public class AudioScriptTests : LuaTestBase
         Assert.Equal(-1.0, Eval("return AudioManager.Instance:GetAudioLength('')"));
         AudioManager.SEMuteChanged = null;
     }
+
+    [Fact]
+    public void Scripts_add_and_remove_listeners_of_the_volume_events()
+    {
+        AudioSystem.Backend = AudioBackend.Offline;
+        AudioManager.audioRoot = null;
+        AudioManager.BGMVolumeChanged = null;
+        new SceneObject("Audio").AddComponent<AudioManager>();
+        Frames(1);
+        Lua.DoString("""
+            heard = {}
+            function listen(v) heard[#heard + 1] = v end
+            AudioManager.BGMVolumeChanged = AudioManager.BGMVolumeChanged + listen
+            AudioManager.BGMVolume = 0.5
+            AudioManager.BGMVolumeChanged = AudioManager.BGMVolumeChanged - listen
+            AudioManager.BGMVolume = 0.25
+            """);
+        Assert.Equal(1L, Eval("return #heard"));
+        Assert.Equal(0.5, Eval("return heard[1]"));
+        Assert.Single(AudioManager.BGMVolumeChanged!.GetInvocationList()); // the manager's own listener stays
+        AudioManager.BGMVolumeChanged = null;
+    }
 }
