@@ -65,6 +65,7 @@ public static partial class Engine
         foreach (SceneObject o in s_objects) o.MarkDestroyed();
         s_components.Clear();
         s_scripts.Clear();
+        ResetCallbackLists();
         s_objects.Clear();
         s_startQueue.Clear();
         s_pendingDestroy.Clear();
@@ -111,10 +112,10 @@ public static partial class Engine
             RunMessages();
             RunFixedSteps();
             RunStarts();
-            ForEachStarted(static s => s.Update());
+            RunCallbacks<UpdateCall>(s_updateList);
             Raise(Updating);
             Routines.Resume();
-            ForEachStarted(static s => s.LateUpdate());
+            RunCallbacks<LateUpdateCall>(s_lateUpdateList);
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
@@ -143,7 +144,7 @@ public static partial class Engine
         while (GameTime.FixedTimeD + step <= GameTime.TimeD + 1e-9)
         {
             GameTime.FixedTimeD += step;
-            ForEachStarted(static s => s.FixedUpdate());
+            RunCallbacks<FixedUpdateCall>(s_fixedUpdateList);
         }
     }
 
@@ -158,25 +159,8 @@ public static partial class Engine
             if (s.IsDestroyed || s.Started) continue;
             if (!s.IsActiveAndEnabled) continue; // queued again when enabled
             s.Started = true;
+            Recheck(s);
             Guard(s.Start, s);
-        }
-    }
-
-    private static void ForEachStarted(Action<ScriptComponent> call)
-    {
-        int n = s_scripts.Count;
-        for (int i = 0; i < n; i++)
-        {
-            ScriptComponent s = s_scripts[i];
-            if (!s.Started || s.IsDestroyed || !s.Enabled || !s.SceneObject.ActiveInHierarchy) continue;
-            try
-            {
-                call(s);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, s);
-            }
         }
     }
 
@@ -252,7 +236,11 @@ public static partial class Engine
     {
         c.Order = ++s_order;
         s_components.Add(c);
-        if (c is ScriptComponent s) s_scripts.Add(s);
+        if (c is ScriptComponent s)
+        {
+            s.Callbacks = OverridesOf(s.GetType());
+            s_scripts.Add(s);
+        }
     }
 
     internal static void OnComponentAdded(Component c)
@@ -287,6 +275,7 @@ public static partial class Engine
 
     internal static void OnEnabledChanged(Behaviour b)
     {
+        if (b is ScriptComponent script) Recheck(script);
         if (b is not ScriptComponent s || b.IsDestroyed || !s.Awoken || !s.SceneObject.ActiveInHierarchy) return;
         if (s.Enabled && !s.EnabledCalled) Enable(s);
         else if (!s.Enabled && s.EnabledCalled) Disable(s);
@@ -307,6 +296,7 @@ public static partial class Engine
         o.ActiveCached = now;
         if (now != was)
         {
+            RecheckScripts(o);
             foreach (Component c in o.ComponentList.ToArray())
             {
                 if (c is not ScriptComponent s || s.IsDestroyed) continue;
@@ -418,6 +408,7 @@ public static partial class Engine
         }
         c.OnEngineDestroy();
         c.MarkDestroyed();
+        if (c is ScriptComponent destroyed) Recheck(destroyed);
         c.SceneObject.Detach(c);
     }
 
@@ -447,6 +438,7 @@ public static partial class Engine
             o.ActiveCached = false;
             foreach (Component c in o.ComponentList) c.MarkDestroyed();
             o.MarkDestroyed();
+            RecheckScripts(o);
         }
     }
 
