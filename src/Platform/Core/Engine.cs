@@ -6,9 +6,13 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → messages to named objects → fixed steps → start of new components → per-frame callbacks →
-/// routines → late per-frame callbacks → end-of-frame routines → end-of-frame destruction →
-/// preferences saved when changed. <see cref="Updating"/> runs right after the per-frame callbacks and
+/// Frame order: posted actions → messages to named objects → fixed steps → start of new components →
+/// per-frame callbacks → routines → late per-frame callbacks → layout pass (marked UI rectangles, see
+/// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
+/// of the frame is heard from this frame's block on) → GUI passes (one per queued GUI event, then the
+/// repaint) → end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing
+/// follows the frame, so it always sees laid-out rectangles. <see cref="Updating"/> runs right after the
+/// per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
 /// ends only that callback or routine.
@@ -71,6 +75,7 @@ public static partial class Engine
         s_pendingDestroy.Clear();
         s_pendingSet.Clear();
         s_scenes.Clear();
+        AudioSystem.ResetWorld();
         s_posted = new ConcurrentQueue<Action>();
         ResetMessages();
         s_order = 0;
@@ -83,6 +88,7 @@ public static partial class Engine
         Updating = null;
         FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
+        Gui.Reset();
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
         s_scenes.Add(ActiveScene);
@@ -116,6 +122,9 @@ public static partial class Engine
             Raise(Updating);
             Routines.Resume();
             RunCallbacks<LateUpdateCall>(s_lateUpdateList);
+            Guard(LayoutRebuilder.RunPending, null);
+            Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
+            Gui.RunPasses(static () => RunCallbacks<OnGuiCall>(s_onGuiList));
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
@@ -246,6 +255,7 @@ public static partial class Engine
     internal static void OnComponentAdded(Component c)
     {
         RegisterComponent(c);
+        LayoutRebuilder.ComponentChanged(c);
         if (c is ScriptComponent s && s.SceneObject.ActiveInHierarchy) Wake(s);
     }
 
@@ -276,6 +286,7 @@ public static partial class Engine
     internal static void OnEnabledChanged(Behaviour b)
     {
         if (b is ScriptComponent script) Recheck(script);
+        LayoutRebuilder.ComponentChanged(b);
         if (b is not ScriptComponent s || b.IsDestroyed || !s.Awoken || !s.SceneObject.ActiveInHierarchy) return;
         if (s.Enabled && !s.EnabledCalled) Enable(s);
         else if (!s.Enabled && s.EnabledCalled) Disable(s);
@@ -297,6 +308,7 @@ public static partial class Engine
         if (now != was)
         {
             RecheckScripts(o);
+            LayoutRebuilder.ActiveChanged(o);
             foreach (Component c in o.ComponentList.ToArray())
             {
                 if (c is not ScriptComponent s || s.IsDestroyed) continue;
@@ -431,7 +443,8 @@ public static partial class Engine
                 c.OnEngineDestroy();
             }
         }
-        if (root.Transform.Parent == null) root.Scene.Roots.Remove(root);
+        Transform? parent = root.Transform.Parent;
+        if (parent == null) root.Scene.Roots.Remove(root);
         else root.Transform.LinkParent(null);
         foreach (SceneObject o in subtree)
         {
@@ -440,6 +453,7 @@ public static partial class Engine
             o.MarkDestroyed();
             RecheckScripts(o);
         }
+        LayoutRebuilder.ChildrenChanged(parent);
     }
 
     private static void Gather(SceneObject o, List<SceneObject> into)

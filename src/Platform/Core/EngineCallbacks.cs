@@ -11,6 +11,7 @@ internal enum FrameCallbacks : byte
     Update = 1,
     LateUpdate = 2,
     FixedUpdate = 4,
+    OnGUI = 8,
 }
 
 // The per-frame callback passes. Each callback keeps a dense list, in creation order, of the scripts
@@ -25,6 +26,7 @@ public static partial class Engine
     private static readonly CallbackList s_updateList = new(FrameCallbacks.Update);
     private static readonly CallbackList s_lateUpdateList = new(FrameCallbacks.LateUpdate);
     private static readonly CallbackList s_fixedUpdateList = new(FrameCallbacks.FixedUpdate);
+    private static readonly CallbackList s_onGuiList = new(FrameCallbacks.OnGUI);
 
     private sealed class CallbackList(FrameCallbacks callback)
     {
@@ -101,11 +103,21 @@ public static partial class Engine
         public static void Call(ScriptComponent s) => s.FixedUpdate();
     }
 
+    private struct OnGuiCall : ICallbackCall
+    {
+        public static void Call(ScriptComponent s)
+        {
+            Gui.BeginCallback();
+            s.OnGUI();
+        }
+    }
+
     private static void ResetCallbackLists()
     {
         s_updateList.Clear();
         s_lateUpdateList.Clear();
         s_fixedUpdateList.Clear();
+        s_onGuiList.Clear();
     }
 
     /// <summary>Runs one callback over its list; an exception is logged and the pass goes on at the next script.</summary>
@@ -158,6 +170,7 @@ public static partial class Engine
         if (Overrides(t, nameof(ScriptComponent.Update))) found |= FrameCallbacks.Update;
         if (Overrides(t, nameof(ScriptComponent.LateUpdate))) found |= FrameCallbacks.LateUpdate;
         if (Overrides(t, nameof(ScriptComponent.FixedUpdate))) found |= FrameCallbacks.FixedUpdate;
+        if (Overrides(t, nameof(ScriptComponent.OnGUI))) found |= FrameCallbacks.OnGUI;
         return found;
     });
 
@@ -185,6 +198,7 @@ public static partial class Engine
             if ((listed & FrameCallbacks.Update) != 0) s_updateList.Dirty = true;
             if ((listed & FrameCallbacks.LateUpdate) != 0) s_lateUpdateList.Dirty = true;
             if ((listed & FrameCallbacks.FixedUpdate) != 0) s_fixedUpdateList.Dirty = true;
+            if ((listed & FrameCallbacks.OnGUI) != 0) s_onGuiList.Dirty = true;
             return;
         }
         FrameCallbacks missing = s.Callbacks & ~s.Listed;
@@ -192,6 +206,7 @@ public static partial class Engine
         if ((missing & FrameCallbacks.Update) != 0) s_updateList.Insert(s);
         if ((missing & FrameCallbacks.LateUpdate) != 0) s_lateUpdateList.Insert(s);
         if ((missing & FrameCallbacks.FixedUpdate) != 0) s_fixedUpdateList.Insert(s);
+        if ((missing & FrameCallbacks.OnGUI) != 0) s_onGuiList.Insert(s);
         s.Listed |= missing;
     }
 

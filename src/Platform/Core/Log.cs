@@ -34,6 +34,18 @@ public static class Log
     /// <summary>Lowest kind printed to <see cref="Console"/>: Info prints all.</summary>
     public static bool PrintInfo { get; set; } = true;
 
+    /// <summary>
+    /// Whether information lines are logged at all. Callers on hot paths test it before formatting a
+    /// line; while it is off, <see cref="Info"/> drops its message.
+    /// </summary>
+    public static bool InfoEnabled
+    {
+        get => Volatile.Read(ref s_infoEnabled);
+        set => Volatile.Write(ref s_infoEnabled, value);
+    }
+
+    private static bool s_infoEnabled = true;
+
     public static event LogHandler MessageReceived
     {
         add { lock (s_sync) s_main = [.. s_main, value]; }
@@ -56,7 +68,10 @@ public static class Log
     /// <summary>Whether a stack trace is captured for messages of a kind (costly for info lines).</summary>
     public static void SetStackTraceCapture(LogKind kind, bool capture) => s_captureStack[(int)kind] = capture;
 
-    public static void Info(object? message, EngineObject? context = null) => Write(LogKind.Info, message, context);
+    public static void Info(object? message, EngineObject? context = null)
+    {
+        if (InfoEnabled) Write(LogKind.Info, message, context);
+    }
 
     public static void Warning(object? message, EngineObject? context = null) => Write(LogKind.Warning, message, context);
 

@@ -134,6 +134,9 @@ public static partial class VUtil
     }
 
     /// <summary>Now in UTC as an HTTP date, e.g. "Fri, 18 Dec 2026 02:47:04 GMT".</summary>
-    public static string FormatRfc822Date() =>
-        DateTime.UtcNow.ToString("ddd, dd MMM yyyy HH:mm:ss \\G\\M\\T", CultureInfo.InvariantCulture);
+    public static string FormatRfc822Date() => FormatRfc822Date(DateTime.UtcNow);
+
+    /// <summary>A UTC time as an HTTP date, for callers that bring their own clock.</summary>
+    public static string FormatRfc822Date(DateTime utc) =>
+        utc.ToString("ddd, dd MMM yyyy HH:mm:ss \\G\\M\\T", CultureInfo.InvariantCulture);
 }

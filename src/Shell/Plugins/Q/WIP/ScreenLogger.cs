@@ -98,7 +98,7 @@ public class ScreenLogger : SingletonComponent<ScreenLogger>
     }
 
     /// <summary>One immediate-mode GUI pass.</summary>
-    public void OnGUI()
+    public override void OnGUI()
     {
         if (list.Count == 0) return;
         ScaleGUI();

@@ -1,0 +1,235 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Google.Protobuf;
+
+/// <summary>
+/// The game server's frames. Send frames: 16-bit length, envelope, 32-bit session. Receive frames:
+/// 16-bit kind, 16-bit length, then either envelope + status + session (whole message) or fragment
+/// bytes + three status/value groups (session, index, end; kind 2). All integers big-endian.
+/// Every read is bounds-checked: lengths and values come from the network.
+/// </summary>
+public static class ProtoUtil
+{
+    public const int BIGMSG_HEAD_SIZE = 2;
+    public const int PROTO_HEAD_SIZE = 2;
+    public const int PROTO_TAIL_SIZE_SEND = 4;
+    public const int PROTO_TAIL_SIZE_RECEIVE = 5;
+    public const int BIG_INDEX_SIZE_RECEIVE = 5;
+    public const int BIG_END_SIZE_RECEIVE = 5;
+
+    /// <summary>The longest envelope a send frame's 16-bit length can carry.</summary>
+    public const int MAX_SEND_ENVELOPE_SIZE = ushort.MaxValue - PROTO_TAIL_SIZE_SEND;
+
+    private const ushort BigMsgKind = 2;
+    private const int NormalMinLength = PROTO_TAIL_SIZE_RECEIVE;
+    private const int BigMsgMinLength = PROTO_TAIL_SIZE_RECEIVE + BIG_INDEX_SIZE_RECEIVE + BIG_END_SIZE_RECEIVE;
+
+    /// <summary>The length and first status group of a receive frame.</summary>
+    public struct SCliProtoHead2
+    {
+        public ushort dwDataLen;
+        public byte dwResult;
+        public uint dwID;
+    }
+
+    /// <summary>The send frame of a message, or null (logged) when it cannot be encoded or is too long.</summary>
+    public static byte[]? Make(Protocol? protocol)
+    {
+        if (protocol == null) return null;
+        try
+        {
+            var msg = new NetMsg { action = protocol.protocolId, payload = UnsafeByteOperations.UnsafeWrap(protocol.protoData) };
+            int n = msg.CalculateSize();
+            if (n > MAX_SEND_ENVELOPE_SIZE)
+            {
+                // The 16-bit length would wrap and the server would cut the stream in the wrong place.
+                Log.Error(string.Format("protobuf Encode NetMsg Exception:envelope of {0} bytes is longer than {1}", n, MAX_SEND_ENVELOPE_SIZE));
+                return null;
+            }
+            var frame = new byte[PROTO_HEAD_SIZE + n + PROTO_TAIL_SIZE_SEND];
+            CopyBytesImpl(n + PROTO_TAIL_SIZE_SEND, PROTO_HEAD_SIZE, frame, 0);
+            msg.WriteTo(frame.AsSpan(PROTO_HEAD_SIZE, n));
+            CopyBytesImpl(protocol.sessionId, PROTO_TAIL_SIZE_SEND, frame, PROTO_HEAD_SIZE + n);
+            return frame;
+        }
+        catch (Exception e)
+        {
+            Log.Error("protobuf Encode NetMsg Exception:" + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads one receive frame from buffer[offset .. offset + size): its length with the message set,
+    /// 0 while the frame is incomplete, -1 on an error status or an envelope that does not decode.
+    /// Throws <see cref="InvalidDataException"/> when the declared length is too short to hold the frame's parts.
+    /// </summary>
+    public static int Parse(byte[] buffer, int offset, int size, out Protocol? protocol)
+    {
+        protocol = null;
+        CheckRange(buffer, offset, size);
+        if (size < BIGMSG_HEAD_SIZE + PROTO_HEAD_SIZE) return 0;
+        return ToUInt16(buffer, offset) == BigMsgKind
+            ? ParseBigMsg(buffer, offset, BIGMSG_HEAD_SIZE, size, out protocol)
+            : ParseNormal(buffer, offset, BIGMSG_HEAD_SIZE, size, out protocol);
+    }
+
+    /// <summary>A whole message whose length field sits at offset + off.</summary>
+    public static int ParseNormal(byte[] buffer, int offset, int off, int size, out Protocol? protocol)
+    {
+        protocol = null;
+        if (!FrameLength(buffer, offset, off, size, NormalMinLength, out int length, out int frame)) return 0;
+
+        int body = offset + off + PROTO_HEAD_SIZE;
+        int envelope = length - PROTO_TAIL_SIZE_RECEIVE;
+        NetMsg msg;
+        try
+        {
+            msg = NetMsg.Parser.ParseFrom(new ReadOnlySpan<byte>(buffer, body, envelope));
+        }
+        catch (Exception e)
+        {
+            Log.Error("protobuf Decode NetMsg Exception:" + e.Message);
+            return -1;
+        }
+
+        SCliProtoHead2 head;
+        head.dwDataLen = (ushort)length;
+        head.dwResult = ToByte(buffer, body + envelope);
+        head.dwID = ToUInt32(buffer, body + envelope + 1);
+        protocol = new Protocol(msg.action, PayloadArray(msg.payload), head.dwID);
+        if (Log.InfoEnabled) Log.Info(string.Format("sessionId {0}", head.dwID));
+        return head.dwResult == 0 ? frame : -1;
+    }
+
+    /// <summary>A fragment of a big message whose length field sits at offset + off.</summary>
+    public static int ParseBigMsg(byte[] buffer, int offset, int off, int size, out Protocol? protocol)
+    {
+        protocol = null;
+        if (!FrameLength(buffer, offset, off, size, BigMsgMinLength, out int length, out int frame))
+        {
+            if (Log.InfoEnabled && size >= off + PROTO_HEAD_SIZE)
+                Log.Info(string.Format("dwBigMsg2.5 {0} {1}", size, frame));
+            return 0;
+        }
+
+        int body = offset + off + PROTO_HEAD_SIZE;
+        int count = length - BigMsgMinLength;
+        int p = body + count;
+        if (ToByte(buffer, p) != 0) return -1;
+        uint session = ToUInt32(buffer, p + 1);
+        uint index = ToUInt32(buffer, p + 6);
+        if (Log.InfoEnabled) Log.Info(string.Format("big_index {0}", index));
+        if (ToByte(buffer, p + 5) != 0) return -1;
+        byte endStatus = ToByte(buffer, p + 10);
+        uint end = ToUInt32(buffer, p + 11);
+
+        // The buffer is reused for the next receive, so the fragment's bytes are copied out.
+        byte[] data = count == 0 ? [] : buffer.AsSpan(body, count).ToArray();
+        protocol = new Protocol(0, index, end, data, session);
+        if (Log.InfoEnabled) Log.Info(string.Format("big_end {0}", end));
+        return endStatus == 0 ? frame : -1;
+    }
+
+    // Reads the length field at offset + off. False while the frame is incomplete (frame is then its
+    // announced size, or 0 when not even the length is there). A length below the frame's fixed parts
+    // can never be cut, so it fails at once rather than waiting for more bytes.
+    private static bool FrameLength(byte[] buffer, int offset, int off, int size, int minLength, out int length, out int frame)
+    {
+        CheckRange(buffer, offset, size);
+        length = 0;
+        frame = 0;
+        if (off < 0 || size < off + PROTO_HEAD_SIZE) return false;
+        length = ToUInt16(buffer, offset + off);
+        if (length < minLength)
+            throw new InvalidDataException(string.Format("frame length {0} is below {1}", length, minLength));
+        frame = off + PROTO_HEAD_SIZE + length;
+        return size >= frame;
+    }
+
+    private static void CheckRange(byte[] buffer, int offset, int size)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (offset < 0 || offset > buffer.Length) throw new ArgumentOutOfRangeException(nameof(offset));
+        if (size < 0 || size > buffer.Length - offset) throw new ArgumentOutOfRangeException(nameof(size));
+    }
+
+    // The serializer gives the bytes field its own exact array; take it rather than copy it again.
+    internal static byte[] PayloadArray(ByteString payload)
+    {
+        if (payload.Length == 0) return [];
+        if (MemoryMarshal.TryGetArray(payload.Memory, out ArraySegment<byte> seg) &&
+            seg.Array != null && seg.Offset == 0 && seg.Count == seg.Array.Length)
+            return seg.Array;
+        return payload.ToByteArray();
+    }
+
+    public static byte ToByte(byte[] value, int startIndex)
+    {
+        CheckByteArgument(value, startIndex, 1);
+        return value[startIndex];
+    }
+
+    public static ushort ToUInt16(byte[] value, int startIndex)
+    {
+        CheckByteArgument(value, startIndex, 2);
+        return BinaryPrimitives.ReadUInt16BigEndian(value.AsSpan(startIndex, 2));
+    }
+
+    public static uint ToUInt32(byte[] value, int startIndex)
+    {
+        CheckByteArgument(value, startIndex, 4);
+        return BinaryPrimitives.ReadUInt32BigEndian(value.AsSpan(startIndex, 4));
+    }
+
+    public static long CheckedFromBytes(byte[] value, int startIndex, int bytesToConvert)
+    {
+        CheckByteArgument(value, startIndex, bytesToConvert);
+        return FromBytes(value, startIndex, bytesToConvert);
+    }
+
+    public static void CheckByteArgument(byte[] value, int startIndex, int bytesRequired)
+    {
+        if (value == null) throw new ArgumentNullException(nameof(value));
+        if (startIndex < 0 || bytesRequired < 0 || startIndex > value.Length - bytesRequired)
+            throw new ArgumentOutOfRangeException(nameof(startIndex), "Not enough bytes in the array");
+    }
+
+    /// <summary>Folds the bytes into a 64-bit value, most significant first (the caller checks the range).</summary>
+    public static long FromBytes(byte[] buffer, int startIndex, int bytesToConvert)
+    {
+        long ret = 0;
+        for (int i = 0; i < bytesToConvert; i++) ret = unchecked((ret << 8) | buffer[startIndex + i]);
+        return ret;
+    }
+
+    public static byte[] GetBytes(ushort value) => GetBytes(value, 2);
+
+    public static byte[] GetBytes(uint value) => GetBytes(value, 4);
+
+    public static byte[] GetBytes(long value, int bytes)
+    {
+        if (bytes < 0) throw new ArgumentOutOfRangeException(nameof(bytes));
+        var buffer = new byte[bytes];
+        CopyBytes(value, bytes, buffer, 0);
+        return buffer;
+    }
+
+    public static void CopyBytes(long value, int bytes, byte[] buffer, int index)
+    {
+        if (buffer == null) throw new ArgumentNullException(nameof(buffer), "Byte array must not be null");
+        if (bytes < 0 || index < 0 || index > buffer.Length - bytes)
+            throw new ArgumentOutOfRangeException(nameof(buffer), "Buffer not big enough for value");
+        CopyBytesImpl(value, bytes, buffer, index);
+    }
+
+    /// <summary>Writes the low-order bytes of value at index, most significant first.</summary>
+    public static void CopyBytesImpl(long value, int bytes, byte[] buffer, int index)
+    {
+        for (int i = 0; i < bytes; i++)
+        {
+            int shift = 8 * (bytes - 1 - i);
+            buffer[index + i] = shift >= 64 ? (byte)0 : unchecked((byte)(value >> shift));
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Platform.Tests;
+
+public class GuiTests : EngineTestBase
+{
+    private sealed class Panel : ScriptComponent
+    {
+        public static readonly Rect ButtonRect = new(10, 10, 100, 40);
+        public int Clicks;
+        public readonly List<GuiEventType> Passes = new();
+
+        public override void OnGUI()
+        {
+            Passes.Add(Gui.CurrentEvent.Type);
+            if (Gui.Button(ButtonRect, "go")) Clicks++;
+            Gui.Label(new Rect(10, 60, 100, 20), $"clicks {Clicks}");
+            Gui.ScaleAroundPivot(new Vector2(2, 2), Vector2.Zero); // must not reach the next component
+        }
+    }
+
+    private static Panel NewPanel() => new SceneObject("panel").AddComponent<Panel>();
+
+    [Theory]
+    [InlineData(20, 20, 30, 30, 1)]    // press and release over it
+    [InlineData(200, 20, 30, 30, 0)]   // pressed elsewhere
+    [InlineData(20, 20, 200, 30, 0)]   // released elsewhere
+    [InlineData(109, 49, 10, 10, 1)]   // inner corners
+    [InlineData(110, 20, 20, 20, 0)]   // right edge is outside
+    public void AButtonClicksOnAPressAndAReleaseOverIt(float downX, float downY, float upX, float upY, int clicks)
+    {
+        Panel panel = NewPanel();
+        Frames(1);
+        Gui.PostMouseEvent(GuiEventType.MouseDown, new Vector2(downX, downY));
+        Gui.PostMouseEvent(GuiEventType.MouseUp, new Vector2(upX, upY));
+        Frames(1);
+        Assert.Equal(clicks, panel.Clicks);
+        Assert.Equal(0, Gui.HotControl);
+        Assert.Equal([GuiEventType.Repaint, GuiEventType.MouseDown, GuiEventType.MouseUp, GuiEventType.Repaint], panel.Passes);
+    }
+
+    [Fact]
+    public void TheRepaintPassLeavesEachComponentsBoxesWithItsOwnMatrix()
+    {
+        NewPanel();
+        NewPanel();
+        Frames(1);
+        Assert.Equal([GuiBoxKind.Button, GuiBoxKind.Label, GuiBoxKind.Button, GuiBoxKind.Label], Gui.Boxes.Select(b => b.Kind));
+        Assert.Equal(["go", "clicks 0", "go", "clicks 0"], Gui.Boxes.Select(b => b.Text));
+        Assert.All(Gui.Boxes, b => Assert.Equal(Matrix3x2.Identity, b.Matrix));
+        Assert.Equal(Panel.ButtonRect, Gui.Boxes[0].Rect);
+    }
+
+    [Fact]
+    public void OnlyTheFirstOfOverlappingButtonsTakesThePress()
+    {
+        Panel first = NewPanel(), second = NewPanel();
+        Frames(1);
+        Gui.PostMouseEvent(GuiEventType.MouseDown, new Vector2(20, 20));
+        Gui.PostMouseEvent(GuiEventType.MouseUp, new Vector2(20, 20));
+        Frames(1);
+        Assert.Equal((1, 0), (first.Clicks, second.Clicks));
+    }
+
+    [Fact]
+    public void AResetDropsQueuedEventsAndThePressedControl()
+    {
+        NewPanel();
+        Frames(1);
+        Gui.PostMouseEvent(GuiEventType.MouseDown, new Vector2(20, 20));
+        Frames(1);
+        Assert.NotEqual(0, Gui.HotControl);
+        Gui.PostMouseEvent(GuiEventType.MouseUp, new Vector2(20, 20));
+        Engine.Reset(Clock);
+        Panel fresh = NewPanel();
+        Frames(1);
+        Assert.Equal(0, Gui.HotControl);
+        Assert.Equal([GuiEventType.Repaint], fresh.Passes);
+    }
+}
