@@ -108,6 +108,11 @@ public class FrameCallbackTests : EngineTestBase
         public override void Update() => Journal.Add("update");
     }
 
+    private sealed class GuiOnly : Plain
+    {
+        public override void OnGUI() => Journal.Add("gui");
+    }
+
     private class Hider : Plain
     {
         // Hides rather than overrides: the engine's callback stays the empty one.
@@ -125,6 +130,7 @@ public class FrameCallbackTests : EngineTestBase
     [InlineData(typeof(UpdateBelowLate), "update,late")]
     [InlineData(typeof(Hider), "")]
     [InlineData(typeof(FixedBelowHider), "fixed")]
+    [InlineData(typeof(GuiOnly), "gui")]
     public void OverridesAnywhereInTheHierarchyAreCalled(Type type, string expected)
     {
         var script = (Plain)new SceneObject("s").AddComponent(type);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -39,6 +40,9 @@ public static partial class Engine
         /// <summary>Some items no longer run and wait to be dropped.</summary>
         public bool Dirty;
 
+        /// <summary>Changes on every insertion, so a running pass knows to look at the list again.</summary>
+        public int Version;
+
         public void Clear()
         {
             Items.Clear();
@@ -67,6 +71,7 @@ public static partial class Engine
                 at = lo;
             }
             Items.Insert(at, s);
+            Version++;
             if (Cursor >= 0 && at <= Cursor) Cursor++;
         }
 
@@ -154,13 +159,21 @@ public static partial class Engine
     private static void RunFrom<TCall>(CallbackList list) where TCall : struct, ICallbackCall
     {
         List<ScriptComponent> items = list.Items;
-        for (int i = list.Cursor; i < items.Count; i++)
+        int version = list.Version;
+        Span<ScriptComponent> span = CollectionsMarshal.AsSpan(items);
+        for (int i = list.Cursor; i < span.Length; i++)
         {
-            ScriptComponent s = items[i];
+            ScriptComponent s = span[i];
             if (!s.Runnable) continue;
             list.Cursor = i;
             TCall.Call(s);
-            i = list.Cursor; // moved on when the call inserted scripts before it
+            if (list.Version != version)
+            {
+                // The call inserted scripts: read the list again and take the cursor, moved past any put before it.
+                version = list.Version;
+                span = CollectionsMarshal.AsSpan(items);
+                i = list.Cursor;
+            }
         }
     }
 
