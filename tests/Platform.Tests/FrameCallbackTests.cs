@@ -37,6 +37,8 @@ public class FrameCallbackTests : EngineTestBase
     {
         // change made by "actor" during its update, then that frame's pass, then the next frame's
         { "disable later", "early,actor,late", "early,actor,late" },
+        { "disable and enable later", "early,actor,b,late", "early,actor,b,late" },
+        { "disable earlier", "early,actor,b,late", "actor,b,late" },
         { "enable later", "early,actor,b,late", "early,actor,b,late" },
         { "enable earlier", "actor,b,late", "early,actor,b,late" },
         { "reparent under inactive", "early,actor,late", "early,actor,late" },
@@ -63,6 +65,12 @@ public class FrameCallbackTests : EngineTestBase
         actor.Act = change switch
         {
             "disable later" => () => b.Enabled = false,
+            "disable and enable later" => () =>
+            {
+                b.Enabled = false;
+                b.Enabled = true;
+            },
+            "disable earlier" => () => early.Enabled = false,
             "enable later" => () => b.Enabled = true,
             "enable earlier" => () => early.Enabled = true,
             "reparent under inactive" => () => b.Transform.SetParent(inactive.Transform),
@@ -91,6 +99,16 @@ public class FrameCallbackTests : EngineTestBase
         Assert.Equal("a,bad,c", Frame());
         Assert.Contains(Logged, l => l.Kind == LogKind.Exception && l.Message == "System.InvalidOperationException: bad update");
         Assert.Equal("a,bad,c", Frame());
+        bad.Act = () =>
+        {
+            bad.Enabled = false;
+            throw new InvalidOperationException("gone");
+        };
+        var printed = new StringWriter();
+        Log.Console = printed;
+        Assert.Equal("a,bad,c", Frame());
+        Assert.Contains("[exception] [bad] System.InvalidOperationException: gone", printed.ToString());
+        Assert.Equal("a,c", Frame());
     }
 
     private class Plain : ScriptComponent

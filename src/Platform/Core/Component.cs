@@ -69,9 +69,6 @@ public abstract class ScriptComponent : Behaviour
     /// <summary>The per-frame callbacks this script's type overrides.</summary>
     internal FrameCallbacks Callbacks;
 
-    /// <summary>The callback lists holding this script.</summary>
-    internal FrameCallbacks Listed;
-
     /// <summary>Once, when added to an active object or when its object first becomes active.</summary>
     public virtual void Awake() { }
 

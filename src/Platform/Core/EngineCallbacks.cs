@@ -16,28 +16,27 @@ internal enum FrameCallbacks : byte
 }
 
 // The per-frame callback passes. Each callback keeps a dense list, in creation order, of the scripts
-// whose type overrides it and that are (or lately were) started, alive, enabled and active; a script
-// that overrides nothing costs nothing per frame. A script that stops being runnable stays in place,
-// skipped by its flag, until the list is next compacted outside a pass, so a script disabled or
-// destroyed during a pass is skipped for the rest of it and one enabled during a pass runs when the
-// pass reaches its place.
+// whose type overrides it and that are started, alive, enabled and active; a script that overrides
+// nothing costs nothing per frame. A script that stops being runnable leaves a vacancy in its place
+// (a stand-in whose callbacks are empty, so a pass needs no test per script) until the list is next
+// compacted outside a pass. So a script disabled or destroyed during a pass is skipped for the rest
+// of it, and one enabled during a pass runs when the pass reaches its place.
 public static partial class Engine
 {
     private static readonly ConcurrentDictionary<Type, FrameCallbacks> s_overrides = new();
-    private static readonly CallbackList s_updateList = new(FrameCallbacks.Update);
-    private static readonly CallbackList s_lateUpdateList = new(FrameCallbacks.LateUpdate);
-    private static readonly CallbackList s_fixedUpdateList = new(FrameCallbacks.FixedUpdate);
-    private static readonly CallbackList s_onGuiList = new(FrameCallbacks.OnGUI);
+    private static readonly CallbackList s_updateList = new();
+    private static readonly CallbackList s_lateUpdateList = new();
+    private static readonly CallbackList s_fixedUpdateList = new();
+    private static readonly CallbackList s_onGuiList = new();
 
-    private sealed class CallbackList(FrameCallbacks callback)
+    private sealed class CallbackList
     {
-        public readonly FrameCallbacks Callback = callback;
         public readonly List<ScriptComponent> Items = new();
 
         /// <summary>The index being run, or -1 outside a pass.</summary>
         public int Cursor = -1;
 
-        /// <summary>Some items no longer run and wait to be dropped.</summary>
+        /// <summary>The list holds vacancies waiting to be dropped.</summary>
         public bool Dirty;
 
         /// <summary>Changes on every insertion, so a running pass knows to look at the list again.</summary>
@@ -50,42 +49,77 @@ public static partial class Engine
             Dirty = false;
         }
 
-        /// <summary>Puts a script at its creation-order place; a running pass keeps its position.</summary>
-        public void Insert(ScriptComponent s)
+        // The place of the item with this creation order, or where it would go.
+        private int PlaceOf(long order)
         {
             int n = Items.Count;
-            int at;
-            if (n == 0 || Items[n - 1].Order < s.Order)
+            if (n == 0 || Items[n - 1].Order < order) return n;
+            int lo = 0, hi = n;
+            while (lo < hi)
             {
-                at = n;
+                int mid = (lo + hi) >>> 1;
+                if (Items[mid].Order < order) lo = mid + 1;
+                else hi = mid;
             }
-            else
+            return lo;
+        }
+
+        /// <summary>Puts a script at its creation-order place (its vacancy's, when it left one); a running pass keeps its position.</summary>
+        public void Add(ScriptComponent s)
+        {
+            int at = PlaceOf(s.Order);
+            if (at < Items.Count && Items[at] is Vacancy v && v.Order == s.Order)
             {
-                int lo = 0, hi = n;
-                while (lo < hi)
-                {
-                    int mid = (lo + hi) >>> 1;
-                    if (Items[mid].Order < s.Order) lo = mid + 1;
-                    else hi = mid;
-                }
-                at = lo;
+                Items[at] = s;
+                ReturnVacancy(v);
+                return;
             }
             Items.Insert(at, s);
             Version++;
             if (Cursor >= 0 && at <= Cursor) Cursor++;
         }
 
+        /// <summary>Leaves a vacancy in the script's place.</summary>
+        public void Remove(ScriptComponent s)
+        {
+            int at = PlaceOf(s.Order);
+            if (at >= Items.Count || !ReferenceEquals(Items[at], s)) return;
+            Items[at] = RentVacancy(s);
+            Dirty = true;
+        }
+
         public void Compact()
         {
             Dirty = false;
-            FrameCallbacks bit = Callback;
-            Items.RemoveAll(s =>
+            Items.RemoveAll(static s =>
             {
-                if (s.Runnable) return false;
-                s.Listed &= ~bit;
+                if (s is not Vacancy v) return false;
+                ReturnVacancy(v);
                 return true;
             });
         }
+    }
+
+    /// <summary>Holds a departed script's place in a callback list; its callbacks do nothing.</summary>
+    private sealed class Vacancy : ScriptComponent
+    {
+        public ScriptComponent? For;
+    }
+
+    private static readonly Stack<Vacancy> s_vacancies = new();
+
+    private static Vacancy RentVacancy(ScriptComponent s)
+    {
+        Vacancy v = s_vacancies.Count > 0 ? s_vacancies.Pop() : new Vacancy();
+        v.Order = s.Order;
+        v.For = s;
+        return v;
+    }
+
+    private static void ReturnVacancy(Vacancy v)
+    {
+        v.For = null;
+        if (s_vacancies.Count < 1024) s_vacancies.Push(v);
     }
 
     private interface ICallbackCall
@@ -112,6 +146,7 @@ public static partial class Engine
     {
         public static void Call(ScriptComponent s)
         {
+            if (s is Vacancy) return;
             Gui.BeginCallback();
             s.OnGUI();
         }
@@ -142,7 +177,8 @@ public static partial class Engine
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, list.Items[list.Cursor]);
+                    ScriptComponent failed = list.Items[list.Cursor];
+                    Log.Exception(e, failed is Vacancy v ? v.For : failed);
                     list.Cursor++;
                 }
             }
@@ -164,7 +200,6 @@ public static partial class Engine
         for (int i = list.Cursor; i < span.Length; i++)
         {
             ScriptComponent s = span[i];
-            if (!s.Runnable) continue;
             list.Cursor = i;
             TCall.Call(s);
             if (list.Version != version)
@@ -205,22 +240,22 @@ public static partial class Engine
         bool now = s.Started && !s.IsDestroyed && s.Enabled && s.SceneObject.ActiveInHierarchy;
         if (now == s.Runnable) return;
         s.Runnable = now;
-        if (!now)
+        FrameCallbacks callbacks = s.Callbacks;
+        if (callbacks == FrameCallbacks.None) return;
+        if (now)
         {
-            FrameCallbacks listed = s.Listed;
-            if ((listed & FrameCallbacks.Update) != 0) s_updateList.Dirty = true;
-            if ((listed & FrameCallbacks.LateUpdate) != 0) s_lateUpdateList.Dirty = true;
-            if ((listed & FrameCallbacks.FixedUpdate) != 0) s_fixedUpdateList.Dirty = true;
-            if ((listed & FrameCallbacks.OnGUI) != 0) s_onGuiList.Dirty = true;
-            return;
+            if ((callbacks & FrameCallbacks.Update) != 0) s_updateList.Add(s);
+            if ((callbacks & FrameCallbacks.LateUpdate) != 0) s_lateUpdateList.Add(s);
+            if ((callbacks & FrameCallbacks.FixedUpdate) != 0) s_fixedUpdateList.Add(s);
+            if ((callbacks & FrameCallbacks.OnGUI) != 0) s_onGuiList.Add(s);
         }
-        FrameCallbacks missing = s.Callbacks & ~s.Listed;
-        if (missing == FrameCallbacks.None) return;
-        if ((missing & FrameCallbacks.Update) != 0) s_updateList.Insert(s);
-        if ((missing & FrameCallbacks.LateUpdate) != 0) s_lateUpdateList.Insert(s);
-        if ((missing & FrameCallbacks.FixedUpdate) != 0) s_fixedUpdateList.Insert(s);
-        if ((missing & FrameCallbacks.OnGUI) != 0) s_onGuiList.Insert(s);
-        s.Listed |= missing;
+        else
+        {
+            if ((callbacks & FrameCallbacks.Update) != 0) s_updateList.Remove(s);
+            if ((callbacks & FrameCallbacks.LateUpdate) != 0) s_lateUpdateList.Remove(s);
+            if ((callbacks & FrameCallbacks.FixedUpdate) != 0) s_fixedUpdateList.Remove(s);
+            if ((callbacks & FrameCallbacks.OnGUI) != 0) s_onGuiList.Remove(s);
+        }
     }
 
     private static void RecheckScripts(SceneObject o)
