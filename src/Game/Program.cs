@@ -53,7 +53,14 @@ public static class Program
         // Scenes and templates may name the shell's components; only registered types can load.
         TypeRegistry.RegisterAssembly(typeof(EngineGlobal).Assembly);
         Prefs.UseFile(Path.Combine(Player.PersistentDataPath, "prefs.json"));
-        DeviceStandIn.Create().Install();
+        DeviceStandIn device = DeviceStandIn.Create().Install();
+        // The publisher SDK and the payment bridges answer as on a device; ./run hands the login key to
+        // the game server too, so a login can be checked end to end.
+        ParvoSdkStandIn.Install(device.Bridge, new ParvoSdkSettings
+        {
+            LoginKey = LoginSign.LoadKey(Path.Combine(Player.PersistentDataPath, "login-key")),
+        });
+        PayBridgeStandIn.Install(device.Bridge);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
