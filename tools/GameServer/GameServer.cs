@@ -17,6 +17,12 @@ public sealed class GameServerOptions
 
     /// <summary>No line per message on the console (tests).</summary>
     public bool Quiet { get; set; } = true;
+
+    /// <summary>The key that login signs are checked with; none refuses every login. Never logged.</summary>
+    public string? LoginKey { get; set; }
+
+    /// <summary>The role name a login's reply carries.</summary>
+    public string RoleName { get; set; } = "Traveller";
 }
 
 /// <summary>One frame a client sent, as the server read it; <see cref="Error"/> is set when it did not decode.</summary>
@@ -156,7 +162,22 @@ public sealed class GameServer : IAsyncDisposable
             case ErrorAction:
                 if (envelope.Length <= Wire.MaxWholeEnvelope) connection.SendRaw(Wire.WholeFrame(envelope, frame.Session, status: 1));
                 break;
+            case Login.Action:
+                AnswerLogin(connection, frame);
+                break;
         }
+    }
+
+    private void AnswerLogin(GameConnection connection, ReceivedFrame frame)
+    {
+        LoginRequest? request = Login.DecodeRequest(frame.Payload);
+        bool accepted = request != null && Login.Verify(_options.LoginKey, request);
+        if (!_options.Quiet)
+            Console.WriteLine($"connection {connection.Id}: login {(accepted ? "accepted" : "refused")}, session {frame.Session}");
+        if (accepted)
+            connection.SendMessage(Wire.Envelope(Login.Action, Login.EncodeReply(request!.Openid, _options.RoleName)), frame.Session);
+        else
+            connection.SendRaw(Wire.WholeFrame(Wire.Envelope(Login.Action, []), frame.Session, status: 1));
     }
 
     private async Task AcceptLoop()

@@ -80,3 +80,22 @@ public class AdvertScriptTests : Shell.Tests.LuaBridge.LuaTestBase
         Assert.False(VAdManager.Instance.CacheRewardAd);
     }
 }
+
+public class IdleFrameTests : Shell.Tests.Sdk.SdkTestBase
+{
+    [Fact]
+    public void AnIdleFrameAllocatesNothingAndMakesNoJavaCall()
+    {
+        VAdManager ads = VAdManager.Instance;
+        new SceneObject("ParvoSdkHandler").AddComponent<ParvoSdkHandler>();
+        new SceneObject("PayManager").AddComponent<PayManager>();
+        Frames(3);
+        int calls = Bridge.Journal.Count;
+        ads.Update();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) ads.Update();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Frames(10);
+        Assert.Equal(calls, Bridge.Journal.Count);
+    }
+}

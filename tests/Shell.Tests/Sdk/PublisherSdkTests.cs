@@ -222,3 +222,38 @@ public class PublisherSdkTests : SdkTestBase
             "login player-7 " + LoginSign.Sign(Key, "player-7", "1800000000")], Journal);
     }
 }
+
+public class LoginKeyTests : IDisposable
+{
+    private readonly string? _old = Environment.GetEnvironmentVariable(LoginSign.KeyVariable);
+    private readonly TempDir _dir = new();
+
+    [Theory]
+    [InlineData("from-env", "from-file\nsecond line", "from-env")]
+    [InlineData(null, "  from-file  \nsecond line", "from-file")]
+    [InlineData(null, "", null)]
+    [InlineData(null, null, null)]
+    [InlineData("  ", "from-file", "from-file")]
+    public void TheKeyComesFromTheEnvironmentElseTheSettingsFileAndHasNoDefault(string? env, string? file, string? expected)
+    {
+        Environment.SetEnvironmentVariable(LoginSign.KeyVariable, env);
+        string path = _dir["login-key"];
+        if (file != null) File.WriteAllText(path, file);
+        Assert.Equal(expected, LoginSign.LoadKey(path));
+    }
+
+    [Fact]
+    public void AnOverLongKeyFileGivesNoKey()
+    {
+        Environment.SetEnvironmentVariable(LoginSign.KeyVariable, null);
+        File.WriteAllText(_dir["login-key"], new string('k', 5000));
+        Assert.Null(LoginSign.LoadKey(_dir["login-key"]));
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(LoginSign.KeyVariable, _old);
+        _dir.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
