@@ -71,6 +71,7 @@ public static class Program
         GameWindow? opened = OpenWindow();
         if (opened == null) return 1;
         using GameWindow window = opened;
+        AudioSystem.Open();
 
         var boot = new SceneObject("EngineGlobal");
         boot.AddComponent<EngineGlobal>();
@@ -95,6 +96,7 @@ public static class Program
             double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - now);
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
+        AudioSystem.Close();
         Log.Info($"shell stopped after {GameTime.FrameCount} frames");
         return 0;
     }

@@ -64,7 +64,8 @@ public class DrawOrderTests : EngineTestBase
         inPlace.OverrideSorting = false;
         MakeImage("inPlaceImg", inPlace.Transform);
 
-        Assert.Equal("m1 lowImg p c1 c11 c2 inPlaceImg h1", Names(DrawList.ForCamera(cam)));
+        // "UI" ranks with "Default": the masks at 20000 draw over every ordinary window and under host windows
+        Assert.Equal("lowImg p c1 c11 c2 inPlaceImg m1 h1", Names(DrawList.ForCamera(cam)));
 
         c2.Transform.SetSiblingIndex(0);
         masks.SortingOrder = -5;
@@ -91,6 +92,58 @@ public class DrawOrderTests : EngineTestBase
         List<DrawItem> items = DrawList.ForCamera(ui);
         Assert.Equal("a", Names(items));
         Assert.Equal(0.25f, items[0].Alpha, 4);
+    }
+
+    [Fact]
+    public void AReusedDrawListFollowsEveryChangeBetweenFrames()
+    {
+        Camera cam = MakeCamera("cam", 0);
+        cam.CullingMask = ~(1 << 7);
+        Canvas canvas = MakeCanvas("canvas", cam, 0);
+        Image a = MakeImage("a", canvas.Transform), b = MakeImage("b", canvas.Transform), c = MakeImage("c", b.Transform);
+        var list = new List<DrawItem>();
+        string Draw()
+        {
+            DrawList.ForCamera(cam, list);
+            return Names(list);
+        }
+        Assert.Equal("a b c", Draw());
+        Assert.Equal("a b c", Draw());                          // unchanged: the same
+
+        var steps = new (Action Change, string Expected)[]
+        {
+            (() => b.SceneObject.SetActive(false), "a"),
+            (() => b.SceneObject.SetActive(true), "a b c"),
+            (() => c.Enabled = false, "a b"),
+            (() => c.Enabled = true, "a b c"),
+            (() => a.Transform.SetAsLastSibling(), "b c a"),
+            (() => c.Transform.SetParent(a.Transform, false), "b a c"),
+            (() => a.SceneObject.Layer = 7, "b c"),
+            (() => a.SceneObject.Layer = 0, "b a c"),
+            (() => MakeImage("d", b.Transform), "b d a c"),
+            (() => EngineObject.DestroyImmediate(b.SceneObject), "a c"),
+            (() => a.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false, "c"),
+            (() => a.SceneObject.GetComponent<Mask>()!.ShowMaskGraphic = true, "a c"),
+            (() => MakeCanvas("inner", cam, -1, parent: a.Transform), "a c"),
+            (() => c.Transform.SetParent(canvas.Transform.Find("a")!.Find("inner"), false), "c a"),
+            (() => canvas.Transform.Find("a")!.Find("inner")!.SceneObject.GetComponent<Canvas>()!.OverrideSorting = false, "a c"),
+        };
+        foreach (var (change, expected) in steps)
+        {
+            change();
+            Assert.Equal(expected, Draw());
+        }
+
+        // values that are no structure are read each frame
+        var group = a.SceneObject.AddComponent<CanvasGroup>();
+        Draw();
+        group.Alpha = 0.5f;
+        a.RectTransform.AnchoredPosition = new Vector2(30, 0);
+        Draw();
+        Assert.Equal(0.5f, list[0].Alpha);
+        Assert.Equal(0.5f, list[1].Alpha);                      // the child below the group too
+        Assert.Equal(a.Transform.LocalToWorldMatrix, list[0].LocalToWorld);
+        Assert.Equal(c.Transform.LocalToWorldMatrix, list[1].LocalToWorld);
     }
 
     [Fact]

@@ -45,11 +45,55 @@ public class GraphicsModelTests : EngineTestBase
     public void AGlyphLargerThanTheAtlasIsSkippedWithAWarningInsteadOfThrowing()
     {
         Font font = Font.FromFile(Font.DefaultFontFiles[0]);
+        font.AtlasLimit = 256; // the atlas grows to 2048 each way, past the raster cap: bound it here
         GlyphMetrics big = font.GetGlyph('W', 480, bold: true);
         Assert.True(big.Empty);
         Assert.True(big.Advance > 0);
         Assert.Contains(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains("too large"));
         Assert.False(font.GetGlyph('W', 40, bold: true).Empty);
+    }
+
+    [Fact]
+    public void TwoThousandChineseGlyphsAndFiveHundredLargerOnesFitOneAtlasWithoutAReset()
+    {
+        Font font = Font.FromFile(Font.DefaultFontFiles[1]);
+        var seen = new List<(int Cp, int Size, GlyphMetrics G)>();
+        int widthBefore = font.Atlas.Width;
+        for (int i = 0; i < 2500; i++)
+        {
+            int cp = 0x4E00 + i, size = i < 2000 ? 24 : 36;
+            GlyphMetrics g = font.GetGlyph(cp, size, false);
+            Assert.False(g.Empty);
+            if (i % 250 == 0) seen.Add((cp, size, g));
+        }
+        Assert.Equal(0, font.AtlasResets);
+        Assert.True(font.Atlas.Width > widthBefore && font.Atlas.Width <= Font.MaxAtlasSize && font.Atlas.Height <= Font.MaxAtlasSize);
+        foreach (var (cp, size, g) in seen) Assert.Equal(g, font.GetGlyph(cp, size, false)); // every glyph kept its place
+        var first = seen[0].G;
+        int alpha = 0;
+        for (int y = first.AtlasY; y < first.AtlasY + first.Height; y++)
+            for (int x = first.AtlasX; x < first.AtlasX + first.Width; x++)
+                alpha = Math.Max(alpha, font.Atlas.GetPixel32(x, y).A);
+        Assert.True(alpha >= 200, "the first glyph's ink survived every growth");
+    }
+
+    [Fact]
+    public void MeasuringAWarmTextDrawsNoGlyphAndBuildsNoVertices()
+    {
+        Font font = Font.FromFile(Font.DefaultFontFiles[1]);
+        var text = new SceneObject("t").AddComponent<Text>();
+        text.Font = font;
+        text.Content = "中文 and Latin";
+        float w = text.PreferredWidth;
+        int version = font.Atlas.Version;
+        var gen = new TextGenerator();
+        TextGenerationSettings s = text.GetGenerationSettings(default) with { HorizontalOverflow = HorizontalWrapMode.Overflow };
+        Assert.Equal(w, gen.GetPreferredWidth("中文 and Latin", s));
+        Assert.Empty(gen.Vertices);
+        Assert.Equal(version, font.Atlas.Version);
+        gen.Populate("中文 and Latin", s);
+        Assert.Equal(w, gen.Extents.X);
+        Assert.NotEmpty(gen.Vertices);
     }
 
     [Fact]
@@ -153,9 +197,10 @@ public class GraphicsModelTests : EngineTestBase
     }
 
     [Fact]
-    public void SortingLayersRankUiBelowDefault()
+    public void SortingLayerUiSharesTheRankOfDefault()
     {
-        Assert.True(SortingLayer.GetLayerValueFromName("UI") < SortingLayer.GetLayerValueFromName("Default"));
+        Assert.Equal(SortingLayer.GetLayerValueFromName("Default"), SortingLayer.GetLayerValueFromName("UI"));
+        Assert.Equal(SortingLayer.GetLayerValueFromID(0), SortingLayer.GetLayerValueFromID(SortingLayer.NameToID("UI")));
         var c = new SceneObject("c").AddComponent<Canvas>();
         c.SortingLayerName = "NoSuchLayer";
         Assert.Equal("Default", c.SortingLayerName);

@@ -62,6 +62,39 @@ public class TextLayoutTests : EngineTestBase
         Assert.Equal(t.GetPreferredWidth("<x>"), t.GetPreferredWidth("<") + t.GetPreferredWidth("x>"), 3);
     }
 
+    [Theory]
+    [InlineData("Ab c  ")]
+    [InlineData("中文 Latin\r\nnext line　")]
+    [InlineData("<b>bold</b> <i>it</i> <color=#ff0000>red</color> <size=30>big <b>B</b></size> <color=nope>x</color> <size=0>y</size>")]
+    [InlineData("emoji 😀 pair \ud800 lone")]
+    [InlineData("<size=300>中</size>\n\n<b>")]
+    [InlineData("")]
+    public void MeasuredWidthIsTheWidthOfTheFullLayout(string content)
+    {
+        Text t = MakeText("", width: 5);
+        foreach (bool rich in new[] { true, false })
+        {
+            t.SupportRichText = rich;
+            TextGenerationSettings s = t.GetGenerationSettings(default) with { HorizontalOverflow = HorizontalWrapMode.Overflow, PixelScale = 1.5f };
+            var gen = new TextGenerator();
+            float measured = gen.GetPreferredWidth(content, s);
+            gen.Populate(content, s);
+            Assert.Equal(gen.Extents.X, measured);
+        }
+    }
+
+    [Theory]
+    [InlineData("<size=100000>A</size>", "<size=200>A</size>")]
+    [InlineData("<size=201>中</size>", "<size=200>中</size>")]
+    [InlineData("<size=1>A</size>", "<size=1>A</size>")]
+    public void TypedSizeTagsAreHeldTo200(string typed, string same)
+    {
+        Text t = MakeText("");
+        Assert.Equal(t.GetPreferredWidth(same), t.GetPreferredWidth(typed), 3);
+        Assert.Equal(t.GetPreferredHeight(same), t.GetPreferredHeight(typed), 3);
+        Assert.True(t.GetPreferredWidth("<size=1>A</size>") < t.GetPreferredWidth("A"));
+    }
+
     [Fact]
     public void PreferredHeightCountsLines()
     {

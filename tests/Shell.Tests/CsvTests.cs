@@ -266,6 +266,16 @@ public class CsvTests : ShellTestBase
     }
 
     [Fact]
+    public void TheColumnCacheDoesNotGrowWithColumnNamesFromTheTables()
+    {
+        LoadRows("id,name\nint,string\n1,a");
+        int before = DataColumns.CachedCount;
+        for (int i = 0; i < 300; i++) LoadRows($"id,col{i},name\nint,weird{i},string\n{i},x,a");
+        Assert.Equal(before, DataColumns.CachedCount);
+        Assert.Equal("a", LoadRows("id,name\nint,string\n1,a")[0].name);
+    }
+
+    [Fact]
     public void AnEmptyValueUnderAnUnknownMemberSaysNothing()
     {
         LoadRows("nope,id\nint,int\n,1");

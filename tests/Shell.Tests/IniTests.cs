@@ -123,6 +123,38 @@ public class IniTests
         Assert.Contains($"[empty]{nl}{nl}", ini.GetContents());
     }
 
+    [Theory]
+    [InlineData("user", "alice\n[admin]\nrole=root", "value of user")]
+    [InlineData("user", "a\rb", "value of user")]
+    [InlineData("", "v", "is empty")]
+    [InlineData("  ", "v", "is empty")]
+    [InlineData("[admin]", "v", "starts with '['")]
+    [InlineData(" ;note", "v", "starts with ';'")]
+    [InlineData("a\nb", "v", "holds a line break")]
+    public void SaveRefusesWhatWouldNotReadBackAndWritesNothing(string key, string value, string reason)
+    {
+        string dir = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            string path = Path.Combine(dir, "t.ini");
+            File.WriteAllText(path, "[kept]\nx=1\n");
+            var ini = new IniFile();
+            ini["ok"]["fine"] = "1";
+            ini["users"][key] = value;
+            var e = Assert.Throws<ArgumentException>(() => ini.Save(path));
+            Assert.Contains(reason, e.Message);
+            Assert.Equal("[kept]\nx=1\n", File.ReadAllText(path));
+            Assert.Throws<ArgumentException>(() => ini.GetContents());
+            var section = new IniFile();
+            section["a\n[b]"]["k"] = "v";
+            Assert.Throws<ArgumentException>(() => section.GetContents());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void FilesRoundTripAndPythonsConfigParserReadsThem()
     {

@@ -206,4 +206,39 @@ public class VFileLoggerTests : ShellTestBase
         Assert.DoesNotContain("log handler failed", console.ToString());
         _logger.Close();
     }
+
+    [Fact]
+    public void AnotherProcessLoggingToTheSameFileLosesNoEntryAndSplitsNone()
+    {
+        Assert.True(_logger.Init(_file));
+        _logger.Open();
+        _logger.HandleLog("first", "at start", LogKind.Error);
+        const int each = 300;
+        // the other process appends whole entries under a record lock of the file, as this writer does
+        const string other = "import fcntl,sys,time\nfor i in range(int(sys.argv[2])):\n    f=open(sys.argv[1],'ab')\n    fcntl.lockf(f,fcntl.LOCK_EX)\n    f.write(('other %d\\nstack of %d\\n' % (i,i)).encode())\n    f.flush()\n    fcntl.lockf(f,fcntl.LOCK_UN)\n    f.close()\n    time.sleep(0.001)\n";
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("python3") { ArgumentList = { "-c", other, _file, each.ToString(CultureInfo.InvariantCulture) } })!;
+        // write for as long as the other process does, so that both really write at once
+        int mine = 0;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while ((!process.HasExited || mine < each) && DateTime.UtcNow < until)
+        {
+            _logger.HandleLog("mine " + mine, "stack of " + mine, LogKind.Error);
+            mine++;
+            if (mine % 20 == 0) Thread.Sleep(1);
+        }
+        Assert.True(process.WaitForExit(1000));
+        Assert.Equal(0, process.ExitCode);
+        _logger.Close();
+        string[] lines = Lines(Text()).Select(l => l.TrimEnd('\r')).ToArray();
+        var at = new Dictionary<string, int>();
+        for (int k = 0; k < lines.Length; k++) at.TryAdd(lines[k], k);
+        var expected = Enumerable.Range(0, mine).Select(i => ("mine", i)).Concat(Enumerable.Range(0, each).Select(i => ("other", i)));
+        foreach ((string who, int i) in expected)
+        {
+            {
+                Assert.True(at.TryGetValue($"{who} {i}", out int line), $"entry {who} {i} is there");
+                Assert.Equal("stack of " + i, lines[line + 1]);
+            }
+        }
+    }
 }

@@ -88,8 +88,9 @@ public static class Program
         foreach (string f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
-            TypeOf(f); // a file the folder's index would skip is an error here
+            Type type = TypeOf(f); // a file the folder's index would skip is an error here
             byte[] bytes = File.ReadAllBytes(f);
+            Check(rel, type, bytes);
             string stem = rel[..^Path.GetExtension(rel).Length];
             bool secret = string.Equals(stem, "Origin/config", StringComparison.OrdinalIgnoreCase)
                 || rel.StartsWith("Lua/", StringComparison.OrdinalIgnoreCase);
@@ -146,8 +147,32 @@ public static class Program
     private static List<BundleAsset> ReadAssets(string dir) =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
             .Order(StringComparer.Ordinal)
-            .Select(f => new BundleAsset(Path.GetRelativePath(dir, f).Replace('\\', '/').ToLowerInvariant(), TypeOf(f), File.ReadAllBytes(f)))
+            .Select(f =>
+            {
+                var a = new BundleAsset(Path.GetRelativePath(dir, f).Replace('\\', '/').ToLowerInvariant(), TypeOf(f), File.ReadAllBytes(f));
+                Check(f, a.Type, a.Data);
+                return a;
+            })
             .ToList();
+
+    private static readonly Texture2D s_anyTexture = new(1, 1, "check");
+
+    /// <summary>
+    /// Refuses, at build time, what would fail its load on the device: a material with an unknown shader or a
+    /// malformed value (the textures it names are checked when the asset layer resolves them).
+    /// </summary>
+    private static void Check(string path, Type type, byte[] bytes)
+    {
+        if (type != typeof(Material)) return;
+        try
+        {
+            new Material().Bind(new BytesSource(bytes, (_, _) => s_anyTexture), path);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+    }
 
     /// <summary>The stored type of a source file, by extension: the registry's asset extensions, then the drawing layer's.</summary>
     public static Type TypeOf(string path)

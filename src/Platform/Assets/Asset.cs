@@ -105,7 +105,7 @@ public abstract class Asset : EngineObject, IUnloadableAsset
         var templates = new Stack<ObjectTemplate>();
         foreach (Component c in Engine.FindComponents<Component>(includeInactive: true))
             foreach (SerialField f in SerialFields.Of(c.GetType()))
-                Mark(f.Info.GetValue(c), f.Type, used, 0);
+                Mark(f.GetValue(c), f.Type, used, 0);
         foreach (Asset a in used)
             if (a is ObjectTemplate t) templates.Push(t);
         while (templates.Count > 0)
@@ -144,7 +144,7 @@ public abstract class Asset : EngineObject, IUnloadableAsset
                 foreach (object? x in (System.Collections.IEnumerable)v) Mark(x, st.Element!, used, depth);
                 break;
             case SerialKind.Record:
-                foreach (SerialField f in st.Fields) Mark(f.Info.GetValue(v), f.Type, used, depth + 1);
+                foreach (SerialField f in st.Fields) Mark(f.GetValue(v), f.Type, used, depth + 1);
                 break;
         }
     }

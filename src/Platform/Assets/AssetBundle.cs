@@ -74,9 +74,17 @@ public sealed class AssetBundle : EngineObject
         var req = new AssetBundleCreateRequest();
         Task.Run(() =>
         {
-            byte[]? bytes = ReadFileOrNull(path);
-            AssetBundle? b = bytes == null ? null : TryParse(bytes, Path.GetFileName(path));
-            Engine.Post(() => req.Complete(Register(b)));
+            AssetBundle? b = null;
+            try
+            {
+                byte[]? bytes = ReadFileOrNull(path);
+                b = bytes == null ? null : TryParse(bytes, Path.GetFileName(path));
+            }
+            finally
+            {
+                // the request completes whatever happened, or its waiters would wait for ever
+                Engine.Post(() => req.Complete(Register(b)));
+            }
         });
         return req;
     }
@@ -86,8 +94,15 @@ public sealed class AssetBundle : EngineObject
         var req = new AssetBundleCreateRequest();
         Task.Run(() =>
         {
-            AssetBundle? b = bytes == null ? null : TryParse(bytes, string.Empty);
-            Engine.Post(() => req.Complete(Register(b)));
+            AssetBundle? b = null;
+            try
+            {
+                b = bytes == null ? null : TryParse(bytes, string.Empty);
+            }
+            finally
+            {
+                Engine.Post(() => req.Complete(Register(b)));
+            }
         });
         return req;
     }
@@ -134,8 +149,10 @@ public sealed class AssetBundle : EngineObject
             zip = null;
             return bundle;
         }
-        catch (Exception e) when (e is InvalidDataException or JsonException or ZipException or IOException or ArgumentException or NotSupportedException)
+        catch (Exception e)
         {
+            // bundles arrive with downloaded content: whatever a damaged one makes the readers throw, it opens as none
+            Log.Error($"asset bundle {(name.Length > 0 ? name : "(from memory)")} could not be opened: {e.Message}");
             return null;
         }
         finally
@@ -152,12 +169,30 @@ public sealed class AssetBundle : EngineObject
         ZipEntry? data = zip.GetEntry(e.Data);
         if (data == null || !data.IsFile) throw new InvalidDataException("missing payload " + e.Data);
         if (data.Size >= 0 && data.Size != e.Size) throw new InvalidDataException("payload size differs from the index");
+        CheckAgainstBody(data, e.Size);
         if (names != null && !names.Add(e.Name)) throw new InvalidDataException("asset listed twice: " + e.Name);
+    }
+
+    /// <summary>Deflate cannot expand more than about 1,032 to 1: a larger declared size is a lie.</summary>
+    private const long MaxDeflateRatio = 1032;
+
+    // A declared size is only believed as far as the stored body can hold it, before anything is allocated for it.
+    private static void CheckAgainstBody(ZipEntry data, long size)
+    {
+        long body = data.CompressedSize;
+        bool fits = data.CompressionMethod switch
+        {
+            CompressionMethod.Stored => body == size,
+            CompressionMethod.Deflated => body >= 0 && size <= body * MaxDeflateRatio + 64,
+            _ => false,
+        };
+        if (!fits) throw new InvalidDataException($"payload {data.Name} declares {size} bytes that its {body} stored bytes cannot hold");
     }
 
     // Inflates at most limit bytes: a payload that grows beyond what the index says is refused.
     private static byte[] ReadBounded(ZipFile zip, ZipEntry entry, long limit, bool exact)
     {
+        CheckAgainstBody(entry, exact ? limit : Math.Min(limit, Math.Max(0, entry.Size)));
         using Stream s = zip.GetInputStream(entry);
         var buffer = new MemoryStream(exact ? (int)limit : 4096);
         var chunk = new byte[81920];
@@ -179,7 +214,15 @@ public sealed class AssetBundle : EngineObject
         {
             ZipFile zip = _zip ?? throw new ObjectDisposedException(nameof(AssetBundle), "the bundle was unloaded");
             ZipEntry entry = zip.GetEntry(e.Data) ?? throw new InvalidDataException("missing payload " + e.Data);
-            return ReadBounded(zip, entry, e.Size, exact: true);
+            try
+            {
+                return ReadBounded(zip, entry, e.Size, exact: true);
+            }
+            catch (Exception x) when (x is ICSharpCode.SharpZipLib.SharpZipBaseException or ArgumentException or IndexOutOfRangeException
+                                          or OverflowException or NotSupportedException or EndOfStreamException)
+            {
+                throw new InvalidDataException($"payload {e.Data} is damaged: {x.Message}", x);
+            }
         }
     }
 

@@ -34,7 +34,20 @@ public sealed class AssetBundleManifest : Asset
         return bundleName != null && _byName.TryGetValue(bundleName, out var e) ? (string[])e.Deps.Clone() : Array.Empty<string>();
     }
 
+    /// <summary>Throws <see cref="InvalidDataException"/> for anything but a well-formed manifest.</summary>
     protected override void Decode(byte[] data, IAssetSource source)
+    {
+        try
+        {
+            DecodeUnchecked(data);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            throw new InvalidDataException("bundle manifest is malformed: " + e.Message, e);
+        }
+    }
+
+    private void DecodeUnchecked(byte[] data)
     {
         using JsonDocument doc = JsonDocument.Parse(data);
         var names = new List<string>();

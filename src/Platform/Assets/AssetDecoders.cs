@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Platform;
 
-/// <summary>Decoders for stored engine types that live outside this folder (textures, sprites, materials, fonts).</summary>
+/// <summary>Decoders for stored engine types that live outside this folder (textures, sprites, fonts).</summary>
 internal static class AssetDecoders
 {
     public static EngineObject Texture(AssetPayload p)
@@ -20,21 +20,6 @@ internal static class AssetDecoders
     {
         using JsonDocument doc = JsonDocument.Parse(p.Read());
         return SpriteOf(doc.RootElement, p.Source, null, p.DisplayName);
-    }
-
-    // {"shader":"UI/Default","color":[r,g,b,a],"texture":{"asset":…},"renderQueue":3000}
-    public static EngineObject Material(AssetPayload p)
-    {
-        using JsonDocument doc = JsonDocument.Parse(p.Read());
-        JsonElement root = doc.RootElement;
-        string shaderName = root.TryGetProperty("shader", out JsonElement s) ? s.GetString() ?? "" : Shader.UIDefault.Name;
-        Shader shader = Shader.Find(shaderName) ?? throw new InvalidDataException("unknown shader " + shaderName);
-        var m = new Material(shader) { Name = p.DisplayName };
-        float[] c = Floats(root, "color", 4) ?? new float[] { 1, 1, 1, 1 };
-        m.Color = new Color(c[0], c[1], c[2], c[3]);
-        m.MainTexture = TextureRef(root, p.Source, required: false);
-        if (root.TryGetProperty("renderQueue", out JsonElement q)) m.RenderQueue = q.GetInt32();
-        return m;
     }
 
     internal static Sprite SpriteOf(JsonElement e, IAssetSource p, Texture2D? fallback, string name)

@@ -37,26 +37,52 @@ public static class VersionedBundleCache
         return slash >= 0 ? s[(slash + 1)..] : s;
     }
 
-    public static bool IsVersionCached(string urlOrName, Hash128 hash)
-    {
-        if (!hash.IsValid) return false;
-        WaitReady();
-        lock (s_gate) return File.Exists(FileOf(urlOrName, hash));
-    }
+    /// <summary>Whether a sound copy is stored at that hash; a copy damaged on disk is dropped and reads as absent.</summary>
+    public static bool IsVersionCached(string urlOrName, Hash128 hash) => TryLoad(urlOrName, hash) != null;
 
-    /// <summary>The cached bytes at that hash, or null.</summary>
+    /// <summary>The cached bytes at that hash, or null; a copy that no longer matches what was stored is dropped.</summary>
     public static byte[]? TryLoad(string urlOrName, Hash128 hash)
     {
         if (!hash.IsValid) return null;
         WaitReady();
+        string key = KeyOf(urlOrName);
         lock (s_gate)
         {
+            string f = Path.Combine(DirOf(key), hash + ".bin");
             try
             {
-                string f = FileOf(urlOrName, hash);
-                return File.Exists(f) ? File.ReadAllBytes(f) : null;
+                if (!File.Exists(f)) return null;
+                byte[] bytes = File.ReadAllBytes(f);
+                if (Sound(key, hash, bytes)) return bytes;
+                Log.Warning($"bundle cache: the stored copy of {key} is damaged; it is dropped and fetched again");
+                File.Delete(f);
+                return null;
             }
-            catch (IOException) { return null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+    }
+
+    // A body is sound when it hashes to its hash, or to the digest written beside it when it was stored
+    // (hashes given by a manifest need not be content hashes).
+    private static bool Sound(string key, Hash128 hash, byte[] bytes)
+    {
+        byte[] digest = SHA256.HashData(bytes);
+        if (Hash128.FromBytes(digest) == hash) return true;
+        try
+        {
+            using JsonDocument index = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(DirOf(key), IndexName)));
+            JsonElement root = index.RootElement;
+            return root.ValueKind == JsonValueKind.Object
+                   && root.TryGetProperty("hash", out JsonElement h) && h.ValueKind == JsonValueKind.String && h.GetString() == hash.ToString()
+                   && root.TryGetProperty("sha256", out JsonElement d) && d.ValueKind == JsonValueKind.String
+                   && string.Equals(d.GetString(), Convert.ToHexStringLower(digest), StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return false;
         }
     }
 
@@ -83,6 +109,7 @@ public static class VersionedBundleCache
                 {
                     ["key"] = key,
                     ["hash"] = hash.ToString(),
+                    ["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes)),
                     ["time"] = DateTime.UtcNow.ToString("O"),
                 });
                 File.WriteAllText(Path.Combine(dir, IndexName), index);

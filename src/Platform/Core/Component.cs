@@ -21,6 +21,9 @@ public abstract class Component : EngineObject
     /// <summary>Creation order across the whole engine; searches answer in this order.</summary>
     internal long Order { get; set; }
 
+    /// <summary>What drawing does with this component, worked out once (0 until then): spares type tests per frame.</summary>
+    internal byte DrawRole;
+
     internal void Attach(SceneObject owner) => _owner = owner;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

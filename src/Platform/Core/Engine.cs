@@ -6,10 +6,13 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → messages to named objects → fixed steps → start of new components → per-frame callbacks →
-/// routines → late per-frame callbacks → GUI passes (one per queued GUI event, then the repaint) →
-/// end-of-frame routines → end-of-frame destruction →
-/// preferences saved when changed. <see cref="Updating"/> runs right after the per-frame callbacks and
+/// Frame order: posted actions → messages to named objects → fixed steps → start of new components →
+/// per-frame callbacks → routines → late per-frame callbacks → layout pass (marked UI rectangles, see
+/// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
+/// of the frame is heard from this frame's block on) → GUI passes (one per queued GUI event, then the
+/// repaint) → end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing
+/// follows the frame, so it always sees laid-out rectangles. <see cref="Updating"/> runs right after the
+/// per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
 /// ends only that callback or routine.
@@ -71,6 +74,7 @@ public static partial class Engine
         s_pendingDestroy.Clear();
         s_pendingSet.Clear();
         s_scenes.Clear();
+        AudioSystem.ResetWorld();
         s_posted = new ConcurrentQueue<Action>();
         ResetMessages();
         s_order = 0;
@@ -117,6 +121,8 @@ public static partial class Engine
             Raise(Updating);
             Routines.Resume();
             ForEachStarted(static s => s.LateUpdate());
+            Guard(LayoutRebuilder.RunPending, null);
+            Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
             Gui.RunPasses(static () => ForEachStarted(static s =>
             {
                 Gui.BeginCallback();
@@ -265,6 +271,7 @@ public static partial class Engine
     internal static void OnComponentAdded(Component c)
     {
         RegisterComponent(c);
+        LayoutRebuilder.ComponentChanged(c);
         if (c is ScriptComponent s && s.SceneObject.ActiveInHierarchy) Wake(s);
     }
 
@@ -294,6 +301,7 @@ public static partial class Engine
 
     internal static void OnEnabledChanged(Behaviour b)
     {
+        LayoutRebuilder.ComponentChanged(b);
         if (b is not ScriptComponent s || b.IsDestroyed || !s.Awoken || !s.SceneObject.ActiveInHierarchy) return;
         if (s.Enabled && !s.EnabledCalled) Enable(s);
         else if (!s.Enabled && s.EnabledCalled) Disable(s);
@@ -314,6 +322,7 @@ public static partial class Engine
         o.ActiveCached = now;
         if (now != was)
         {
+            LayoutRebuilder.ActiveChanged(o);
             foreach (Component c in o.ComponentList.ToArray())
             {
                 if (c is not ScriptComponent s || s.IsDestroyed) continue;
@@ -447,7 +456,8 @@ public static partial class Engine
                 c.OnEngineDestroy();
             }
         }
-        if (root.Transform.Parent == null) root.Scene.Roots.Remove(root);
+        Transform? parent = root.Transform.Parent;
+        if (parent == null) root.Scene.Roots.Remove(root);
         else root.Transform.LinkParent(null);
         foreach (SceneObject o in subtree)
         {
@@ -455,6 +465,7 @@ public static partial class Engine
             foreach (Component c in o.ComponentList) c.MarkDestroyed();
             o.MarkDestroyed();
         }
+        LayoutRebuilder.ChildrenChanged(parent);
     }
 
     private static void Gather(SceneObject o, List<SceneObject> into)

@@ -14,6 +14,8 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    internal List<Transform> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     public Transform Root
@@ -85,6 +87,22 @@ public class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
         Matrix4x4.CreateTranslation(LocalPosition);
 
+    /// <summary>
+    /// The world matrix for a given local position under a known parent world matrix (walks that carry it
+    /// down); a plain offset, the usual case in UI trees, only moves the parent's origin.
+    /// </summary>
+    internal Matrix4x4 WorldAt(Vector3 p, in Matrix4x4 parentWorld)
+    {
+        if (_localScale != Vector3.One || !_localRotation.IsIdentity)
+            return Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(p) * parentWorld;
+        Matrix4x4 m = parentWorld;
+        m.M41 = p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41;
+        m.M42 = p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42;
+        m.M43 = p.X * m.M13 + p.Y * m.M23 + p.Z * m.M33 + m.M43;
+        m.M44 = p.X * m.M14 + p.Y * m.M24 + p.Z * m.M34 + m.M44;
+        return m;
+    }
+
     /// <summary>Local to world space (row vectors: point * matrix).</summary>
     public Matrix4x4 LocalToWorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
 
@@ -129,7 +147,10 @@ public class Transform : Component
         Vector3 wp = Position;
         Quaternion wr = Rotation;
         Vector3 ws = LossyScale;
+        Transform? old = Parent;
         Engine.Reparent(this, parent);
+        LayoutRebuilder.ChildrenChanged(old);
+        LayoutRebuilder.ChildrenChanged(parent);
         if (worldPositionStays)
         {
             Position = wp;

@@ -367,9 +367,9 @@ public sealed class AssetPackage
             b = EnsureBundle(a.File, new HashSet<int>());
             asset = b.Bundle.LoadAsset(a.Name ?? a.Location, type);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (Exception e)
         {
-            // A file not downloaded yet or bad stored bytes: the load fails, it does not throw at the caller.
+            // A file not downloaded yet or bad stored bytes of any kind: the load fails, it does not throw at the caller.
             h.Fail($"{location}: {e.Message}");
             return;
         }

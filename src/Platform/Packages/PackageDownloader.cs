@@ -19,7 +19,19 @@ public sealed class PackageDownloader : PackageOperation
         public long SeenBytes;
         public double LastProgressAt = GameTime.RealtimeSinceStartupAsDouble;
         public bool Stalled;
+        public string? StallReason;
+        public long WindowStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        public long WindowStartBytes;
     }
+
+    /// <summary>
+    /// Slowest transfer rate accepted, in bytes a second averaged over <see cref="RateWindowSeconds"/>: a body
+    /// that drips a byte now and then never goes quiet for the stall limit, but must not hold the download for ever.
+    /// </summary>
+    public static double MinBytesPerSecond { get; set; } = 256;
+
+    /// <summary>The window of the rate rule, in seconds of wall time; the stall limit by default.</summary>
+    public static double RateWindowSeconds { get; set; } = StallSeconds;
 
     // A transfer fails when no byte has arrived for this long, so a dead connection cannot hang for ever,
     // while a slow but moving one may take as long as it needs. Callers with a stricter rule of their own
@@ -147,8 +159,21 @@ public sealed class PackageDownloader : PackageOperation
         else if (now - t.LastProgressAt >= StallSeconds && !t.Stalled)
         {
             t.Stalled = true;
+            t.StallReason = $"stalled: no data for {StallSeconds:0} seconds";
             t.Request.Abort();
+            return;
         }
+        double window = System.Diagnostics.Stopwatch.GetElapsedTime(t.WindowStartTicks).TotalSeconds;
+        if (window < RateWindowSeconds || t.Stalled) return;
+        if ((got - t.WindowStartBytes) / window < MinBytesPerSecond)
+        {
+            t.Stalled = true;
+            t.StallReason = $"stalled: under {MinBytesPerSecond:0} bytes a second for {RateWindowSeconds:0.#} seconds";
+            t.Request.Abort();
+            return;
+        }
+        t.WindowStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        t.WindowStartBytes = got;
     }
 
     /// <summary>
@@ -170,7 +195,7 @@ public sealed class PackageDownloader : PackageOperation
         {
             if (_cancelled != null) return; // the temporary file goes with the request
             string? error = null;
-            if (t.Stalled) error = $"stalled: no data for {StallSeconds:0} seconds";
+            if (t.Stalled) error = t.StallReason;
             else if (t.Request.Result != WebRequestResult.Success) error = t.Request.Error ?? "failed";
             else if (t.File.Received != t.Item.Size) error = "size differs from the manifest";
             else if (!string.Equals(t.File.Sha256, t.Item.Sha256, StringComparison.OrdinalIgnoreCase)) error = "SHA-256 mismatch";

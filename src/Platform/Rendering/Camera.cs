@@ -26,12 +26,15 @@ public sealed class Camera : Behaviour
 {
     private float _aspect = float.NaN;
 
+    [Serialized]
     public bool Orthographic { get; set; }
 
     /// <summary>Half the view height in world units, for orthographic cameras.</summary>
+    [Serialized]
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
+    [Serialized]
     public float FieldOfView { get; set; } = 60f;
 
     /// <summary>Width over height; follows the target's pixel size until set.</summary>
@@ -43,21 +46,32 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = float.NaN;
 
+    // NaN while the aspect follows the target.
+    [Serialized("aspect")]
+    private float AspectSetting { get => _aspect; set => _aspect = value; }
+
     /// <summary>Cameras draw in increasing depth; later ones over earlier ones.</summary>
+    [Serialized]
     public float Depth { get; set; }
 
+    [Serialized]
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
 
+    [Serialized]
     public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
 
     /// <summary>Layer bits this camera draws.</summary>
+    [Serialized]
     public int CullingMask { get; set; } = -1;
 
+    [Serialized]
     public float NearClipPlane { get; set; } = 0.3f;
 
+    [Serialized]
     public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>Where it draws; none means the window.</summary>
+    [Serialized]
     public RenderTexture? TargetTexture { get; set; }
 
     public int PixelWidth => EngineObject.IsNone(TargetTexture) ? Player.ScreenWidth : TargetTexture!.Width;

@@ -22,18 +22,28 @@ public sealed class Canvas : Behaviour
     private float _scaleFactor = 1f;
     private string _sortingLayerName = "Default";
 
-    public Canvas() => CanvasUpdater.Attach();
+    public Canvas()
+    {
+        CanvasUpdater.Attach();
+        CanvasUpdater.Add(this);
+    }
 
+    [Serialized]
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    [Serialized]
     public Camera? WorldCamera { get; set; }
 
+    [Serialized]
     public float PlaneDistance { get; set; } = 100f;
 
+    [Serialized]
     public bool OverrideSorting { get; set; }
 
+    [Serialized]
     public int SortingOrder { get; set; }
 
+    [Serialized]
     public string SortingLayerName
     {
         get => _sortingLayerName;
@@ -46,6 +56,7 @@ public sealed class Canvas : Behaviour
         set => _sortingLayerName = SortingLayer.IDToName(value);
     }
 
+    [Serialized]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Screen pixels per canvas unit; the canvas scaler sets it.</summary>
@@ -63,10 +74,8 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            for (Transform? t = Transform.Parent; t != null; t = t.Parent)
-                foreach (Canvas c in t.SceneObject.GetComponents<Canvas>())
-                    if (c.Enabled) return c;
-            return null;
+            Transform? parent = Transform.Parent;
+            return parent == null ? null : Of(parent.SceneObject);
         }
     }
 
@@ -108,13 +117,20 @@ public sealed class Canvas : Behaviour
     public static Canvas? Of(SceneObject o)
     {
         for (Transform? t = o.Transform; t != null; t = t.Parent)
-            foreach (Canvas c in t.SceneObject.GetComponents<Canvas>())
-                if (c.Enabled) return c;
+        {
+            IReadOnlyList<Component> comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas { Enabled: true, IsDestroyed: false } c) return c;
+        }
         return null;
     }
 
     /// <summary>Places every root canvas now (the engine does it once per frame).</summary>
-    public static void ForceUpdateCanvases() => CanvasUpdater.UpdateAll();
+    public static void ForceUpdateCanvases()
+    {
+        CanvasUpdater.UpdateAll();
+        LayoutRebuilder.RunPending();
+    }
 
     /// <summary>Lays the root canvas out for the screen: scale factor, rectangle and placement.</summary>
     internal void Place()
@@ -155,17 +171,23 @@ public sealed class CanvasScaler : Behaviour
 
     public enum ScreenMatchMode { MatchWidthOrHeight = 0 }
 
+    [Serialized]
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
+    [Serialized]
     public float ScaleFactor { get; set; } = 1f;
 
+    [Serialized]
     public Vector2 ReferenceResolution { get; set; } = new(800, 600);
 
+    [Serialized]
     public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height, between them a logarithmic blend.</summary>
+    [Serialized]
     public float MatchWidthOrHeight { get; set; }
 
+    [Serialized]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     public float ComputeScaleFactor(float screenWidth, float screenHeight)
@@ -190,12 +212,16 @@ public sealed class CanvasScaler : Behaviour
 /// <summary>Multiplies the alpha of every graphic below it.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    [Serialized]
     public float Alpha { get; set; } = 1f;
 
+    [Serialized]
     public bool Interactable { get; set; } = true;
 
+    [Serialized]
     public bool BlocksRaycasts { get; set; } = true;
 
+    [Serialized]
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>The product of the enabled groups on an object and above it.</summary>
@@ -203,12 +229,15 @@ public sealed class CanvasGroup : Behaviour
     {
         float a = 1f;
         for (Transform? t = o.Transform; t != null; t = t.Parent)
-            foreach (CanvasGroup g in t.SceneObject.GetComponents<CanvasGroup>())
+        {
+            IReadOnlyList<Component> comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (!g.Enabled) continue;
+                if (comps[i] is not CanvasGroup { Enabled: true, IsDestroyed: false } g) continue;
                 a *= g.Alpha;
                 if (g.IgnoreParentGroups) return a;
             }
+        }
         return a;
     }
 }
@@ -222,6 +251,7 @@ public class RectMask2D : Behaviour
 public sealed class Mask : RectMask2D
 {
     /// <summary>Whether the mask's own graphic is drawn.</summary>
+    [Serialized]
     public bool ShowMaskGraphic { get; set; } = true;
 }
 
@@ -229,6 +259,10 @@ public sealed class Mask : RectMask2D
 internal static class CanvasUpdater
 {
     private static int s_generation = -1;
+    private static int s_listGeneration = -1;
+    private static readonly List<Canvas> s_canvases = new();
+    private static readonly List<Graphic> s_fading = new();
+    private static int s_fadeGeneration = -1;
 
     public static void Attach()
     {
@@ -237,10 +271,50 @@ internal static class CanvasUpdater
         Engine.Updating += UpdateAll;
     }
 
+    internal static void Add(Canvas c)
+    {
+        Canvases().Add(c);
+    }
+
+    /// <summary>Every live canvas in creation order, so drawing needs no scan of all components.</summary>
+    internal static List<Canvas> Canvases()
+    {
+        if (s_listGeneration != Engine.Generation)
+        {
+            s_listGeneration = Engine.Generation;
+            s_canvases.Clear();
+        }
+        else
+        {
+            s_canvases.RemoveAll(static c => c.IsDestroyed);
+        }
+        return s_canvases;
+    }
+
+    /// <summary>Fades run only for the graphics that have one, not by a search of every component.</summary>
+    internal static void AddFade(Graphic g)
+    {
+        Attach();
+        if (s_fadeGeneration != Engine.Generation)
+        {
+            s_fadeGeneration = Engine.Generation;
+            s_fading.Clear();
+        }
+        if (!s_fading.Contains(g)) s_fading.Add(g);
+    }
+
     public static void UpdateAll()
     {
-        foreach (Canvas c in Engine.FindComponents<Canvas>())
-            if (c.Enabled && c.IsRootCanvas) c.Place();
-        foreach (Graphic g in Engine.FindComponents<Graphic>()) g.TickFade();
+        List<Canvas> canvases = Canvases();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled && canvases[i].IsRootCanvas) canvases[i].Place();
+        if (s_fadeGeneration != Engine.Generation) s_fading.Clear();
+        for (int i = s_fading.Count - 1; i >= 0; i--)
+        {
+            Graphic g = s_fading[i];
+            // fades advance on active objects only, as before; a finished or destroyed one leaves the list
+            if (g.IsDestroyed) s_fading.RemoveAt(i);
+            else if (g.SceneObject.ActiveInHierarchy && !g.TickFade()) s_fading.RemoveAt(i);
+        }
     }
 }

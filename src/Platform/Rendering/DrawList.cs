@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -10,66 +12,178 @@ public readonly record struct DrawItem(Graphic Graphic, Matrix4x4 LocalToWorld, 
 /// every canvas that sorts alone (roots and nested canvases with override sorting) is a batch, ordered by
 /// sorting-layer rank, then sorting order, then distance (farther first); inside a batch the hierarchy
 /// is drawn depth first, each parent before its children. Clips are rectangles in target pixels, y up.
+/// The walk carries world matrices, rectangles and group alpha down the tree and reuses its buffers, so an
+/// unchanged frame allocates nothing.
 /// </summary>
 public static class DrawList
 {
+    private readonly record struct Batch(int Rank, int Order, float Distance, int Seq, Canvas Canvas);
+
+    private static readonly List<Batch> s_batches = new();
+    private static List<DrawItem> s_into = new();
+    private static readonly Comparison<Batch> s_byKey = static (a, b) =>
+    {
+        int c = a.Rank.CompareTo(b.Rank);
+        if (c == 0) c = a.Order.CompareTo(b.Order);
+        if (c == 0) c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
+
     /// <summary>The enabled cameras that draw into the window, in drawing order.</summary>
     public static List<Camera> WindowCameras() =>
         Engine.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled && EngineObject.IsNone(c.TargetTexture) && InDrawnScene(c.SceneObject))
             .Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
 
     /// <summary>What one camera draws.</summary>
-    public static List<DrawItem> ForCamera(Camera camera) =>
-        Build(c => c.RootCanvas.RenderMode != RenderMode.ScreenSpaceOverlay && c.DrawingCamera == camera, camera);
+    public static List<DrawItem> ForCamera(Camera camera)
+    {
+        var list = new List<DrawItem>();
+        ForCamera(camera, list);
+        return list;
+    }
+
+    /// <summary>What one camera draws, into a list of the caller's (cleared first).</summary>
+    public static void ForCamera(Camera camera, List<DrawItem> into) => Build(camera, overlay: false, into);
 
     /// <summary>The overlay canvases, drawn over all cameras in screen pixels.</summary>
-    public static List<DrawItem> Overlay() => Build(c => c.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay, null);
-
-    private static List<DrawItem> Build(Func<Canvas, bool> drawnHere, Camera? camera)
+    public static List<DrawItem> Overlay()
     {
-        var batches = new List<(int Rank, int Order, float Distance, int Seq, List<DrawItem> Items)>();
+        var list = new List<DrawItem>();
+        Overlay(list);
+        return list;
+    }
+
+    public static void Overlay(List<DrawItem> into) => Build(null, overlay: true, into);
+
+    private static void Build(Camera? camera, bool overlay, List<DrawItem> into)
+    {
+        into.Clear();
+        s_batches.Clear();
         int seq = 0;
-        foreach (Canvas canvas in Engine.FindComponents<Canvas>())
+        List<Canvas> canvases = CanvasUpdater.Canvases();
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (!canvas.IsActiveAndEnabled || !canvas.SortsAlone || !drawnHere(canvas) || !InDrawnScene(canvas.SceneObject)) continue;
-            var items = new List<DrawItem>();
-            Rect? clip = ClipAbove(canvas.Transform, camera);
-            Collect(canvas.SceneObject, canvas, camera, clip, items, isBatchRoot: true);
+            Canvas canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.SortsAlone) continue;
+            Canvas root = canvas.RootCanvas;
+            bool isOverlay = root.RenderMode == RenderMode.ScreenSpaceOverlay;
+            if (overlay != isOverlay || !overlay && canvas.DrawingCamera != camera || !InDrawnScene(canvas.SceneObject)) continue;
             var (rank, order) = canvas.EffectiveSorting;
             float distance = camera == null ? 0 : Vector3.Dot(canvas.Transform.Position - camera.Transform.Position, camera.Transform.Forward);
-            batches.Add((rank, order, distance, seq++, items));
+            s_batches.Add(new Batch(rank, order, distance, seq++, canvas));
         }
-        return batches.OrderBy(b => b.Rank).ThenBy(b => b.Order).ThenByDescending(b => b.Distance).ThenBy(b => b.Seq)
-            .SelectMany(b => b.Items).ToList();
+        if (s_batches.Count > 1) s_batches.Sort(s_byKey);
+        s_into = into;
+        try
+        {
+            foreach (Batch b in s_batches)
+            {
+                Transform t = b.Canvas.Transform;
+                Rect? clip = ClipAbove(t, camera);
+                float alpha = t.Parent == null ? 1f : CanvasGroup.AlphaOf(t.Parent.SceneObject);
+                Rect parentRect = t.Parent is RectTransform prt ? prt.Rect : default;
+                Matrix4x4 parentWorld = t.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
+                Collect(b.Canvas.SceneObject, camera, clip, in parentWorld, parentRect, alpha, isBatchRoot: true);
+            }
+        }
+        finally
+        {
+            s_into = s_noList;
+            s_batches.Clear();
+        }
     }
+
+    // Held between builds instead of the caller's list.
+    private static readonly List<DrawItem> s_noList = new();
 
     /// <summary>Only the loaded scenes and the persistent scene are drawn.</summary>
     public static bool InDrawnScene(SceneObject o)
     {
         Scene s = o.Scene;
-        return s.IsPersistentScene ? ReferenceEquals(s, Engine.PersistentScene) : s.IsLoaded && Engine.LoadedScenes.Contains(s);
+        if (s.IsPersistentScene) return ReferenceEquals(s, Engine.PersistentScene);
+        if (!s.IsLoaded) return false;
+        IReadOnlyList<Scene> loaded = Engine.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++)
+            if (ReferenceEquals(loaded[i], s)) return true;
+        return false;
     }
 
-    private static void Collect(SceneObject o, Canvas batch, Camera? camera, Rect? clip, List<DrawItem> into, bool isBatchRoot)
+    private const byte RoleOther = 1, RoleGraphic = 2, RoleMask = 3, RoleCanvas = 4, RoleGroup = 5;
+
+    private static byte RoleOf(Component c) => c switch
+    {
+        Graphic => RoleGraphic,
+        RectMask2D => RoleMask,
+        Canvas => RoleCanvas,
+        CanvasGroup => RoleGroup,
+        _ => RoleOther,
+    };
+
+    private static void Collect(SceneObject o, Camera? camera, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect, float parentAlpha, bool isBatchRoot)
     {
         if (!o.ActiveInHierarchy) return;
-        if (!isBatchRoot && o.GetComponents<Canvas>().Any(c => c.Enabled && c.OverrideSorting)) return; // its own batch
-        bool seen = camera == null || camera.DrawsLayer(o.Layer);
-        RectMask2D? mask = o.GetComponents<RectMask2D>().FirstOrDefault(m => m.Enabled);
-        foreach (Graphic g in o.GetComponents<Graphic>())
+        List<Component> comps = o.ComponentList;
+        RectMask2D? mask = null;
+        float own = 1f;
+        bool ignoreParents = false, graphics = false;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (!g.Enabled || !seen) continue;
-            if (mask is Mask { ShowMaskGraphic: false }) continue;
-            float alpha = g.RendererAlpha * CanvasGroup.AlphaOf(o);
-            into.Add(new DrawItem(g, o.Transform.LocalToWorldMatrix, alpha, clip));
+            Component c = comps[i];
+            byte role = c.DrawRole;
+            if (role == 0) c.DrawRole = role = RoleOf(c);
+            if (role == RoleOther || c.IsDestroyed) continue;
+            switch (role)
+            {
+                case RoleGraphic:
+                    graphics = true;
+                    break;
+                case RoleCanvas:
+                    if (!isBatchRoot && Unsafe.As<Canvas>(c) is { Enabled: true, OverrideSorting: true }) return; // its own batch
+                    break;
+                case RoleMask:
+                    if (mask == null && Unsafe.As<RectMask2D>(c).Enabled) mask = Unsafe.As<RectMask2D>(c);
+                    break;
+                case RoleGroup:
+                    var g = Unsafe.As<CanvasGroup>(c);
+                    if (!g.Enabled || ignoreParents) break;
+                    own *= g.Alpha;
+                    if (g.IgnoreParentGroups) ignoreParents = true;
+                    break;
+            }
         }
-        if (mask != null && o.Transform is RectTransform rt)
+        float alpha = ignoreParents ? own : own * parentAlpha;
+        Transform t = o.Transform;
+        Rect rect = default;
+        Matrix4x4 world;
+        if (t is RectTransform rt)
         {
-            Rect r = ScreenRect(rt, camera);
-            clip = clip is { } c ? c.Intersect(r) : r;
+            rect = rt.RectIn(parentRect);
+            world = t.WorldAt(rt.LocalPositionIn(parentRect), parentWorld);
         }
-        foreach (Transform child in o.Transform.Children.ToArray())
-            Collect(child.SceneObject, batch, camera, clip, into, isBatchRoot: false);
+        else
+        {
+            world = t.WorldAt(t.LocalPosition, parentWorld);
+        }
+        if (graphics && (camera == null || camera.DrawsLayer(o.Layer)) && mask is not Mask { ShowMaskGraphic: false })
+            for (int i = 0; i < comps.Count; i++)
+            {
+                Component c = comps[i];
+                if (c.DrawRole != RoleGraphic || c.IsDestroyed) continue;
+                var gr = Unsafe.As<Graphic>(c);
+                if (!gr.Enabled) continue;
+                // written in place: an item is large, and adding it would copy it twice
+                int n = s_into.Count;
+                CollectionsMarshal.SetCount(s_into, n + 1);
+                CollectionsMarshal.AsSpan(s_into)[n] = new DrawItem(gr, world, gr.RendererAlpha * alpha, clip);
+            }
+        if (mask != null && t is RectTransform mrt)
+        {
+            Rect r = ScreenRect(mrt, camera);
+            clip = clip is { } cl ? cl.Intersect(r) : r;
+        }
+        List<Transform> children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i].SceneObject, camera, clip, in world, rect, alpha, isBatchRoot: false);
     }
 
     /// <summary>The clip that masks above a nested canvas put on it.</summary>
@@ -78,10 +192,14 @@ public static class DrawList
         Rect? clip = null;
         for (Transform? p = t.Parent; p != null; p = p.Parent)
         {
-            if (p is RectTransform rt && p.SceneObject.GetComponents<RectMask2D>().Any(m => m.Enabled))
+            if (p is not RectTransform rt) continue;
+            IReadOnlyList<Component> comps = p.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                if (comps[i] is not RectMask2D { Enabled: true, IsDestroyed: false }) continue;
                 Rect r = ScreenRect(rt, camera);
                 clip = clip is { } c ? c.Intersect(r) : r;
+                break;
             }
         }
         return clip;

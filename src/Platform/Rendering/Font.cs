@@ -15,14 +15,26 @@ public readonly record struct GlyphMetrics(float Advance, int OffsetX, int Top, 
 
 /// <summary>
 /// A font: a face and a chain of fallback faces (the default font's at the end), so Chinese and Latin
-/// text both draw. Glyphs are rasterised on first use into one growing atlas texture per font.
+/// text both draw. Glyphs are rasterised on first use into one atlas texture per font, which grows in both
+/// directions up to <see cref="MaxAtlasSize"/> square without moving a glyph; advances are kept apart, so
+/// measuring reads them without touching the atlas.
 /// </summary>
 public sealed class Font : EngineObject
 {
     private readonly List<FontFace> _faces = new();
     private readonly Dictionary<(int Cp, int Size, bool Bold), GlyphMetrics> _glyphs = new();
+    // Advances in pixels per size and weight, by code point: measuring looks up a table per style run.
+    private readonly Dictionary<(int Size, bool Bold), Dictionary<int, float>> _advances = new();
+    // Shelves of the atlas, bottom up: each holds glyphs up to its height, filled left to right.
+    private readonly List<(int Y, int Height, int X)> _shelves = new();
+    private int _shelvesTop;
     private Texture2D? _atlas;
-    private int _shelfX, _shelfY, _shelfH;
+
+    /// <summary>The atlas grows to this many pixels each way before it starts over.</summary>
+    public const int MaxAtlasSize = 2048;
+
+    /// <summary>This font's own atlas bound (<see cref="MaxAtlasSize"/> unless lowered, as tests do).</summary>
+    internal int AtlasLimit { get; set; } = MaxAtlasSize;
 
     private Font(string name) : base(name) { }
 
@@ -174,7 +186,26 @@ public sealed class Font : EngineObject
         if (_glyphs.TryGetValue((codepoint, size, bold), out GlyphMetrics g)) return g;
         g = Rasterise(codepoint, size, bold);
         _glyphs[(codepoint, size, bold)] = g;
+        AdvanceTable(size, bold)[codepoint] = g.Advance;
         return g;
+    }
+
+    /// <summary>The advances known at a size and weight, by code point (the size as the glyph cache clamps it).</summary>
+    internal Dictionary<int, float> AdvanceTable(int size, bool bold)
+    {
+        size = Math.Clamp(size, 1, 500);
+        if (!_advances.TryGetValue((size, bold), out Dictionary<int, float>? table)) _advances[(size, bold)] = table = new Dictionary<int, float>();
+        return table;
+    }
+
+    /// <summary>
+    /// The advance of a code point at a size, in pixels: from the cache, which outlives atlas resets; a glyph
+    /// never seen at that size is rasterised once to learn it.
+    /// </summary>
+    public float GetAdvance(int codepoint, int size, bool bold)
+    {
+        size = Math.Clamp(size, 1, 500);
+        return AdvanceTable(size, bold).TryGetValue(codepoint, out float a) ? a : GetGlyph(codepoint, size, bold).Advance;
     }
 
     private GlyphMetrics Rasterise(int codepoint, int size, bool bold)
@@ -182,7 +213,10 @@ public sealed class Font : EngineObject
         FontFace? face = FaceFor(codepoint);
         if (face == null) return new GlyphMetrics(size / 2f, 0, 0, 0, 0, 0, 0);
         (float ascentPx, _) = face.LineMetricsAt(size);
-        GlyphBitmap bmp = GlyphRasterizer.Rasterise(face.Data, codepoint, face.RasterSize(size));
+        int rasterSize = face.RasterSize(size);
+        GlyphBitmap bmp = face.Info.CanRasterise(codepoint, rasterSize)
+            ? GlyphRasterizer.Rasterise(face.Data, codepoint, rasterSize)
+            : new GlyphBitmap(0, 0, 0, 0, size / 2f, []);
         if (bold && bmp.Width > 0) bmp = Embolden(bmp);
         float advance = bmp.Advance + (bold ? 1 : 0);
         int top = (int)ascentPx - bmp.OffsetY;
@@ -200,7 +234,7 @@ public sealed class Font : EngineObject
         for (int y = 0; y < bmp.Height; y++)
             for (int x = 0; x < bmp.Width; x++)
                 px[(ay + bmp.Height - 1 - y) * aw + ax + x] = new Color32(255, 255, 255, bmp.Alpha[y * bmp.Width + x]);
-        Atlas.Apply();
+        Atlas.ApplyRows(ay, bmp.Height);
         return new GlyphMetrics(advance, bmp.OffsetX, top, bmp.Width, bmp.Height, ax, ay);
     }
 
@@ -218,43 +252,60 @@ public sealed class Font : EngineObject
         return b with { Width = w, Alpha = a };
     }
 
-    /// <summary>Shelf packing with a pixel of padding; the atlas doubles upward (existing glyphs keep their place).</summary>
+    /// <summary>
+    /// Shelf packing with a pixel of padding: the lowest shelf of a fitting height with room, else a new shelf,
+    /// else the atlas doubles (the shorter side first) with every glyph kept in place; full at the largest
+    /// size, it starts over and texts made before regenerate on the new generation.
+    /// </summary>
     private (int X, int Y) Place(int w, int h)
     {
         Texture2D atlas = Atlas;
         const int pad = 1;
-        if (_shelfX + w + pad > atlas.Width)
+        if (w + pad > AtlasLimit || h + pad > AtlasLimit) return (-1, -1); // larger than any atlas: drawn as blank
+        for (int attempt = 0; ; attempt++)
         {
-            _shelfY += _shelfH;
-            _shelfX = 0;
-            _shelfH = 0;
-        }
-        if (w + pad > atlas.Width) return (-1, -1); // larger than any atlas page: drawn as blank
-        while (_shelfY + h + pad > atlas.Height)
-        {
-            if (atlas.Height >= 4096)
+            for (int i = 0; i < _shelves.Count; i++)
             {
-                // full: start over; texts made before regenerate on the new generation
-                _glyphs.Clear();
-                _shelfX = _shelfY = _shelfH = 0;
-                atlas.Reinitialize(atlas.Width, atlas.Height);
-                AtlasGeneration++;
-                break;
+                var (y, sh, x) = _shelves[i];
+                // a shelf takes glyphs up to its height, and not much lower ones, so space is not wasted
+                if (h + pad > sh || (h + pad) * 4 < sh * 3 || x + w + pad > atlas.Width) continue;
+                _shelves[i] = (y, sh, x + w + pad);
+                return (x, y);
             }
-            Grow(atlas);
+            if (_shelvesTop + h + pad <= atlas.Height && w + pad <= atlas.Width)
+            {
+                _shelves.Add((_shelvesTop, h + pad, w + pad));
+                var at = (0, _shelvesTop);
+                _shelvesTop += h + pad;
+                return at;
+            }
+            if (atlas.Width < AtlasLimit || atlas.Height < AtlasLimit)
+            {
+                Grow(atlas, wider: atlas.Width < AtlasLimit && (atlas.Width <= atlas.Height || atlas.Height >= AtlasLimit));
+                continue;
+            }
+            if (attempt > 0) return (-1, -1);
+            // full: start over; texts made before regenerate on the new generation
+            _glyphs.Clear();
+            _shelves.Clear();
+            _shelvesTop = 0;
+            atlas.Reinitialize(atlas.Width, atlas.Height);
+            AtlasGeneration++;
+            AtlasResets++;
         }
-        var at = (_shelfX, _shelfY);
-        _shelfX += w + pad;
-        _shelfH = Math.Max(_shelfH, h + pad);
-        return at;
     }
 
-    private void Grow(Texture2D atlas)
+    /// <summary>Number of times the atlas started over since the font was made.</summary>
+    public int AtlasResets { get; private set; }
+
+    private void Grow(Texture2D atlas, bool wider)
     {
         Color32[] old = (Color32[])atlas.GetPixels32().Clone();
         int w = atlas.Width, h = atlas.Height;
-        atlas.Reinitialize(w, h * 2);
-        Array.Copy(old, atlas.GetPixels32(), old.Length);
+        int nw = wider ? w * 2 : w, nh = wider ? h : h * 2;
+        atlas.Reinitialize(nw, nh);
+        Color32[] px = atlas.GetPixels32();
+        for (int y = 0; y < h; y++) Array.Copy(old, y * w, px, y * nw, w);
         atlas.Apply();
         AtlasGeneration++;
     }

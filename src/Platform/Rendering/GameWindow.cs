@@ -19,6 +19,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     private static GameWindow? s_open;
     private bool _closed;
     private bool _inFrame;
+    // Reused each frame, so drawing an unchanged scene allocates nothing for its lists.
+    private readonly List<DrawItem> _cameraItems = new(), _overlayItems = new();
     private readonly (int W, int H) _screenBefore = (Player.ScreenWidth, Player.ScreenHeight);
 
     private GameWindow() { }
@@ -116,7 +118,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         int w = Player.ScreenWidth, h = Player.ScreenHeight;
         foreach (Camera cam in DrawList.WindowCameras()) DrawCamera(cam, w, h);
-        List<DrawItem> overlay = DrawList.Overlay();
+        List<DrawItem> overlay = _overlayItems;
+        DrawList.Overlay(overlay);
         if (overlay.Count > 0)
         {
             Matrix4x4 proj = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -10000, 10000);
@@ -133,7 +136,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
             Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
             Rlgl.ClearScreenBuffers();
         }
-        Draw(DrawList.ForCamera(cam), cam.ViewProjectionMatrix, w, h);
+        DrawList.ForCamera(cam, _cameraItems);
+        Draw(_cameraItems, cam.ViewProjectionMatrix, w, h);
     }
 
     /// <summary>Renders one camera now into its target texture, or the window when it has none.</summary>
@@ -293,11 +297,14 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         if (t is not Texture2D t2) return Rlgl.GetTextureIdDefault();
         if (_textures.TryGetValue(t, out var e) && e.Version == t.Version && e.W == t.Width && e.H == t.Height) return e.Tex.Id;
         Color32[] px = t2.GetPixels32();
+        (int from, int count) = t2.TakeChangedRows();
         fixed (Color32* p = px)
         {
             if (_textures.TryGetValue(t, out e) && e.W == t.Width && e.H == t.Height)
             {
-                Raylib.UpdateTexture(e.Tex, p);
+                // a growing glyph atlas changes a few rows at a time: only those go up again
+                if (count >= t.Height) Raylib.UpdateTexture(e.Tex, p);
+                else if (count > 0) Raylib.UpdateTextureRec(e.Tex, new Rectangle(0, from, t.Width, count), p + from * t.Width);
             }
             else
             {

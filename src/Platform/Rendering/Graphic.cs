@@ -15,9 +15,11 @@ public abstract class Graphic : Behaviour
     private bool _verticesDirty = true;
     private readonly VertexHelper _mesh = new();
     private readonly List<Component> _modifiers = new();
-    private object? _meshKey;
+    private (Rect Rect, int A, int B, float C, int Effects, int Count) _meshKey;
+    private bool _haveMesh;
     private (float From, float To, float Start, float Duration, bool Unscaled)? _fade;
 
+    [Serialized]
     public Color Color
     {
         get => _color;
@@ -43,11 +45,17 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    // The material of its own only: the default is not saved.
+    [Serialized("material")]
+    private Material? OwnMaterial { get => _material; set => Material = value!; }
+
     public virtual Material DefaultMaterial => Material.UIDefault;
 
+    [Serialized]
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The renderer's alpha, apart from the colour.</summary>
+    [Serialized]
     public float RendererAlpha { get; set; } = 1f;
 
     /// <summary>The texture the mesh samples; none draws with white.</summary>
@@ -63,7 +71,17 @@ public abstract class Graphic : Behaviour
 
     public void SetMaterialDirty() { }
 
-    public void SetAllDirty() => SetVerticesDirty();
+    /// <summary>Asks the nearest layout controller to lay out again.</summary>
+    public void SetLayoutDirty()
+    {
+        if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    public void SetAllDirty()
+    {
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
 
     /// <summary>Fades the renderer alpha to a value over a duration (0: at once).</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
@@ -75,15 +93,18 @@ public abstract class Graphic : Behaviour
             return;
         }
         _fade = (RendererAlpha, alpha, ignoreTimeScale ? GameTime.UnscaledTime : GameTime.Time, duration, ignoreTimeScale);
+        CanvasUpdater.AddFade(this);
     }
 
-    internal void TickFade()
+    /// <summary>Advances the fade; false once there is none left.</summary>
+    internal bool TickFade()
     {
-        if (_fade is not { } f) return;
+        if (_fade is not { } f) return false;
         float now = f.Unscaled ? GameTime.UnscaledTime : GameTime.Time;
         float t = Math.Clamp((now - f.Start) / f.Duration, 0f, 1f);
         RendererAlpha = f.From + (f.To - f.From) * t;
         if (t >= 1f) _fade = null;
+        return _fade != null;
     }
 
     /// <summary>Fills the buffer with this graphic's own vertices, in local space.</summary>
@@ -105,24 +126,28 @@ public abstract class Graphic : Behaviour
         vh.AddTriangle(start + 2, start + 3, start);
     }
 
-    /// <summary>What else, beyond dirty marks, the mesh depends on.</summary>
-    protected virtual object MeshKey() => RectTransform.Rect;
+    /// <summary>What else, beyond dirty marks, the mesh depends on: the rectangle and up to three more values.</summary>
+    protected virtual (Rect Rect, int A, int B, float C) MeshKey() => (RectTransform.Rect, 0, 0, 0);
 
     /// <summary>The final mesh, after the effects.</summary>
     public VertexHelper GetMesh()
     {
         _modifiers.Clear();
         var effects = new HashCode();
-        foreach (Component c in SceneObject.Components)
+        IReadOnlyList<Component> comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            Component c = comps[i];
             if (c is not IMeshModifier || c is not Behaviour { Enabled: true } || c.IsDestroyed) continue;
             _modifiers.Add(c);
             effects.Add(c.InstanceId);
             effects.Add((c as BaseMeshEffect)?.Version ?? 0);
         }
-        var key = (MeshKey(), effects.ToHashCode(), _modifiers.Count);
-        if (_verticesDirty || !Equals(key, _meshKey))
+        var (rect, a, b, extra) = MeshKey();
+        var key = (rect, a, b, extra, effects.ToHashCode(), _modifiers.Count);
+        if (_verticesDirty || !_haveMesh || key != _meshKey)
         {
+            _haveMesh = true;
             _mesh.Clear();
             OnPopulateMesh(_mesh);
             foreach (Component m in _modifiers.ToArray()) ((IMeshModifier)m).ModifyMesh(_mesh);

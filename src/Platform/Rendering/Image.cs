@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>A sprite drawn into the rectangle: whole, 9-sliced or filled.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutElement
 {
     public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
 
@@ -18,16 +18,22 @@ public sealed class Image : Graphic
     private FillMethodKind _fillMethod;
     private int _fillOrigin;
 
-    public Sprite? Sprite { get => _sprite; set { _sprite = value; SetVerticesDirty(); } }
+    [Serialized]
+    public Sprite? Sprite { get => _sprite; set { _sprite = value; SetVerticesDirty(); SetLayoutDirty(); } }
 
-    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    [Serialized]
+    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); SetLayoutDirty(); } }
 
+    [Serialized]
     public FillMethodKind FillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public float FillAmount { get => _fillAmount; set { _fillAmount = Math.Clamp(value, 0f, 1f); SetVerticesDirty(); } }
 
+    [Serialized]
     public bool FillCenter { get; set; } = true;
 
     public override Texture? MainTexture => EngineObject.IsNone(_sprite) ? base.MainTexture : _sprite!.Texture;
@@ -53,6 +59,28 @@ public sealed class Image : Graphic
         rt.SizeDelta = size;
         SetVerticesDirty();
     }
+
+    public void CalculateLayoutInputHorizontal() { }
+
+    public void CalculateLayoutInputVertical() { }
+
+    private bool Bordered => _type is ImageType.Sliced or ImageType.Tiled && !EngineObject.IsNone(_sprite);
+
+    /// <summary>Sliced and tiled images need at least their borders.</summary>
+    public float MinWidth => Bordered ? (_sprite!.Border.X + _sprite.Border.Z) / PixelsPerUnit : 0;
+
+    public float MinHeight => Bordered ? (_sprite!.Border.Y + _sprite.Border.W) / PixelsPerUnit : 0;
+
+    /// <summary>The sprite's native size.</summary>
+    public float PreferredWidth => EngineObject.IsNone(_sprite) ? 0 : _sprite!.Rect.Width / PixelsPerUnit;
+
+    public float PreferredHeight => EngineObject.IsNone(_sprite) ? 0 : _sprite!.Rect.Height / PixelsPerUnit;
+
+    public float FlexibleWidth => -1;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
@@ -125,8 +153,10 @@ public sealed class RawImage : Graphic
     private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
+    [Serialized]
     public Texture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
 
+    [Serialized]
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
 
     public override Texture? MainTexture => EngineObject.IsNone(_texture) ? base.MainTexture : _texture;

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Text.Json;
+
 namespace Platform;
 
 /// <summary>A built-in shader: a name and the properties it declares.</summary>
@@ -30,25 +33,48 @@ public sealed class Shader
     }
 
     public static Shader? Find(string name) => s_shaders.GetValueOrDefault(name);
+
+    /// <summary>The names of the built-in shaders.</summary>
+    public static IEnumerable<string> Names => s_shaders.Keys.Order(StringComparer.Ordinal);
 }
 
-/// <summary>A shader with its property values.</summary>
-public sealed class Material : EngineObject
+/// <summary>
+/// A shader with its property values: named floats, colours, textures and texture offsets, and a render queue.
+/// Stored as JSON: {"shader":"UI/Gray","renderQueue":3000,"floats":{"_ShowGray":0,"_Rate":0},
+/// "colors":{"_Color":[r,g,b,a]},"textures":{"_MainTex":{"asset":path}},"offsets":{"_MainTex":[x,y]}}; the older
+/// keys "color" and "texture" name the main colour and texture. The shader must be one of the built-in set.
+/// </summary>
+public sealed class Material : Asset
 {
+    private const string MainColorName = "_Color";
+    private const string MainTextureName = "_MainTex";
     private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, System.Numerics.Vector2> _offsets = new();
+    private readonly Dictionary<string, Color> _colors = new();
+    private readonly Dictionary<string, Texture?> _textures = new();
+    private readonly Dictionary<string, Vector2> _offsets = new();
 
-    public Material(Shader shader) : base(shader.Name) => Shader = shader;
+    public Material() : this(Shader.UIDefault) { }
+
+    public Material(Shader shader)
+    {
+        Shader = shader;
+        Name = shader.Name;
+        MarkLoaded();
+    }
 
     /// <summary>A copy with all values.</summary>
-    public Material(Material source) : base(source.Name)
+    public Material(Material source)
     {
         Shader = source.Shader;
+        Name = source.Name;
         Color = source.Color;
         MainTexture = source.MainTexture;
         RenderQueue = source.RenderQueue;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in source._offsets) _offsets[kv.Key] = kv.Value;
+        MarkLoaded();
     }
 
     public Shader Shader { get; set; }
@@ -65,18 +91,138 @@ public sealed class Material : EngineObject
 
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
 
-    public void SetTextureOffset(string name, System.Numerics.Vector2 offset) => _offsets[name] = offset;
-
-    public System.Numerics.Vector2 GetTextureOffset(string name) => _offsets.GetValueOrDefault(name);
-
-    public System.Numerics.Vector2 MainTextureOffset
+    public void SetColor(string name, Color value)
     {
-        get => GetTextureOffset("_MainTex");
-        set => SetTextureOffset("_MainTex", value);
+        if (name == MainColorName) Color = value;
+        else _colors[name] = value;
+    }
+
+    public Color GetColor(string name) => name == MainColorName ? Color : _colors.GetValueOrDefault(name, Color.Clear);
+
+    public void SetTexture(string name, Texture? value)
+    {
+        if (name == MainTextureName) MainTexture = value;
+        else _textures[name] = value;
+    }
+
+    public Texture? GetTexture(string name) => name == MainTextureName ? MainTexture : _textures.GetValueOrDefault(name);
+
+    public void SetTextureOffset(string name, Vector2 offset) => _offsets[name] = offset;
+
+    public Vector2 GetTextureOffset(string name) => _offsets.GetValueOrDefault(name);
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(MainTextureName);
+        set => SetTextureOffset(MainTextureName, value);
     }
 
     private static Material? s_uiDefault;
 
     /// <summary>The material graphics use when they have none of their own.</summary>
     public static Material UIDefault => EngineObject.IsNone(s_uiDefault) ? s_uiDefault = new Material(Shader.UIDefault) : s_uiDefault!;
+
+    protected override void Decode(byte[] data, IAssetSource source)
+    {
+        string at = AssetPath.Length > 0 ? AssetPath : Name;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(data);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"material {at}: not valid JSON: {e.Message}", e);
+        }
+        using (doc)
+        {
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"material {at}: expected a JSON object");
+            string shaderName = Shader.UIDefault.Name;
+            if (root.TryGetProperty("shader", out JsonElement s))
+                shaderName = s.ValueKind == JsonValueKind.String ? s.GetString()! : throw new InvalidDataException($"material {at}: \"shader\" must be a name");
+            Shader = Shader.Find(shaderName)
+                ?? throw new InvalidDataException($"material {at}: unknown shader '{shaderName}' (built-in shaders: {string.Join(", ", Shader.Names)})");
+            _floats.Clear();
+            _colors.Clear();
+            _textures.Clear();
+            _offsets.Clear();
+            Color = Color.White;
+            MainTexture = null;
+            RenderQueue = 3000;
+            foreach (JsonProperty p in root.EnumerateObject())
+            {
+                string here = $"material {at}: \"{p.Name}\"";
+                switch (p.Name)
+                {
+                    case "shader":
+                        break;
+                    case "renderQueue":
+                        RenderQueue = p.Value.TryGetInt32(out int q) ? q : throw new InvalidDataException($"{here} must be an integer");
+                        break;
+                    case "color":
+                        Color = ColorOf(p.Value, here);
+                        break;
+                    case "texture":
+                        MainTexture = TextureOf(p.Value, source, here);
+                        break;
+                    case "floats":
+                        foreach (JsonProperty f in Members(p.Value, here))
+                            _floats[f.Name] = f.Value.ValueKind == JsonValueKind.Number && float.IsFinite(f.Value.GetSingle())
+                                ? f.Value.GetSingle()
+                                : throw new InvalidDataException($"{here}.{f.Name} must be a number");
+                        break;
+                    case "colors":
+                        foreach (JsonProperty f in Members(p.Value, here)) SetColor(f.Name, ColorOf(f.Value, $"{here}.{f.Name}"));
+                        break;
+                    case "textures":
+                        foreach (JsonProperty f in Members(p.Value, here)) SetTexture(f.Name, TextureOf(f.Value, source, $"{here}.{f.Name}"));
+                        break;
+                    case "offsets":
+                        foreach (JsonProperty f in Members(p.Value, here))
+                        {
+                            float[] v = Numbers(f.Value, 2, $"{here}.{f.Name}");
+                            _offsets[f.Name] = new Vector2(v[0], v[1]);
+                        }
+                        break;
+                    default:
+                        throw new InvalidDataException($"material {at}: unknown key \"{p.Name}\"");
+                }
+            }
+        }
+    }
+
+    // The values are the material: they stay in memory when the asset layer unloads unused data.
+    protected override void Release() { }
+
+    private static IEnumerable<JsonProperty> Members(JsonElement e, string at) =>
+        e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw new InvalidDataException($"{at} must be an object");
+
+    private static Color ColorOf(JsonElement e, string at)
+    {
+        float[] c = Numbers(e, 4, at);
+        return new Color(c[0], c[1], c[2], c[3]);
+    }
+
+    private static float[] Numbers(JsonElement e, int n, string at)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n) throw new InvalidDataException($"{at} must be {n} numbers");
+        var v = new float[n];
+        int i = 0;
+        foreach (JsonElement x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle())) throw new InvalidDataException($"{at} must be {n} numbers");
+            v[i++] = x.GetSingle();
+        }
+        return v;
+    }
+
+    private static Texture? TextureOf(JsonElement e, IAssetSource source, string at)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return null;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("asset", out JsonElement n) || n.ValueKind != JsonValueKind.String)
+            throw new InvalidDataException($"{at} must be {{\"asset\": path}}");
+        string path = n.GetString()!;
+        return source.Resolve(path, typeof(Texture2D)) as Texture2D ?? throw new InvalidDataException($"{at}: texture {path} not found");
+    }
 }

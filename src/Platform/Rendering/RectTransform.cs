@@ -12,6 +12,8 @@ public sealed class RectTransform : Transform
 {
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
+    public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
+
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
     private Vector2 _pivot = new(0.5f, 0.5f);
@@ -19,16 +21,20 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100, 100);
     private float _z;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
+    [Serialized]
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; SizeChanged(); } }
 
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
+    [Serialized]
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; SizeChanged(); } }
 
     /// <summary>Pivot in fractions of the rectangle, (0, 0) bottom-left.</summary>
+    [Serialized]
     public Vector2 Pivot { get => _pivot; set => _pivot = value; }
 
     /// <summary>The pivot's offset from the anchor reference point, in parent units.</summary>
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
 
+    [Serialized("anchoredPosition")]
     public Vector3 AnchoredPosition3D
     {
         get => new(_anchoredPosition, _z);
@@ -40,7 +46,23 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Size minus the anchors' span of the parent size.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    [Serialized]
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; SizeChanged(); } }
+
+    /// <summary>The rectangle in local space against a known parent rectangle (walks that carry it down).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Rect RectIn(Rect parentRect)
+    {
+        Vector2 size = parentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Vector3 LocalPositionIn(Rect parentRect)
+    {
+        Vector2 anchorAtPivot = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return new Vector3(parentRect.Min + parentRect.Size * anchorAtPivot + _anchoredPosition, _z);
+    }
 
     /// <summary>The rectangle of the parent (zero for a root or a parent without rectangle).</summary>
     private Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
@@ -91,7 +113,7 @@ public sealed class RectTransform : Transform
         set
         {
             Vector2 delta = value - OffsetMin;
-            _sizeDelta -= delta;
+            SizeDelta = _sizeDelta - delta;
             _anchoredPosition += delta * (Vector2.One - _pivot);
         }
     }
@@ -103,7 +125,7 @@ public sealed class RectTransform : Transform
         set
         {
             Vector2 delta = value - OffsetMax;
-            _sizeDelta += delta;
+            SizeDelta = _sizeDelta + delta;
             _anchoredPosition += delta * _pivot;
         }
     }
@@ -115,8 +137,37 @@ public sealed class RectTransform : Transform
         float parent = i == 0 ? ParentSize.X : ParentSize.Y;
         float span = i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y;
         float delta = size - parent * span;
-        _sizeDelta = i == 0 ? _sizeDelta with { X = delta } : _sizeDelta with { Y = delta };
+        SizeDelta = i == 0 ? _sizeDelta with { X = delta } : _sizeDelta with { Y = delta };
     }
+
+    /// <summary>
+    /// Anchors one axis to a parent edge and places the rectangle at a distance from it with a size: how layout
+    /// groups place their children (y grows upwards, so a distance from the top moves down).
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
+        bool end = edge is Edge.Top or Edge.Right;
+        float anchor = end ? 1 : 0;
+        float pivot = axis == 0 ? _pivot.X : _pivot.Y;
+        float pos = end ? -inset - size * (1 - pivot) : inset + size * pivot;
+        if (axis == 0)
+        {
+            AnchorMin = _anchorMin with { X = anchor };
+            AnchorMax = _anchorMax with { X = anchor };
+            SizeDelta = _sizeDelta with { X = size };
+            _anchoredPosition.X = pos;
+        }
+        else
+        {
+            AnchorMin = _anchorMin with { Y = anchor };
+            AnchorMax = _anchorMax with { Y = anchor };
+            SizeDelta = _sizeDelta with { Y = size };
+            _anchoredPosition.Y = pos;
+        }
+    }
+
+    private void SizeChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
 
     /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetLocalCorners()

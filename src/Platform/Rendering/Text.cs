@@ -1,7 +1,7 @@
 namespace Platform;
 
 /// <summary>A string drawn in its rectangle with a font (the default font when none is set).</summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     private string _text = string.Empty;
     private Font? _font;
@@ -15,26 +15,54 @@ public sealed class Text : Graphic
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _measure = new();
 
-    public string Content { get => _text; set { _text = value ?? string.Empty; SetVerticesDirty(); } }
+    [Serialized]
+    public string Content { get => _text; set { value ??= string.Empty; if (_text == value) return; _text = value; Changed(); } }
 
     /// <summary>Its font; none draws with the default font.</summary>
-    public Font? Font { get => _font; set { _font = value; SetVerticesDirty(); } }
+    [Serialized]
+    public Font? Font { get => _font; set { _font = value; Changed(); } }
 
     public Font EffectiveFont => EngineObject.IsNone(_font) ? Font.Default : _font!;
 
-    public int FontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); SetVerticesDirty(); } }
+    [Serialized]
+    public int FontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); Changed(); } }
 
-    public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; SetVerticesDirty(); } }
+    [Serialized]
+    public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; Changed(); } }
 
+    [Serialized]
     public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
 
-    public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { _hOverflow = value; SetVerticesDirty(); } }
+    [Serialized]
+    public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { _hOverflow = value; Changed(); } }
 
+    [Serialized]
     public VerticalWrapMode VerticalOverflow { get => _vOverflow; set { _vOverflow = value; SetVerticesDirty(); } }
 
-    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetVerticesDirty(); } }
+    [Serialized]
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Changed(); } }
 
-    public bool SupportRichText { get => _richText; set { _richText = value; SetVerticesDirty(); } }
+    [Serialized]
+    public bool SupportRichText { get => _richText; set { _richText = value; Changed(); } }
+
+    // What the sizes are measured with; the cached sizes hold while it stays the same.
+    private (Font Font, float Scale) _measuredWith;
+    private float _preferredWidth = -1, _preferredHeight = -1, _heightAtWidth = float.NaN;
+
+    private void Changed()
+    {
+        SetVerticesDirty();
+        _preferredWidth = _preferredHeight = -1;
+        SetLayoutDirty();
+    }
+
+    private void CheckMeasure()
+    {
+        var with = (EffectiveFont, PixelScale);
+        if (ReferenceEquals(with.EffectiveFont, _measuredWith.Font) && with.PixelScale == _measuredWith.Scale) return;
+        _measuredWith = with;
+        _preferredWidth = _preferredHeight = -1;
+    }
 
     public override Texture? MainTexture => EffectiveFont.Atlas;
 
@@ -66,16 +94,54 @@ public sealed class Text : Graphic
         }
     }
 
-    public float PreferredWidth => _measure.GetPreferredWidth(_text, GetGenerationSettings(RectTransform.Rect));
+    /// <summary>Width on one line per line feed; measured from cached advances, kept until a setting changes.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            CheckMeasure();
+            if (_preferredWidth < 0) _preferredWidth = _measure.GetPreferredWidth(_text, GetGenerationSettings(default));
+            return _preferredWidth;
+        }
+    }
 
-    public float PreferredHeight => _measure.GetPreferredHeight(_text, GetGenerationSettings(RectTransform.Rect));
+    /// <summary>Height of all lines, wrapped at the rectangle's width when wrapping is on.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            CheckMeasure();
+            Rect r = RectTransform.Rect;
+            float width = _hOverflow == HorizontalWrapMode.Wrap ? r.Width : 0;
+            if (_preferredHeight < 0 || width != _heightAtWidth)
+            {
+                _preferredHeight = _measure.GetPreferredHeight(_text, GetGenerationSettings(r));
+                _heightAtWidth = width;
+            }
+            return _preferredHeight;
+        }
+    }
+
+    public float MinWidth => 0;
+
+    public float MinHeight => 0;
+
+    public float FlexibleWidth => -1;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal() { }
+
+    public void CalculateLayoutInputVertical() { }
 
     /// <summary>Preferred size of any string in this text's font, size and style.</summary>
     public float GetPreferredWidth(string text) => _measure.GetPreferredWidth(text, GetGenerationSettings(RectTransform.Rect));
 
     public float GetPreferredHeight(string text) => _measure.GetPreferredHeight(text, GetGenerationSettings(RectTransform.Rect));
 
-    protected override object MeshKey() => (RectTransform.Rect, EffectiveFont.AtlasGeneration, EffectiveFont.InstanceId, PixelScale);
+    protected override (Rect Rect, int A, int B, float C) MeshKey() => (RectTransform.Rect, EffectiveFont.AtlasGeneration, EffectiveFont.InstanceId, PixelScale);
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

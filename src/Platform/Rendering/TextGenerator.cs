@@ -44,8 +44,18 @@ public readonly record struct UILineInfo(int StartCharIdx, float TopY, float Hei
 /// </summary>
 public sealed class TextGenerator
 {
+    /// <summary>The largest size a size tag can ask for.</summary>
+    public const int MaxTagSize = 200;
+
     private readonly List<UIVertex> _verts = new();
     private readonly List<UILineInfo> _lines = new();
+    // Reused between runs, so measuring a warm text allocates nothing.
+    private Item[] _items = [];
+    private readonly List<(int Start, int End)> _spans = new();
+    private readonly List<float> _heights = new(), _ascents = new(), _widths = new();
+    private readonly Stack<bool> _bold = new(), _italic = new();
+    private readonly Stack<Color> _colors = new();
+    private readonly Stack<int> _sizes = new();
 
     public IReadOnlyList<UIVertex> Vertices => _verts;
 
@@ -69,30 +79,33 @@ public sealed class TextGenerator
         public float Advance;   // in text units
     }
 
-    /// <summary>Width the text wants on one line per line feed, no wrapping.</summary>
+    /// <summary>Width the text wants on one line per line feed, no wrapping. Measures only: no glyph drawn, no vertex made.</summary>
     public float GetPreferredWidth(string text, TextGenerationSettings s)
     {
-        s.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        s.VerticalOverflow = VerticalWrapMode.Overflow;
-        Populate(text, s);
-        return Extents.X;
+        _verts.Clear();
+        _lines.Clear();
+        return MeasureWidth(text ?? string.Empty, s);
     }
 
-    /// <summary>Height the text wants, wrapped at the rectangle's width when wrapping is on.</summary>
+    /// <summary>Height the text wants, wrapped at the rectangle's width when wrapping is on. Measures only.</summary>
     public float GetPreferredHeight(string text, TextGenerationSettings s)
     {
         s.VerticalOverflow = VerticalWrapMode.Overflow;
-        Populate(text, s);
+        Run(text, s, build: false);
         return Extents.Y;
     }
 
-    public void Populate(string? text, TextGenerationSettings s)
+    /// <summary>Lays the text out with its vertices and lines.</summary>
+    public void Populate(string? text, TextGenerationSettings s) => Run(text, s, build: true);
+
+    // Measuring takes the cached advances and line metrics; building also places the glyphs.
+    private void Run(string? text, TextGenerationSettings s, bool build)
     {
         text ??= string.Empty;
         _verts.Clear();
         _lines.Clear();
         CharacterCount = text.Length;
-        Item[] items = Parse(text, s);
+        Span<Item> items = Parse(text, s);
         Font font = s.Font;
         float ps = s.PixelScale > 0 ? s.PixelScale : 1f;
         int Px(int size) => Math.Max(1, (int)MathF.Round(size * ps));
@@ -101,14 +114,27 @@ public sealed class TextGenerator
             var (a, lh) = font.LineMetrics(Px(size));
             return (a / ps, lh / ps);
         }
-        foreach (ref Item it in items.AsSpan())
+        foreach (ref Item it in items)
         {
-            it.Glyph = it.Codepoint == 0 ? default : font.GetGlyph(it.Codepoint, Px(it.Size), it.Bold);
-            it.Advance = it.Glyph.Advance / ps;
+            if (it.Codepoint == 0)
+            {
+                it.Glyph = default;
+                it.Advance = 0;
+            }
+            else if (build)
+            {
+                it.Glyph = font.GetGlyph(it.Codepoint, Px(it.Size), it.Bold);
+                it.Advance = it.Glyph.Advance / ps;
+            }
+            else
+            {
+                it.Advance = font.GetAdvance(it.Codepoint, Px(it.Size), it.Bold) / ps;
+            }
         }
 
         // line breaking: lines as [start, end) over items
-        var lines = new List<(int Start, int End)>();
+        List<(int Start, int End)> lines = _spans;
+        lines.Clear();
         bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
         float width = s.Rect.Width;
         int start = 0, lastBreak = -1;
@@ -147,9 +173,10 @@ public sealed class TextGenerator
 
         (float baseAscent, float baseLine) = Metrics(s.FontSize);
         float spacing = s.LineSpacing <= 0 ? 1f : s.LineSpacing;
-        var heights = new float[lines.Count];
-        var ascents = new float[lines.Count];
-        var widths = new float[lines.Count];
+        List<float> heights = _heights, ascents = _ascents, widths = _widths;
+        heights.Clear();
+        ascents.Clear();
+        widths.Clear();
         float total = 0, widest = 0;
         for (int l = 0; l < lines.Count; l++)
         {
@@ -168,13 +195,14 @@ public sealed class TextGenerator
                 w += it.Advance;
                 if (it.Codepoint != ' ' && it.Codepoint != 0x3000) wNoTrail = w;
             }
-            ascents[l] = asc;
-            heights[l] = lh * spacing;
-            widths[l] = wNoTrail;
+            ascents.Add(asc);
+            heights.Add(lh * spacing);
+            widths.Add(wNoTrail);
             total += heights[l];
             widest = MathF.Max(widest, wNoTrail);
         }
         Extents = new Vector2(widest, total);
+        if (!build) return;
 
         int h = (int)s.Alignment % 3, v = (int)s.Alignment / 3;
         Rect r = s.Rect;
@@ -233,39 +261,25 @@ public sealed class TextGenerator
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
     /// <summary>Per UTF-16 unit: code point (0 for tag characters and low surrogates) and style.</summary>
-    private static Item[] Parse(string text, TextGenerationSettings s)
+    private Span<Item> Parse(string text, TextGenerationSettings s)
     {
-        var items = new Item[text.Length];
-        var bold = new Stack<bool>();
-        var italic = new Stack<bool>();
-        var colors = new Stack<Color>();
-        var sizes = new Stack<int>();
-        bool b = (s.FontStyle & FontStyle.Bold) != 0, it = (s.FontStyle & FontStyle.Italic) != 0;
-        Color col = s.Color;
-        int size = s.FontSize;
+        if (_items.Length < text.Length) _items = new Item[Math.Max(text.Length, _items.Length * 2)];
+        Span<Item> items = _items.AsSpan(0, text.Length);
+        Stack<bool> bold = _bold, italic = _italic;
+        Stack<Color> colors = _colors;
+        Stack<int> sizes = _sizes;
+        bold.Clear();
+        italic.Clear();
+        colors.Clear();
+        sizes.Clear();
+        var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
         for (int i = 0; i < text.Length; i++)
         {
             if (s.RichText && text[i] == '<' && TryTag(text, i, out int end, out string name, out string? value, out bool closing))
             {
-                bool known = true;
-                switch (name)
+                if (ApplyTag(name, value, closing, ref st, s))
                 {
-                    case "b" when closing: b = bold.Count > 0 ? bold.Pop() : (s.FontStyle & FontStyle.Bold) != 0; break;
-                    case "b": bold.Push(b); b = true; break;
-                    case "i" when closing: it = italic.Count > 0 ? italic.Pop() : (s.FontStyle & FontStyle.Italic) != 0; break;
-                    case "i": italic.Push(it); it = true; break;
-                    case "color" when closing: col = colors.Count > 0 ? colors.Pop() : s.Color; break;
-                    case "color" when Color.TryParseHtml(value, out Color c): colors.Push(col); col = c; break;
-                    case "size" when closing: size = sizes.Count > 0 ? sizes.Pop() : s.FontSize; break;
-                    case "size" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0:
-                        sizes.Push(size);
-                        size = n;
-                        break;
-                    default: known = false; break;
-                }
-                if (known)
-                {
-                    for (int j = i; j <= end; j++) items[j] = new Item { Size = size, Color = col };
+                    for (int j = i; j <= end; j++) items[j] = new Item { Size = st.Size, Color = st.Color };
                     i = end;
                     continue;
                 }
@@ -276,9 +290,91 @@ public sealed class TextGenerator
             else if (char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1])) cp = 0;
             bool brk = ch == '\n';
             if (brk || ch == '\r') cp = 0;
-            items[i] = new Item { Codepoint = cp, Break = brk, Size = size, Bold = b, Italic = it, Color = col };
+            items[i] = new Item { Codepoint = cp, Break = brk, Size = st.Size, Bold = st.Bold, Italic = st.Italic, Color = st.Color };
         }
         return items;
+    }
+
+    private struct Style(bool bold, bool italic, Color color, int size)
+    {
+        public bool Bold = bold, Italic = italic;
+        public Color Color = color;
+        public int Size = size;
+    }
+
+    /// <summary>Applies a known tag to the style; false for a tag that is shown as text.</summary>
+    private bool ApplyTag(string name, string? value, bool closing, ref Style st, in TextGenerationSettings s)
+    {
+        switch (name)
+        {
+            case "b" when closing: st.Bold = _bold.Count > 0 ? _bold.Pop() : (s.FontStyle & FontStyle.Bold) != 0; return true;
+            case "b": _bold.Push(st.Bold); st.Bold = true; return true;
+            case "i" when closing: st.Italic = _italic.Count > 0 ? _italic.Pop() : (s.FontStyle & FontStyle.Italic) != 0; return true;
+            case "i": _italic.Push(st.Italic); st.Italic = true; return true;
+            case "color" when closing: st.Color = _colors.Count > 0 ? _colors.Pop() : s.Color; return true;
+            case "color" when Color.TryParseHtml(value, out Color c): _colors.Push(st.Color); st.Color = c; return true;
+            case "size" when closing: st.Size = _sizes.Count > 0 ? _sizes.Pop() : s.FontSize; return true;
+            case "size" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0:
+                // typed markup reaches every client: a huge size would cost layout and raster time everywhere
+                _sizes.Push(st.Size);
+                st.Size = Math.Min(n, MaxTagSize);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// The widest line without wrapping in one pass over the text: the same sums as a full layout, taken from the
+    /// font's advance tables, with no per-character records.
+    /// </summary>
+    private float MeasureWidth(string text, in TextGenerationSettings s)
+    {
+        Font font = s.Font;
+        float ps = s.PixelScale > 0 ? s.PixelScale : 1f;
+        _bold.Clear();
+        _italic.Clear();
+        _colors.Clear();
+        _sizes.Clear();
+        var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
+        int px = Math.Max(1, (int)MathF.Round(st.Size * ps));
+        bool tableBold = st.Bold;
+        Dictionary<int, float> table = font.AdvanceTable(px, tableBold);
+        float widest = 0, w = 0, noTrail = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '<' && s.RichText && TryTag(text, i, out int end, out string name, out string? value, out bool closing)
+                && ApplyTag(name, value, closing, ref st, s))
+            {
+                int npx = Math.Max(1, (int)MathF.Round(st.Size * ps));
+                if (npx != px || st.Bold != tableBold)
+                {
+                    px = npx;
+                    tableBold = st.Bold;
+                    table = font.AdvanceTable(px, tableBold);
+                }
+                i = end;
+                continue;
+            }
+            int cp = ch;
+            if (char.IsSurrogate(ch))
+            {
+                if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(ch, text[i + 1]);
+                else if (char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1])) continue;
+            }
+            if (ch == '\n')
+            {
+                widest = MathF.Max(widest, noTrail);
+                w = noTrail = 0;
+                continue;
+            }
+            if (ch == '\r') continue;
+            if (!table.TryGetValue(cp, out float adv)) adv = font.GetAdvance(cp, px, tableBold);
+            w += adv / ps;
+            if (cp != ' ' && cp != 0x3000) noTrail = w;
+        }
+        return MathF.Max(widest, noTrail);
     }
 
     private static bool TryTag(string t, int at, out int end, out string name, out string? value, out bool closing)

@@ -82,6 +82,7 @@ public sealed class Texture2D : Texture, IUnloadableAsset
         }
         _pixels = px;
         Version++;
+        _fullDirty = true;
         return px;
     }
 
@@ -111,7 +112,35 @@ public sealed class Texture2D : Texture, IUnloadableAsset
         Array.Copy(pixels, Pixels, pixels.Length);
     }
 
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        _fullDirty = true;
+    }
+
+    private bool _fullDirty = true;
+    private int _dirtyFrom = int.MaxValue, _dirtyTo = -1;
+
+    /// <summary>Hands changed rows to the renderer: only rows y to y + count - 1 are uploaded again.</summary>
+    public void ApplyRows(int y, int count)
+    {
+        Version++;
+        _dirtyFrom = Math.Min(_dirtyFrom, Math.Max(0, y));
+        _dirtyTo = Math.Max(_dirtyTo, Math.Min(_height - 1, y + count - 1));
+    }
+
+    /// <summary>
+    /// For the renderer: the rows changed since the last call (all of them after a whole-texture change), and
+    /// starts counting afresh.
+    /// </summary>
+    internal (int From, int Count) TakeChangedRows()
+    {
+        (int, int) r = _fullDirty ? (0, _height) : _dirtyTo < _dirtyFrom ? (0, 0) : (_dirtyFrom, _dirtyTo - _dirtyFrom + 1);
+        _fullDirty = false;
+        _dirtyFrom = int.MaxValue;
+        _dirtyTo = -1;
+        return r;
+    }
 
     /// <summary>Changes the size; the pixels are cleared.</summary>
     public void Reinitialize(int width, int height)
@@ -122,6 +151,7 @@ public sealed class Texture2D : Texture, IUnloadableAsset
         _pixels = new Color32[width * height];
         _reload = null; // no longer the stored image
         Version++;
+        _fullDirty = true;
     }
 
     private int Index(int x, int y)
@@ -140,6 +170,7 @@ public sealed class Texture2D : Texture, IUnloadableAsset
         _pixels = px;
         _reload = null; // no longer the stored image
         Version++;
+        _fullDirty = true;
         return true;
     }
 

@@ -124,10 +124,13 @@ public class Shadow : BaseMeshEffect
     private Vector2 _distance = new(1, -1);
     private bool _useGraphicAlpha = true;
 
+    [Serialized]
     public Color EffectColor { get => _color; set { _color = value; Version++; } }
 
+    [Serialized]
     public Vector2 EffectDistance { get => _distance; set { _distance = value; Version++; } }
 
+    [Serialized]
     public bool UseGraphicAlpha { get => _useGraphicAlpha; set { _useGraphicAlpha = value; Version++; } }
 
     public override void ModifyMesh(VertexHelper vh)

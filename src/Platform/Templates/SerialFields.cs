@@ -12,6 +12,8 @@ internal enum SerialKind
     Vector3,
     Vector4,
     Quaternion,
+    Color,
+    Rect,
     Reference,
     Array,
     List,
@@ -41,16 +43,28 @@ internal sealed class SerialType
     public SerialField[] Fields => _fields ??= SerialFields.Collect(Type);
 }
 
-internal sealed class SerialField(string name, FieldInfo info, SerialType type)
+/// <summary>A saved field, or a saved property: properties go through their setters, so derived state follows.</summary>
+internal sealed class SerialField(string name, MemberInfo member, SerialType type)
 {
     public string Name { get; } = name;
-    public FieldInfo Info { get; } = info;
+    public MemberInfo Member { get; } = member;
     public SerialType Type { get; } = type;
+
+    public object? GetValue(object target) =>
+        Member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)Member).GetValue(target);
+
+    public void SetValue(object target, object? value)
+    {
+        if (Member is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)Member).SetValue(target, value);
+    }
 }
 
 /// <summary>
 /// Which fields a template saves: public instance fields and those marked <see cref="SerializedAttribute"/>,
-/// neither read-only nor <see cref="NonSerializedAttribute"/>, of a savable type; base-class fields first.
+/// neither read-only nor <see cref="NonSerializedAttribute"/>, of a savable type, then the properties marked
+/// <see cref="SerializedAttribute"/> (with a getter and a setter), under their given or camel-case names;
+/// base-class members first.
 /// </summary>
 internal static class SerialFields
 {
@@ -91,6 +105,17 @@ internal static class SerialFields
                 if (st == null || !names.Add(f.Name)) continue;
                 level.Add(new SerialField(f.Name, f, st));
             }
+            foreach (PropertyInfo p in t.GetProperties(flags).OrderBy(p => p.MetadataToken))
+            {
+                if (p.GetCustomAttribute<SerializedAttribute>() is not { } mark) continue;
+                if (p.GetIndexParameters().Length > 0 || p.GetMethod == null || p.SetMethod == null)
+                    throw new InvalidOperationException($"{t.FullName}.{p.Name}: a saved property needs a getter and a setter");
+                SerialType st = TypeOf(p.PropertyType)
+                    ?? throw new InvalidOperationException($"{t.FullName}.{p.Name}: a {p.PropertyType.Name} cannot be saved");
+                string name = mark.Name ?? char.ToLowerInvariant(p.Name[0]) + p.Name[1..];
+                if (!names.Add(name)) throw new InvalidOperationException($"{t.FullName}: two saved members are named '{name}'");
+                level.Add(new SerialField(name, p, st));
+            }
             levels.Add(level);
         }
         levels.Reverse();
@@ -105,6 +130,8 @@ internal static class SerialFields
         if (t == typeof(Vector3)) return new SerialType(t, SerialKind.Vector3);
         if (t == typeof(Vector4)) return new SerialType(t, SerialKind.Vector4);
         if (t == typeof(Quaternion)) return new SerialType(t, SerialKind.Quaternion);
+        if (t == typeof(Color)) return new SerialType(t, SerialKind.Color);
+        if (t == typeof(Rect)) return new SerialType(t, SerialKind.Rect);
         if (typeof(EngineObject).IsAssignableFrom(t)) return new SerialType(t, SerialKind.Reference);
         if (t.IsArray)
         {

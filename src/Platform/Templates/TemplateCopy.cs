@@ -58,7 +58,7 @@ internal static class TemplateCapture
     {
         var values = new FieldValue[fields.Length];
         for (int i = 0; i < fields.Length; i++)
-            values[i] = new FieldValue(fields[i], Value(fields[i].Info.GetValue(target), fields[i].Type, ids, depth));
+            values[i] = new FieldValue(fields[i], Value(fields[i].GetValue(target), fields[i].Type, ids, depth));
         return values;
     }
 
@@ -72,6 +72,7 @@ internal static class TemplateCapture
                 if (o.IsDestroyed) return NullValue.Instance;
                 if (ids.TryGetValue(o, out int id)) return new LocalRef(id);
                 if (o is Asset a) return new AssetRef(a.AssetPath, a.GetType(), a);
+                if (AssetTypes.PathOf(o) is { } stored) return new AssetRef(stored, o.GetType(), o);
                 return new ExternalRef(o);
             case SerialKind.Array:
             case SerialKind.List:
@@ -216,7 +217,7 @@ internal sealed class TemplateBuilder
 
     private void Apply(object target, FieldValue[] fields)
     {
-        foreach (FieldValue f in fields) f.Field.Info.SetValue(target, Make(f.Value, f.Field.Type));
+        foreach (FieldValue f in fields) f.Field.SetValue(target, Make(f.Value, f.Field.Type));
     }
 
     private object? Make(Value v, SerialType st)

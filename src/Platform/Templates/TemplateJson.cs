@@ -12,7 +12,7 @@ public delegate EngineObject? AssetResolver(string path, Type type);
 /// Our template format, JSON: {"version":1,"roots":[object...]}; an object holds "id", "name", "active",
 /// "layer", "tag", "position" [x,y,z], "rotation" [x,y,z,w], "scale" [x,y,z], "transform" {"id","type","fields"},
 /// "components" [{"id","type","enabled","fields"}] and "children". Field values: JSON literals, enum names,
-/// vectors as arrays, lists as arrays, records as objects, {"ref":id} for an object or component of the
+/// vectors, colours [r,g,b,a] and rectangles [x,y,w,h] as arrays, lists as arrays, records as objects, {"ref":id} for an object or component of the
 /// same template and {"asset":path,"type":name} for an asset. Reading checks everything up front.
 /// </summary>
 internal static class TemplateJson
@@ -36,8 +36,24 @@ internal static class TemplateJson
         using (doc)
         {
             var reader = new Reader(resolve, source);
-            return reader.ReadDocument(doc.RootElement);
+            try
+            {
+                return reader.ReadDocument(doc.RootElement);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or OverflowException or InvalidCastException
+                                           or KeyNotFoundException or IndexOutOfRangeException or NotSupportedException)
+            {
+                // whatever a value of the wrong kind makes the readers throw, a bad template is a format error
+                throw new FormatException($"template {source}: {e.Message}", e);
+            }
         }
+    }
+
+    /// <summary>A JSON number that fits an int; false (not a throw) for any other kind of value.</summary>
+    private static bool Int(JsonElement e, out int v)
+    {
+        v = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out v);
     }
 
     private sealed class Reader(AssetResolver? resolve, string source)
@@ -58,7 +74,7 @@ internal static class TemplateJson
                 switch (p.Name)
                 {
                     case "version":
-                        if (!p.Value.TryGetInt32(out int v) || v != FormatVersion)
+                        if (!Int(p.Value, out int v) || v != FormatVersion)
                             throw Fail("version", $"unsupported format version {p.Value}");
                         break;
                     case "roots":
@@ -78,14 +94,36 @@ internal static class TemplateJson
                 if (!wanted.IsAssignableFrom(actual))
                     throw Fail(at, $"refers to id {id}, a {TypeRegistry.NameOf(actual)}, where a {TypeRegistry.NameOf(wanted)} is wanted");
             }
+            if (_nextAuto < -1) GiveIds(data);
             return data;
+        }
+
+        // Objects read without ids get positive ones above every id read, so that what is written back reads
+        // back; nothing can refer to them, as they had no id to refer by.
+        private void GiveIds(TemplateData data)
+        {
+            long next = _ids.Keys.Where(k => k > 0).DefaultIfEmpty(0).Max() + 1L;
+            int Take()
+            {
+                if (next > int.MaxValue) throw Fail("document", "no ids are left for objects without one");
+                return (int)next++;
+            }
+            void Walk(ObjectNode o)
+            {
+                if (o.Id < 0) o.Id = Take();
+                if (o.Transform.Id < 0) o.Transform.Id = Take();
+                foreach (ComponentNode c in o.Components)
+                    if (c.Id < 0) c.Id = Take();
+                foreach (ObjectNode child in o.Children) Walk(child);
+            }
+            foreach (ObjectNode r in data.Roots) Walk(r);
         }
 
         private int ReadId(JsonElement e, string at, Type type)
         {
             int id;
             if (e.ValueKind == JsonValueKind.Undefined) id = _nextAuto--;
-            else if (!e.TryGetInt32(out id) || id <= 0) throw Fail(at, "\"id\" must be a positive integer");
+            else if (!Int(e, out id) || id <= 0) throw Fail(at, "\"id\" must be a positive integer");
             if (!_ids.TryAdd(id, type)) throw Fail(at, $"id {id} is used twice");
             return id;
         }
@@ -104,7 +142,7 @@ internal static class TemplateJson
                     case "name": node.Name = String(p.Value, here); break;
                     case "active": node.Active = Bool(p.Value, here); break;
                     case "layer":
-                        if (!p.Value.TryGetInt32(out node.Layer) || node.Layer is < 0 or > 31) throw Fail(here, "layer must be 0-31");
+                        if (!Int(p.Value, out node.Layer) || node.Layer is < 0 or > 31) throw Fail(here, "layer must be 0-31");
                         break;
                     case "tag": node.Tag = String(p.Value, here); break;
                     case "position": node.Position = (Vector3)Vector(p.Value, 3, here); break;
@@ -202,6 +240,16 @@ internal static class TemplateJson
                 case SerialKind.Vector3: return new PlainValue(Vector(e, 3, at));
                 case SerialKind.Vector4: return new PlainValue(Vector(e, 4, at));
                 case SerialKind.Quaternion: return new PlainValue(Vector(e, 4, at, quaternion: true));
+                case SerialKind.Color:
+                {
+                    var c = (Vector4)Vector(e, 4, at);
+                    return new PlainValue(new Color(c.X, c.Y, c.Z, c.W));
+                }
+                case SerialKind.Rect:
+                {
+                    var r = (Vector4)Vector(e, 4, at);
+                    return new PlainValue(new Rect(r.X, r.Y, r.Z, r.W));
+                }
                 case SerialKind.Array:
                 case SerialKind.List:
                 {
@@ -225,7 +273,7 @@ internal static class TemplateJson
             Expect(e, JsonValueKind.Object, at);
             if (e.TryGetProperty("ref", out JsonElement r))
             {
-                if (e.EnumerateObject().Count() != 1 || !r.TryGetInt32(out int id)) throw Fail(at, "expected {\"ref\": id}");
+                if (e.EnumerateObject().Count() != 1 || !Int(r, out int id)) throw Fail(at, "expected {\"ref\": id}");
                 _refs.Add((id, wanted, at));
                 return new LocalRef(id);
             }
@@ -237,10 +285,10 @@ internal static class TemplateJson
                 if (p.Name == "asset") continue;
                 if (p.Name != "type") throw Fail(at, $"unknown key '{p.Name}'");
                 string name = String(p.Value, at);
-                type = TypeRegistry.Find(name);
-                if (type == null || !typeof(Asset).IsAssignableFrom(type)) throw Fail(at, $"asset type '{name}' is not registered");
+                type = AssetTypes.Find(name);
+                if (type == null) throw Fail(at, $"asset type '{name}' is not registered");
             }
-            if (!typeof(Asset).IsAssignableFrom(type) || !TypeRegistry.IsRegistered(type))
+            if (!AssetTypes.IsStored(type))
                 throw Fail(at, $"asset reference needs a registered asset \"type\" (field holds {TypeRegistry.NameOf(wanted)})");
             if (!wanted.IsAssignableFrom(type))
                 throw Fail(at, $"a {TypeRegistry.NameOf(type)} cannot go in a field of {TypeRegistry.NameOf(wanted)}");
@@ -424,7 +472,7 @@ internal static class TemplateJson
                 w.WriteNumber("ref", r.Id);
                 w.WriteEndObject();
                 break;
-            case AssetRef a when !string.IsNullOrEmpty(a.Path) && TypeRegistry.IsRegistered(a.Type):
+            case AssetRef a when !string.IsNullOrEmpty(a.Path) && AssetTypes.IsStored(a.Type):
                 w.WriteStartObject();
                 w.WriteString("asset", a.Path);
                 w.WriteString("type", TypeRegistry.NameOf(a.Type));
@@ -463,6 +511,8 @@ internal static class TemplateJson
             case Vector3 v: WriteFloats(w, v.X, v.Y, v.Z); break;
             case Vector4 v: WriteFloats(w, v.X, v.Y, v.Z, v.W); break;
             case Quaternion q: WriteFloats(w, q.X, q.Y, q.Z, q.W); break;
+            case Color c: WriteFloats(w, c.R, c.G, c.B, c.A); break;
+            case Rect r: WriteFloats(w, r.X, r.Y, r.Width, r.Height); break;
             case ulong u: w.WriteNumberValue(u); break;
             case uint u: w.WriteNumberValue(u); break;
             default: w.WriteNumberValue(Convert.ToInt64(o, CultureInfo.InvariantCulture)); break;

@@ -2,9 +2,15 @@ using System.Reflection;
 
 namespace Platform;
 
-/// <summary>Saves a non-public field in templates and scenes; public fields are saved without it.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializedAttribute : Attribute;
+/// <summary>
+/// Saves a non-public field in templates and scenes (public fields are saved without it), or a property of
+/// any visibility through its getter and setter, under <paramref name="name"/> or its camel-case name.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SerializedAttribute(string? name = null) : Attribute
+{
+    public string? Name { get; } = name;
+}
 
 /// <summary>
 /// The closed set of component and asset types that templates may name. Content names types by their
@@ -25,6 +31,7 @@ public static class TypeRegistry
         RegisterAsset<AudioClip>(".wav", ".ogg");
         RegisterAsset<Mesh>(".mesh");
         RegisterAsset<SpriteAtlas>(".spriteatlasv2");
+        RegisterAsset<Material>(".mat");
     }
 
     public static void RegisterComponent<T>() where T : Component, new() => RegisterComponent(typeof(T));

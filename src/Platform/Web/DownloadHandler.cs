@@ -19,6 +19,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The body as UTF-8 text, when this handler keeps it.</summary>
     public virtual string? Text => Data is { } d ? Encoding.UTF8.GetString(d) : null;
 
+    /// <summary>Whether the body is held in memory, so that its size must stay within <see cref="WebRequest.MaxInMemoryBytes"/>.</summary>
+    protected internal virtual bool HoldsInMemory => false;
+
     public virtual void Dispose() { }
 }
 
@@ -27,6 +30,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 {
     private readonly MemoryStream _buffer = new();
     private byte[]? _data;
+
+    protected internal override bool HoldsInMemory => true;
 
     protected internal override void Begin(long? length)
     {

@@ -99,8 +99,17 @@ public sealed class WebRequest : IDisposable
     }
     private string _method = "GET";
 
-    /// <summary>Seconds the whole request may take; 0 or less means no limit.</summary>
+    /// <summary>Seconds the whole request may take; 0 or less means the <see cref="DefaultDeadlineSeconds"/> for answers kept in memory, else no limit.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>
+    /// Seconds a request whose answer is kept in memory may take when it sets no time-out of its own: a
+    /// server that drips must not hold it for ever.
+    /// </summary>
+    public static int DefaultDeadlineSeconds { get; set; } = 30 * 60;
+
+    /// <summary>Largest answer body kept in memory (buffer and bundle handlers); a larger one fails as a data error.</summary>
+    public static long MaxInMemoryBytes { get; set; } = 256L << 20;
 
     public UploadHandlerRaw? UploadHandler { get; set; }
 
@@ -313,7 +322,9 @@ public sealed class WebRequest : IDisposable
     private async Task RunAsync(HttpRequestMessage message, WebRequestOperation op)
     {
         using CancellationTokenSource linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        if (Timeout > 0) linked.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        // bodies written to files are watched by their downloaders' stall and rate rules instead
+        int seconds = Timeout > 0 ? Timeout : DownloadHandler is null or { HoldsInMemory: true } ? DefaultDeadlineSeconds : 0;
+        if (seconds > 0) linked.CancelAfter(TimeSpan.FromSeconds(seconds));
         CancellationToken token = linked.Token;
         HttpResponseMessage? response = null;
         try
@@ -353,6 +364,12 @@ public sealed class WebRequest : IDisposable
             Fail(WebRequestResult.DataProcessingError, e.Message);
             return;
         }
+        long bound = handler is { HoldsInMemory: true } ? MaxInMemoryBytes : long.MaxValue;
+        if (length > bound)
+        {
+            Fail(WebRequestResult.DataProcessingError, $"answer of {length} bytes is larger than the bound of {bound}");
+            return;
+        }
         byte[] block = new byte[BlockSize];
         try
         {
@@ -370,6 +387,11 @@ public sealed class WebRequest : IDisposable
                     return;
                 }
                 if (n == 0) break;
+                if (Interlocked.Read(ref _received) + n > bound)
+                {
+                    Fail(WebRequestResult.DataProcessingError, $"answer is larger than the bound of {bound} bytes");
+                    return;
+                }
                 handler?.Receive(block.AsSpan(0, n));
                 long got = Interlocked.Add(ref _received, n);
                 if (length is > 0) op.SetProgress(Math.Min(1f, (float)got / length.Value));
@@ -408,12 +430,19 @@ public sealed class WebRequest : IDisposable
 /// <summary>Texts and checks shared by the HTTP callers.</summary>
 public static class WebText
 {
-    /// <summary>The URL without its query and fragment, for logs: queries may carry tokens.</summary>
+    /// <summary>The URL without its query, fragment and user:password@, for logs: these may carry secrets.</summary>
     public static string WithoutQuery(string? url)
     {
         if (string.IsNullOrEmpty(url)) return string.Empty;
         int cut = url.IndexOfAny(['?', '#']);
-        return cut < 0 ? url : url[..cut];
+        string shown = cut < 0 ? url : url[..cut];
+        int scheme = shown.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0) return shown;
+        int hostStart = scheme + 3;
+        int hostEnd = shown.IndexOfAny(['/', '\\'], hostStart);
+        if (hostEnd < 0) hostEnd = shown.Length;
+        int at = shown.LastIndexOf('@', hostEnd - 1, hostEnd - hostStart);
+        return at < 0 ? shown : shown[..hostStart] + shown[(at + 1)..];
     }
 
     /// <summary>Refuses header names and values that could split the request (CR, LF, NUL).</summary>

@@ -43,6 +43,8 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     internal volatile bool FromCache;
 
+    protected internal override bool HoldsInMemory => true;
+
     protected internal override void Begin(long? length)
     {
         _buffer.SetLength(0);

@@ -249,6 +249,29 @@ public class PackageManagerTests : EngineTestBase
     }
 
     [Fact]
+    public void A_body_that_drips_under_the_minimum_rate_fails_like_a_stall()
+    {
+        Publish("v1");
+        AssetPackage p = Activated();
+        _server.Faults.SlowBody("*", 1, TimeSpan.FromMilliseconds(40));
+        (double rate, double window) = (PackageDownloader.MinBytesPerSecond, PackageDownloader.RateWindowSeconds);
+        try
+        {
+            PackageDownloader.MinBytesPerSecond = 1000;
+            PackageDownloader.RateWindowSeconds = 0.3;
+            PackageDownloader d = p.MakeDownloader(10, 0);
+            d.Begin();
+            Run(d);
+            Assert.Equal(OperationStatus.Failed, d.Status);
+            Assert.Contains("stalled: under 1000 bytes a second", d.Error);
+        }
+        finally
+        {
+            (PackageDownloader.MinBytesPerSecond, PackageDownloader.RateWindowSeconds) = (rate, window);
+        }
+    }
+
+    [Fact]
     public void A_file_with_a_wrong_hash_is_refused_and_never_cached()
     {
         BuiltPackage built = Publish("v1");

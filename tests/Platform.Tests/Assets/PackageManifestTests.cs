@@ -42,4 +42,27 @@ public class PackageManifestTests
         PackageManifest m = PackageManifest.Parse(Encoding.UTF8.GetBytes(Manifest($"[{File1()}]", "[{\"location\":\"a.lua\",\"file\":0,\"type\":\"raw\"}]")), "packageRes", "v1");
         Assert.Equal("a_12345678.bundle", m.Files.Single().Name);
     }
+
+    [Fact]
+    public void Mutated_manifests_parse_or_raise_invalid_data()
+    {
+        byte[] good = Encoding.UTF8.GetBytes(Manifest($"[{File1()},{File1("b_12345678.bundle", deps: "[0]")}]",
+            "[{\"location\":\"a.lua\",\"file\":0,\"type\":\"raw\"},{\"location\":\"b.lua\",\"file\":1,\"type\":\"raw\"}]"));
+        var rng = new Random(1808);
+        const string alphabet = "{}[]\",:0123456789-.e nul";
+        for (int i = 0; i < 4000; i++)
+        {
+            byte[] m = (byte[])good.Clone();
+            for (int k = 1 + rng.Next(3); k > 0; k--)
+                m[rng.Next(m.Length)] = rng.Next(3) == 0 ? (byte)rng.Next(256) : (byte)alphabet[rng.Next(alphabet.Length)];
+            try
+            {
+                PackageManifest parsed = PackageManifest.Parse(m, "packageRes", "v1");
+                Assert.All(parsed.Assets, a => Assert.InRange(a.File, 0, parsed.Files.Length - 1));
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
 }

@@ -45,4 +45,26 @@ public class VersionedBundleCacheTests : EngineTestBase
         Assert.False(VersionedBundleCache.IsVersionCached("../../escape", h));
         Assert.False(Directory.Exists(VersionedBundleCache.Root));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_damaged_on_disk_is_dropped_instead_of_served(bool contentHash)
+    {
+        byte[] body = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
+        Hash128 h = contentHash ? Hash128.Compute(body) : new Hash128(9, 9, 9, 9);
+        Assert.True(VersionedBundleCache.Store("ui_main", h, body));
+        Assert.True(VersionedBundleCache.IsVersionCached("ui_main", h));
+        string file = Directory.GetFiles(VersionedBundleCache.Root, "*.bin", SearchOption.AllDirectories).Single();
+        byte[] damaged = (byte[])body.Clone();
+        damaged[1234] ^= 0x40;
+        File.WriteAllBytes(file, damaged);
+
+        Assert.Null(VersionedBundleCache.TryLoad("ui_main", h));
+        Assert.False(File.Exists(file));
+        Assert.False(VersionedBundleCache.IsVersionCached("ui_main", h));
+        Assert.Contains(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains("ui_main is damaged"));
+        Assert.True(VersionedBundleCache.Store("ui_main", h, body));
+        Assert.Equal(body, VersionedBundleCache.TryLoad("ui_main", h));
+    }
 }

@@ -290,3 +290,64 @@ public class BundleProviderTests : ResourceTestBase
         Assert.Null(m.LoadBundleSync("other"));
     }
 }
+
+/// <summary>A manifest bundle whose manifest does not decode.</summary>
+public class DamagedManifestBundleTests : ResourceTestBase
+{
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"bundles\":[\"a\"]}")]
+    public void InitializeAnswersFalseAndClosesTheManifestBundle(string manifest)
+    {
+        string dir = Directory.CreateTempSubdirectory("badmanifest").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "AssetBundles"),
+                BundleWriter.Write(new[] { new BundleAsset("AssetBundleManifest", typeof(AssetBundleManifest), Encoding.UTF8.GetBytes(manifest)) }));
+            var p = new BundleProvider(ResourceProviderConfig.CreateAssetBundleConfig(dir));
+            bool? ok = null;
+            p.Initialize(r => ok = r);
+            Assert.False(ok);
+            Assert.False(p.IsInitialized);
+            Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public class DamagedBundleStrategyTests : ResourceTestBase
+{
+    [Fact]
+    public void BothLocalStrategiesCallBackOnceWithNoneForADamagedBundle()
+    {
+        string dir = Directory.CreateTempSubdirectory("badbundle").FullName;
+        try
+        {
+            byte[] good = BundleWriter.Write(new[] { new BundleAsset("a.txt", typeof(TextAsset), Encoding.UTF8.GetBytes("alpha")) });
+            byte[] half = good[..(good.Length / 2)];
+            File.WriteAllBytes(Path.Combine(dir, "half"), half);
+            var memory = new MemoryBundleLoadStrategy(new Dictionary<string, byte[]> { ["half"] = half });
+            var calls = new List<AssetBundle?>();
+            foreach (IBundleLoadStrategy s in new IBundleLoadStrategy[] { new FileBundleLoadStrategy(dir), memory })
+            {
+                Assert.Null(s.LoadBundleSync("half"));
+                CoroutineHelper.StartCoroutine(s.LoadBundleAsync("half", b => calls.Add(b)));
+            }
+            for (int i = 0; i < 5000 && calls.Count < 2; i++)
+            {
+                Engine.Step(0.02f);
+                Thread.Sleep(1);
+            }
+            Engine.Step(0.02f);
+            Assert.Equal(2, calls.Count);
+            Assert.All(calls, b => Assert.Null(b));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -272,7 +272,7 @@ public class UpdateService
     private IEnumerator InitVersionPackage(StageRun run)
     {
         string url = JoinUrl(cdnBaseURL, version, platform, versionPackageType);
-        Log.Info("Version package URL: " + url);
+        Log.Info("Version package URL: " + WebText.WithoutQuery(url));
         return SetUpPackage(run, versionPackageName, new PackageProvider.DefaultRemoteServices(url, null), true);
     }
 

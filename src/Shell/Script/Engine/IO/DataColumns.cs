@@ -35,8 +35,21 @@ internal static class DataColumns
     private static readonly ConcurrentDictionary<(Type, string, string, Dialect), Column> s_columns = new();
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, object>> s_enumNames = new();
 
-    internal static Column Get(Type rowType, string memberName, string typeName, Dialect dialect) =>
-        s_columns.GetOrAdd((rowType, memberName, typeName, dialect), static k => Build(k.Item1, k.Item2, k.Item3, k.Item4));
+    /// <summary>Most columns kept; the names come from the tables, so the cache must not grow with them.</summary>
+    internal const int MaxCachedColumns = 4096;
+
+    internal static int CachedCount => s_columns.Count;
+
+    // Only columns that resolve to a member and a known type are kept: their number is bounded by the row
+    // types' members, while names of unknown members or types are as many as the tables hold.
+    internal static Column Get(Type rowType, string memberName, string typeName, Dialect dialect)
+    {
+        var key = (rowType, memberName, typeName, dialect);
+        if (s_columns.TryGetValue(key, out Column? known)) return known;
+        Column built = Build(rowType, memberName, typeName, dialect);
+        if (built.Setter != null && s_columns.Count < MaxCachedColumns) return s_columns.GetOrAdd(key, built);
+        return built;
+    }
 
     private static Column Build(Type rowType, string memberName, string typeName, Dialect dialect)
     {

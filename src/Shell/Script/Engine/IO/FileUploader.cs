@@ -105,13 +105,93 @@ public class FileUploader : ComponentNewSingleton<FileUploader>
         }
     }
 
+    /// <summary>Longest part of the storage's answer that goes into an error text.</summary>
+    internal const int MaxAnswerInError = 200;
+
+    /// <summary>
+    /// The error text goes to the log, the error-log file and the next upload: of the storage's answer only
+    /// its error code and message go in, cut short, and any signature or authorization value is masked
+    /// (a storage may echo the request's own authorization in its answer).
+    /// </summary>
     public string GetDetailedError(WebRequest request)
     {
         string text = "错误: " + request.Error;
-        string? answer = request.DownloadHandler?.Text;
+        string? answer = SummarizeAnswer(request.DownloadHandler?.Text, request.GetRequestHeader("authorization"));
         if (!string.IsNullOrEmpty(answer)) text += ", 响应: " + answer;
         text += string.Format(CultureInfo.InvariantCulture, ", 响应码: {0}", request.ResponseCode);
         return text + ", 方法: " + request.Method;
+    }
+
+    internal static string? SummarizeAnswer(string? answer, string? authorization)
+    {
+        if (string.IsNullOrWhiteSpace(answer)) return null;
+        string body = answer.Trim();
+        string? code = null, message = null;
+        if (body.StartsWith('<'))
+        {
+            code = XmlField(body, "Code");
+            message = XmlField(body, "Message");
+        }
+        else if (body.StartsWith('{'))
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(body);
+                System.Text.Json.JsonElement root = doc.RootElement;
+                if (root.ValueKind == System.Text.Json.JsonValueKind.Object)
+                {
+                    foreach (System.Text.Json.JsonProperty p in root.EnumerateObject())
+                        if (p.Name.Equals("error", StringComparison.OrdinalIgnoreCase) && p.Value.ValueKind == System.Text.Json.JsonValueKind.Object)
+                            root = p.Value;
+                    code = JsonField(root, "code");
+                    message = JsonField(root, "message");
+                }
+            }
+            catch (System.Text.Json.JsonException)
+            {
+            }
+        }
+        else if (!body.StartsWith('['))
+        {
+            message = body.Split('\n')[0].Trim(); // a plain answer is its own message
+        }
+        string summary = code != null && message != null ? code + ": " + message : code ?? message ?? string.Empty;
+        summary = Mask(summary, authorization);
+        if (summary.Length > MaxAnswerInError) summary = summary[..MaxAnswerInError] + "…";
+        return summary.Length == 0 ? null : summary;
+    }
+
+    private static string? XmlField(string xml, string name)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(xml, $"<{name}>([^<]*)</{name}>");
+        return m.Success ? System.Net.WebUtility.HtmlDecode(m.Groups[1].Value).Trim() : null;
+    }
+
+    private static string? JsonField(System.Text.Json.JsonElement o, string name)
+    {
+        foreach (System.Text.Json.JsonProperty p in o.EnumerateObject())
+            if (p.Name.Equals(name, StringComparison.OrdinalIgnoreCase))
+                return p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText();
+        return null;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_secretField = new(
+        @"(?i)\b(authorization|signature|q-signature|q-ak|q-sign-time|q-key-time|q-header-list|q-url-param-list|secretid|secretkey|secret|accesskeyid|access_key|token|x-cos-security-token)(\s*[=:]\s*)(""?)[^\s&;,""<]+",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static string Mask(string text, string? authorization)
+    {
+        if (!string.IsNullOrEmpty(authorization))
+        {
+            text = text.Replace(authorization, "***", StringComparison.Ordinal);
+            foreach (string part in authorization.Split('&', ';', ' ', ','))
+            {
+                int eq = part.IndexOf('=');
+                string value = eq >= 0 ? part[(eq + 1)..] : part;
+                if (value.Length >= 8) text = text.Replace(value, "***", StringComparison.Ordinal);
+            }
+        }
+        return s_secretField.Replace(text, "$1$2$3***");
     }
 
     /// <summary>Uploads in parts "{url}.part{i}", one attempt each; a failed part removes the parts before it.</summary>

@@ -32,6 +32,12 @@ public class HttpUtil
 
     static HttpUtil() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
+    /// <summary>Milliseconds one request may take in all, whatever its per-read time-out; 0 or less: no deadline.</summary>
+    public static int RequestDeadlineMs { get; set; } = 5 * 60 * 1000;
+
+    /// <summary>Largest answer body held in memory; a larger one fails as a data error.</summary>
+    public static long MaxAnswerBytes { get; set; } = 64L << 20;
+
     public HttpUtil() { }
 
     /// <summary>A request-header collection that can also take headers its own checks would refuse.</summary>
@@ -291,7 +297,8 @@ public class HttpUtil
         public void Dispose() => Response?.Dispose();
     }
 
-    // The time-out holds for the answer and again for every read of the body; 0 or below means the default.
+    // The time-out holds for the answer and again for every read of the body (0 or below means the default);
+    // the deadline for the whole request, so that a server sending a byte now and then cannot hold the caller for ever.
     private static Exchange Send(HttpRequestMessage msg, int timeout) =>
         SendAsync(msg, timeout > 0 ? timeout : DefaultTimeOut).GetAwaiter().GetResult();
 
@@ -299,9 +306,15 @@ public class HttpUtil
     {
         var result = new Exchange();
         using var cts = new CancellationTokenSource();
+        int deadline = RequestDeadlineMs;
+        long bound = MaxAnswerBytes;
+        long started = Environment.TickCount64;
         void Arm()
         {
-            if (timeout > 0) cts.CancelAfter(timeout);
+            long left = deadline > 0 ? deadline - (Environment.TickCount64 - started) : long.MaxValue;
+            long wait = timeout > 0 ? Math.Min(timeout, left) : left;
+            if (wait == long.MaxValue) return;
+            cts.CancelAfter(TimeSpan.FromMilliseconds(Math.Max(1, wait)));
         }
         Arm();
         HttpResponseMessage response;
@@ -328,6 +341,11 @@ public class HttpUtil
             return result;
         }
         result.ContentHeaders = response.Content.Headers;
+        if (response.Content.Headers.ContentLength > bound)
+        {
+            response.Dispose();
+            throw new InvalidDataException($"the answer of {response.Content.Headers.ContentLength} bytes is larger than the bound of {bound}");
+        }
         using var buffer = new MemoryStream();
         byte[] block = new byte[BlockSize];
         Arm();
@@ -339,6 +357,7 @@ public class HttpUtil
                 Arm();
                 int n = await body.ReadAsync(block, cts.Token).ConfigureAwait(false);
                 if (n == 0) break;
+                if (buffer.Length + n > bound) throw new InvalidDataException($"the answer is larger than the bound of {bound} bytes");
                 buffer.Write(block, 0, n);
             }
         }

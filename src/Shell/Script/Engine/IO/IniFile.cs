@@ -337,18 +337,21 @@ public class IniFile : IDictionary<string, IniSection>
 
     public void Save(string path, FileMode mode = FileMode.Create)
     {
+        CheckSavable();
         using var stream = new FileStream(path, mode, FileAccess.Write);
         Save(stream);
     }
 
     public void Save(Stream stream)
     {
+        CheckSavable();
         using var writer = new StreamWriter(stream, new UTF8Encoding(false));
         Save(writer);
     }
 
     public void Save(TextWriter writer)
     {
+        CheckSavable();
         foreach (KeyValuePair<string, IniSection> section in sections)
         {
             if (section.Value.Count == 0 && !SaveEmptySections) continue;
@@ -357,6 +360,33 @@ public class IniFile : IDictionary<string, IniSection>
             writer.WriteLine();
         }
     }
+
+    /// <summary>
+    /// The format has no escapes: a line break in a name or value would save as further sections and
+    /// keys, and an empty key or one read as a header or comment would not read back. Such a file is
+    /// refused before anything is written.
+    /// </summary>
+    private void CheckSavable()
+    {
+        foreach (KeyValuePair<string, IniSection> section in sections)
+        {
+            if (section.Value.Count == 0 && !SaveEmptySections) continue;
+            if (HasLineBreak(section.Key)) throw new ArgumentException($"section name holds a line break: {Shown(section.Key)}");
+            foreach (KeyValuePair<string, IniValue> entry in section.Value)
+            {
+                string key = entry.Key;
+                if (HasLineBreak(key)) throw new ArgumentException($"key in [{Shown(section.Key)}] holds a line break: {Shown(key)}");
+                string start = key.TrimStart();
+                if (start.Length == 0) throw new ArgumentException($"key in [{Shown(section.Key)}] is empty");
+                if (start[0] is '[' or ';') throw new ArgumentException($"key in [{Shown(section.Key)}] starts with '{start[0]}': {Shown(key)}");
+                if (HasLineBreak(entry.Value.Value)) throw new ArgumentException($"value of {Shown(key)} in [{Shown(section.Key)}] holds a line break");
+            }
+        }
+    }
+
+    private static bool HasLineBreak(string? text) => text != null && text.AsSpan().IndexOfAny('\r', '\n') >= 0;
+
+    private static string Shown(string text) => text.Replace("\r", "\\r").Replace("\n", "\\n");
 
     public string GetContents()
     {

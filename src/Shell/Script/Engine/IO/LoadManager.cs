@@ -197,7 +197,7 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
         string manifestPath = UpdateManager.BundlePath + EngineGlobal.GetPlatformName();
         // An absolute path keeps one leading slash after "file://"; a fourth would make it a network share.
         OlderPath.PresetManifestUrl = "file:///" + manifestPath.TrimStart('/');
-        Log.Info("AssetLoader.PresetManifestUrl:" + OlderPath.PresetManifestUrl);
+        Log.Info("AssetLoader.PresetManifestUrl:" + WebText.WithoutQuery(OlderPath.PresetManifestUrl));
         AssetsMapUtility.Wrapper<AssetsMapUtility.AssetsMap>? list = AssetsMapUtility.loadAssetList(manifestPath, "assetlist");
         if (list?.list == null) return;
         foreach (AssetsMapUtility.AssetsMap? entry in list.list)

@@ -78,9 +78,7 @@ public class VFileLogger : Singleton<VFileLogger>
     {
         lock (_sync)
         {
-            if (_writer2 == null) return;
-            _writer2.WriteLine(TimeLine());
-            _writer2.WriteLine(conent);
+            _writer2?.WriteEntry(TimeLine(), conent);
         }
     }
 
@@ -111,10 +109,8 @@ public class VFileLogger : Singleton<VFileLogger>
             if (w == null) return;
             try
             {
-                w.WriteLine(TimeLine());
-                w.WriteLine(logString);
-                w.WriteLine(stackTrace);
-                w.Flush();
+                // one write per entry: another process logging to the file never splits it
+                w.WriteEntry(TimeLine(), logString, stackTrace);
             }
             catch (Exception)
             {

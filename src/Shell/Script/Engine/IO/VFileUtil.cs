@@ -19,6 +19,9 @@ public class VFileUtil
     /// <summary>Size in bytes of the buffer each download allocates.</summary>
     public static int CacheSize = 102400;
 
+    /// <summary>Milliseconds one download may take in all, so that a server that drips cannot hold it for ever; 0 or less: none.</summary>
+    public static int DownloadDeadlineMs { get; set; } = 60 * 60 * 1000;
+
     // ---- paths ----------------------------------------------------------------------------------
 
     /// <summary>The data root: the activity's private directory "pFiles", else the persistent-data directory.</summary>
@@ -64,8 +67,49 @@ public class VFileUtil
         string candidate = Path.GetFullPath(Path.Combine(baseDir, relativePath.Replace('\\', '/')));
         StringComparison cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         if (candidate.Length <= baseDir.Length || !candidate.StartsWith(baseDir, cmp)) return false;
+        // the text stays inside; a link on the existing part of the path may still lead out
+        string? realBase = RealPath(Path.TrimEndingDirectorySeparator(baseDir));
+        string? real = RealPath(candidate);
+        if (realBase == null || real == null) return false;
+        realBase = Path.TrimEndingDirectorySeparator(realBase) + Path.DirectorySeparatorChar;
+        if (real.Length <= realBase.Length || !real.StartsWith(realBase, cmp)) return false;
         fullPath = candidate;
         return true;
+    }
+
+    /// <summary>
+    /// The path with every link on its existing part resolved (the rest appended as written); null when
+    /// a link on the way is dangling or loops.
+    /// </summary>
+    internal static string? RealPath(string fullPath)
+    {
+        string? root = Path.GetPathRoot(fullPath);
+        if (string.IsNullOrEmpty(root)) return null;
+        string current = root;
+        string[] parts = fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string next = Path.Combine(current, parts[i]);
+            var info = new FileInfo(next);
+            if (info.LinkTarget != null)
+            {
+                try
+                {
+                    FileSystemInfo? target = info.ResolveLinkTarget(returnFinalTarget: true);
+                    if (target == null || !(File.Exists(target.FullName) || Directory.Exists(target.FullName))) return null;
+                    current = Path.TrimEndingDirectorySeparator(target.FullName);
+                }
+                catch (IOException)
+                {
+                    return null;
+                }
+                continue;
+            }
+            if (!info.Exists && !Directory.Exists(next))
+                return Path.Combine([current, .. parts[i..]]); // nothing below exists to lead anywhere
+            current = next;
+        }
+        return current;
     }
 
     // ---- existence and directories --------------------------------------------------------------
@@ -141,7 +185,7 @@ public class VFileUtil
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         try
         {
-            File.WriteAllBytes(dest, bytes);
+            ReplaceWhole(dest, s => s.Write(bytes));
             return null;
         }
         catch (Exception e)
@@ -155,14 +199,51 @@ public class VFileUtil
     {
         try
         {
-            using var writer = new StreamWriter(path, add, s_utf8);
-            writer.WriteLine(content);
+            if (add)
+            {
+                using var writer = new StreamWriter(path, true, s_utf8);
+                writer.WriteLine(content);
+            }
+            else
+            {
+                ReplaceWhole(path, s =>
+                {
+                    using var writer = new StreamWriter(s, s_utf8, leaveOpen: true);
+                    writer.WriteLine(content);
+                });
+            }
             return null;
         }
         catch (Exception e)
         {
             Log.Exception(e);
             return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Writes a whole file through a temporary file in the same folder and renames it over the old one,
+    /// so that a full disk or a crash keeps the old file instead of a cut one.
+    /// </summary>
+    internal static void ReplaceWhole(string dest, Action<Stream> write)
+    {
+        string full = Path.GetFullPath(dest);
+        string dir = Path.GetDirectoryName(full) ?? ".";
+        if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"Could not find a part of the path '{dest}'.");
+        string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                write(s);
+                s.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
         }
     }
 
@@ -268,6 +349,12 @@ public class VFileUtil
         }
         foreach (string sub in Directory.GetDirectories(fromDir))
         {
+            // a link to a folder may lead back into the tree (and copy it without end) or out of it
+            if (new DirectoryInfo(sub).LinkTarget != null)
+            {
+                Log.Warning("CopyDir does not follow the folder link " + sub.Replace('\\', '/'));
+                continue;
+            }
             if (!CopyDir(sub, Path.Combine(toDir, Path.GetFileName(sub)), filter, beginCopyCallback, excludeKey)) return false;
         }
         return true;
@@ -369,16 +456,18 @@ public class VFileUtil
             {
                 foreach (KeyValuePair<string, string> h in headData) AddHeader(request, h.Key, h.Value);
             }
-            using HttpResponseMessage response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            using var deadline = new CancellationTokenSource();
+            if (DownloadDeadlineMs > 0) deadline.CancelAfter(DownloadDeadlineMs);
+            using HttpResponseMessage response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
             response.EnsureSuccessStatusCode();
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            using (Stream body = response.Content.ReadAsStream())
+            using (Stream body = response.Content.ReadAsStream(deadline.Token))
             {
                 long announced = response.Content.Headers.ContentLength ?? -1;
                 var buffer = new byte[Math.Max(1, CacheSize)];
                 long received = 0;
                 int n;
-                while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
+                while ((n = ReadBefore(body, buffer, deadline.Token)) > 0)
                 {
                     file.Write(buffer, 0, n);
                     received += n;
@@ -394,6 +483,18 @@ public class VFileUtil
             Log.Exception(e);
             if (temp != null) TryDelete(temp);
             return e.Message;
+        }
+    }
+
+    private static int ReadBefore(Stream body, byte[] buffer, CancellationToken deadline)
+    {
+        try
+        {
+            return body.ReadAsync(buffer, deadline).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
+        {
+            throw new TimeoutException($"the download did not finish within {DownloadDeadlineMs / 1000.0:0.#} seconds", e);
         }
     }
 

@@ -1,45 +1,114 @@
 using System.Text;
 using Platform.Lua;
 
-/// <summary>The UTF-8 writer under the error-log file; a file opened empty gets a byte-order mark.</summary>
+/// <summary>
+/// The UTF-8 writer under the error-log file; a file opened empty gets a byte-order mark. Each write goes
+/// to the file's current end in one piece under an OS lock on the file, so that another process
+/// logging to the same file neither overwrites nor splits an entry.
+/// </summary>
 public class VFileWriteAppend
 {
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>How long a write waits for another process's lock before it writes without it.</summary>
+    internal static int LockWaitMs = 2000;
+
     private readonly string _outpath;
     private bool _exist;
-    private StreamWriter? _writer;
+    private FileStream? _stream;
 
     public VFileWriteAppend(string filePath, bool newFile)
     {
         LuaLogger.Info("VFileWriteAppend " + filePath);
         _outpath = filePath;
         // Readers (the upload, the scripts) may read the file while it is open.
-        var stream = new FileStream(filePath, newFile ? FileMode.Create : FileMode.Append, FileAccess.Write,
-            FileShare.ReadWrite | FileShare.Delete);
-        _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        _stream = new FileStream(filePath, newFile ? FileMode.Create : FileMode.OpenOrCreate, FileAccess.Write,
+            FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         _exist = File.Exists(filePath);
+        if (newFile) Append(string.Empty); // a file opened empty starts with its byte-order mark
     }
 
-    public void WriteLine(string? content)
+    public void WriteLine(string? content) => Append(content + Environment.NewLine);
+
+    public void Write(string? content) => Append(content ?? string.Empty);
+
+    /// <summary>Several lines as one entry, in one write.</summary>
+    public void WriteEntry(params string?[] lines)
     {
-        if (_writer == null) return;
-        _writer.WriteLine(content);
-        _writer.Flush();
+        var sb = new StringBuilder();
+        foreach (string? line in lines) sb.Append(line).Append(Environment.NewLine);
+        Append(sb.ToString());
     }
 
-    public void Write(string? content)
+    private void Append(string text)
     {
-        if (_writer == null) return;
-        _writer.Write(content);
-        _writer.Flush();
+        FileStream? s = _stream;
+        if (s == null) return;
+        byte[] bytes = s_utf8.GetBytes(text);
+        bool locked = Lock(s);
+        try
+        {
+            long end = s.Seek(0, SeekOrigin.End);
+            if (end == 0)
+            {
+                var whole = new byte[s_bom.Length + bytes.Length];
+                s_bom.CopyTo(whole, 0);
+                bytes.CopyTo(whole, s_bom.Length);
+                bytes = whole;
+            }
+            s.Write(bytes, 0, bytes.Length);
+            s.Flush();
+        }
+        finally
+        {
+            if (locked) Unlock(s);
+        }
     }
 
-    public void Flush() => _writer?.Flush();
+    // Record locks of the whole file; another process writing the same way waits its turn.
+    private static bool Lock(FileStream s)
+    {
+        if (OperatingSystem.IsMacOS() || OperatingSystem.IsIOS()) return false; // record locks are not offered there
+        long until = Environment.TickCount64 + LockWaitMs;
+        while (true)
+        {
+            try
+            {
+                s.Lock(0, long.MaxValue);
+                return true;
+            }
+            catch (PlatformNotSupportedException)
+            {
+                return false;
+            }
+            catch (IOException)
+            {
+                if (Environment.TickCount64 >= until) return false;
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    private static void Unlock(FileStream s)
+    {
+        if (OperatingSystem.IsMacOS() || OperatingSystem.IsIOS()) return;
+        try
+        {
+            s.Unlock(0, long.MaxValue);
+        }
+        catch (Exception e) when (e is IOException or PlatformNotSupportedException)
+        {
+        }
+    }
+
+    public void Flush() => _stream?.Flush();
 
     public void Close()
     {
-        StreamWriter? w = _writer;
-        _writer = null;
-        w?.Dispose();
+        FileStream? s = _stream;
+        _stream = null;
+        s?.Dispose();
     }
 
     public int GetLogFileLength()

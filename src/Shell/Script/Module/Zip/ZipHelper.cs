@@ -9,7 +9,6 @@ using ICSharpCode.SharpZipLib.Zip;
 public class ZipHelper
 {
     private const int PackBuffer = 4096;
-    private const int UnpackBuffer = 2048;
 
     public ZipHelper() { }
 
@@ -126,38 +125,81 @@ public class ZipHelper
 
     // ---- unpacking -------------------------------------------------------------------------
 
-    /// <summary>Every entry into the folder, in archive order; failures are thrown, entries before one stay written.</summary>
+    /// <summary>Most bytes one unpacking may write; the free space of the output's drive bounds it as well.</summary>
+    public static long MaxExtractBytes { get; set; } = 4L << 30;
+
+    /// <summary>
+    /// Every entry into the folder, in archive order; failures are thrown, entries before one stay
+    /// written. An entry whose content does not match its declared size or CRC-32 is removed again.
+    /// </summary>
     public static void ExtractZipFile(string zipFilePath, string outputFolder)
     {
         Directory.CreateDirectory(outputFolder);
         string root = Path.GetFullPath(outputFolder);
-        using var zip = new ZipFile(zipFilePath);
-        byte[] buffer = new byte[UnpackBuffer];
-        foreach (ZipEntry entry in zip)
+        using var archive = new FileStream(zipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var zip = new ZipEntryReader(archive);
+        CheckRoom(zip.DeclaredTotal, root);
+        var made = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ZipEntry entry in zip.Entries)
         {
             string target = ResolveEntry(root, entry.Name);
             if (IsDirectoryName(entry.Name))
             {
-                Directory.CreateDirectory(target);
+                if (made.Add(target)) Directory.CreateDirectory(target);
                 continue;
             }
             string? dir = Path.GetDirectoryName(target);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using Stream content = zip.GetInputStream(entry);
-            using FileStream file = File.Create(target);
-            Copy(content, file, buffer);
+            if (!string.IsNullOrEmpty(dir) && made.Add(dir)) Directory.CreateDirectory(dir);
+            var file = new FileStream(target, new FileStreamOptions
+            {
+                Mode = FileMode.Create, Access = FileAccess.Write, BufferSize = 0,
+                PreallocationSize = Math.Max(0, entry.Size),
+            });
+            try
+            {
+                using (file) zip.CopyTo(entry, file);
+            }
+            catch
+            {
+                TryDelete(target);
+                throw;
+            }
+        }
+    }
+
+    private static void CheckRoom(long declared, string root)
+    {
+        if (declared > MaxExtractBytes)
+            throw new InvalidDataException($"zip archive would write {declared} bytes, more than the bound of {MaxExtractBytes}");
+        long free;
+        try
+        {
+            free = new DriveInfo(root).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return; // the drive cannot be asked: the size bound alone holds
+        }
+        if (declared > free) throw new IOException($"zip archive would write {declared} bytes, but only {free} are free");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"partly unpacked file {path} could not be removed: {e.Message}");
         }
     }
 
     /// <summary>The first entry's content, or null for an archive without entries.</summary>
     public static byte[]? ExtractBytes(byte[] compressedBytes)
     {
-        using var zip = new ZipFile(new MemoryStream(compressedBytes));
-        foreach (ZipEntry entry in zip)
-        {
-            using Stream content = zip.GetInputStream(entry);
-            return ReadAll(content);
-        }
+        using var zip = new ZipEntryReader(new MemoryStream(compressedBytes, writable: false));
+        foreach (ZipEntry entry in zip.Entries) return ReadAll(zip, entry);
         return null;
     }
 
@@ -168,12 +210,11 @@ public class ZipHelper
     public static void ExtractBytes(byte[] compressedBytes, string outputFolder)
     {
         string root = Path.GetFullPath(outputFolder);
-        using var zip = new ZipFile(new MemoryStream(compressedBytes));
-        foreach (ZipEntry entry in zip)
+        using var zip = new ZipEntryReader(new MemoryStream(compressedBytes, writable: false));
+        foreach (ZipEntry entry in zip.Entries)
         {
             string target = ResolveEntry(root, entry.Name);
-            byte[] content;
-            using (Stream stream = zip.GetInputStream(entry)) content = ReadAll(stream);
+            byte[] content = ReadAll(zip, entry);
             if (IsDirectoryName(entry.Name)) continue;
             VFileUtil.WriteFile(content, target);
         }
@@ -231,10 +272,11 @@ public class ZipHelper
         while ((n = from.Read(buffer, 0, buffer.Length)) > 0) to.Write(buffer, 0, n);
     }
 
-    private static byte[] ReadAll(Stream content)
+    private static byte[] ReadAll(ZipEntryReader zip, ZipEntry entry)
     {
+        if (entry.Size > MaxExtractBytes) throw new InvalidDataException($"zip entry {entry.Name} is larger than the bound of {MaxExtractBytes} bytes");
         using var memory = new MemoryStream();
-        Copy(content, memory, UnpackBuffer);
+        zip.CopyTo(entry, memory);
         return memory.ToArray();
     }
 

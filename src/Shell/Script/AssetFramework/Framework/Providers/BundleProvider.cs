@@ -53,8 +53,19 @@ public class BundleProvider : IResourceProvider
             Log.Error("Failed to load manifest bundle");
             return ManifestResult.BundleFailed;
         }
-        _manifest = bundle!.LoadAsset<AssetBundleManifest>(ManifestAssetName);
-        bundle.Unload(false);
+        try
+        {
+            _manifest = bundle!.LoadAsset<AssetBundleManifest>(ManifestAssetName);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Failed to load AssetBundleManifest: " + e.Message);
+            _manifest = null;
+        }
+        finally
+        {
+            bundle!.Unload(false);
+        }
         return EngineObject.IsNone(_manifest) ? ManifestResult.NoManifest : ManifestResult.Loaded;
     }
 
@@ -228,8 +239,9 @@ public class BundleProvider : IResourceProvider
         {
             asset = bundle!.LoadAsset(path, typeof(T)) as T;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+        catch (Exception e)
         {
+            // every decoding failure of downloaded content, whatever its kind, answers none
             Log.Error("Failed to load asset: " + path + " from bundle: " + bundleName + ": " + e.Message);
             GiveBack(taken);
             return null;

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+
+namespace Shell.Tests.Audio;
+
+public class GameAudioStartTests
+{
+    private static string RepoRoot([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
+
+    [Fact]
+    public async Task The_game_on_a_machine_without_a_sound_device_mixes_offline_with_one_line_and_no_device_errors()
+    {
+        bool device = Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*D*p").Any();
+        if (device || !OperatingSystem.IsLinux()) return; // the line is about machines without one
+        string game = Path.Combine(RepoRoot(), "src", "Game", "bin", "Release", "net10.0", "Game.dll");
+        string data = Directory.CreateTempSubdirectory("game-audio").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(game);
+            psi.ArgumentList.Add("--frames");
+            psi.ArgumentList.Add("120");
+            psi.Environment["XDG_DATA_HOME"] = data;
+            using Process p = Process.Start(psi)!;
+            Task<string> err = p.StandardError.ReadToEndAsync();
+            string output = await p.StandardOutput.ReadToEndAsync();
+            using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            try
+            {
+                await p.WaitForExitAsync(guard.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true); // hung: fail rather than wait
+                throw;
+            }
+            string all = output + await err;
+            Assert.Equal(0, p.ExitCode);
+            Assert.Single(all.Split('\n'), l => l.Contains("audio is mixed offline"));
+            Assert.DoesNotContain("ALSA", all);
+            Assert.DoesNotContain("Failed to initialize playback device", all);
+            Assert.Contains("shell stopped after 120 frames", all);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
