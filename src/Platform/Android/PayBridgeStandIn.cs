@@ -31,8 +31,13 @@ public sealed class PayBridgeStandIn
     /// <summary>What a WeChat Pay payment reports: payResult(result, errCode).</summary>
     public (string Result, string ErrCode) WXPayAnswer { get; set; } = ("desktop wxpay paid", "0");
 
+    private readonly List<string> _initActivities = new();
+
     /// <summary>Activities the bridges were initialised for, as class names, oldest first.</summary>
-    public List<string> InitActivities { get; } = new();
+    public IReadOnlyList<string> InitActivities
+    {
+        get { lock (_sync) return _initActivities.ToArray(); }
+    }
 
     public static PayBridgeStandIn Install(DesktopAndroidBridge bridge)
     {
@@ -68,7 +73,7 @@ public sealed class PayBridgeStandIn
             Expect(a, 2, "Init");
             if (a[0] is not JavaObject { ClassName: DesktopAndroidBridge.ActivityClass } activity || a[1] is not bool)
                 throw new JavaException("java.lang.NoSuchMethodError: Init(Activity, boolean)");
-            lock (_sync) InitActivities.Add(activity.ClassName);
+            lock (_sync) _initActivities.Add(activity.ClassName);
             return null;
         });
         Bridge.RegisterInstance(bridgeClass, "setPayListener", (_, a) =>

@@ -51,6 +51,7 @@ public class PaymentTests : SdkTestBase
         JavaProxy firstAli = Pay.Listener(Ali)!;
         Lua.DoString("PayManager.Instance:init()");
         Assert.Equal(once.Concat(once), PayCalls());
+        Assert.Equal(Enumerable.Repeat(Activity, 4), Pay.InitActivities);
         Assert.NotSame(firstAli, Pay.Listener(Ali));
         Assert.IsType<WXPayInterfaceAndroid.SDKWXAndroidListener>(Pay.Listener(WX));
         Assert.Equal(0, Bridge.LiveHandles);
