@@ -55,6 +55,20 @@ public sealed class LuaClass
         return _only.Where(n => !names.Contains(n)).Select(n => $"{Name}.{n}");
     }
 
+    private readonly Dictionary<string, Type[]> _preferred = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Tries the overload of <paramref name="method"/> with these parameter types first, ahead of the
+    /// declaration order (for a class whose overloads taking a script function need another rule).
+    /// </summary>
+    public LuaClass Prefer(string method, params Type[] parameters)
+    {
+        _preferred[method] = parameters;
+        return this;
+    }
+
+    internal Type[]? PreferredOf(string method) => _preferred.GetValueOrDefault(method);
+
     internal bool Shows(string member)
     {
         if (_only != null) return _only.Contains(member);

@@ -17,6 +17,31 @@ end
 local function wrap(cf)
   return function(...) return chk(cf(...)) end
 end
+-- fixed-arity forms, free of vararg handling, for natives whose calls have a known shape
+local fixed = {
+  [0] = {
+    [0] = function(cf) return function() local a, m = cf() if a == ERR then error(m, 2) end end end,
+    [1] = function(cf) return function() local a, m = cf() if a == ERR then error(m, 2) end return a end end,
+  },
+  [1] = {
+    [0] = function(cf) return function(x) local a, m = cf(x) if a == ERR then error(m, 2) end end end,
+    [1] = function(cf) return function(x) local a, m = cf(x) if a == ERR then error(m, 2) end return a end end,
+  },
+  [2] = {
+    [0] = function(cf) return function(x, y) local a, m = cf(x, y) if a == ERR then error(m, 2) end end end,
+    [1] = function(cf) return function(x, y) local a, m = cf(x, y) if a == ERR then error(m, 2) end return a end end,
+  },
+  [3] = {
+    [0] = function(cf) return function(x, y, z) local a, m = cf(x, y, z) if a == ERR then error(m, 2) end end end,
+    [1] = function(cf) return function(x, y, z) local a, m = cf(x, y, z) if a == ERR then error(m, 2) end return a end end,
+  },
+}
+local function wrapfixed(cf, n, r)
+  local byn = fixed[n]
+  local f = byn and byn[r]
+  if f then return f(cf) end
+  return wrap(cf)
+end
 local function traceback(msg)
   if type(msg) ~= "string" and type(msg) ~= "number" then msg = tostring(msg) end
   return dtraceback(msg, 2)
@@ -161,7 +186,7 @@ local function makeindex(methods, getter)
 end
 
 return {
-  wrap = wrap, makeindex = makeindex, traceback = traceback, beat = beat, step = step, getpath = getpath,
+  wrap = wrap, wrapfixed = wrapfixed, makeindex = makeindex, traceback = traceback, beat = beat, step = step, getpath = getpath,
   index = function(t, k) return t[k] end,
   newindex = function(t, k, v) t[k] = v end,
 }

@@ -9,12 +9,14 @@ namespace Platform.Lua;
 
 public sealed partial class LuaState
 {
-    private enum Kind
+    internal enum Kind
     {
         Object, Bool, Integer, Float, String, Bytes, Enum, Delegate, Function, Table, Nullable, Array, Other,
     }
 
     private static readonly ConcurrentKinds s_kinds = new();
+
+    internal static Kind KindOf(Type t) => s_kinds.Of(t.IsByRef ? t.GetElementType()! : t);
 
     private sealed class ConcurrentKinds
     {
@@ -170,8 +172,19 @@ public sealed partial class LuaState
     internal object? ToObject(KLua l, int idx, Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
+        return ToObject(l, idx, t, s_kinds.Of(t));
+    }
+
+    private object? ToObject(KLua l, int idx, Type t, Kind k)
+    {
+        // The common cases first, with as few calls into the native library as they need.
+        if (k == Kind.Integer && t == typeof(int) && l.IsInteger(idx))
+        {
+            long v = l.ToInteger(idx);
+            if (v is >= int.MinValue and <= int.MaxValue) return (int)v;
+        }
         LuaType lt = l.Type(idx);
-        Kind k = s_kinds.Of(t);
+        if (k == Kind.String && lt == LuaType.String) return l.ToString(idx, false);
         if (lt is LuaType.Nil or LuaType.None)
         {
             if (k is Kind.Object or Kind.Nullable || !t.IsValueType) return null;
@@ -303,6 +316,13 @@ public sealed partial class LuaState
             first = 2;
         }
         int nargs = top - first + 1;
+        // One overload needs no matching: converting its arguments reports any misfit.
+        if (g.Overloads.Count == 1)
+        {
+            LuaOverload only = g.Overloads[0];
+            if (nargs >= only.Required && (nargs <= only.InCount || only.IsParams) && (self == null || only.IsExtension || only.Method.DeclaringType!.IsInstanceOfType(self)))
+                return Run(l, only, self, first, nargs);
+        }
         foreach (LuaOverload o in g.Overloads)
         {
             if (nargs < o.Required || (nargs > o.InCount && !o.IsParams)) continue;
@@ -338,27 +358,40 @@ public sealed partial class LuaState
     private int Run(KLua l, LuaOverload o, object? self, int first, int nargs)
     {
         ParameterInfo[] ps = o.Parameters;
-        var args = new object?[ps.Length];
+        var args = ps.Length == 0 ? [] : new object?[ps.Length];
         int arg = 0;
         for (int i = 0; i < ps.Length; i++)
         {
-            ParameterInfo p = ps[i];
             if (o.IsExtension && i == 0)
             {
                 args[0] = self;
                 continue;
             }
-            if (p.IsOut && p.ParameterType.IsByRef) continue;
-            if (o.IsParams && i == ps.Length - 1 && !(nargs - arg == 1 && Accepts(l, first + arg, p.ParameterType)))
+            if (o.OutOnly[i]) continue;
+            if (o.IsParams && i == ps.Length - 1 && !(nargs - arg == 1 && Accepts(l, first + arg, o.Types[i])))
             {
-                Type e = p.ParameterType.GetElementType()!;
+                Type e = o.Types[i].GetElementType()!;
                 Array rest = Array.CreateInstance(e, Math.Max(0, nargs - arg));
                 for (int j = 0; arg < nargs; j++, arg++) rest.SetValue(ToObject(l, first + arg, e), j);
                 args[i] = rest;
                 continue;
             }
-            if (arg < nargs) args[i] = ToObject(l, first + arg, p.ParameterType);
-            else args[i] = p.HasDefaultValue && p.DefaultValue is not DBNull ? p.DefaultValue : Type.Missing;
+            if (arg < nargs)
+            {
+                try
+                {
+                    args[i] = ToObject(l, first + arg, o.Types[i], o.Kinds[i]);
+                }
+                catch (LuaBindException e)
+                {
+                    throw new LuaBindException($"bad argument #{arg + 1} to {o.Method?.Name ?? "New"}: {e.Message}");
+                }
+            }
+            else
+            {
+                ParameterInfo p = ps[i];
+                args[i] = p.HasDefaultValue && p.DefaultValue is not DBNull && p.DefaultValue != null ? p.DefaultValue : Default(o.Types[i]);
+            }
             arg++;
         }
         object? result;
@@ -372,12 +405,12 @@ public sealed partial class LuaState
                     ret = o.StructType!;
                     break;
                 case ConstructorInfo ci:
-                    result = ci.Invoke(args);
+                    result = o.Creator!.Invoke(args);
                     ret = ci.DeclaringType!;
                     break;
                 default:
                     var mi = (MethodInfo)o.Method;
-                    result = mi.Invoke(o.IsExtension ? null : self, args);
+                    result = o.Invoker!.Invoke(o.IsExtension ? null : self, args);
                     ret = mi.ReturnType;
                     break;
             }
@@ -397,7 +430,7 @@ public sealed partial class LuaState
         {
             for (int i = o.IsExtension ? 1 : 0; i < ps.Length; i++)
             {
-                if (!ps[i].ParameterType.IsByRef) continue;
+                if (!ps[i].ParameterType.IsByRef) continue;  // byref: ref and out alike
                 Push(l, args[i]);
                 n++;
             }

@@ -32,6 +32,7 @@ public sealed partial class LuaState : IDisposable
     private static readonly List<LuaTypeModel> s_models = new();
     private static readonly KeraLua.LuaFunction s_dispatch = Dispatch;
     private static int s_nextState;
+    private static LuaState? s_lastState;
 
     private static readonly int N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_Get, N_Set, N_ToString, N_Gc,
         N_CallDelegate, N_Len, N_StaticGet, N_StaticSet, N_RoutineStart, N_RoutineStop;
@@ -45,12 +46,15 @@ public sealed partial class LuaState : IDisposable
     private readonly ConditionalWeakTable<Delegate, LuaFunction> _delegateFunctions = new();
     private readonly ConcurrentQueue<int> _unrefs = new();
     private readonly Dictionary<int, Routine> _routines = new();
-    private readonly int _wrap, _makeIndex, _traceback, _beat, _step, _getPath, _index, _newIndex;
+    private readonly int _wrap, _wrapFixed, _makeIndex, _traceback, _beat, _step, _getPath, _index, _newIndex;
     private int _nextObject;
+    private int _running;
+    private bool _closePending;
     private Exception? _lastError;
 
     static LuaState()
     {
+        (s_getHandle, s_setHandle, s_threadWrapper) = ThreadWrapper();
         N_Log = Add(static (s, l) => { Log.Info(l.ToString(1, false)); return 0; });
         N_LogError = Add(static (s, l) => { Log.Error(l.ToString(1, false)); return 0; });
         N_Read = Add(static (s, l) => s.NativeRead(l));
@@ -98,11 +102,10 @@ public sealed partial class LuaState : IDisposable
         _l.SetMetaTable(-2);
         _weakObjects = _l.Ref(KRegistry.Index);
 
-        byte[] prelude = Encoding.UTF8.GetBytes(LuaPrelude.Source);
-        if (_l.LoadBuffer(prelude, "=prelude", "t") != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
+        LoadPrelude();
         _l.PushLightUserData(ErrMark);
         foreach (int n in new[] { N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_RoutineStart, N_RoutineStop })
-            PushRawNative(n);
+            PushRawNative(_l, n);
         if (_l.PCall(8, 1, 0) != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
         int internals = _l.GetTop();
         int Take(string name)
@@ -111,6 +114,7 @@ public sealed partial class LuaState : IDisposable
             return _l.Ref(KRegistry.Index);
         }
         _wrap = Take("wrap");
+        _wrapFixed = Take("wrapfixed");
         _makeIndex = Take("makeindex");
         _traceback = Take("traceback");
         _beat = Take("beat");
@@ -120,6 +124,24 @@ public sealed partial class LuaState : IDisposable
         _newIndex = Take("newindex");
         _l.SetTop(0);
         Active = this;
+    }
+
+    // The prelude is our own text; it is compiled once per process and its compiled form reused, which
+    // keeps a restart cheap. Script chunks never load in binary form.
+    private static byte[]? s_preludeCode;
+
+    private void LoadPrelude()
+    {
+        byte[]? code = s_preludeCode;
+        if (code != null && _l.LoadBuffer(code, "=prelude", "b") == LuaStatus.OK) return;
+        if (code != null) _l.Pop(1);
+        byte[] source = Encoding.UTF8.GetBytes(LuaPrelude.Source);
+        if (_l.LoadBuffer(source, "=prelude", "t") != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
+        _l.GetGlobal("string");
+        _l.GetField(-1, "dump");
+        _l.PushCopy(-3);
+        if (_l.PCall(1, 1, 0) == LuaStatus.OK && _l.Type(-1) == LuaType.String) s_preludeCode = _l.ToBuffer(-1, false);
+        _l.Pop(2);
     }
 
     /// <summary>The newest open state (the one the engine helpers resolve kind names against).</summary>
@@ -304,7 +326,7 @@ public sealed partial class LuaState : IDisposable
         _l.NewTable();
         foreach ((string n, int native) in natives)
         {
-            PushWrapped(native);
+            PushWrapped(_l, native);
             _l.SetField(-2, n);
         }
         _l.PushString(name);
@@ -319,14 +341,30 @@ public sealed partial class LuaState : IDisposable
 
     public void Dispose() => Close();
 
+    /// <summary>
+    /// Closes the state. Asked from inside a running script call (a script restarting its own state), the
+    /// state stops answering at once and is freed when the outermost call returns.
+    /// </summary>
     public void Close()
     {
         if (IsClosed) return;
         IsClosed = true;
         lock (s_gate) s_states.Remove(Id);
+        if (s_lastState == this) s_lastState = null;
         if (Active == this) Active = null;
         foreach (Routine r in _routines.Values.ToArray()) r.Stop();
         _routines.Clear();
+        if (_running > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        Free();
+    }
+
+    private void Free()
+    {
+        _closePending = false;
         _l.Close();
         _objects.Clear();
         _ids.Clear();
@@ -345,6 +383,19 @@ public sealed partial class LuaState : IDisposable
     /// arguments; restores the stack.
     /// </summary>
     private object?[] PCallAt(int top, int nargs, Type? firstResult)
+    {
+        _running++;
+        try
+        {
+            return PCallAtRunning(top, nargs, firstResult);
+        }
+        finally
+        {
+            if (--_running == 0 && _closePending) Free();
+        }
+    }
+
+    private object?[] PCallAtRunning(int top, int nargs, Type? firstResult)
     {
         _lastError = null;
         LuaStatus st = _l.PCall(nargs, -1, top + 1);
@@ -381,23 +432,65 @@ public sealed partial class LuaState : IDisposable
         return PCallAt(top, args.Length, firstResult);
     }
 
-    private string ErrorText(int idx) =>
-        _l.Type(idx) switch
+    private string ErrorText(int idx) => ErrorText(_l, idx);
+
+    private static string ErrorText(KLua l, int idx) =>
+        l.Type(idx) switch
         {
-            LuaType.String or LuaType.Number => _l.ToString(idx, false) ?? string.Empty,
+            LuaType.String or LuaType.Number => l.ToString(idx, false) ?? string.Empty,
             LuaType.Nil => "nil error",
             LuaType t => $"(error object is a {t.ToString().ToLowerInvariant()} value)",
         };
 
+    // The wrapper through which natives called inside coroutines work on the coroutine's stack. The
+    // library's own lookup makes a new wrapper, held by a handle that is never freed, for each coroutine;
+    // this one is pointed at the running coroutine for the call and pointed back afterwards (natives nest).
+    private static readonly Func<KLua, IntPtr> s_getHandle;
+    private static readonly Action<KLua, IntPtr> s_setHandle;
+    private static readonly KLua s_threadWrapper;
+
+    private static (Func<KLua, IntPtr>, Action<KLua, IntPtr>, KLua) ThreadWrapper()
+    {
+        FieldInfo field = typeof(KLua).GetField("_luaState", BindingFlags.NonPublic | BindingFlags.Instance)
+            ?? throw new InvalidOperationException("the Lua library's state wrapper has changed");
+        var w = System.Linq.Expressions.Expression.Parameter(typeof(KLua));
+        var v = System.Linq.Expressions.Expression.Parameter(typeof(IntPtr));
+        var get = System.Linq.Expressions.Expression.Lambda<Func<KLua, IntPtr>>(System.Linq.Expressions.Expression.Field(w, field), w).Compile();
+        var set = System.Linq.Expressions.Expression.Lambda<Action<KLua, IntPtr>>(
+            System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(w, field), v), w, v).Compile();
+        var wrapper = (KLua)RuntimeHelpers.GetUninitializedObject(typeof(KLua));
+        GC.SuppressFinalize(wrapper);
+        wrapper.Encoding = Encoding.UTF8;
+        return (get, set, wrapper);
+    }
+
     private static int Dispatch(IntPtr p)
     {
-        KLua l = KLua.FromIntPtr(p);
-        // A coroutine's wrapper is made afresh and does not carry the main one's text encoding.
-        if (l.Encoding != Encoding.UTF8) l.Encoding = Encoding.UTF8;
+        LuaState? main = s_lastState;
+        if (main != null && !main.IsClosed && p == main._l.Handle) return DispatchOn(main._l);
+        KLua w = s_threadWrapper;
+        IntPtr saved = s_getHandle(w);
+        s_setHandle(w, p);
+        try
+        {
+            return DispatchOn(w);
+        }
+        finally
+        {
+            s_setHandle(w, saved);
+        }
+    }
+
+    private static int DispatchOn(KLua l)
+    {
         int native = (int)l.ToInteger(KLua.UpValueIndex(1));
         int id = (int)l.ToInteger(KLua.UpValueIndex(2));
-        LuaState? s;
-        lock (s_gate) s_states.TryGetValue(id, out s);
+        LuaState? s = s_lastState;
+        if (s == null || s.Id != id)
+        {
+            lock (s_gate) s_states.TryGetValue(id, out s);
+            s_lastState = s;
+        }
         if (s == null || s.IsClosed)
         {
             l.PushLightUserData(ErrMark);
@@ -422,20 +515,44 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
-    private void PushRawNative(int native, int extra = -1)
+    // Every push below goes to the stack of the thread that runs: a native called inside a coroutine
+    // builds its values on that coroutine's stack, never on the main one's.
+    private void PushRawNative(KLua l, int native, int extra = -1)
     {
-        _l.PushInteger(native);
-        _l.PushInteger(Id);
-        if (extra >= 0) _l.PushInteger(extra);
-        _l.PushCClosure(s_dispatch, extra >= 0 ? 3 : 2);
+        l.PushInteger(native);
+        l.PushInteger(Id);
+        if (extra >= 0) l.PushInteger(extra);
+        l.PushCClosure(s_dispatch, extra >= 0 ? 3 : 2);
     }
 
     /// <summary>Pushes a native function inside the Lua wrapper that raises its reported errors.</summary>
-    private void PushWrapped(int native, int extra = -1)
+    private void PushWrapped(KLua l, int native, int extra = -1)
     {
-        _l.RawGetInteger(KRegistry.Index, _wrap);
-        PushRawNative(native, extra);
-        if (_l.PCall(1, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(-1));
+        l.RawGetInteger(KRegistry.Index, _wrap);
+        PushRawNative(l, native, extra);
+        if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(l, -1));
+    }
+
+    /// <summary>As <see cref="PushWrapped"/> for calls of a fixed shape: exactly <paramref name="args"/> arguments, at most one result.</summary>
+    private void PushWrappedFixed(KLua l, int native, int args, int results)
+    {
+        l.RawGetInteger(KRegistry.Index, _wrapFixed);
+        PushRawNative(l, native);
+        l.PushInteger(args);
+        l.PushInteger(results);
+        if (l.PCall(3, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(l, -1));
+    }
+
+    // A group whose every overload takes the same fixed arguments and gives at most one result.
+    private void PushGroup(KLua l, LuaMethodGroup g)
+    {
+        int native = NativeFor(g);
+        LuaOverload first = g.Overloads[0];
+        int results = first.Method is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1;
+        bool fixedShape = g.Overloads.All(o => !o.IsParams && !o.HasOut && o.Required == first.InCount && o.InCount == first.InCount
+            && (o.Method is not MethodInfo m || (m.ReturnType == typeof(void) ? 0 : 1) == results));
+        if (fixedShape) PushWrappedFixed(l, native, first.InCount + (g.IsStatic ? 0 : 1), results);
+        else PushWrapped(l, native);
     }
 
     private static int NativeFor(LuaMethodGroup g)
@@ -509,13 +626,13 @@ public sealed partial class LuaState : IDisposable
         foreach (LuaMethodGroup g in m.StaticMethods.Values)
         {
             l.PushString(g.Name);
-            PushWrapped(NativeFor(g));
+            PushGroup(l, g);
             l.RawSet(t);
         }
         if (m.Constructor != null)
         {
             l.PushString("New");
-            PushWrapped(NativeFor(m.Constructor));
+            PushWrapped(l, NativeFor(m.Constructor));
             l.RawSet(t);
         }
         foreach ((string name, Type e) in m.Enums)
@@ -539,10 +656,10 @@ public sealed partial class LuaState : IDisposable
         l.NewTable();
         int mi = ModelIndex(m);
         l.PushString("__index");
-        PushWrapped(N_StaticGet, mi);
+        PushWrapped(l, N_StaticGet, mi);
         l.RawSet(-3);
         l.PushString("__newindex");
-        PushWrapped(N_StaticSet, mi);
+        PushWrapped(l, N_StaticSet, mi);
         l.RawSet(-3);
         l.SetMetaTable(t);
     }
@@ -680,26 +797,26 @@ public sealed partial class LuaState : IDisposable
             foreach (LuaMethodGroup g in b.InstanceMethods.Values)
             {
                 l.PushString(g.Name);
-                PushWrapped(NativeFor(g));
+                PushGroup(l, g);
                 l.RawSet(-3);
             }
-        PushWrapped(N_Get);
-        if (l.PCall(2, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(-1));
+        PushWrappedFixed(l, N_Get, 2, 1);
+        if (l.PCall(2, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(l, -1));
         l.SetField(mt, "__index");
-        PushWrapped(N_Set);
+        PushWrappedFixed(l, N_Set, 3, 0);
         l.SetField(mt, "__newindex");
-        PushWrapped(N_ToString);
+        PushWrapped(l, N_ToString);
         l.SetField(mt, "__tostring");
-        PushRawNative(N_Gc);
+        PushRawNative(l, N_Gc);
         l.SetField(mt, "__gc");
         if (typeof(Delegate).IsAssignableFrom(t))
         {
-            PushWrapped(N_CallDelegate);
+            PushWrapped(l, N_CallDelegate);
             l.SetField(mt, "__call");
         }
         if (t.IsArray)
         {
-            PushWrapped(N_Len);
+            PushWrapped(l, N_Len);
             l.SetField(mt, "__len");
         }
         if (m != null)

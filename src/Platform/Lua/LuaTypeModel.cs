@@ -39,10 +39,24 @@ internal sealed class LuaOverload
     /// <summary>Set on the parameterless New of a struct, which has no constructor to call.</summary>
     public Type? StructType;
 
+    /// <summary>A faster invoker of the method, made once.</summary>
+    public MethodInvoker? Invoker;
+    public ConstructorInvoker? Creator;
+
+    /// <summary>Per parameter: the type (byref unwrapped), its conversion kind and whether it is out-only.</summary>
+    public Type[] Types = [];
+    internal LuaState.Kind[] Kinds = [];
+    public bool[] OutOnly = [];
+
     public static LuaOverload Of(MethodBase m, bool extension)
     {
         ParameterInfo[] ps = m.GetParameters();
         var o = new LuaOverload { Method = m, Parameters = ps, IsExtension = extension };
+        o.Types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        o.Kinds = o.Types.Select(LuaState.KindOf).ToArray();
+        o.OutOnly = ps.Select(p => p.IsOut && p.ParameterType.IsByRef).ToArray();
+        if (m is MethodInfo mi) o.Invoker = MethodInvoker.Create(mi);
+        else if (m is ConstructorInfo ci) o.Creator = ConstructorInvoker.Create(ci);
         for (int i = extension ? 1 : 0; i < ps.Length; i++)
         {
             ParameterInfo p = ps[i];
@@ -83,6 +97,15 @@ internal sealed class LuaTypeModel
         for (Type? t = Type; t != null && t != typeof(object) && (t == Type || !registry.IsRegistered(t)); t = t.BaseType)
             Collect(t, c);
         foreach (LuaClass ext in extensions) CollectExtensions(ext);
+        foreach (LuaMethodGroup g in StaticMethods.Values.Concat(InstanceMethods.Values))
+        {
+            if (c.PreferredOf(g.Name) is not { } sig) continue;
+            int i = g.Overloads.FindIndex(o => o.Types.SequenceEqual(sig));
+            if (i <= 0) continue;
+            LuaOverload first = g.Overloads[i];
+            g.Overloads.RemoveAt(i);
+            g.Overloads.Insert(0, first);
+        }
         if (!Type.IsAbstract && !typeof(Component).IsAssignableFrom(Type) && c.Shows("New"))
         {
             var ctor = new LuaMethodGroup { Name = "New", IsStatic = true };

@@ -37,6 +37,8 @@ public class LuaBindingTests : EngineTestBase
     [InlineData("local a = Probe.Items(1, 'b'); return a[1] .. a.Length", "b2")]
     [InlineData("return Probe.CountItems({1, 2, 3})", 3L)]
     [InlineData("return Probe.Doubler()(21)", 42L)]
+    [InlineData("return Listening.Listen(function() end)", "action")]
+    [InlineData("return ListeningByRule.Listen(function() end)", "action of int")]
     public void Scripts_reach_registered_members(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]
@@ -50,7 +52,8 @@ public class LuaBindingTests : EngineTestBase
     [InlineData("return Probe.Session(-1)", "out of range for UInt32")]
     [InlineData("return Probe.Echo(2^40, 'x')", "out of range for Int32")]
     [InlineData("return Probe.Echo(1.5, 'x')", "no integer representation")]
-    [InlineData("return Probe.Echo({}, 'x')", "no overload of Echo takes (table, string)")]
+    [InlineData("return Probe.Echo({}, 'x')", "bad argument #1 to Echo: table given where Int32 is expected")]
+    [InlineData("return Probe.Pick({})", "no overload of Pick takes (table)")]
     [InlineData("return Probe.Shared.Nope", "unknown member 'Nope' of Probe")]
     [InlineData("return Probe.Nope", "unknown member 'Nope' of class Probe")]
     [InlineData("Probe.Fail('boom')", "InvalidOperationException: boom")]

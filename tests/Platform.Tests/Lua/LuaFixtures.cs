@@ -83,6 +83,20 @@ public static class ProbeExtensions
     public static int Twice(this Probe p) => p.Count * 2;
 }
 
+public static class Listening
+{
+    public static string Listen(Action a) => "action";
+
+    public static string Listen(Action<int> a) => "action of int";
+}
+
+public static class ListeningByRule
+{
+    public static string Listen(Action a) => "action";
+
+    public static string Listen(Action<int> a) => "action of int";
+}
+
 public class Unlisted
 {
     public int Secret = 42;
@@ -93,6 +107,8 @@ internal static class TestClasses
     public static LuaClassList List() => new([
         LuaClass.All(typeof(Probe)),
         LuaClass.All(typeof(ProbeChild)),
+        LuaClass.All(typeof(Listening)),
+        LuaClass.All(typeof(ListeningByRule)).Prefer("Listen", typeof(Action<int>)),
         LuaClass.Extensions(typeof(ProbeExtensions)),
         LuaClass.Of(typeof(SceneObject), "Name", "SetActive", "ActiveSelf", "Transform"),
     ]);

@@ -91,6 +91,30 @@ public class LuaFrameTests : EngineTestBase
     }
 
     [Fact]
+    public void Natives_called_inside_routines_survive_collections_of_their_wrappers()
+    {
+        _lua.DoString("""
+            out = {}
+            heard = 0
+            Probe.AddListener(function(v) heard = heard + v end)
+            for i = 1, 20 do
+              Routine.Start(function() for k = 1, 3 do out[#out + 1] = Probe.Echo(k, 'r'); Probe.Fire(1); Routine.WaitFrames(1) end end)
+            end
+            """);
+        for (int i = 0; i < 4; i++)
+        {
+            Frames(1);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        _lua.Collect();
+        Assert.Equal(60L, Eval("return #out"));
+        Assert.Equal("r3", Eval("return out[60]"));
+        Assert.Equal(60L, Eval("return heard"));
+        Probe.Listeners = null;
+    }
+
+    [Fact]
     public void Print_writes_to_the_engine_log()
     {
         _lua.DoString("print('a', 1, nil, true)");

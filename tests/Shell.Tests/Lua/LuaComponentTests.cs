@@ -139,5 +139,22 @@ public class LuaComponentTests : LuaTestBase
         Assert.Equal(true, Eval("return pcall(go.AddComponent, go, 'LuaMgr') == false"));
         Assert.Equal(true, Eval("return LuaEngineKinds.FindActive('LuaComponent') == go:GetComponent('LuaComponent')"));
         Assert.Equal(true, Eval("Prefs.SetInt('__IsAgreeUserProtocol__', 1); return Prefs.GetInt('__IsAgreeUserProtocol__', 0) == 1"));
+        var ui = new SceneObject("ui");
+        RectTransform rt = ui.AddComponent<RectTransform>();
+        Text label = ui.AddComponent<Text>();
+        Lua.SetGlobal("ui", ui);
+        Lua.DoString("""
+            local rt = ui:GetComponent('RectTransform')
+            rt.AnchorMin = Vector2.New(0.25, 0.5)
+            rt.SizeDelta = Vector2.New(100, 40)
+            local t = ui:GetComponent('Text')
+            t.Content = 'hello'
+            t.Color = Color.New(1, 0, 0, 1)
+            t.FontSize = 30
+            """);
+        Assert.Equal(new System.Numerics.Vector2(0.25f, 0.5f), rt.AnchorMin);
+        Assert.Equal(new System.Numerics.Vector2(100, 40), rt.SizeDelta);
+        Assert.Equal(("hello", 30, new Color(1, 0, 0, 1)), (label.Content, label.FontSize, label.Color));
+        Assert.Equal(0.25, Eval("return ui:GetComponent('RectTransform').AnchorMin.X"));
     }
 }

@@ -206,6 +206,25 @@ public class LuaMgrPathTests : LuaTestBase
     }
 
     [Fact]
+    public void Piece_one_classes_are_reachable_as_registered()
+    {
+        int cache = VFileUtil.CacheSize;
+        try
+        {
+            Assert.Equal(true, Eval("return VCompress.decompress_gz(VCompress.compress_gz('héllo')) == 'héllo'"));
+            Assert.Equal(5L, Eval("VFileUtil.CacheSize = 5; return VFileUtil.CacheSize"));
+            Assert.Equal((long)EngineGlobal.luaMode, Eval("return EngineGlobal.luaMode"));
+            Lua.DoString("fired = 0; local t = VTimer.TimerInfo.New(0.1, 0.1, function(n, p) fired = fired + 1 end, nil); t:Start()");
+            Frames(5);
+            Assert.True((long)Eval("return fired")! >= 1);
+        }
+        finally
+        {
+            VFileUtil.CacheSize = cache;
+        }
+    }
+
+    [Fact]
     public void Out_parameters_and_constructors_of_the_shell_classes()
     {
         Assert.Equal(true, Eval("return UpdateManager.Instance ~= nil and VShareUtil.New() ~= nil"));
@@ -214,5 +233,20 @@ public class LuaMgrPathTests : LuaTestBase
         Assert.Equal(6, r.Length);
         Assert.IsType<bool>(r[0]);
         Assert.All(r.Skip(1), v => Assert.IsType<long>(v));
+    }
+}
+
+public class LuaMgrSelfRestartTests : LuaTestBase
+{
+    [Fact]
+    public void A_script_that_restarts_its_own_state_ends_its_call_and_the_new_state_works()
+    {
+        LuaState first = Lua;
+        var e = Assert.Throws<LuaException>(() => first.DoString("LuaMgr.Instance:Restart(); print('after')"));
+        Assert.Contains("closed", e.Message);
+        Assert.True(first.IsClosed);
+        Assert.NotSame(first, Lua);
+        Assert.Equal(2L, Eval("return 1 + 1"));
+        Assert.Throws<ObjectDisposedException>(() => first.DoString("return 1"));
     }
 }

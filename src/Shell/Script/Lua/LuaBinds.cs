@@ -48,8 +48,9 @@ public static class LuaBinds
         yield return LuaClass.All(typeof(VTimer.TimerInfo));
         yield return LuaClass.All(typeof(VUtil));
         yield return LuaClass.All(typeof(VFileUtil), "WWWCopyFileCoroutine");
-        yield return LuaClass.All(typeof(VFileLogger));
+        yield return LuaClass.All(typeof(VFileLogger), "HandleLog");
         yield return LuaClass.All(typeof(VCompress));
+        yield return LuaClass.All(typeof(HttpUtil));
         yield return LuaClass.All(typeof(LoadManager));
         yield return LuaClass.Of(typeof(PoolManager), "Instance", "Init", "Spawn", "SpawnAsync", "SpawnTemplate", "SpawnTemplateAsync",
             "Free", "ReleasePool", "OnDestroy", "objRoot", "_registeredRequestId");
