@@ -80,6 +80,7 @@ public static class Program
                 break;
             }
             WindowEvents.Poll();
+            WindowInput.Poll();
             double now = clock.Elapsed.TotalSeconds;
             Engine.Step((float)(now - last));
             last = now;
