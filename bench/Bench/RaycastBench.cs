@@ -16,6 +16,8 @@ public class RaycastBench
     private readonly List<RaycastResult> _results = new();
     private EventSystem _system = null!;
     private PointerEventData _data = null!;
+    private readonly List<DrawItem> _frameItems = new();
+    private Rect[] _bounds = [];
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +61,8 @@ public class RaycastBench
         foreach (Graphic g in Engine.FindComponents<Graphic>()) _rects.Add(DrawList.ScreenRect(g.RectTransform, null));
         _data = new PointerEventData(_system) { Position = new Vector2(645, 355) };
         Engine.Step(0.016f);
+        DrawList.Overlay(_frameItems);
+        GraphicRaycaster.BuildBounds(_frameItems, null, ref _bounds);
     }
 
     private static SceneObject Make(string name, Transform parent, float x, float y, float w, float h)
@@ -91,10 +95,21 @@ public class RaycastBench
         return _results.Count;
     }
 
+    /// <summary>The hit tests alone, over the frame's draw list and its bounds table built once.</summary>
+    [Benchmark]
+    public int RaycastOverDrawList()
+    {
+        _results.Clear();
+        GraphicRaycaster.RaycastItems(_frameItems, null, _data.Position, _results, bounds: _bounds);
+        return _results.Count;
+    }
+
+    /// <summary>The event system's part of a frame with no input: the input phase and the input module.</summary>
     [Benchmark]
     public int IdleEventSystemFrame()
     {
-        Engine.Step(0.016f);
+        Input.BeginFrame();
+        EventSystem.ProcessFrame();
         return GameTime.FrameCount;
     }
 }

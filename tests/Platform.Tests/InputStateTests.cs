@@ -127,6 +127,28 @@ public class InputStateTests : EngineTestBase
         for (int t = 0; t < 4; t++) Assert.Equal(100, Input.TypedText.Count(c => c == 'a' + t));
     }
 
+    [Fact]
+    public void InjectedClicksReachTheImmediateModeButtons()
+    {
+        var gui = new SceneObject("gui").AddComponent<GuiButton>();
+        Player.ScreenHeight = 720;
+        InputInjection.MoveMouse(new Vector2(20, 720 - 20)); // GUI point (20, 20)
+        InputInjection.PressMouse(0);
+        Frames(1);
+        InputInjection.ReleaseMouse(0);
+        Frames(1);
+        Assert.Equal(1, gui.Clicks);
+    }
+
+    public class GuiButton : ScriptComponent
+    {
+        public int Clicks;
+        public override void OnGUI()
+        {
+            if (Gui.Button(new Rect(0, 0, 100, 40), "go")) Clicks++;
+        }
+    }
+
     public class FocusRecorder : ScriptComponent
     {
         public List<bool> Seen = new();

@@ -15,7 +15,8 @@ public class EventSystem : ScriptComponent
     private static readonly Dictionary<Camera, List<DrawItem>> s_cameraItems = new(ReferenceEqualityComparer.Instance);
     private static readonly List<DrawItem> s_overlayItems = new();
     private static readonly HashSet<Camera> s_built = new(ReferenceEqualityComparer.Instance);
-    private static bool s_overlayBuilt;
+    private static bool s_overlayBuilt, s_seenOverlay, s_inPass;
+    private static readonly HashSet<Camera> s_seen = new(ReferenceEqualityComparer.Instance);
     private SceneObject? _selected;
     private bool _selecting;
 
@@ -90,20 +91,34 @@ public class EventSystem : ScriptComponent
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        s_built.Clear();
-        s_overlayBuilt = false;
+        s_seen.Clear();
+        s_seenOverlay = false;
+        if (!s_inPass)
+        {
+            s_built.Clear();
+            s_overlayBuilt = false;
+        }
         GraphicRaycaster.Prune();
         List<GraphicRaycaster> raycasters = GraphicRaycaster.All();
+        // one pass per camera that draws a canvas with a raycaster, over that camera's draw list
         for (int i = 0; i < raycasters.Count; i++)
         {
             GraphicRaycaster r = raycasters[i];
             if (!r.IsActiveAndEnabled || r.Canvas is not { } canvas || !canvas.IsActiveAndEnabled) continue;
             Camera? cam = canvas.DrawingCamera;
+            if (cam == null ? s_seenOverlay : !s_seen.Add(cam)) continue;
+            if (cam == null) s_seenOverlay = true;
             List<DrawItem> items = ItemsFor(cam);
-            r.RaycastItems(items, canvas, cam, eventData.Position, results);
+            GraphicRaycaster.RaycastItems(items, cam, eventData.Position, results, bounds: BoundsFor(cam));
         }
         if (results.Count > 1) results.Sort(s_topFirst);
     }
+
+    private static readonly Dictionary<Camera, Rect[]> s_cameraBounds = new(ReferenceEqualityComparer.Instance);
+    private static Rect[] s_overlayBounds = [];
+
+    // Built with the draw list, so it is as fresh as that list.
+    private static Rect[] BoundsFor(Camera? cam) => cam == null ? s_overlayBounds : s_cameraBounds.GetValueOrDefault(cam) ?? [];
 
     // One draw list per camera and frame, shared by the raycasters that camera draws.
     private static List<DrawItem> ItemsFor(Camera? cam)
@@ -113,16 +128,27 @@ public class EventSystem : ScriptComponent
             if (!s_overlayBuilt)
             {
                 DrawList.Overlay(s_overlayItems);
+                GraphicRaycaster.BuildBounds(s_overlayItems, null, ref s_overlayBounds);
                 s_overlayBuilt = true;
             }
             return s_overlayItems;
         }
         if (!s_cameraItems.TryGetValue(cam, out List<DrawItem>? list))
         {
-            if (s_cameraItems.Count > 64) s_cameraItems.Clear(); // cameras come and go
+            if (s_cameraItems.Count > 64) // cameras come and go
+            {
+                s_cameraItems.Clear();
+                s_cameraBounds.Clear();
+            }
             s_cameraItems[cam] = list = new List<DrawItem>();
         }
-        if (s_built.Add(cam)) DrawList.ForCamera(cam, list);
+        if (s_built.Add(cam))
+        {
+            DrawList.ForCamera(cam, list);
+            Rect[] b = s_cameraBounds.GetValueOrDefault(cam) ?? [];
+            GraphicRaycaster.BuildBounds(list, cam, ref b);
+            s_cameraBounds[cam] = b;
+        }
         return list;
     }
 
@@ -133,7 +159,18 @@ public class EventSystem : ScriptComponent
         if (es == null) return;
         StandaloneInputModule? module = es.InputModule;
         if (module == null || !module.IsActiveAndEnabled) return;
-        module.Process(es);
+        // the pointers of one pass share the draw lists, built once for the pass
+        s_built.Clear();
+        s_overlayBuilt = false;
+        s_inPass = true;
+        try
+        {
+            module.Process(es);
+        }
+        finally
+        {
+            s_inPass = false;
+        }
     }
 
     internal List<RaycastResult> FrameResults => s_results;
@@ -144,6 +181,7 @@ public class EventSystem : ScriptComponent
         s_generation = Engine.Generation + 1; // the engine's counter moves on right after the reset
         s_results.Clear();
         s_cameraItems.Clear();
+        s_cameraBounds.Clear();
         s_overlayItems.Clear();
         s_built.Clear();
     }

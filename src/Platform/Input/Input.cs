@@ -176,10 +176,12 @@ public static class Input
             case InputEventKind.PressMouse:
                 if (!s_held[e.Code]) s_down[e.Code] = true;
                 s_held[e.Code] = true;
+                PostToGui(GuiEventType.MouseDown, e.Code);
                 break;
             case InputEventKind.ReleaseMouse:
                 if (s_held[e.Code]) s_up[e.Code] = true;
                 s_held[e.Code] = false;
+                PostToGui(GuiEventType.MouseUp, e.Code);
                 break;
             case InputEventKind.Scroll:
                 s_wheel += e.Position;
@@ -222,6 +224,10 @@ public static class Input
                 break;
         }
     }
+
+    // The immediate-mode GUI hears presses too, in its own coordinates (from the top left).
+    private static void PostToGui(GuiEventType type, int button) =>
+        Gui.PostMouseEvent(type, new Vector2(s_mouse.X, Player.ScreenHeight - s_mouse.Y), button);
 
     private static void BeginTouch(int fingerId, Vector2 position)
     {
