@@ -55,6 +55,24 @@ public class PointerEventTests : UiInputTestBase
     }
 
     [Fact]
+    public void APressReachesItsHandlerBeforeThatFramesUpdate()
+    {
+        SceneObject a = Box("a", Root.Transform, 0, 0, 50, 50);
+        var order = a.AddComponent<DownThenUpdate>();
+        Frames(1);
+        order.Seen.Clear();
+        Run("m 10 10; d");
+        Assert.Equal(["down", "update"], order.Seen);
+    }
+
+    public class DownThenUpdate : ScriptComponent, IPointerDownHandler
+    {
+        public List<string> Seen = new();
+        public void OnPointerDown(PointerEventData eventData) => Seen.Add("down");
+        public override void Update() => Seen.Add("update");
+    }
+
+    [Fact]
     public void ReleaseElsewhereSendsUpButNoClick()
     {
         SceneObject a = Box("a", Root.Transform, 0, 0, 50, 50);

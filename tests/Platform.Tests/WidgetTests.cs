@@ -198,3 +198,40 @@ public class WidgetTests : UiInputTestBase
         Assert.Equal(-400f + 2 * sv.WheelStep, content.AnchoredPosition.Y, 1);
     }
 }
+
+public class WidgetCopyTests : UiInputTestBase
+{
+    [Fact]
+    public void CopiesKeepWidgetSettingsAndReferencesInsideTheCopy()
+    {
+        SceneObject o = Box("toggle", Root.Transform, 0, 0, 40, 40);
+        SceneObject mark = Box("mark", o.Transform, 0, 0, 10, 10);
+        var t = o.AddComponent<Toggle>();
+        t.Checkmark = mark.GetComponent<Image>();
+        t.Interactable = false;
+        t.PressedColor = Color.Red;
+        var s = o.AddComponent<Slider>();
+        s.MaxValue = 5;
+        s.WholeNumbers = true;
+        s.Direction = Slider.SliderDirection.TopToBottom;
+        var f = o.AddComponent<InputField>();
+        f.MaxLength = 7;
+        f.Kind = InputField.ContentKind.Password;
+        var sv = o.AddComponent<ScrollView>();
+        sv.Movement = ScrollView.MovementType.Clamped;
+        sv.Content = (RectTransform)mark.Transform;
+
+        SceneObject copy = Templates.Instantiate(o, Root.Transform);
+        var ct = copy.GetComponent<Toggle>()!;
+        Assert.False(ct.Interactable);
+        Assert.Equal(Color.Red, ct.PressedColor);
+        Assert.Same(copy.Transform.Find("mark")!.SceneObject.GetComponent<Image>(), ct.Checkmark);
+        var cs = copy.GetComponent<Slider>()!;
+        Assert.Equal((5f, true, Slider.SliderDirection.TopToBottom), (cs.MaxValue, cs.WholeNumbers, cs.Direction));
+        var cf = copy.GetComponent<InputField>()!;
+        Assert.Equal((7, InputField.ContentKind.Password), (cf.MaxLength, cf.Kind));
+        var csv = copy.GetComponent<ScrollView>()!;
+        Assert.Equal(ScrollView.MovementType.Clamped, csv.Movement);
+        Assert.Same(copy.Transform.Find("mark"), csv.Content);
+    }
+}

@@ -338,6 +338,7 @@ public class StandaloneInputModule : ScriptComponent
         }
         d.Entered = now;
         if (now == null) return;
+        d.EnterCamera = d.CurrentRaycast.Raycaster?.Camera;
         // enters, outermost first, for the new chain's objects not yet hovered
         int insertAt = hovered.Count;
         for (Transform? t = now.Transform; t != null; t = t.Parent)
