@@ -73,6 +73,23 @@ public class PointerEventTests : UiInputTestBase
     }
 
     [Fact]
+    public void LosingFocusWhilePressedReleasesThePointerAndTheNextPressWorks()
+    {
+        SceneObject a = Box("a", Root.Transform, 0, 0, 50, 50);
+        Listen(a, "down", "up", "click");
+        Frames(1);
+        Run("m 10 10; d");
+        InputInjection.SetFocus(false);
+        Run("");
+        // the press ends, but the user made no click
+        Assert.Equal(["a.down", "a.up"], Events);
+        Assert.Null(System.InputModule!.GetPointerData(-1)!.Pressed);
+        InputInjection.SetFocus(true);
+        Run("d | u");
+        Assert.Equal(["a.down", "a.up", "a.down", "a.up", "a.click"], Events);
+    }
+
+    [Fact]
     public void ReleaseElsewhereSendsUpButNoClick()
     {
         SceneObject a = Box("a", Root.Transform, 0, 0, 50, 50);
@@ -92,6 +109,19 @@ public class PointerEventTests : UiInputTestBase
         Frames(1);
         Run("tb 1 10 10 | te 1 | tb 2 20 20 | te 2");
         Assert.Equal(["a.enter", "a.down", "a.up", "a.click", "a.exit", "a.enter", "a.down", "a.up", "a.click", "a.exit"], Events);
+    }
+
+    [Fact]
+    public void ACanceledTouchEndsItsPressWithoutAClick()
+    {
+        SceneObject a = Box("a", Root.Transform, 0, 0, 50, 50);
+        Listen(a, "down", "up", "click");
+        Frames(1);
+        InputInjection.BeginTouch(4, new Vector2(10, 10));
+        Run("");
+        InputInjection.CancelTouch(4);
+        Run("");
+        Assert.Equal(["a.down", "a.up"], Events);
     }
 
     [Fact]

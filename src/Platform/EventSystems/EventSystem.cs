@@ -265,7 +265,7 @@ public class StandaloneInputModule : ScriptComponent
             // a press and its release in one frame still make a press, then the release
             if (down) Press(es, d);
             if (Input.GetMouseButton(b) && (d.Pressed != null || d.Dragged != null)) Drag(es, d);
-            if (up) Release(d);
+            if (up) Release(d, completed: !Input.FocusLostThisFrame);
         }
         if (Input.Wheel != Vector2.Zero)
             ExecuteEvents.ExecuteHierarchy(hit.Object, left, ExecuteEvents.Scroll);
@@ -297,7 +297,7 @@ public class StandaloneInputModule : ScriptComponent
             if (!ended && (d.Pressed != null || d.Dragged != null)) Drag(es, d);
             if (ended)
             {
-                Release(d);
+                Release(d, completed: t.Phase == TouchPhase.Ended);
                 ProcessHover(d, null);
                 _touches.Remove(t.FingerId);
             }
@@ -396,14 +396,15 @@ public class StandaloneInputModule : ScriptComponent
         if (d.IsPointerMoving && d.Dragged != null) ExecuteEvents.Execute(d.Dragged, d, ExecuteEvents.Drag);
     }
 
-    private static void Release(PointerEventData d)
+    // A release that the user did not make (focus lost, touch canceled) ends the press without click or drop.
+    private static void Release(PointerEventData d, bool completed)
     {
         SceneObject? current = d.CurrentRaycast.Object;
         ExecuteEvents.Execute(d.Pressed, d, ExecuteEvents.PointerUp);
         SceneObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-        if (d.Pressed != null && ReferenceEquals(d.Pressed, clickHandler) && d.ClickPending)
+        if (completed && d.Pressed != null && ReferenceEquals(d.Pressed, clickHandler) && d.ClickPending)
             ExecuteEvents.Execute(d.Pressed, d, ExecuteEvents.PointerClick);
-        if (d.Dragging && d.Dragged != null) ExecuteEvents.ExecuteHierarchy(current, d, ExecuteEvents.Drop);
+        if (completed && d.Dragging && d.Dragged != null) ExecuteEvents.ExecuteHierarchy(current, d, ExecuteEvents.Drop);
         d.ClickPending = false;
         d.Pressed = null;
         d.RawPressed = null;

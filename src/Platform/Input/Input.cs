@@ -40,6 +40,9 @@ public static class Input
     private static Vector2 s_mouse;
     private static Vector2 s_wheel;
 
+    /// <summary>True in a frame whose releases came from losing the focus, not from the user letting go.</summary>
+    public static bool FocusLostThisFrame { get; private set; }
+
     /// <summary>Taps of one finger within this time and distance of its last tap's release count up.</summary>
     public const double TapInterval = 0.3;
 
@@ -124,6 +127,7 @@ public static class Input
         s_typedText = "";
         s_mouse = Vector2.Zero;
         s_wheel = Vector2.Zero;
+        FocusLostThisFrame = false;
         TouchSupported = false;
     }
 
@@ -133,6 +137,7 @@ public static class Input
         Array.Clear(s_down); Array.Clear(s_up);
         Array.Clear(s_keyDown); Array.Clear(s_keyUp);
         s_wheel = Vector2.Zero;
+        FocusLostThisFrame = false;
         bool touchesChanged = s_touches.Count > 0;
         s_touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         foreach (TouchRecord t in s_touches)
@@ -219,7 +224,11 @@ public static class Input
                 }
                 break;
             case InputEventKind.Focus:
-                if (e.Code == 0) ReleaseEverything();
+                if (e.Code == 0)
+                {
+                    FocusLostThisFrame = true;
+                    ReleaseEverything();
+                }
                 if (e.Text == "notify") Engine.SetFocus(e.Code != 0);
                 break;
         }
