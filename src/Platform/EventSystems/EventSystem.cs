@@ -45,7 +45,7 @@ public class EventSystem : ScriptComponent
         {
             List<EventSystem> all = Systems();
             for (int i = 0; i < all.Count; i++)
-                if (all[i].IsActiveAndEnabled) return all[i];
+                if (all[i].IsAttached && all[i].IsActiveAndEnabled) return all[i];
             return null;
         }
     }
@@ -104,7 +104,7 @@ public class EventSystem : ScriptComponent
         for (int i = 0; i < raycasters.Count; i++)
         {
             GraphicRaycaster r = raycasters[i];
-            if (!r.IsActiveAndEnabled || r.Canvas is not { } canvas || !canvas.IsActiveAndEnabled) continue;
+            if (!r.IsAttached || !r.IsActiveAndEnabled || r.Canvas is not { } canvas || !canvas.IsActiveAndEnabled) continue;
             Camera? cam = canvas.DrawingCamera;
             if (cam == null ? s_seenOverlay : !s_seen.Add(cam)) continue;
             if (cam == null) s_seenOverlay = true;

@@ -39,7 +39,12 @@ public class GraphicRaycaster : Behaviour
         return s_all;
     }
 
-    internal static void Prune() => All().RemoveAll(static r => r.IsDestroyed);
+    internal static void Prune()
+    {
+        List<GraphicRaycaster> all = All();
+        for (int i = all.Count - 1; i >= 0; i--)
+            if (all[i].IsDestroyed) all.RemoveAt(i);
+    }
 
     /// <summary>Appends the hits at the event's position, topmost first; clears nothing.</summary>
     public void Raycast(PointerEventData eventData, List<RaycastResult> results)
