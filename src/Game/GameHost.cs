@@ -74,6 +74,7 @@ public sealed class GameHost : IDisposable
     public void Frame(float deltaTime)
     {
         WindowEvents.Poll();
+        WindowInput.Poll();
         Engine.Step(deltaTime);
         _window?.Render();
     }
