@@ -64,6 +64,21 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(UIManager), "Instance", "Init");
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
+        // Lists, tabs and the map view.
+        yield return LuaClass.Of(typeof(UTableView), "onUpdateItem", "getCellSize", "getNumberOfCells", "getCustomCellPosition",
+            "ConstraintCount", "initIndex", "alignment", "ConstantCellSize", "cellWidth", "cellHeight", "LeftPadding", "RightPadding",
+            "TopPadding", "BottomPadding", "isHorizontal", "ReloadData", "resetConnner", "clear", "OnClear", "DirectionType", "Alignment");
+        yield return LuaClass.Of(typeof(UTableView.OnUpdateItem));
+        yield return LuaClass.Of(typeof(UTableView.GetCellSize));
+        yield return LuaClass.Of(typeof(UTableView.GetNumberOfCells));
+        yield return LuaClass.Of(typeof(UTableView.GetCustomCellPosition));
+        yield return LuaClass.Of(typeof(UTableCell), "rectTrans", "startPos", "maxWidth", "maxHeight", "index", "row", "col", "rowCol");
+        yield return LuaClass.Of(typeof(TabToggle), "AllToggles", "RelativeNode");
+        yield return LuaClass.Of(typeof(TabToggleGroup), "ActiveToggle", "GetActiveToggle", "GetCurrToggleName");
+        yield return LuaClass.Of(typeof(ToggleGroupInfo), "CurrToggle", "Toggles");
+        yield return LuaClass.Of(typeof(MultiObjectToggle), "SelectedIndex", "Selectables", "OnSelected", "OnCheckSelect", "Select");
+        yield return LuaClass.Of(typeof(MapScrollController), "DoScale", "CalcMinScale", "ToMinScale", "maxScale", "disToScale", "CanScale");
+
         // Start-up and hot update.
         yield return LuaClass.Of(typeof(GameMain), "Instance", "GameStart", "Restart", "LuaError", "RestartApp", "clearCacheAndRestart",
             "tryClearCacheAndRestart", "setScirptAB", "getScriptAB", "Init", "OnDestroy", "SetWebCDN", "BuglyPrintLog",
