@@ -300,8 +300,9 @@ public class UTableView : ScriptComponent, IClear
     /// <summary>The visible window in content coordinates; a view pulled past its start counts as at rest there.</summary>
     private (Vector2 Min, Vector2 Max) Window()
     {
-        Vector3 tl = _content!.InverseTransformPoint(new Vector3(conners[0], 0));
-        Vector3 br = _content.InverseTransformPoint(new Vector3(conners[3], 0));
+        Matrix4x4 toLocal = _content!.WorldToLocalMatrix;
+        Vector3 tl = Vector3.Transform(new Vector3(conners[0], 0), toLocal);
+        Vector3 br = Vector3.Transform(new Vector3(conners[3], 0), toLocal);
         Vector2 min = new(tl.X, tl.Y), max = new(br.X, br.Y);
         if (!Vertical && min.X < 0) { max.X -= min.X; min.X = 0; }
         if (Vertical && min.Y > 0) { max.Y -= min.Y; min.Y = 0; }
@@ -373,6 +374,19 @@ public class UTableView : ScriptComponent, IClear
         }
         record.rectTrans ??= made.Transform as RectTransform;
         return record;
+    }
+
+    /// <summary>Moves the live cells of the lines before (or after) a line into the pass list, in list order.</summary>
+    private void TakeOut(int line, bool before)
+    {
+        int kept = 0;
+        for (int i = 0; i < mChild.Count; i++)
+        {
+            UTableCell c = mChild[i];
+            if (before ? c.rowCol < line : c.rowCol > line) tmpUnUseList.Add(c);
+            else mChild[kept++] = c;
+        }
+        mChild.RemoveRange(kept, mChild.Count - kept);
     }
 
     private void ReturnPassList()
@@ -510,9 +524,7 @@ public class UTableView : ScriptComponent, IClear
         if (front < 0)
         {
             int keepFrom = a - front;
-            for (int i = 0; i < mChild.Count; i++)
-                if (mChild[i].rowCol < keepFrom) tmpUnUseList.Add(mChild[i]);
-            mChild.RemoveAll(c => c.rowCol < keepFrom);
+            TakeOut(keepFrom, before: true);
             front = 0;
         }
         int back = 0;
@@ -522,10 +534,7 @@ public class UTableView : ScriptComponent, IClear
             back = s + t - cLast;
             if (back < 0)
             {
-                int keepTo = t + s;
-                for (int i = 0; i < mChild.Count; i++)
-                    if (mChild[i].rowCol > keepTo) tmpUnUseList.Add(mChild[i]);
-                mChild.RemoveAll(c => c.rowCol > keepTo);
+                TakeOut(t + s, before: false);
                 back = 0;
             }
             if (back > 0 && mChild.Count == 0) back = 0;
