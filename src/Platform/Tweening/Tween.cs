@@ -157,6 +157,11 @@ public abstract class Tween
         Apply(Eases.Evaluate(Ease, timeFraction));
     }
 
+    /// <summary>The end itself at full progress, so a finished tween sits exactly on its end value.</summary>
+    protected static float Lerp(float a, float b, float p) => p == 1f ? b : a + (b - a) * p;
+
+    protected static Vector3 Lerp(Vector3 a, Vector3 b, float p) => p == 1f ? b : a + (b - a) * p;
+
     /// <summary>Reads the start value.</summary>
     protected abstract void Capture();
 
@@ -181,7 +186,7 @@ public sealed class FloatTween : Tween
 
     protected override void Capture() => _start = _get();
 
-    protected override void Apply(float progress) => _set(_start + (_end - _start) * progress);
+    protected override void Apply(float progress) => _set(Lerp(_start, _end, progress));
 }
 
 internal sealed class GraphicAlphaTween(Graphic graphic, float end) : Tween
@@ -190,7 +195,7 @@ internal sealed class GraphicAlphaTween(Graphic graphic, float end) : Tween
 
     protected override void Capture() => _start = graphic.Color.A;
 
-    protected override void Apply(float progress) => graphic.SetAlpha(_start + (end - _start) * progress);
+    protected override void Apply(float progress) => graphic.SetAlpha(Lerp(_start, end, progress));
 }
 
 internal sealed class MaterialAlphaTween(Material material, float end) : Tween
@@ -199,7 +204,7 @@ internal sealed class MaterialAlphaTween(Material material, float end) : Tween
 
     protected override void Capture() => _start = material.Color.A;
 
-    protected override void Apply(float progress) => material.Color = material.Color with { A = _start + (end - _start) * progress };
+    protected override void Apply(float progress) => material.Color = material.Color with { A = Lerp(_start, end, progress) };
 }
 
 internal sealed class MaterialFloatTween(Material material, string property, float end) : Tween
@@ -208,7 +213,7 @@ internal sealed class MaterialFloatTween(Material material, string property, flo
 
     protected override void Capture() => _start = material.GetFloat(property);
 
-    protected override void Apply(float progress) => material.SetFloat(property, _start + (end - _start) * progress);
+    protected override void Apply(float progress) => material.SetFloat(property, Lerp(_start, end, progress));
 }
 
 internal sealed class LocalMoveTween(Transform transform, int axis, float end, bool snapping) : Tween
@@ -219,7 +224,7 @@ internal sealed class LocalMoveTween(Transform transform, int axis, float end, b
 
     protected override void Apply(float progress)
     {
-        float v = _start + (end - _start) * progress;
+        float v = Lerp(_start, end, progress);
         if (snapping) v = MathF.Round(v);
         Vector3 p = transform.LocalPosition;
         if (axis == 0) p.X = v;
@@ -234,5 +239,5 @@ internal sealed class LocalScaleTween(Transform transform, Vector3 end) : Tween
 
     protected override void Capture() => _start = transform.LocalScale;
 
-    protected override void Apply(float progress) => transform.LocalScale = _start + (end - _start) * progress;
+    protected override void Apply(float progress) => transform.LocalScale = Lerp(_start, end, progress);
 }
