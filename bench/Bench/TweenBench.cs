@@ -15,6 +15,8 @@ public class TweenStepBench
     private readonly float[] _values = new float[Count];
     private readonly float[] _plain = new float[Count];
     private readonly float[] _elapsed = new float[Count];
+    // Data, as in a tween: a constant here would let the compiler fold the ease table away.
+    private Ease _ease = Ease.InOutQuad;
 
     [GlobalSetup]
     public void Setup()
@@ -24,7 +26,7 @@ public class TweenStepBench
         {
             int k = i;
             Tween t = Tweens.Float(() => _values[k], v => _values[k] = v, 100f, Duration);
-            t.Ease = Ease.InOutQuad;
+            t.Ease = _ease;
             t.Loops = -1;
         }
         GameTime.Delta = GameTime.UnscaledDelta = Dt;
@@ -39,7 +41,7 @@ public class TweenStepBench
             {
                 float e = _elapsed[i] += Dt;
                 if (e >= Duration) _elapsed[i] = e -= Duration;
-                _plain[i] = 100f * Eases.Evaluate(Ease.InOutQuad, e / Duration);
+                _plain[i] = 100f * Eases.Evaluate(_ease, e / Duration);
             }
         }
         return _plain[0];

@@ -24,7 +24,17 @@ public abstract class Tween
     public Ease Ease { get; set; } = Ease.Linear;
 
     /// <summary>How many times it plays: 1 by default, -1 without end (it then never completes by itself).</summary>
-    public int Loops { get; set; } = 1;
+    public int Loops
+    {
+        get => _loops;
+        set
+        {
+            _loops = value;
+            _effectiveLoops = value is 0 or < -1 ? 1 : value;
+        }
+    }
+
+    private int _loops = 1, _effectiveLoops = 1;
 
     /// <summary>With loops, every second play runs back to the start.</summary>
     public bool Yoyo { get; set; }
@@ -90,47 +100,54 @@ public abstract class Tween
 
     internal bool Dead => _dead || (Subject is not null && Subject.IsDestroyed);
 
+    /// <summary>Stopped or dropped; the target's liveness is not looked at.</summary>
+    internal bool Stopped => _dead;
+
     internal void Drop() => _dead = true;
 
-    /// <summary>One frame: false once the tween should leave the runner.</summary>
-    internal void Advance(float unscaledDelta, float scaledDelta)
+    /// <summary>One frame; false once the tween should leave the runner.</summary>
+    internal bool Advance(float unscaledDelta, float scaledDelta)
     {
-        if (_dead || _finished || !_playing) return;
+        if (_dead) return false;
         if (Subject is not null && Subject.IsDestroyed)
         {
             _dead = true;
-            return;
+            return false;
         }
-        int loops = Loops is 0 or < -1 ? 1 : Loops;
+        if (_finished || !_playing) return true;
+        int loops = _effectiveLoops;
         if (_duration == 0)
         {
-            ApplyProgress(1f);
+            Apply(Eases.Evaluate(Ease, 1f));
             if (loops != -1) Finish();
-            return;
+            return !_dead;
         }
-        _elapsed += Unscaled ? unscaledDelta : scaledDelta;
-        if (_elapsed >= _duration)
+        float e = _elapsed + (Unscaled ? unscaledDelta : scaledDelta);
+        if (e >= _duration)
         {
-            double whole = Math.Floor(_elapsed / (double)_duration);
+            double whole = Math.Floor(e / (double)_duration);
             if (loops != -1 && _loopsDone + whole >= loops)
             {
                 _loopsDone = loops - 1;
+                _elapsed = _duration;
                 ApplyProgress(FinalFraction());
                 Finish();
-                return;
+                return !_dead;
             }
             // Endless loops only need the parity of the count.
             _loopsDone = (int)((_loopsDone + whole) % (loops == -1 ? 2 : int.MaxValue));
-            _elapsed -= (float)(whole * _duration);
-            if (_elapsed < 0) _elapsed = 0;
+            e -= (float)(whole * _duration);
+            if (e < 0) e = 0;
         }
-        float p = _elapsed / _duration;
-        ApplyProgress(Yoyo && (_loopsDone & 1) == 1 ? 1f - p : p);
+        _elapsed = e;
+        float p = e / _duration;
+        Apply(Eases.Evaluate(Ease, Yoyo && (_loopsDone & 1) == 1 ? 1f - p : p));
+        return true;
     }
 
     private float FinalFraction()
     {
-        int loops = Loops is 0 or < -1 ? 1 : Loops;
+        int loops = _effectiveLoops;
         return Yoyo && loops != -1 && loops % 2 == 0 ? 0f : 1f;
     }
 

@@ -11,9 +11,11 @@ public sealed class TweenRunner : Component
     public const string RootName = "[TweenRoot]";
 
     private static TweenRunner? s_current;
-    private readonly List<Tween> _tweens = new();
+    // A plain array, not a list: the step reads and packs it in one pass without checks.
+    private Tween[] _tweens = new Tween[16];
+    private int _count;
 
-    internal int Count => _tweens.Count;
+    internal int Count => _count;
 
     /// <summary>The live runner, made on first use.</summary>
     public static TweenRunner Current
@@ -39,34 +41,44 @@ public sealed class TweenRunner : Component
     internal void Add(Tween t)
     {
         t.Runner = this;
-        _tweens.Add(t);
+        if (_count == _tweens.Length) Array.Resize(ref _tweens, _count * 2);
+        _tweens[_count++] = t;
     }
 
     private void Step(float unscaled, float scaled)
     {
-        // Tweens made during the step (by a completion) wait for the next frame.
-        int n = _tweens.Count;
-        for (int i = 0; i < n && !IsDestroyed; i++) _tweens[i].Advance(unscaled, scaled);
-        if (IsDestroyed) return;
-        int w = 0;
-        for (int i = 0; i < _tweens.Count; i++)
+        // One pass steps and packs. Tweens made during the step (by a completion) wait for the next frame.
+        Tween[] items = _tweens;
+        int n = _count, w = 0;
+        for (int i = 0; i < n; i++)
         {
-            Tween t = _tweens[i];
-            if (t.Dead)
+            Tween t = items[i];
+            bool keep = t.Advance(unscaled, scaled);
+            if (IsDestroyed) return; // a completion destroyed the root: its tweens went with it
+            items = _tweens; // a completion may have grown it; the copy holds the packing so far
+            if (keep && !t.Stopped)
+            {
+                if (w != i) items[w] = t;
+                w++;
+            }
+            else
             {
                 t.Drop();
-                continue;
             }
-            _tweens[w++] = t;
         }
-        _tweens.RemoveRange(w, _tweens.Count - w);
+        if (IsDestroyed || w == n) return;
+        int total = _count;
+        for (int i = n; i < total; i++) items[w++] = items[i];
+        Array.Clear(items, w, total - w);
+        _count = w;
     }
 
     internal int StopTarget(object target)
     {
         int stopped = 0;
-        foreach (Tween t in _tweens)
+        for (int i = 0; i < _count; i++)
         {
+            Tween t = _tweens[i];
             if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
             t.Stop();
             stopped++;
