@@ -192,6 +192,45 @@ public class TweenControlTests : EngineTestBase
     }
 
     [Fact]
+    public void TweensMadeOrStoppedByACompletionKeepEveryOtherTweenInStep()
+    {
+        var values = new float[40];
+        Tween Make(int k, float duration) => Tweens.Float(() => values[k], v => values[k] = v, 1f, duration);
+        var first = new List<Tween> { Make(0, 0.25f) };
+        for (int k = 1; k < 16; k++) first.Add(Make(k, 1f));
+        var later = new List<Tween>();
+        first[0].OnComplete = () =>
+        {
+            for (int k = 16; k < 36; k++) later.Add(Make(k, 0.5f)); // grows the runner's store mid-step
+            first[5].Stop();
+        };
+        Engine.Step(0.25f);
+        Assert.Equal(0.25f, values[1]);
+        Assert.Equal(0f, values[16]); // made during the step: first moved by the next frame
+        Engine.Step(0.25f);
+        Assert.Equal(0.5f, values[15]);
+        Assert.Equal(0f, values[5]); // stopped before its turn in the first frame
+        Assert.Equal(0.5f, values[35]);
+        Frames(2, 0.25f);
+        Assert.All(Enumerable.Range(16, 20), k => Assert.Equal(1f, values[k]));
+        Assert.Equal(1f, values[14]);
+        Assert.Equal(0, TweenRunner.Current.Count);
+    }
+
+    [Fact]
+    public void ACompletionThatDestroysTheRootEndsTheStepQuietly()
+    {
+        Tween first = FloatTo(1f, 0.25f);
+        float other = 0;
+        Tween second = Tweens.Float(() => other, v => other = v, 1f, 1f);
+        first.OnComplete = () => EngineObject.DestroyImmediate(Engine.FindObject(TweenRunner.RootName));
+        Frames(3, 0.25f);
+        Assert.Equal(0f, other);
+        Assert.False(second.IsActive);
+        Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Exception or LogKind.Error);
+    }
+
+    [Fact]
     public void CompleteJumpsToTheEndAndRunsTheCompletion()
     {
         Image g = NewGraphic();
