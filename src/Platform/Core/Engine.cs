@@ -46,6 +46,9 @@ public static partial class Engine
     /// <summary>Set once <see cref="Quit"/> ran; the window loop ends on it.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>What the program should end with once the loop stops; set by <see cref="Quit(int)"/>.</summary>
+    public static int ExitCode { get; private set; }
+
     /// <summary>Raised by <see cref="Quit"/> after the components heard of it.</summary>
     public static event Action? Quitting;
 
@@ -70,6 +73,7 @@ public static partial class Engine
         foreach (SceneObject o in s_objects) o.MarkDestroyed();
         s_components.Clear();
         s_scripts.Clear();
+        ResetCallbackLists();
         s_objects.Clear();
         s_startQueue.Clear();
         s_pendingDestroy.Clear();
@@ -84,6 +88,7 @@ public static partial class Engine
         Routines = new RoutineScheduler();
         InFrame = false;
         QuitRequested = false;
+        ExitCode = 0;
         Quitting = null;
         Updating = null;
         FrameEnding = null;
@@ -118,19 +123,15 @@ public static partial class Engine
             RunMessages();
             RunFixedSteps();
             RunStarts();
-            ForEachStarted(static s => s.Update());
+            RunCallbacks<UpdateCall>(s_updateList);
             Raise(Updating);
             Routines.Resume();
             Guard(static () => TweenRunner.RunFrame(), null);
-            ForEachStarted(static s => s.LateUpdate());
+            RunCallbacks<LateUpdateCall>(s_lateUpdateList);
             Guard(static () => CameraShaker.RunFrame(), null);
             Guard(LayoutRebuilder.RunPending, null);
             Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
-            Gui.RunPasses(static () => ForEachStarted(static s =>
-            {
-                Gui.BeginCallback();
-                s.OnGUI();
-            }));
+            Gui.RunPasses(static () => RunCallbacks<OnGuiCall>(s_onGuiList));
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
@@ -159,7 +160,7 @@ public static partial class Engine
         while (GameTime.FixedTimeD + step <= GameTime.TimeD + 1e-9)
         {
             GameTime.FixedTimeD += step;
-            ForEachStarted(static s => s.FixedUpdate());
+            RunCallbacks<FixedUpdateCall>(s_fixedUpdateList);
         }
     }
 
@@ -174,25 +175,8 @@ public static partial class Engine
             if (s.IsDestroyed || s.Started) continue;
             if (!s.IsActiveAndEnabled) continue; // queued again when enabled
             s.Started = true;
+            Recheck(s);
             Guard(s.Start, s);
-        }
-    }
-
-    private static void ForEachStarted(Action<ScriptComponent> call)
-    {
-        int n = s_scripts.Count;
-        for (int i = 0; i < n; i++)
-        {
-            ScriptComponent s = s_scripts[i];
-            if (!s.Started || s.IsDestroyed || !s.Enabled || !s.SceneObject.ActiveInHierarchy) continue;
-            try
-            {
-                call(s);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, s);
-            }
         }
     }
 
@@ -217,9 +201,13 @@ public static partial class Engine
     // ---- application events -------------------------------------------------------------------
 
     /// <summary>The application's quit: components hear it, preferences are saved.</summary>
-    public static void Quit()
+    public static void Quit() => Quit(0);
+
+    /// <summary>As <see cref="Quit()"/>, with the code the program ends with; a later quit keeps the first code.</summary>
+    public static void Quit(int exitCode)
     {
         if (QuitRequested) return;
+        ExitCode = exitCode;
         QuitRequested = true;
         foreach (ScriptComponent s in LiveScripts()) Guard(s.OnApplicationQuit, s);
         Guard(() => Quitting?.Invoke(), null);
@@ -268,7 +256,11 @@ public static partial class Engine
     {
         c.Order = ++s_order;
         s_components.Add(c);
-        if (c is ScriptComponent s) s_scripts.Add(s);
+        if (c is ScriptComponent s)
+        {
+            s.Callbacks = OverridesOf(s.GetType());
+            s_scripts.Add(s);
+        }
     }
 
     internal static void OnComponentAdded(Component c)
@@ -304,6 +296,7 @@ public static partial class Engine
 
     internal static void OnEnabledChanged(Behaviour b)
     {
+        if (b is ScriptComponent script) Recheck(script);
         LayoutRebuilder.ComponentChanged(b);
         if (b is not ScriptComponent s || b.IsDestroyed || !s.Awoken || !s.SceneObject.ActiveInHierarchy) return;
         if (s.Enabled && !s.EnabledCalled) Enable(s);
@@ -325,6 +318,7 @@ public static partial class Engine
         o.ActiveCached = now;
         if (now != was)
         {
+            RecheckScripts(o);
             LayoutRebuilder.ActiveChanged(o);
             foreach (Component c in o.ComponentList.ToArray())
             {
@@ -437,6 +431,7 @@ public static partial class Engine
         }
         c.OnEngineDestroy();
         c.MarkDestroyed();
+        if (c is ScriptComponent destroyed) Recheck(destroyed);
         c.SceneObject.Detach(c);
     }
 
@@ -467,6 +462,7 @@ public static partial class Engine
             o.ActiveCached = false;
             foreach (Component c in o.ComponentList) c.MarkDestroyed();
             o.MarkDestroyed();
+            RecheckScripts(o);
         }
         LayoutRebuilder.ChildrenChanged(parent);
     }
@@ -522,6 +518,13 @@ public static partial class Engine
                 list.Add(c);
         return list;
     }
+
+    /// <summary>
+    /// The live scene objects active in the hierarchy, children and persistent ones included, in creation
+    /// order; inactive ones are not found.
+    /// </summary>
+    public static List<SceneObject> FindActiveSceneObjects() =>
+        s_objects.Where(static o => !o.IsDestroyed && o.ActiveInHierarchy).ToList();
 
     /// <summary>All live scene objects, active or not, persistent ones included, in creation order.</summary>
     public static List<SceneObject> AllSceneObjects() => s_objects.Where(static o => !o.IsDestroyed).ToList();

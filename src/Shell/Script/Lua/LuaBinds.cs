@@ -55,11 +55,20 @@ public static class LuaBinds
         yield return LuaClass.All(typeof(LoadManager));
         yield return LuaClass.Of(typeof(PoolManager), "Instance", "Init", "Spawn", "SpawnAsync", "SpawnTemplate", "SpawnTemplateAsync",
             "Free", "ReleasePool", "OnDestroy", "objRoot", "_registeredRequestId");
-        yield return LuaClass.Of(typeof(AudioManager), "Instance", "Init", "ReleaseAudio");
+        yield return LuaClass.Of(typeof(AudioManager), "Instance", "Init", "PlayBGM", "PlayBGMWithClip", "StopBGMWithTrack",
+            "StopBGMWithKey", "PauseBGM", "ResumBGM", "StopAllBGM", "PlaySound", "PlaySoundWithClip", "PlayUIAudio", "StopSE",
+            "StopAllSE", "PlayVoice", "PlayVoiceWithClip", "StopVoice", "StopAllVoice", "ReleaseAudio", "GetAudioLength", "clear",
+            "OnClear", "spatialBlend", "maxDistanceSE", "rolloffMode", "bgmTrack", "soundTrack", "voiceTrack", "BGM_Weight",
+            "Sound_Weight", "Voice_Weight", "WeightChangeTime", "soundSpeed", "SEVolume", "SEMute", "BGMVolume", "BGMMute",
+            "VoiceVolume", "VoiceMute", "SEVolumeChanged", "SEMuteChanged", "BGMVolumeChanged", "BGMMuteChanged",
+            "VoiceVolumeChanged", "VoiceMuteChanged");
         yield return LuaClass.Of(typeof(UIManager), "Instance", "Init");
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
         // Start-up and hot update.
+        yield return LuaClass.Of(typeof(GameMain), "Instance", "GameStart", "Restart", "LuaError", "RestartApp", "clearCacheAndRestart",
+            "tryClearCacheAndRestart", "setScirptAB", "getScriptAB", "Init", "OnDestroy", "SetWebCDN", "BuglyPrintLog",
+            "onQuit", "onFocus", "onPause", "onLuaDestroy", "OnlineMode");
         yield return LuaClass.All(typeof(UpdateManager), "ScriptCode1", "ScriptCode2", "ScriptCode3", "ScriptCode4", "ScriptCode5", "ScriptCode6");
         yield return LuaClass.All(typeof(UpdateManager.UpdateFileList));
         yield return LuaClass.All(typeof(UpdateManager.UpdateFileUnit));
@@ -70,5 +79,12 @@ public static class LuaBinds
         // Device services.
         yield return LuaClass.All(typeof(NativeInfo));
         yield return LuaClass.All(typeof(VShareUtil));
+
+        // The game-server connection.
+        yield return LuaClass.Of(typeof(NetHandler2), "New", "Connect", "QueueSend", "QueueSendWithSession", "Send", "Update",
+            "RegisterProc", "UnRegisterProc", "RegisterDisconnect", "UnRegisterDisconnect", "Reset", "Disconnect", "SocketShutdown",
+            "ReConnect", "SetConnectTimeOut", "Start", "OnDestroy", "OnConnect", "OnDisconnect", "OnRecv", "OnError", "OnClose",
+            "MsgEnum", "ConnectTimeOut", "Netstate", "HandlerName", "LastError", "NetState2");
+        yield return LuaClass.All(typeof(Protocol));
     }
 }
