@@ -132,7 +132,7 @@ public sealed class ShakeInstance
 }
 
 /// <summary>
-/// Shakes its object: after the late per-frame callbacks it takes off the offset it added the frame
+/// Shakes its object: after the after-updates step it takes off the offset it added the frame
 /// before and adds the sum of its running shakes, so other movers compose with it and the object is
 /// where they left it once no shake runs.
 /// </summary>
@@ -227,7 +227,7 @@ public sealed class CameraShaker : ScriptComponent
         s_instance = null;
     }
 
-    /// <summary>The engine's shake step, once per frame after the late per-frame callbacks.</summary>
+    /// <summary>The engine's shake step, once per frame after the after-updates step.</summary>
     internal static void RunFrame()
     {
         Live();
