@@ -32,6 +32,7 @@ public class TabToggle : Toggle
         ToggleGroup? group = Group;
         if (group != null)
         {
+            Prune();
             if (!AllToggles.TryGetValue(group, out ToggleGroupInfo? info))
             {
                 info = new ToggleGroupInfo();
@@ -47,6 +48,19 @@ public class TabToggle : Toggle
         }
         audio = SceneObject.GetComponent<UIAudio>();
         ValueChanged.Add(OnSwitched);
+    }
+
+    /// <summary>Drops what was destroyed without its own clean-up running (a scene torn down whole).</summary>
+    private static void Prune()
+    {
+        List<ToggleGroup>? gone = null;
+        foreach (var (group, info) in AllToggles)
+        {
+            info.Toggles.RemoveAll(static t => t.IsDestroyed);
+            if (info.CurrToggle is { IsDestroyed: true }) info.CurrToggle = null;
+            if (group.IsDestroyed || info.Toggles.Count == 0) (gone ??= new()).Add(group);
+        }
+        if (gone != null) foreach (ToggleGroup g in gone) AllToggles.Remove(g);
     }
 
     private void OnSwitched(bool on)
