@@ -20,7 +20,8 @@ public class ListBindingTests : LuaTestBase
         Lua.SetGlobal("tv", table);
         Lua.DoString("""
             made = 0
-            tv.getNumberOfCells = function() return 40 end
+            tv.getNumberOfCells = UTableView.GetNumberOfCells.New(function() return 40 end)
+            tv.getCustomCellPosition = UTableView.GetCustomCellPosition.New(function(i, size) return Vector3.New(3, 0, 0) end)
             tv.onUpdateItem = function(cell, index, size)
               if cell == nil then
                 made = made + 1
@@ -35,6 +36,7 @@ public class ListBindingTests : LuaTestBase
             """);
         Assert.Equal(5L, Eval("return made"));
         Assert.Equal(["row0", "row1", "row2", "row3", "row4"], table.LiveCells.Select(c => c.SceneObject.Name));
+        Assert.All(table.LiveCells, c => Assert.Equal(new Vector2(3, -100 * c.index), c.rectTrans!.AnchoredPosition));
         Assert.Equal(false, Eval("return tv.isHorizontal"));
         Lua.DoString("tv:clear()");
         Assert.Null(table.onUpdateItem);

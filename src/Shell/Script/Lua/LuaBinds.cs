@@ -69,10 +69,10 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(UTableView), "onUpdateItem", "getCellSize", "getNumberOfCells", "getCustomCellPosition",
             "ConstraintCount", "initIndex", "alignment", "ConstantCellSize", "cellWidth", "cellHeight", "LeftPadding", "RightPadding",
             "TopPadding", "BottomPadding", "isHorizontal", "ReloadData", "resetConnner", "clear", "OnClear", "DirectionType", "Alignment");
-        yield return LuaClass.Of(typeof(UTableView.OnUpdateItem));
-        yield return LuaClass.Of(typeof(UTableView.GetCellSize));
-        yield return LuaClass.Of(typeof(UTableView.GetNumberOfCells));
-        yield return LuaClass.Of(typeof(UTableView.GetCustomCellPosition));
+        yield return LuaClass.Of(typeof(UTableView.OnUpdateItem), "New");
+        yield return LuaClass.Of(typeof(UTableView.GetCellSize), "New");
+        yield return LuaClass.Of(typeof(UTableView.GetNumberOfCells), "New");
+        yield return LuaClass.Of(typeof(UTableView.GetCustomCellPosition), "New");
         yield return LuaClass.Of(typeof(UTableCell), "rectTrans", "startPos", "maxWidth", "maxHeight", "index", "row", "col", "rowCol");
         yield return LuaClass.Of(typeof(TabToggle), "AllToggles", "RelativeNode");
         yield return LuaClass.Of(typeof(TabToggleGroup), "ActiveToggle", "GetActiveToggle", "GetCurrToggleName");
