@@ -199,6 +199,25 @@ public class TableViewTests : UiTestBase
     }
 
     [Fact]
+    public void WithATopPaddingEveryNotificationAtTheTopRefillsTheVisibleCells()
+    {
+        Fixture f = Make(100, setup: t => t.TopPadding = 10);
+        f.Table.ReloadData(-1);
+        Assert.All(f.Table.LiveCells, c => Assert.Equal(-10f - 100 * c.index, At(c).Y));
+        var cells = f.Table.LiveCells.ToList();
+        f.Filled.Clear();
+        f.View.ValueChanged.Raise(default);
+        Assert.NotEmpty(f.Filled);
+        Assert.Equal(cells.Select(c => c.index), Indices(f.Table));
+        Assert.Equal(4, f.Created); // the first line starts below the window's top: no spare line counted before it
+        f.Table.TopPadding = 0;
+        f.Table.ReloadData(-1);
+        f.Filled.Clear();
+        f.View.ValueChanged.Raise(default);
+        Assert.Empty(f.Filled);
+    }
+
+    [Fact]
     public void TheReloadGuardRefusesOnlyARepeatedExplicitStartInOneFrame()
     {
         Fixture f = Make(100);
