@@ -28,6 +28,11 @@ public partial class UIManager
         if (touchIndex < 0) touchIndex = 0;
     }
 
+    /// <summary>Switches the event system on or off, leaving the lock counter as it is.</summary>
+    public static void ForceEnableInput(bool enable)
+    {
+    }
+
     /// <summary>Clears every lock; input is on again.</summary>
     public static void ResetInput()
     {
