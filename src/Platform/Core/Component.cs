@@ -63,6 +63,12 @@ public abstract class ScriptComponent : Behaviour
     internal bool EnabledCalled;
     internal bool StartQueued;
 
+    /// <summary>Started, alive, enabled and active: the per-frame callbacks run.</summary>
+    internal bool Runnable;
+
+    /// <summary>The per-frame callbacks this script's type overrides.</summary>
+    internal FrameCallbacks Callbacks;
+
     /// <summary>Once, when added to an active object or when its object first becomes active.</summary>
     public virtual void Awake() { }
 

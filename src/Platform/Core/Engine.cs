@@ -72,6 +72,7 @@ public static partial class Engine
         foreach (SceneObject o in s_objects) o.MarkDestroyed();
         s_components.Clear();
         s_scripts.Clear();
+        ResetCallbackLists();
         s_objects.Clear();
         s_startQueue.Clear();
         s_pendingDestroy.Clear();
@@ -121,17 +122,13 @@ public static partial class Engine
             RunMessages();
             RunFixedSteps();
             RunStarts();
-            ForEachStarted(static s => s.Update());
+            RunCallbacks<UpdateCall>(s_updateList);
             Raise(Updating);
             Routines.Resume();
-            ForEachStarted(static s => s.LateUpdate());
+            RunCallbacks<LateUpdateCall>(s_lateUpdateList);
             Guard(LayoutRebuilder.RunPending, null);
             Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
-            Gui.RunPasses(static () => ForEachStarted(static s =>
-            {
-                Gui.BeginCallback();
-                s.OnGUI();
-            }));
+            Gui.RunPasses(static () => RunCallbacks<OnGuiCall>(s_onGuiList));
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
@@ -160,7 +157,7 @@ public static partial class Engine
         while (GameTime.FixedTimeD + step <= GameTime.TimeD + 1e-9)
         {
             GameTime.FixedTimeD += step;
-            ForEachStarted(static s => s.FixedUpdate());
+            RunCallbacks<FixedUpdateCall>(s_fixedUpdateList);
         }
     }
 
@@ -175,25 +172,8 @@ public static partial class Engine
             if (s.IsDestroyed || s.Started) continue;
             if (!s.IsActiveAndEnabled) continue; // queued again when enabled
             s.Started = true;
+            Recheck(s);
             Guard(s.Start, s);
-        }
-    }
-
-    private static void ForEachStarted(Action<ScriptComponent> call)
-    {
-        int n = s_scripts.Count;
-        for (int i = 0; i < n; i++)
-        {
-            ScriptComponent s = s_scripts[i];
-            if (!s.Started || s.IsDestroyed || !s.Enabled || !s.SceneObject.ActiveInHierarchy) continue;
-            try
-            {
-                call(s);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, s);
-            }
         }
     }
 
@@ -273,7 +253,11 @@ public static partial class Engine
     {
         c.Order = ++s_order;
         s_components.Add(c);
-        if (c is ScriptComponent s) s_scripts.Add(s);
+        if (c is ScriptComponent s)
+        {
+            s.Callbacks = OverridesOf(s.GetType());
+            s_scripts.Add(s);
+        }
     }
 
     internal static void OnComponentAdded(Component c)
@@ -309,6 +293,7 @@ public static partial class Engine
 
     internal static void OnEnabledChanged(Behaviour b)
     {
+        if (b is ScriptComponent script) Recheck(script);
         LayoutRebuilder.ComponentChanged(b);
         if (b is not ScriptComponent s || b.IsDestroyed || !s.Awoken || !s.SceneObject.ActiveInHierarchy) return;
         if (s.Enabled && !s.EnabledCalled) Enable(s);
@@ -330,6 +315,7 @@ public static partial class Engine
         o.ActiveCached = now;
         if (now != was)
         {
+            RecheckScripts(o);
             LayoutRebuilder.ActiveChanged(o);
             foreach (Component c in o.ComponentList.ToArray())
             {
@@ -442,6 +428,7 @@ public static partial class Engine
         }
         c.OnEngineDestroy();
         c.MarkDestroyed();
+        if (c is ScriptComponent destroyed) Recheck(destroyed);
         c.SceneObject.Detach(c);
     }
 
@@ -472,6 +459,7 @@ public static partial class Engine
             o.ActiveCached = false;
             foreach (Component c in o.ComponentList) c.MarkDestroyed();
             o.MarkDestroyed();
+            RecheckScripts(o);
         }
         LayoutRebuilder.ChildrenChanged(parent);
     }
