@@ -192,16 +192,68 @@ public class UIManagerTests : ShellTestBase
     public void Input_lock_counts_and_never_goes_below_zero()
     {
         UIManager.ChangeToUIMode();
+        EventSystem events = Engine.FindObject("EventSystem")!.GetComponent<EventSystem>()!;
+        Assert.True(events.InputModule!.ForcedActive);
         UIManager.EnableInput(false);
         UIManager.EnableInput(false);
         UIManager.EnableInput(true);
         Assert.Equal(1, UIManager.touchIndex);
+        Assert.False(events.Enabled);
         UIManager.EnableInput(true);
+        Assert.True(events.Enabled);
         UIManager.EnableInput(true);
         Assert.Equal(0, UIManager.touchIndex);
+        Assert.True(events.Enabled);
         UIManager.EnableInput(false);
+        UIManager.ForceEnableInput(true);
+        Assert.True(events.Enabled);
+        Assert.Equal(1, UIManager.touchIndex);
         UIManager.ResetInput();
         Assert.Equal(0, UIManager.touchIndex);
+        Assert.True(events.Enabled);
+    }
+
+    // A window under "CanvasRoot" with two stacked images; the upper one drawn last.
+    private static (SceneObject Lower, SceneObject Upper) RaycastWindow()
+    {
+        Player.ScreenWidth = 720;
+        Player.ScreenHeight = 1280;
+        UIManager.ChangeToUIMode();
+        var window = new SceneObject("Win");
+        RectTransform wr = window.AddComponent<RectTransform>();
+        wr.AnchorMin = Vector2.Zero;
+        wr.AnchorMax = Vector2.One;
+        UIManager.Instance!.AddUI(wr, false);
+        SceneObject Add(string name)
+        {
+            var o = new SceneObject(name);
+            RectTransform r = o.AddComponent<RectTransform>();
+            r.SizeDelta = new Vector2(200, 200);
+            r.SetParent(wr, false);
+            o.AddComponent<Image>();
+            o.Layer = 5;
+            return o;
+        }
+        SceneObject lower = Add("Lower"), upper = Add("Upper");
+        Frames(1);
+        return (lower, upper);
+    }
+
+    [Fact]
+    public void The_raycast_query_gives_the_topmost_accepted_hit()
+    {
+        var (lower, upper) = RaycastWindow();
+        var centre = new Vector3(360, 640, 99);
+        Assert.Same(upper, UIManager.GetTopRaycastByPosition(centre, null, null));
+        Assert.Same(lower, UIManager.GetTopRaycastByPosition(centre, null, o => o.Name == "Lower"));
+        Assert.Null(UIManager.GetTopRaycastByPosition(centre, null, _ => false));
+        Assert.Null(UIManager.GetTopRaycastByPosition(new Vector3(10, 10, 0), null, null));
+        Assert.Same(upper, UIManager.GetTopRaycastByPosition(centre, UIManager.uiRoot, null));
+        Assert.Null(UIManager.GetTopRaycastByPosition(centre, upper, null)); // no raycaster of its own
+        EngineObject.DestroyImmediate(UIManager.uiCanvas!.SceneObject.GetComponent<GraphicRaycaster>());
+        Assert.Null(UIManager.GetTopRaycastByPosition(centre, null, null));
+        EngineObject.DestroyImmediate(Engine.FindObject("EventSystem"));
+        Assert.Null(UIManager.GetTopRaycastByPosition(centre, UIManager.uiRoot, null));
     }
 
     [Fact]

@@ -51,6 +51,8 @@ public class TestRectTransform : ScriptComponent
         anchorMin = rt.AnchorMin;
         anchorMax = rt.AnchorMax;
         rect = rt.Rect;
+        ScrollView? scroll = Transform.Parent?.SceneObject.GetComponentInParent<ScrollView>();
+        if (scroll != null) scrollNormalizedPosition = scroll.NormalizedPosition;
     }
 }
 
