@@ -33,7 +33,19 @@ public partial class UIManager
         return events;
     }
 
-    private static EventSystem? FindEventSystem() => Engine.FindObject("EventSystem")?.GetComponent<EventSystem>();
+    private static EventSystem? FindEventSystem() => FindEventSystemObject()?.GetComponent<EventSystem>();
+
+    private static SceneObject? s_eventsObj;
+    private static int s_eventsGeneration = -1;
+
+    // The last one found serves while it is still the active "EventSystem"; a query then searches nothing.
+    private static SceneObject? FindEventSystemObject()
+    {
+        SceneObject? o = s_eventsObj;
+        if (o is not null && s_eventsGeneration == Engine.Generation && !o.IsDestroyed && o.ActiveInHierarchy && o.Name == "EventSystem") return o;
+        s_eventsGeneration = Engine.Generation;
+        return s_eventsObj = Engine.FindObject("EventSystem");
+    }
 
     /// <summary>
     /// One lock more (false) or one fewer (true), never below none; the event system is on exactly when no
@@ -71,7 +83,7 @@ public partial class UIManager
         GraphicRaycaster? raycaster = !IsNone(raycastObj)
             ? raycastObj!.GetComponent<GraphicRaycaster>()
             : uiCanvas != null ? uiCanvas.SceneObject.GetComponent<GraphicRaycaster>() : null;
-        SceneObject? eventsObj = Engine.FindObject("EventSystem");
+        SceneObject? eventsObj = FindEventSystemObject();
         if (eventsObj == null) return null;
         // Without a raycaster nothing can be hit.
         if (IsNone(raycaster)) return null;
