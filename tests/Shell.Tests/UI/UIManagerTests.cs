@@ -271,6 +271,23 @@ public class UIManagerTests : ShellTestBase
         Assert.True(cam.IsDestroyed);
     }
 
+    [Fact]
+    public void A_graphic_fade_runs_with_its_ease_and_is_kept_when_complete()
+    {
+        Image image = new SceneObject("img").AddComponent<Image>();
+        Tween t = UIManager.GraphicFade(image, 0, 1, 1, Ease.Linear)!;
+        Frames(5);
+        Assert.Equal(0.5f, image.Color.A, 0.05f);
+        Frames(6);
+        Assert.Equal(0, image.Color.A, 0.001f);
+        Assert.True(t.IsComplete);
+        Assert.True(t.KeepAfterCompletion);
+        t.Restart();
+        Frames(1);
+        Assert.True(image.Color.A > 0.5f); // a kept tween can play again
+        Assert.Null(UIManager.GraphicFade(null, 0, 1, 1, Ease.Linear));
+    }
+
     [Theory]
     [InlineData(5, true, 5)]
     [InlineData(0, false, 5)]

@@ -293,6 +293,19 @@ public partial class UIManager : ComponentSingleton<UIManager>
         foreach (Transform child in t.Children) SetLayer(child, layer);
     }
 
+    // ---- fades -------------------------------------------------------------------------------------
+
+    /// <summary>Fades the graphic's alpha to <paramref name="alpha"/>; the tween is kept when it completes.</summary>
+    public static Tween? GraphicFade(Graphic? graphic, float alpha, float time, int loop, Ease ease)
+    {
+        if (IsNone(graphic)) return null;
+        Tween t = Tweens.FadeGraphic(graphic!, alpha, time);
+        t.Loops = loop;
+        t.Ease = ease;
+        t.KeepAfterCompletion = true;
+        return t;
+    }
+
     // ---- temporary cameras --------------------------------------------------------------------------
 
     /// <summary>An off-screen UI camera with its own canvas, each one 100 units further along x.</summary>

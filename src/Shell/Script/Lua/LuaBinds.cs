@@ -67,7 +67,7 @@ public static class LuaBinds
             "ReleaseTmpCamera", "sceneRoot", "sceneCanvas", "sceneCamera", "hudCamera", "uiRoot", "uiCanvas", "uiCamera",
             "DesignWidth", "DesignHeight", "startLoaderFunc", "endLoaderFunc", "debug", "LoadUI", "LoadHostUI", "LoadUISync",
             "LoadSubUI", "LoadSubUISync", "AddUI", "FindUI", "MoveToTop", "PushUIToFront", "remove", "clear", "clearAllUI",
-            "clearAllHostUI", "GetUIRoot", "SetCanvasRootPadding", "CheckDeviceNeedSetPadding", "GetTopRaycastByPosition");
+            "clearAllHostUI", "GetUIRoot", "SetCanvasRootPadding", "CheckDeviceNeedSetPadding", "GetTopRaycastByPosition", "GraphicFade");
         yield return LuaClass.Of(typeof(AutoAdjustCanvasRoot), "Inst", "Padding", "SetPercent", "SetVerticalPadding");
         yield return LuaClass.Of(typeof(UIAudio), "click", "longPress");
         yield return LuaClass.Of(typeof(DontFade));
