@@ -110,6 +110,23 @@ public class UIManagerTests : ShellTestBase
         Assert.Equal(1280, right.Rect.Height, 0.5f);
         Assert.Equal(rootW / 2, right.LocalPosition.X, 0.5f); // its left edge is the root's right edge
         Assert.Equal(-rootW / 2, left.LocalPosition.X, 0.5f);
+
+        // a panel overflowing into the left strip: the strip takes the pointer
+        var panel = new SceneObject("Overflow") { Layer = 5 };
+        RectTransform pr = panel.AddComponent<RectTransform>();
+        pr.SetParent(root, false);
+        pr.AnchorMin = Vector2.Zero;
+        pr.AnchorMax = Vector2.One;
+        pr.SizeDelta = new Vector2(600, 0);
+        panel.AddComponent<Image>();
+        Frames(1);
+        float s = 2560f / UIManager.GetReferenceResolution().X;
+        var point = new Vector3(1280 - (360 + 150) * s, 540, 0);
+        Assert.Same(left.SceneObject, UIManager.GetTopRaycastByPosition(point, left.SceneObject, null));
+        var hits = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(point.X, point.Y) }, hits);
+        Assert.Same(left.SceneObject, hits[0].Object);
+        Assert.Contains(hits, h => h.Object == panel);
     }
 
     [Fact]

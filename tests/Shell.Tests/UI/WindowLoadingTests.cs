@@ -85,6 +85,8 @@ public class WindowLoadingTests : FacadeTestBase
         Assert.Same(UIManager.uiCanvas!.Transform, first.Transform.Parent.Parent);
         Assert.Equal(5, first.Layer);
         Assert.Same(first.Transform, _ui.FindUI("CanvasRoot", false)!.Find("Win"));
+        Assert.Same(first.Transform, _ui.FindUI("CanvasRoot/Win", false));
+        Assert.Null(_ui.FindUI("Win", true)); // no scene canvas in UI mode
         Assert.Empty(UIManager.HostUIObjects);
     }
 
@@ -148,6 +150,24 @@ public class WindowLoadingTests : FacadeTestBase
         Assert.NotSame(w, again);
         Assert.Equal("CanvasRoot", again.Transform.Parent!.SceneObject.Name);
         Assert.False(again.Transform.Parent.IsDestroyed);
+    }
+
+    [Fact]
+    public void Destroying_the_manager_drops_roots_counter_and_lists_but_keeps_host_entries()
+    {
+        BuiltIn();
+        SceneObject host = Load("Origin/Win.prefab", host: true)!;
+        UIManager.EnableInput(false);
+        int id = _ui._registeredRequestId;
+        Assert.True(Owners.HasRegister(id));
+        EngineObject.DestroyImmediate(_ui);
+        Assert.Null(UIManager.uiRoot);
+        Assert.Null(UIManager.uiCamera);
+        Assert.Equal(0, UIManager.touchIndex);
+        Assert.Empty(UIManager.UIObjects);
+        Assert.Equal(new[] { host }, UIManager.HostUIObjects);
+        Assert.False(Owners.HasRegister(id));
+        Assert.Equal(30001, UIManager.TopLayer);
     }
 
     [Fact]
