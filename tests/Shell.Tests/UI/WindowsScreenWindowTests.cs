@@ -44,7 +44,11 @@ public class WindowsScreenWindowTests : ShellTestBase
     private Texture2D Show(int w, int h)
     {
         _window.Resize(w, h);
-        for (int i = 0; i < 20 && (Player.ScreenWidth != w || Player.ScreenHeight != h); i++) _window.Render();
+        for (int i = 0; i < 200 && (Player.ScreenWidth != w || Player.ScreenHeight != h); i++)
+        {
+            _window.Render();
+            Thread.Sleep(5); // the window layer reports the new size once the X server has applied it
+        }
         Assert.Equal((w, h), (Player.ScreenWidth, Player.ScreenHeight));
 
         BuiltinResources.Root = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin");
