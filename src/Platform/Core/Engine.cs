@@ -88,6 +88,7 @@ public static partial class Engine
         FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
         Gui.Reset();
+        GameRandom.Seed = GameRandom.DefaultSeed;
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
         s_scenes.Add(ActiveScene);
