@@ -7,7 +7,8 @@ namespace Platform;
 /// calls <see cref="Step"/> once per frame.
 ///
 /// Frame order: posted actions → messages to named objects → fixed steps → start of new components →
-/// per-frame callbacks → routines → late per-frame callbacks → layout pass (marked UI rectangles, see
+/// per-frame callbacks → routines (delayed calls among them) → late per-frame callbacks → particle step
+/// (each playing particle system by game or real time) → layout pass (marked UI rectangles, see
 /// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
 /// of the frame is heard from this frame's block on) → GUI passes (one per queued GUI event, then the
 /// repaint) → end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing
@@ -122,6 +123,7 @@ public static partial class Engine
             Raise(Updating);
             Routines.Resume();
             ForEachStarted(static s => s.LateUpdate());
+            Guard(ParticleSystem.StepAll, null);
             Guard(LayoutRebuilder.RunPending, null);
             Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
             Gui.RunPasses(static () => ForEachStarted(static s =>
