@@ -78,3 +78,63 @@ public class GuiTests : EngineTestBase
         Assert.Equal([GuiEventType.Repaint], fresh.Passes);
     }
 }
+
+public class GuiRecordTests : EngineTestBase
+{
+    private sealed class Drawer : ScriptComponent
+    {
+        public Action? Draw;
+
+        public override void OnGUI() => Draw?.Invoke();
+    }
+
+    private static Drawer With(Action draw)
+    {
+        var d = new SceneObject("gui").AddComponent<Drawer>();
+        d.Draw = draw;
+        return d;
+    }
+
+    [Fact]
+    public void LayoutBoxesStackTopToBottomThroughTheMatrixInTheContentColour()
+    {
+        With(() =>
+        {
+            Gui.ScaleAroundPivot(new Vector2(2, 2), Vector2.Zero);
+            Gui.ContentColor = Color.Red;
+            Gui.LayoutBox("first");
+            Gui.ContentColor = Color.White;
+            Gui.LayoutBox("second");
+        });
+        Frames(1);
+        Assert.Equal(["first", "second"], Gui.Commands.Select(c => c.Text));
+        GuiCommand a = Gui.Commands[0], b = Gui.Commands[1];
+        Assert.Equal((0f, 0f, 2 * Gui.LayoutLineHeight), (a.Rect.X, a.Rect.Y, a.Rect.Height));
+        Assert.Equal(2 * (Gui.LayoutLineHeight + Gui.LayoutSpacing), b.Rect.Y);
+        Assert.Equal((Color.Red, Color.White), (a.Color, b.Color));
+        Assert.Equal(28, a.FontSize);
+    }
+
+    [Fact]
+    public void OnlyTheRepaintRecordsAndAFaultyCallbackLeavesTheOthersDrawn()
+    {
+        var tex = new Texture2D(4, 2);
+        With(() => throw new InvalidOperationException("broken panel"));
+        With(() =>
+        {
+            Gui.Color = new Color(1, 1, 1, 0.5f);
+            Gui.DrawTexture(new Rect(0, 0, 40, 40), tex, ScaleMode.ScaleToFit);
+            Gui.DrawTexture(new Rect(0, 0, 40, 40), tex, ScaleMode.ScaleAndCrop, alphaBlend: false);
+            Gui.Label(new Rect(1, 2, 3, 4), "hi", new GuiStyle { FontSize = 20, TextColor = Color.Green, Alignment = TextAnchor.MiddleRight });
+        });
+        Gui.PostMouseEvent(GuiEventType.MouseDown, new Vector2(5, 5));
+        Frames(1);
+        Assert.Equal(3, Gui.Commands.Count);
+        Assert.Contains(Logged, l => l.Kind == LogKind.Exception && l.Message.Contains("broken panel"));
+        Assert.Equal((new Rect(0, 10, 40, 20), new Rect(0, 0, 1, 1), 0.5f), (Gui.Commands[0].Rect, Gui.Commands[0].Uv, Gui.Commands[0].Color.A));
+        Assert.Equal((new Rect(0, 0, 40, 40), new Rect(0.25f, 0, 0.5f, 1), 1f), (Gui.Commands[1].Rect, Gui.Commands[1].Uv, Gui.Commands[1].Color.A));
+        GuiCommand label = Gui.Commands[2];
+        Assert.Equal((GuiCommandKind.Label, "hi", 20, TextAnchor.MiddleRight), (label.Kind, label.Text, label.FontSize, label.Alignment));
+        Assert.Equal(new Color(0, 1, 0, 0.5f), label.Color);
+    }
+}

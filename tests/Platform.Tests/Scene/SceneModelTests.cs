@@ -470,3 +470,52 @@ public class SceneModelTests : EngineTestBase
         Assert.Equal((0, 0), (mesh.VertexCount, mesh.Triangles.Length));
     }
 }
+
+/// <summary>Renderer and particle settings kept by templates and copies.</summary>
+public class SceneTemplateTests : EngineTestBase
+{
+    [Fact]
+    public void TemplatesKeepParticleAndRendererSettingsAndCopiesStartReset()
+    {
+        var o = new SceneObject("fx");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.PlayOnAwake = false;
+        ps.Duration = 2;
+        ps.StartSize = new ParticleRange(0.5f, 1.5f);
+        ps.StartColor = new ParticleColorRange(Color.Red, Color.Blue);
+        ps.Bursts = [new ParticleBurst(0.5f, 12)];
+        ps.Shape = ParticleShape.Sphere;
+        ps.RandomSeed = 9;
+        ps.SimulationSpace = ParticleSpace.World;
+        ps.ColorOverLifetimeEnabled = true;
+        ps.ColorOverLifetime = new Gradient { AlphaKeys = [new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1)] };
+        var pr = o.AddComponent<ParticleRenderer>();
+        pr.SortingLayerName = "UI";
+        pr.SortingOrder = 11;
+        var line = o.AddComponent<LineRenderer>();
+        line.WorldSpace = false;
+        line.SetPoints([Vector3.One, new Vector3(2, 3, 4), Vector3.Zero]);
+        line.EndColor = Color.Green;
+        var box = o.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(3, 4);
+        ps.Simulate(1f);
+        Assert.True(ps.ParticleCount > 0);
+
+        foreach (SceneObject copy in new[] { Templates.Instantiate(ObjectTemplate.FromObject(o)), Templates.Instantiate(o) })
+        {
+            var cps = copy.GetComponent<ParticleSystem>()!;
+            Assert.Equal((false, false, 2f, 9u, ParticleShape.Sphere, ParticleSpace.World), (cps.Looping, cps.PlayOnAwake, cps.Duration, cps.RandomSeed, cps.Shape, cps.SimulationSpace));
+            Assert.Equal((0.5f, 1.5f), (cps.StartSize.Min, cps.StartSize.Max));
+            Assert.Equal((Color.Red, Color.Blue), (cps.StartColor.Min, cps.StartColor.Max));
+            Assert.Equal(12, Assert.Single(cps.Bursts).Count);
+            Assert.Equal(0f, cps.ColorOverLifetime.Evaluate(1).A);
+            Assert.Equal((0, false, false), (cps.ParticleCount, cps.IsPlaying, cps.IsPaused));     // state starts afresh
+            var cpr = copy.GetComponent<ParticleRenderer>()!;
+            Assert.Equal(("UI", 11), (cpr.SortingLayerName, cpr.SortingOrder));
+            var cl = copy.GetComponent<LineRenderer>()!;
+            Assert.Equal((false, 3, new Vector3(2, 3, 4), Color.Green), (cl.WorldSpace, cl.PointCount, cl.GetPoint(1), cl.EndColor));
+            Assert.Equal(new Vector2(3, 4), copy.GetComponent<BoxCollider2D>()!.Size);
+        }
+    }
+}
