@@ -85,6 +85,7 @@ public static class Gui
     private static readonly List<GuiBox> s_boxes = new();
     private static readonly List<GuiCommand> s_commands = new();
     private static float s_layoutY;
+    private static GuiEvent s_repaint = new(GuiEventType.Repaint, Vector2.Zero);
     private static readonly Comparison<GuiCommand> s_byDepth = static (a, b) =>
     {
         int c = b.Depth.CompareTo(a.Depth);
@@ -152,7 +153,10 @@ public static class Gui
             BeginPass(e);
             callbacks();
         }
-        BeginPass(new GuiEvent(GuiEventType.Repaint, CurrentEvent.MousePosition));
+        Vector2 mouse = CurrentEvent.MousePosition;
+        // the repaint event is kept while the mouse stays, so a steady frame allocates nothing
+        if (s_repaint.MousePosition != mouse) s_repaint = new GuiEvent(GuiEventType.Repaint, mouse);
+        BeginPass(s_repaint);
         callbacks();
         if (s_commands.Count > 1) s_commands.Sort(s_byDepth);
     }

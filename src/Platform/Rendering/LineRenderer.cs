@@ -90,38 +90,57 @@ public sealed class LineRenderer : Renderer
     {
         int n = _count;
         if (n < 2) return false;
-        Matrix4x4 m = WorldSpace ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
         Vector3 camPos = camera.Transform.Position, camFwd = camera.Transform.Forward;
         bool ortho = camera.Orthographic;
         into.Reserve(2 * n, 6 * (n - 1));
         int first = into.VertexCount;
-        Vector3 prev = WorldPoint(0, m), here = prev, next = WorldPoint(1, m);
+        Span<Vector3> pos = into.Positions.AsSpan(first, 2 * n);
+        Span<Vector2> uvs = into.Uvs.AsSpan(first, 2 * n);
+        Span<Color32> cols = into.Colors.AsSpan(first, 2 * n);
+        ReadOnlySpan<Vector3> pts = _points.AsSpan(0, n);
+        Matrix4x4 m = WorldSpace ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+        bool local = !WorldSpace;
         Color start = StartColor, end = EndColor;
+        bool oneColor = start == end;
+        Color32 startColor = start;
+        float w0 = StartWidth * WidthScale * 0.5f, dw = (EndWidth - StartWidth) * WidthScale * 0.5f, step = 1f / (n - 1);
+        Vector3 prev = local ? Vector3.Transform(pts[0], m) : pts[0], here = prev, next = local ? Vector3.Transform(pts[1], m) : pts[1];
         for (int i = 0; i < n; i++)
         {
             if (i > 0)
             {
                 prev = here;
                 here = next;
-                next = i + 1 < n ? WorldPoint(i + 1, m) : here;
+                next = i + 1 < n ? local ? Vector3.Transform(pts[i + 1], m) : pts[i + 1] : here;
             }
             Vector3 along = next - prev;
-            if (along.LengthSquared() < 1e-12f) along = i > 0 ? here - prev : next - here;
             Vector3 toEye = ortho ? -camFwd : camPos - here;
             Vector3 side = Vector3.Cross(along, toEye);
-            float len = side.Length();
-            side = len < 1e-9f ? Vector3.Zero : side / len;
-            float t = (float)i / (n - 1);
-            float half = (StartWidth + (EndWidth - StartWidth) * t) * WidthScale * 0.5f;
-            Color32 c = Color.Lerp(start, end, t);
-            into.Add(here - side * half, new Vector2(t, 0), c);
-            into.Add(here + side * half, new Vector2(t, 1), c);
+            float len2 = side.LengthSquared();
+            float t = i * step;
+            float half = w0 + dw * t;
+            side = len2 < 1e-18f ? Vector3.Zero : side * (half / MathF.Sqrt(len2));
+            Color32 c = oneColor ? startColor : Color.Lerp(start, end, t);
+            pos[2 * i] = here - side;
+            pos[2 * i + 1] = here + side;
+            uvs[2 * i] = new Vector2(t, 0);
+            uvs[2 * i + 1] = new Vector2(t, 1);
+            cols[2 * i] = c;
+            cols[2 * i + 1] = c;
         }
-        for (int i = 0; i < n - 1; i++)
+        into.VertexCount = first + 2 * n;
+        Span<int> idx = into.Indices.AsSpan(into.IndexCount, 6 * (n - 1));
+        for (int i = 0, k = 0; i < n - 1; i++, k += 6)
         {
             int a = first + 2 * i;
-            into.Quad(a, a + 2, a + 3, a + 1);
+            idx[k] = a;
+            idx[k + 1] = a + 2;
+            idx[k + 2] = a + 3;
+            idx[k + 3] = a;
+            idx[k + 4] = a + 3;
+            idx[k + 5] = a + 1;
         }
+        into.IndexCount += 6 * (n - 1);
         return true;
     }
 }

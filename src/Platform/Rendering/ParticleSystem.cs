@@ -202,22 +202,25 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The live particles, in the system's simulation space.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    /// <summary>The systems on the objects below this one, depth first.</summary>
-    private void ForTree(bool withChildren, Action<ParticleSystem> act)
+    /// <summary>This system, and with children the systems on the objects below it, depth first.</summary>
+    private void ForTree<T>(bool withChildren, T arg, Action<ParticleSystem, T> act)
     {
-        act(this);
+        act(this, arg);
         if (!withChildren) return;
-        foreach (Transform child in Transform.Children) ForChildren(child, act);
+        List<Transform> children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) ForChildren(children[i], arg, act);
     }
 
-    private static void ForChildren(Transform t, Action<ParticleSystem> act)
+    private static void ForChildren<T>(Transform t, T arg, Action<ParticleSystem, T> act)
     {
-        foreach (Component c in t.SceneObject.ComponentList)
-            if (c is ParticleSystem ps && !ps.IsDestroyed) act(ps);
-        foreach (Transform child in t.Children) ForChildren(child, act);
+        List<Component> comps = t.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ParticleSystem ps && !ps.IsDestroyed) act(ps, arg);
+        List<Transform> children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) ForChildren(children[i], arg, act);
     }
 
-    public void Play(bool withChildren = true) => ForTree(withChildren, static ps => ps.PlayOne());
+    public void Play(bool withChildren = true) => ForTree(withChildren, 0, static (ps, _) => ps.PlayOne());
 
     private void PlayOne()
     {
@@ -244,7 +247,7 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles go too.</summary>
-    public void Stop(bool withChildren = true, bool clear = false) => ForTree(withChildren, ps =>
+    public void Stop(bool withChildren = true, bool clear = false) => ForTree(withChildren, clear, static (ps, clear) =>
     {
         ps._emitting = false;
         ps._paused = false;
@@ -252,12 +255,12 @@ public sealed class ParticleSystem : Behaviour
         if (ps._count == 0) ps._playing = false;
     });
 
-    public void Pause(bool withChildren = true) => ForTree(withChildren, static ps =>
+    public void Pause(bool withChildren = true) => ForTree(withChildren, 0, static (ps, _) =>
     {
         if (ps._playing) ps._paused = true;
     });
 
-    public void Clear(bool withChildren = true) => ForTree(withChildren, static ps => ps.ClearOne());
+    public void Clear(bool withChildren = true) => ForTree(withChildren, 0, static (ps, _) => ps.ClearOne());
 
     private void ClearOne() => _count = 0;
 
@@ -265,8 +268,9 @@ public sealed class ParticleSystem : Behaviour
     /// Advances by <paramref name="time"/> seconds at once and leaves the system paused there; with
     /// <paramref name="restart"/> it first starts afresh, else it goes on from where it is.
     /// </summary>
-    public void Simulate(float time, bool withChildren = true, bool restart = true) => ForTree(withChildren, ps =>
+    public void Simulate(float time, bool withChildren = true, bool restart = true) => ForTree(withChildren, (time, restart), static (ps, a) =>
     {
+        (float time, bool restart) = a;
         ps._started = true;
         if (restart || !ps._playing)
         {
