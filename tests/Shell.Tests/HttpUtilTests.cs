@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using DevServer;
-using NLua;
+using Platform.Lua;
 using Platform;
 
 namespace Shell.Tests;
@@ -36,7 +36,7 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
         return result!.Value;
     }
 
-    private static LuaTable Table(Lua lua, string items) => (LuaTable)lua.DoString($"return {{{items}}}")[0];
+    private static LuaTable Table(LuaState lua, string items) => (LuaTable)lua.DoString($"return {{{items}}}")[0]!;
 
     [Fact]
     public void ASignedGetReturnsTheBodyOnTheMainThread()
@@ -115,7 +115,7 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
     [Fact]
     public void CjkBodiesDeclareTheirUtf8Length()
     {
-        using var lua = new Lua();
+        using var lua = new LuaState(new LuaClassList([]));
         Server.Faults.FailFirst("/post", 2, 200); // a canned 200 answer for POST
         Assert.Equal((200, "injected failure"), Post(Url("/post"), "你好吗", Table(lua, "")));
         int code = 0;
@@ -148,7 +148,7 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
     [Fact]
     public void CommitSendsTheScriptsContentTypeOverTheFormType()
     {
-        using var lua = new Lua();
+        using var lua = new LuaState(new LuaClassList([]));
         Server.Faults.FailFirst("/post", 1, 200);
         int code = 0;
         string text = "";
@@ -187,7 +187,7 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
         Assert.Equal(-1, code);
         Assert.Empty(Server.Requests);
 
-        using var lua = new Lua();
+        using var lua = new LuaState(new LuaClassList([]));
         Server.Faults.FailFirst("/h.txt", 1, 200);
         Assert.Equal(200, Post(Url("/h.txt"), "", Table(lua, "'Content-Type', 'text/weird', 'X-Trace', 'abc'")).Code);
         RecordedRequest r = Assert.Single(Server.Requests);
@@ -202,7 +202,7 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
     [InlineData("'X-A', 'v\\0'")]
     public void LineBreaksInUnvalidatedHeadersAreStillRefused(string items)
     {
-        using var lua = new Lua();
+        using var lua = new LuaState(new LuaClassList([]));
         Assert.Equal(-1, Post(Url("/p"), "a", Table(lua, items)).Code);
         Assert.Empty(Server.Requests);
     }
@@ -210,7 +210,7 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
     [Fact]
     public void ANullPostBodyFails()
     {
-        using var lua = new Lua();
+        using var lua = new LuaState(new LuaClassList([]));
         Assert.Equal(-1, Post(Url("/p"), null, Table(lua, "")).Code);
         Assert.Empty(Server.Requests);
     }
@@ -224,7 +224,7 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
     [InlineData("'A', 5", "A=")]
     public void HeaderTablesPairUp(string items, string expected)
     {
-        using var lua = new Lua();
+        using var lua = new LuaState(new LuaClassList([]));
         Dictionary<string, string> map = HttpUtil.ToHeaderMap(Table(lua, items));
         Assert.Equal(expected, string.Join(";", map.Select(kv => $"{kv.Key}={kv.Value}")));
     }
@@ -232,7 +232,7 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
     [Fact]
     public void AHeaderTableWithANonStringNameFails()
     {
-        using var lua = new Lua();
+        using var lua = new LuaState(new LuaClassList([]));
         Assert.Throws<ArgumentNullException>(() => HttpUtil.ToHeaderMap(Table(lua, "1, 'v'")));
     }
 

@@ -258,13 +258,22 @@ public class VFileUtilTests : ShellTestBase
     [Fact]
     public void ScriptFilesAreReadThroughTheLuaBridge()
     {
-        Assert.Null(VFileUtil.ReadFile("Main")); // no bridge yet: not found
-        Assert.Single(Problems(), p => p.Kind == LogKind.Warning);
-        var reader = new FakeReader();
-        ILuaFileReader.Current = reader;
-        Assert.Equal([9], VFileUtil.ReadFile("Logic/Main.lua"));
-        Assert.Null(VFileUtil.ReadFile("missing"));
-        Assert.Equal(["Logic/Main.lua", "missing"], reader.Asked);
+        ILuaFileReader? bridge = ILuaFileReader.Current;
+        try
+        {
+            ILuaFileReader.Current = null;
+            Assert.Null(VFileUtil.ReadFile("Main")); // no bridge yet: not found
+            Assert.Single(Problems(), p => p.Kind == LogKind.Warning);
+            var reader = new FakeReader();
+            ILuaFileReader.Current = reader;
+            Assert.Equal([9], VFileUtil.ReadFile("Logic/Main.lua"));
+            Assert.Null(VFileUtil.ReadFile("missing"));
+            Assert.Equal(["Logic/Main.lua", "missing"], reader.Asked);
+        }
+        finally
+        {
+            ILuaFileReader.Current = bridge;
+        }
     }
 
     private sealed class FakeReader : ILuaFileReader

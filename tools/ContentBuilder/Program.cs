@@ -184,6 +184,8 @@ public static class Program
             ".ttf" or ".otf" => typeof(Font),
             ".mat" => typeof(Material),
             ".sprite" => typeof(Sprite),
+            // Descriptor sets the scripts load beside their sources.
+            ".pb" => typeof(TextAsset),
             _ => throw new InvalidDataException($"{path}: no asset type for {ext} files"),
         };
     }

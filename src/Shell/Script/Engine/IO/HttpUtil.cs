@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
-using NLua;
+using Platform.Lua;
 
 /// <summary>
 /// HTTP helper of the shell and the scripts. Threaded forms run on a worker task and call back on the

@@ -1,0 +1,440 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+using KeraLua;
+using KLua = KeraLua.Lua;
+using KRegistry = KeraLua.LuaRegistry;
+
+namespace Platform.Lua;
+
+public sealed partial class LuaState
+{
+    internal enum Kind
+    {
+        Object, Bool, Integer, Float, String, Bytes, Enum, Delegate, Function, Table, Nullable, Array, Other,
+    }
+
+    private static readonly ConcurrentKinds s_kinds = new();
+
+    internal static Kind KindOf(Type t) => s_kinds.Of(t.IsByRef ? t.GetElementType()! : t);
+
+    private sealed class ConcurrentKinds
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Kind> _map = new();
+
+        public Kind Of(Type t) => _map.GetOrAdd(t, Compute);
+
+        private static Kind Compute(Type t)
+        {
+            if (t == typeof(object)) return Kind.Object;
+            if (t == typeof(bool)) return Kind.Bool;
+            if (t == typeof(string)) return Kind.String;
+            if (t == typeof(byte[])) return Kind.Bytes;
+            if (t.IsEnum) return Kind.Enum;
+            if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return Kind.Float;
+            if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr)) return Kind.Integer;
+            if (typeof(Delegate).IsAssignableFrom(t)) return Kind.Delegate;
+            if (t == typeof(LuaFunction)) return Kind.Function;
+            if (t == typeof(LuaTable)) return Kind.Table;
+            if (Nullable.GetUnderlyingType(t) != null) return Kind.Nullable;
+            if (t.IsArray) return Kind.Array;
+            return Kind.Other;
+        }
+    }
+
+    // ---- C# to Lua ----------------------------------------------------------------------------
+
+    /// <summary>Pushes a value the way the scripts see it.</summary>
+    internal void Push(KLua l, object? o)
+    {
+        switch (o)
+        {
+            case null:
+                l.PushNil();
+                return;
+            case string s:
+                l.PushString(s);
+                return;
+            case bool b:
+                l.PushBoolean(b);
+                return;
+            case int i:
+                l.PushInteger(i);
+                return;
+            case long i:
+                l.PushInteger(i);
+                return;
+            case float f:
+                l.PushNumber(f);
+                return;
+            case double d:
+                l.PushNumber(d);
+                return;
+            case byte[] bytes:
+                l.PushBuffer(bytes);
+                return;
+            case Enum e:
+                l.PushInteger(Convert.ToInt64(e));
+                return;
+            case uint or short or ushort or byte or sbyte:
+                l.PushInteger(Convert.ToInt64(o));
+                return;
+            case ulong u:
+                if (u <= long.MaxValue) l.PushInteger((long)u);
+                else l.PushNumber(u);
+                return;
+            case decimal m:
+                l.PushNumber((double)m);
+                return;
+            case char c:
+                l.PushString(c.ToString());
+                return;
+            case LuaRef r:
+                if (r.Owner == this && r.IsAlive) r.Push(l);
+                else l.PushNil();
+                return;
+            case EngineObject { IsDestroyed: true }:
+                l.PushNil();
+                return;
+            case Delegate d when _delegateFunctions.TryGetValue(d, out LuaFunction? fn) && fn.IsAlive:
+                fn.Push(l);
+                return;
+            case MemberInfo or Assembly or Module or ParameterInfo:
+                l.PushNil();
+                return;
+        }
+        PushObject(l, o);
+    }
+
+    // ---- Lua to C# ----------------------------------------------------------------------------
+
+    /// <summary>The natural value of a slot when no type is asked for.</summary>
+    internal object? ToNatural(KLua l, int idx)
+    {
+        switch (l.Type(idx))
+        {
+            case LuaType.Boolean:
+                return l.ToBoolean(idx);
+            case LuaType.Number:
+                return l.IsInteger(idx) ? (object)l.ToInteger(idx) : l.ToNumber(idx);
+            case LuaType.String:
+                return l.ToString(idx, false);
+            case LuaType.Table:
+                l.PushCopy(idx);
+                return new LuaTable(this, l.Ref(KRegistry.Index));
+            case LuaType.Function:
+                l.PushCopy(idx);
+                return new LuaFunction(this, l.Ref(KRegistry.Index));
+            case LuaType.Thread:
+                l.PushCopy(idx);
+                return new LuaThread(this, l.Ref(KRegistry.Index));
+            case LuaType.UserData:
+                return ObjectAt(l, idx);
+            default:
+                return null;
+        }
+    }
+
+    private bool Accepts(KLua l, int idx, Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        LuaType lt = l.Type(idx);
+        Kind k = s_kinds.Of(t);
+        if (lt == LuaType.Nil || lt == LuaType.None) return k == Kind.Object || k == Kind.Nullable || !t.IsValueType;
+        switch (k)
+        {
+            case Kind.Object:
+                return true;
+            case Kind.Bool:
+                return lt == LuaType.Boolean;
+            case Kind.Integer or Kind.Float or Kind.Enum:
+                return lt == LuaType.Number;
+            case Kind.String:
+                return lt is LuaType.String or LuaType.Number;
+            case Kind.Bytes:
+                return lt == LuaType.String || (lt == LuaType.UserData && ObjectAt(l, idx) is byte[]);
+            case Kind.Delegate:
+                return lt == LuaType.Function || (lt == LuaType.UserData && t.IsInstanceOfType(ObjectAt(l, idx)));
+            case Kind.Function:
+                return lt == LuaType.Function;
+            case Kind.Table:
+                return lt == LuaType.Table;
+            case Kind.Nullable:
+                return Accepts(l, idx, Nullable.GetUnderlyingType(t)!);
+            case Kind.Array:
+                return lt == LuaType.Table || (lt == LuaType.UserData && t.IsInstanceOfType(ObjectAt(l, idx)));
+            default:
+                return lt == LuaType.UserData && t.IsInstanceOfType(ObjectAt(l, idx));
+        }
+    }
+
+    /// <summary>Converts a slot to a parameter type; a value that does not fit raises a clear error.</summary>
+    internal object? ToObject(KLua l, int idx, Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        return ToObject(l, idx, t, s_kinds.Of(t));
+    }
+
+    private object? ToObject(KLua l, int idx, Type t, Kind k)
+    {
+        // The common cases first, with as few calls into the native library as they need.
+        if (k == Kind.Integer && t == typeof(int) && l.IsInteger(idx))
+        {
+            long v = l.ToInteger(idx);
+            if (v is >= int.MinValue and <= int.MaxValue) return (int)v;
+        }
+        LuaType lt = l.Type(idx);
+        if (k == Kind.String && lt == LuaType.String) return l.ToString(idx, false);
+        if (lt is LuaType.Nil or LuaType.None)
+        {
+            if (k is Kind.Object or Kind.Nullable || !t.IsValueType) return null;
+            throw new LuaBindException($"nil given where {t.Name} is expected");
+        }
+        switch (k)
+        {
+            case Kind.Object:
+                return ToNatural(l, idx);
+            case Kind.Bool:
+                if (lt != LuaType.Boolean) break;
+                return l.ToBoolean(idx);
+            case Kind.Integer:
+                if (lt != LuaType.Number) break;
+                return ToInteger(ToIntegerAt(l, idx), t);
+            case Kind.Float:
+                if (lt != LuaType.Number) break;
+                double d = l.ToNumber(idx);
+                if (t == typeof(float)) return (float)d;
+                if (t == typeof(decimal)) return (decimal)d;
+                return d;
+            case Kind.String:
+                if (lt is not (LuaType.String or LuaType.Number)) break;
+                return l.ToString(idx, false);
+            case Kind.Bytes:
+                if (lt == LuaType.String) return l.ToBuffer(idx, false);
+                if (ObjectAt(l, idx) is byte[] b) return b;
+                break;
+            case Kind.Enum:
+                if (lt != LuaType.Number) break;
+                return Enum.ToObject(t, ToInteger(ToIntegerAt(l, idx), Enum.GetUnderlyingType(t)));
+            case Kind.Delegate:
+                if (lt == LuaType.Function) return DelegateAt(l, idx, t);
+                if (ObjectAt(l, idx) is Delegate dg && t.IsInstanceOfType(dg)) return dg;
+                break;
+            case Kind.Function:
+                if (lt != LuaType.Function) break;
+                l.PushCopy(idx);
+                return new LuaFunction(this, l.Ref(KRegistry.Index));
+            case Kind.Table:
+                if (lt != LuaType.Table) break;
+                l.PushCopy(idx);
+                return new LuaTable(this, l.Ref(KRegistry.Index));
+            case Kind.Nullable:
+                return ToObject(l, idx, Nullable.GetUnderlyingType(t)!);
+            case Kind.Array:
+                if (lt == LuaType.Table) return TableToArray(l, idx, t.GetElementType()!);
+                if (ObjectAt(l, idx) is Array a && t.IsInstanceOfType(a)) return a;
+                break;
+            default:
+                object? o = ObjectAt(l, idx);
+                if (o is EngineObject { IsDestroyed: true }) return null;
+                if (t.IsInstanceOfType(o)) return o;
+                break;
+        }
+        throw new LuaBindException($"{Describe(l, idx)} given where {t.Name} is expected");
+    }
+
+    private string Describe(KLua l, int idx)
+    {
+        LuaType lt = l.Type(idx);
+        if (lt == LuaType.UserData) return ObjectAt(l, idx) is { } o ? ScriptName(o) : "userdata";
+        if (lt == LuaType.Number) return l.IsInteger(idx) ? "integer" : "number";
+        return l.TypeName(lt);
+    }
+
+    private Array TableToArray(KLua l, int idx, Type element)
+    {
+        int n = l.RawLen(idx);
+        Array a = Array.CreateInstance(element, n);
+        for (int i = 1; i <= n; i++)
+        {
+            l.RawGetInteger(idx, i);
+            try
+            {
+                a.SetValue(ToObject(l, l.GetTop(), element), i - 1);
+            }
+            finally
+            {
+                l.Pop(1);
+            }
+        }
+        return a;
+    }
+
+    private static long ToIntegerAt(KLua l, int idx)
+    {
+        if (l.IsInteger(idx)) return l.ToInteger(idx);
+        double d = l.ToNumber(idx);
+        if (Math.Floor(d) == d && d >= -9.2233720368547758E18 && d < 9.2233720368547758E18) return (long)d;
+        throw new LuaBindException($"number {d} has no integer representation");
+    }
+
+    private static object ToInteger(long v, Type t)
+    {
+        try
+        {
+            return Type.GetTypeCode(t) switch
+            {
+                TypeCode.Int32 => checked((int)v),
+                TypeCode.Int64 => v,
+                TypeCode.UInt32 => checked((uint)v),
+                TypeCode.Int16 => checked((short)v),
+                TypeCode.UInt16 => checked((ushort)v),
+                TypeCode.Byte => checked((byte)v),
+                TypeCode.SByte => checked((sbyte)v),
+                TypeCode.UInt64 => checked((ulong)v),
+                _ => Convert.ChangeType(v, t),
+            };
+        }
+        catch (OverflowException)
+        {
+            throw new LuaBindException($"number {v} is out of range for {t.Name}");
+        }
+    }
+
+    // ---- calls from the scripts ---------------------------------------------------------------
+
+    private int Invoke(KLua l, LuaMethodGroup g)
+    {
+        int top = l.GetTop();
+        object? self = null;
+        int first = 1;
+        if (!g.IsStatic)
+        {
+            self = ObjectAt(l, 1);
+            if (self == null) throw new LuaBindException($"{g.Name} needs an object: call it with ':'");
+            if (self is EngineObject { IsDestroyed: true }) throw new LuaBindException($"the {self.GetType().Name} was destroyed; {g.Name} cannot run");
+            first = 2;
+        }
+        int nargs = top - first + 1;
+        // One overload needs no matching: converting its arguments reports any misfit.
+        if (g.Overloads.Count == 1)
+        {
+            LuaOverload only = g.Overloads[0];
+            if (nargs >= only.Required && (nargs <= only.InCount || only.IsParams) && (self == null || only.IsExtension || only.Method.DeclaringType!.IsInstanceOfType(self)))
+                return Run(l, only, self, first, nargs);
+        }
+        foreach (LuaOverload o in g.Overloads)
+        {
+            if (nargs < o.Required || (nargs > o.InCount && !o.IsParams)) continue;
+            if (self != null && !o.IsExtension && !o.Method.DeclaringType!.IsInstanceOfType(self)) continue;
+            if (!Matches(l, o, first, nargs)) continue;
+            return Run(l, o, self, first, nargs);
+        }
+        var got = new List<string>();
+        for (int i = first; i <= top; i++) got.Add(Describe(l, i));
+        throw new LuaBindException($"no overload of {g.Name} takes ({string.Join(", ", got)})");
+    }
+
+    private bool Matches(KLua l, LuaOverload o, int first, int nargs)
+    {
+        int arg = 0;
+        for (int i = o.IsExtension ? 1 : 0; i < o.Parameters.Length && arg < nargs; i++)
+        {
+            ParameterInfo p = o.Parameters[i];
+            if (p.IsOut && p.ParameterType.IsByRef) continue;
+            if (o.IsParams && i == o.Parameters.Length - 1 && !(nargs - arg == 1 && Accepts(l, first + arg, p.ParameterType)))
+            {
+                Type e = p.ParameterType.GetElementType()!;
+                for (; arg < nargs; arg++)
+                    if (!Accepts(l, first + arg, e)) return false;
+                return true;
+            }
+            if (!Accepts(l, first + arg, p.ParameterType)) return false;
+            arg++;
+        }
+        return true;
+    }
+
+    private int Run(KLua l, LuaOverload o, object? self, int first, int nargs)
+    {
+        ParameterInfo[] ps = o.Parameters;
+        var args = ps.Length == 0 ? [] : new object?[ps.Length];
+        int arg = 0;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (o.IsExtension && i == 0)
+            {
+                args[0] = self;
+                continue;
+            }
+            if (o.OutOnly[i]) continue;
+            if (o.IsParams && i == ps.Length - 1 && !(nargs - arg == 1 && Accepts(l, first + arg, o.Types[i])))
+            {
+                Type e = o.Types[i].GetElementType()!;
+                Array rest = Array.CreateInstance(e, Math.Max(0, nargs - arg));
+                for (int j = 0; arg < nargs; j++, arg++) rest.SetValue(ToObject(l, first + arg, e), j);
+                args[i] = rest;
+                continue;
+            }
+            if (arg < nargs)
+            {
+                try
+                {
+                    args[i] = ToObject(l, first + arg, o.Types[i], o.Kinds[i]);
+                }
+                catch (LuaBindException e)
+                {
+                    throw new LuaBindException($"bad argument #{arg + 1} to {o.Method?.Name ?? "New"}: {e.Message}");
+                }
+            }
+            else
+            {
+                ParameterInfo p = ps[i];
+                args[i] = p.HasDefaultValue && p.DefaultValue is not DBNull && p.DefaultValue != null ? p.DefaultValue : Default(o.Types[i]);
+            }
+            arg++;
+        }
+        object? result;
+        Type ret;
+        try
+        {
+            switch (o.Method)
+            {
+                case null:
+                    result = Activator.CreateInstance(o.StructType!);
+                    ret = o.StructType!;
+                    break;
+                case ConstructorInfo ci:
+                    result = o.Creator!.Invoke(args);
+                    ret = ci.DeclaringType!;
+                    break;
+                default:
+                    var mi = (MethodInfo)o.Method;
+                    result = o.Invoker!.Invoke(o.IsExtension ? null : self, args);
+                    ret = mi.ReturnType;
+                    break;
+            }
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+        int n = 0;
+        if (ret != typeof(void))
+        {
+            Push(l, result);
+            n++;
+        }
+        if (o.HasOut)
+        {
+            for (int i = o.IsExtension ? 1 : 0; i < ps.Length; i++)
+            {
+                if (!ps[i].ParameterType.IsByRef) continue;  // byref: ref and out alike
+                Push(l, args[i]);
+                n++;
+            }
+        }
+        return n;
+    }
+}

@@ -1,0 +1,217 @@
+using System.Reflection;
+
+namespace Platform.Lua;
+
+/// <summary>A field or property the scripts read (and perhaps write).</summary>
+internal sealed class LuaValueMember
+{
+    public required string Name;
+    public required Type Type;
+    public required bool IsStatic;
+    public Func<object?, object?>? Get;
+    public Action<object?, object?>? Set;
+}
+
+/// <summary>The overloads of one name, tried in declaration order.</summary>
+internal sealed class LuaMethodGroup
+{
+    public required string Name;
+    public required bool IsStatic;
+    public readonly List<LuaOverload> Overloads = new();
+    public int NativeIndex = -1;
+}
+
+internal sealed class LuaOverload
+{
+    public required MethodBase Method;
+    public required ParameterInfo[] Parameters;
+
+    /// <summary>An extension method: its first parameter is the object the script calls it on.</summary>
+    public bool IsExtension;
+
+    public int InCount;
+    public int Required;
+    public bool HasOut;
+
+    /// <summary>The last parameter takes the remaining arguments.</summary>
+    public bool IsParams;
+
+    /// <summary>Set on the parameterless New of a struct, which has no constructor to call.</summary>
+    public Type? StructType;
+
+    /// <summary>A faster invoker of the method, made once.</summary>
+    public MethodInvoker? Invoker;
+    public ConstructorInvoker? Creator;
+
+    /// <summary>Per parameter: the type (byref unwrapped), its conversion kind and whether it is out-only.</summary>
+    public Type[] Types = [];
+    internal LuaState.Kind[] Kinds = [];
+    public bool[] OutOnly = [];
+
+    public static LuaOverload Of(MethodBase m, bool extension)
+    {
+        ParameterInfo[] ps = m.GetParameters();
+        var o = new LuaOverload { Method = m, Parameters = ps, IsExtension = extension };
+        o.Types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        o.Kinds = o.Types.Select(LuaState.KindOf).ToArray();
+        o.OutOnly = ps.Select(p => p.IsOut && p.ParameterType.IsByRef).ToArray();
+        if (m is MethodInfo mi) o.Invoker = MethodInvoker.Create(mi);
+        else if (m is ConstructorInfo ci) o.Creator = ConstructorInvoker.Create(ci);
+        for (int i = extension ? 1 : 0; i < ps.Length; i++)
+        {
+            ParameterInfo p = ps[i];
+            if (p.IsOut && p.ParameterType.IsByRef)
+            {
+                o.HasOut = true;
+                continue;
+            }
+            if (p.ParameterType.IsByRef) o.HasOut = true;
+            o.InCount++;
+            if (i == ps.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute), false)) o.IsParams = true;
+            else if (!p.HasDefaultValue) o.Required = o.InCount;
+        }
+        return o;
+    }
+}
+
+/// <summary>What the scripts see of one registered type: built once per process and shared by every state.</summary>
+internal sealed class LuaTypeModel
+{
+    private const BindingFlags Pub = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    public readonly Type Type;
+    public readonly string Name;
+    public readonly LuaTypeModel? Base;
+    public readonly Dictionary<string, LuaMethodGroup> StaticMethods = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LuaMethodGroup> InstanceMethods = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LuaValueMember> StaticValues = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LuaValueMember> InstanceValues = new(StringComparer.Ordinal);
+    public readonly List<(string Name, Type Enum)> Enums = new();
+    public LuaMethodGroup? Constructor;
+
+    public LuaTypeModel(LuaClass c, LuaTypeModel? baseModel, LuaClassList registry, List<LuaClass> extensions)
+    {
+        Type = c.Type;
+        Name = c.Name;
+        Base = baseModel;
+        for (Type? t = Type; t != null && t != typeof(object) && (t == Type || !registry.IsRegistered(t)); t = t.BaseType)
+            Collect(t, c);
+        foreach (LuaClass ext in extensions) CollectExtensions(ext);
+        foreach (LuaMethodGroup g in StaticMethods.Values.Concat(InstanceMethods.Values))
+        {
+            if (c.PreferredOf(g.Name) is not { } sig) continue;
+            int i = g.Overloads.FindIndex(o => o.Types.SequenceEqual(sig));
+            if (i <= 0) continue;
+            LuaOverload first = g.Overloads[i];
+            g.Overloads.RemoveAt(i);
+            g.Overloads.Insert(0, first);
+        }
+        if (!Type.IsAbstract && !typeof(Component).IsAssignableFrom(Type) && c.Shows("New"))
+        {
+            var ctor = new LuaMethodGroup { Name = "New", IsStatic = true };
+            foreach (ConstructorInfo ci in Type.GetConstructors().OrderBy(m => m.MetadataToken))
+                if (Usable(ci)) ctor.Overloads.Add(LuaOverload.Of(ci, false));
+            if (Type.IsValueType && ctor.Overloads.All(o => o.InCount > 0))
+                ctor.Overloads.Insert(0, new LuaOverload { Method = null!, Parameters = [], StructType = Type });
+            if (ctor.Overloads.Count > 0) Constructor = ctor;
+        }
+    }
+
+    /// <summary>An instance field or property of this type or a registered base.</summary>
+    public LuaValueMember? FindValue(string name)
+    {
+        for (LuaTypeModel? m = this; m != null; m = m.Base)
+            if (m.InstanceValues.TryGetValue(name, out LuaValueMember? v)) return v;
+        return null;
+    }
+
+    private void Collect(Type t, LuaClass c)
+    {
+        foreach (Type nested in t.GetNestedTypes(BindingFlags.Public))
+            if (nested.IsEnum && c.Shows(nested.Name) && Enums.All(e => e.Name != nested.Name)) Enums.Add((nested.Name, nested));
+
+        foreach (MemberInfo mi in t.GetMembers(Pub).OrderBy(m => m.MetadataToken))
+        {
+            if (!c.Shows(mi.Name) || mi.IsDefined(typeof(NLua.LuaHideAttribute), false)) continue;
+            switch (mi)
+            {
+                case MethodInfo m when !m.IsSpecialName && Usable(m):
+                    AddMethod(m.IsStatic ? StaticMethods : InstanceMethods, m, m.IsStatic, false);
+                    break;
+                case PropertyInfo p when p.GetIndexParameters().Length == 0 && Visible(p.PropertyType):
+                    MethodInfo? g = p.GetGetMethod(), s = p.GetSetMethod();
+                    bool st = (g ?? s)?.IsStatic ?? false;
+                    if (g == null && s == null) break;
+                    var pv = new LuaValueMember
+                    {
+                        Name = p.Name, Type = p.PropertyType, IsStatic = st,
+                        Get = g == null ? null : o => g.Invoke(o, null),
+                        Set = s == null ? null : (o, v) => s.Invoke(o, [v]),
+                    };
+                    (st ? StaticValues : InstanceValues).TryAdd(p.Name, pv);
+                    break;
+                case FieldInfo f when Visible(f.FieldType):
+                    var fv = new LuaValueMember
+                    {
+                        Name = f.Name, Type = f.FieldType, IsStatic = f.IsStatic,
+                        Get = f.IsLiteral ? _ => f.GetRawConstantValue() : f.GetValue,
+                        Set = f.IsInitOnly || f.IsLiteral ? null : f.SetValue,
+                    };
+                    (f.IsStatic ? StaticValues : InstanceValues).TryAdd(f.Name, fv);
+                    break;
+            }
+        }
+    }
+
+    private void CollectExtensions(LuaClass ext)
+    {
+        foreach (MethodInfo m in ext.Type.GetMethods(BindingFlags.Public | BindingFlags.Static).OrderBy(m => m.MetadataToken))
+        {
+            if (!LuaClass.IsExtensionMethod(m) || !ext.Shows(m.Name) || !Usable(m)) continue;
+            Type self = m.GetParameters()[0].ParameterType;
+            if (self.IsByRef || !self.IsAssignableFrom(Type)) continue;
+            // A registered base that the method extends exactly carries it already.
+            if (self != Type && Base != null && self.IsAssignableFrom(Base.Type)) continue;
+            AddMethod(InstanceMethods, m, false, true);
+        }
+    }
+
+    private static void AddMethod(Dictionary<string, LuaMethodGroup> into, MethodInfo m, bool isStatic, bool extension)
+    {
+        if (!into.TryGetValue(m.Name, out LuaMethodGroup? g))
+        {
+            g = new LuaMethodGroup { Name = m.Name, IsStatic = isStatic };
+            into[m.Name] = g;
+        }
+        // A method hidden by a more derived one of the same signature stays out.
+        Type[] sig = m.GetParameters().Select(p => p.ParameterType).ToArray();
+        foreach (LuaOverload o in g.Overloads)
+            if (!o.IsExtension && o.Parameters.Select(p => p.ParameterType).SequenceEqual(sig)) return;
+        g.Overloads.Add(LuaOverload.Of(m, extension));
+    }
+
+    private static bool Usable(MethodBase m)
+    {
+        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters) return false;
+        if (m.DeclaringType == typeof(object)) return false;
+        if (m is MethodInfo mi && !Visible(mi.ReturnType)) return false;
+        foreach (ParameterInfo p in m.GetParameters())
+        {
+            Type pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (!Visible(pt) || pt.IsPointer) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Reflection and raw-memory kinds never cross into a script.</summary>
+    internal static bool Visible(Type t)
+    {
+        if (t.IsByRefLike || t.IsPointer) return false;
+        if (t == typeof(IntPtr) || t == typeof(UIntPtr)) return false;
+        if (typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t) || typeof(Module).IsAssignableFrom(t)
+            || typeof(ParameterInfo).IsAssignableFrom(t)) return false;
+        if (t == typeof(Delegate) || t == typeof(MulticastDelegate)) return false;
+        if (t.IsArray) return Visible(t.GetElementType()!);
+        return true;
+    }
+}

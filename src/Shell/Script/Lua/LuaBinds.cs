@@ -1,0 +1,73 @@
+using System.Numerics;
+using Platform.Lua;
+
+/// <summary>
+/// The scripts' whole view of the shell: every class they can reach and which of its members. A class
+/// joins by an entry here; it is built into a state only when a script first uses it.
+/// </summary>
+public static class LuaBinds
+{
+    private static LuaClassList? s_classes;
+
+    public static LuaClassList Classes => s_classes ??= new LuaClassList(Entries());
+
+    private static IEnumerable<LuaClass> Entries()
+    {
+        // Engine kinds.
+        yield return LuaClass.Of(typeof(EngineObject), "Name", "Destroy", "DestroyImmediate");
+        yield return LuaClass.Named(typeof(SceneObject), "SceneObject", "AddComponent", "GetComponent", "GetComponents",
+            "GetComponentsInChildren", "GetComponentInParent", "Components", "HideFlags", "Scene");
+        yield return LuaClass.Of(typeof(Component), "SceneObject", "Transform");
+        yield return LuaClass.Of(typeof(Behaviour), "Enabled", "IsActiveAndEnabled");
+        yield return LuaClass.Of(typeof(Transform), "Parent", "SetParent", "ChildCount", "GetChild", "Find", "Root",
+            "Position", "LocalPosition", "LocalScale", "GetSiblingIndex", "SetSiblingIndex", "SetAsLastSibling", "SetAsFirstSibling");
+        yield return LuaClass.Of(typeof(RectTransform), "Axis", "AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta",
+            "Size", "OffsetMin", "OffsetMax", "SetSizeWithCurrentAnchors");
+        yield return LuaClass.Of(typeof(Canvas), "SortingOrder", "OverrideSorting", "RenderMode");
+        yield return LuaClass.Of(typeof(Graphic), "Color", "RaycastTarget");
+        yield return LuaClass.Of(typeof(Image), "Sprite", "FillAmount");
+        yield return LuaClass.Of(typeof(Text), "Content", "FontSize");
+        yield return LuaClass.Of(typeof(Color), "New", "R", "G", "B", "A");
+        yield return LuaClass.Of(typeof(Vector2), "New", "X", "Y");
+        yield return LuaClass.Of(typeof(Vector3), "New", "X", "Y", "Z");
+        yield return LuaClass.Of(typeof(Prefs), "GetInt", "SetInt", "GetString", "SetString", "HasKey", "Save");
+        yield return LuaClass.Of(typeof(LuaEngineKinds), "FindActive");
+        yield return LuaClass.Extensions(typeof(LuaEngineKinds));
+
+        // The Lua bridge.
+        yield return LuaClass.All(typeof(LuaMgr));
+        yield return LuaClass.Of(typeof(LuaComponent), "Init", "Reload", "LuaScriptIns", "LoadSpriteRes", "LoadTemplateRes",
+            "LoadInstantiateTemplateRes", "ReleaseResource", "CancleLoadingResource", "GetRegisteredRequestId", "Awake",
+            "LuaScript", "LuaClass", "RefComponent", "stringGetOpenDict", "paramObjs");
+        yield return LuaClass.Of(typeof(LuaViewBaseComponent), "RefTable", "LuaComponent");
+
+        // Engine foundation and asset framework.
+        yield return LuaClass.All(typeof(EngineGlobal));
+        yield return LuaClass.Of(typeof(VelmObject), "New");
+        yield return LuaClass.All(typeof(VTimer));
+        yield return LuaClass.All(typeof(VTimer.TimerInfo));
+        yield return LuaClass.All(typeof(VUtil));
+        yield return LuaClass.All(typeof(VFileUtil), "WWWCopyFileCoroutine");
+        yield return LuaClass.All(typeof(VFileLogger), "HandleLog");
+        yield return LuaClass.All(typeof(VCompress));
+        yield return LuaClass.All(typeof(HttpUtil));
+        yield return LuaClass.All(typeof(LoadManager));
+        yield return LuaClass.Of(typeof(PoolManager), "Instance", "Init", "Spawn", "SpawnAsync", "SpawnTemplate", "SpawnTemplateAsync",
+            "Free", "ReleasePool", "OnDestroy", "objRoot", "_registeredRequestId");
+        yield return LuaClass.Of(typeof(AudioManager), "Instance", "Init", "ReleaseAudio");
+        yield return LuaClass.Of(typeof(UIManager), "Instance", "Init");
+        yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
+
+        // Start-up and hot update.
+        yield return LuaClass.All(typeof(UpdateManager), "ScriptCode1", "ScriptCode2", "ScriptCode3", "ScriptCode4", "ScriptCode5", "ScriptCode6");
+        yield return LuaClass.All(typeof(UpdateManager.UpdateFileList));
+        yield return LuaClass.All(typeof(UpdateManager.UpdateFileUnit));
+        yield return LuaClass.All(typeof(UpdateManager.ConfigSrcData));
+        yield return LuaClass.All(typeof(UpdateManager.ConfigSrc));
+        yield return LuaClass.All(typeof(UpdateManager.ConfigSrcUtil));
+
+        // Device services.
+        yield return LuaClass.All(typeof(NativeInfo));
+        yield return LuaClass.All(typeof(VShareUtil));
+    }
+}

@@ -1,0 +1,155 @@
+using Platform.Lua;
+
+namespace Platform.Tests.Lua;
+
+public class LuaBindingTests : EngineTestBase
+{
+    private readonly LuaState _lua = new(TestClasses.List());
+
+    public override void Dispose()
+    {
+        _lua.Dispose();
+        Probe.Listeners = null;
+        base.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private object? Eval(string code) => _lua.DoString(code).FirstOrDefault();
+
+    [Theory]
+    [InlineData("return Probe.Echo(7, 'x')", "x7")]
+    [InlineData("return Probe.Echo(1, '中文')", "中文1")]
+    [InlineData("return Probe.Pick(1)", "int")]
+    [InlineData("return Probe.Pick('a')", "string")]
+    [InlineData("return Probe.New('n').Name", "n")]
+    [InlineData("return Probe.New().Count", 0L)]
+    [InlineData("return Probe.Shared == Probe.Shared", true)]
+    [InlineData("return Probe.Mode.On", 2L)]
+    [InlineData("return Probe.Flip(2)", 0L)]
+    [InlineData("return Probe.Session(4294967295)", 4294967295L)]
+    [InlineData("return Probe.Wide(math.maxinteger)", long.MaxValue)]
+    [InlineData("local p = Probe.New('a'); p:Bump(); p:Bump(3); return p.Count", 4L)]
+    [InlineData("local p = Probe.New('a'); p.Count = 5; return p:Twice()", 10L)]
+    [InlineData("local c = ProbeChild.New(); c.Count = 2; return c.Extra .. c:Twice()", "x4")]
+    [InlineData("local p = Probe.New(); p.Current = 2; return p.Current", 2L)]
+    [InlineData("return tostring(Probe.Shared)", "Probe(shared)")]
+    [InlineData("local a = Probe.Items(); return a.Length", 0L)]
+    [InlineData("local a = Probe.Items(1, 'b'); return a[1] .. a.Length", "b2")]
+    [InlineData("return Probe.CountItems({1, 2, 3})", 3L)]
+    [InlineData("return Probe.Doubler()(21)", 42L)]
+    [InlineData("return Listening.Listen(function() end)", "action")]
+    [InlineData("return ListeningByRule.Listen(function() end)", "action of int")]
+    public void Scripts_reach_registered_members(string code, object expected) => Assert.Equal(expected, Eval(code));
+
+    [Fact]
+    public void Out_parameters_come_back_as_extra_results()
+    {
+        object?[] r = _lua.DoString("return Probe.ParseVer('3.14')");
+        Assert.Equal(new object?[] { true, 3L, 14L }, r);
+    }
+
+    [Theory]
+    [InlineData("return Probe.Session(-1)", "out of range for UInt32")]
+    [InlineData("return Probe.Echo(2^40, 'x')", "out of range for Int32")]
+    [InlineData("return Probe.Echo(1.5, 'x')", "no integer representation")]
+    [InlineData("return Probe.Echo({}, 'x')", "bad argument #1 to Echo: table given where Int32 is expected")]
+    [InlineData("return Probe.Pick({})", "no overload of Pick takes (table)")]
+    [InlineData("return Probe.Shared.Nope", "unknown member 'Nope' of Probe")]
+    [InlineData("return Probe.Nope", "unknown member 'Nope' of class Probe")]
+    [InlineData("Probe.Fail('boom')", "InvalidOperationException: boom")]
+    [InlineData("return Probe.Shared.Bump()", "call it with ':'")]
+    public void Bad_calls_raise_clear_errors(string code, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(code, "case"));
+        Assert.Contains(message, e.Message);
+        Assert.Contains("stack traceback", e.Message);
+    }
+
+    [Fact]
+    public void Errors_carry_the_script_line()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("local x = 1\nProbe.Fail('deep')", "file"));
+        Assert.StartsWith("file:2: InvalidOperationException: deep", e.Message);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+    }
+
+    [Fact]
+    public void Unknown_members_read_nil_once_the_index_error_is_off()
+    {
+        _lua.IndexError = false;
+        Assert.Equal(true, Eval("return Probe.Shared.Nope == nil and Probe.Nope == nil"));
+    }
+
+    [Fact]
+    public void Byte_strings_cross_both_ways()
+    {
+        Assert.Equal(new object?[] { 3L, 255L, 0L }, _lua.DoString("local s = Probe.Reverse('\\0\\255\\3'); return s:byte(1, -1)"));
+        Assert.Equal(true, Eval("local s = Probe.Shared.Payload; return type(s) == 'string' and #s == 3 and s:byte(2) == 255"));
+        byte[] big = new byte[65536];
+        new Random(1).NextBytes(big);
+        using LuaFunction f = (LuaFunction)Eval("return function(s) return s end")!;
+        Assert.Equal(big, f.ToDelegate<Func<byte[], byte[]>>()(big));
+    }
+
+    [Fact]
+    public void The_same_function_gives_the_same_delegate_so_remove_works()
+    {
+        Eval("local seen = 0; f = function(v) seen = seen + v end; Probe.AddListener(f); g = function() return seen end");
+        Assert.Equal(1L, Eval("return Probe.Fire(5)"));
+        Assert.Equal(5L, Eval("return g()"));
+        Assert.Equal(0L, Eval("Probe.RemoveListener(f); return Probe.Fire(1)"));
+        Assert.Equal(5L, Eval("return g()"));
+        Assert.Equal(true, Eval("Probe.AddListener(f); return Probe.Listeners == f"));
+    }
+
+    [Fact]
+    public void Delegates_over_a_closed_state_warn_and_do_nothing()
+    {
+        _lua.DoString("Probe.AddListener(function(v) error('must not run') end); Probe.Transform = function(x) return x + 1 end");
+        Assert.Equal(4, Probe.Transform!(3));
+        _lua.Dispose();
+        Probe.Listeners!(1);
+        Assert.Equal(0, Probe.Transform!(3));
+        Assert.Equal(2, Logged.Count(l => l.Kind == LogKind.Warning && l.Message.Contains("closed Lua state")));
+    }
+
+    [Theory]
+    [InlineData("luanet")]
+    [InlineData("import")]
+    [InlineData("Unlisted")]
+    [InlineData("CLRPackage")]
+    public void Nothing_unregistered_is_a_global(string name) => Assert.Null(Eval($"return {name}"));
+
+    [Theory]
+    [InlineData("return Probe.Shared:GetType()", "unknown member 'GetType'")]
+    [InlineData("return Probe.Shared.GetHashCode", "unknown member 'GetHashCode'")]
+    [InlineData("local d = Probe.Doubler(); return d.Method", "unknown member 'Method'")]
+    [InlineData("local d = Probe.Doubler(); return d.Target", "unknown member 'Target'")]
+    [InlineData("return assert(load(string.dump(function() return 1 end)))()", "attempt to load a binary chunk")]
+    [InlineData("return require('bytecode')", "attempt to load a binary chunk")]
+    [InlineData("return dofile('bytecode')", "attempt to load a binary chunk")]
+    [InlineData("return require('nowhere')", "no file '/c/nowhere.lua'")]
+    public void Escape_attempts_fail_with_a_clear_message(string code, string message)
+    {
+        _lua.Finder.AddPattern("/c/?.lua");
+        using LuaFunction dump = (LuaFunction)Eval("return function() return string.dump(function() return 1 end) end")!;
+        byte[] bytecode = dump.ToDelegate<Func<byte[]>>()();
+        _lua.FileReader = n => n == "bytecode" ? bytecode : null;
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(code));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Destroyed_engine_objects_arrive_as_nil_and_held_ones_fail_clearly()
+    {
+        var o = new SceneObject("held");
+        _lua.SetGlobal("held", o);
+        Assert.Equal("held", Eval("return held.Name"));
+        EngineObject.DestroyImmediate(o);
+        Assert.Equal("null", Eval("return tostring(held)"));
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("return held.Name"));
+        Assert.Contains("destroyed", e.Message);
+        _lua.SetGlobal("again", o);
+        Assert.Equal(true, Eval("return again == nil"));
+    }
+}
