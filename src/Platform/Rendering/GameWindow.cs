@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -314,20 +315,59 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void GuiText(GuiCommand c)
+    /// <summary>A GUI text from the default font's glyph atlas (Latin and Chinese faces), aligned in its rectangle.</summary>
+    private void GuiText(GuiCommand c)
     {
         if (string.IsNullOrEmpty(c.Text)) return;
-        int size = Math.Max(1, c.FontSize);
-        Vector2 measure = Raylib.MeasureTextEx(Raylib.GetFontDefault(), c.Text, size, size / 10f);
-        float x = c.Rect.X + 2, y = c.Rect.Y + 2;
-        int col = (int)c.Alignment % 3, row = (int)c.Alignment / 3;
-        if (col == 1) x = c.Rect.X + (c.Rect.Width - measure.X) / 2;
-        else if (col == 2) x = c.Rect.XMax - measure.X - 2;
-        if (row == 1) y = c.Rect.Y + (c.Rect.Height - measure.Y) / 2;
-        else if (row == 2) y = c.Rect.YMax - measure.Y - 2;
-        Color32 k = c.Color;
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), c.Text, new Vector2(x, y), size, size / 10f, new RlColor(k.R, k.G, k.B, k.A));
-        Rlgl.DrawRenderBatchActive();
+        int size = Math.Clamp(c.FontSize, 1, 500);
+        Font font = Font.Default;
+        if (font.FaceFor('A') == null) return; // no font on this system: logged when the default font was made
+        string text = c.Text;
+        // rasterise first: a new glyph may move the others in the atlas
+        foreach (Rune r in text.EnumerateRunes())
+            if (r.Value != '\n') font.GetGlyph(r.Value, size, false);
+        (float ascent, float lineHeight) = font.LineMetrics(size);
+        Texture2D atlas = font.Atlas;
+        uint atlasId = TextureId(atlas);
+        float aw = atlas.Width, ah = atlas.Height;
+        int lines = 1;
+        foreach (char ch in text)
+            if (ch == '\n') lines++;
+        int row = (int)c.Alignment / 3, col = (int)c.Alignment % 3;
+        float blockH = lines * lineHeight;
+        float top = row switch
+        {
+            0 => c.Rect.Y,
+            1 => c.Rect.Y + (c.Rect.Height - blockH) / 2,
+            _ => c.Rect.YMax - blockH,
+        };
+        int start = 0;
+        for (int l = 0; l < lines; l++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            ReadOnlySpan<char> line = text.AsSpan(start, end - start);
+            float width = 0;
+            foreach (Rune r in line.EnumerateRunes()) width += font.GetAdvance(r.Value, size, false);
+            float pen = col switch
+            {
+                0 => c.Rect.X,
+                1 => c.Rect.X + (c.Rect.Width - width) / 2,
+                _ => c.Rect.XMax - width,
+            };
+            float baseline = top + l * lineHeight + ascent;
+            foreach (Rune r in line.EnumerateRunes())
+            {
+                GlyphMetrics g = font.GetGlyph(r.Value, size, false);
+                if (!g.Empty)
+                {
+                    var quad = new Rect(pen + g.OffsetX, baseline - g.Top, g.Width, g.Height);
+                    GuiQuad(quad, atlasId, new Rect(g.AtlasX / aw, g.AtlasY / ah, g.Width / aw, g.Height / ah), c.Color);
+                }
+                pen += g.Advance;
+            }
+            start = end + 1;
+        }
     }
 
     private const string GrayFragment = """

@@ -325,6 +325,8 @@ public sealed class ParticleSystem : Behaviour
             foreach (ParticleBurst b in Bursts)
                 if (b.Time >= from && b.Time < to) Emit(b.Count);
             _emitDebt += EmissionRate * (to - from);
+            // a rate from a template may be absurd: owe no more than the system can hold
+            if (!(_emitDebt <= ParticleLimit)) _emitDebt = float.IsNaN(_emitDebt) ? 0 : ParticleLimit;
             int whole = (int)_emitDebt;
             if (whole > 0)
             {

@@ -84,7 +84,7 @@ public abstract class Renderer : Behaviour
 
     protected Renderer()
     {
-        lock (s_all) s_all.Add(this);
+        s_all.Add(this);
     }
 
     /// <summary>The live renderers in creation order; destroyed ones leave as they are met.</summary>

@@ -425,6 +425,13 @@ public class SceneModelTests : EngineTestBase
         ps.Bursts = [new ParticleBurst(0, int.MaxValue)];
         ps.Simulate(0.05f);
         Assert.Equal(ParticleSystem.ParticleLimit, ps.ParticleCount);
+        ps.Bursts = [];
+        ps.EmissionRate = float.MaxValue;
+        ps.Simulate(0.05f);
+        Assert.Equal(ParticleSystem.ParticleLimit, ps.ParticleCount);
+        ps.EmissionRate = float.NaN;
+        ps.Simulate(0.05f);
+        Assert.Equal(0, ps.ParticleCount);
     }
 
     // ---- lines, sprites, meshes ----------------------------------------------------------------------

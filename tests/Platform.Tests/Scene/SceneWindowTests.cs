@@ -177,6 +177,7 @@ public class SceneWindowTests : EngineTestBase
             Gui.DrawTexture(new Rect(100, 300, 45, 45), White);
             Gui.Depth = 0;
             Gui.Color = Color.White;
+            Gui.Label(new Rect(20, 400, 200, 50), "开始 go", new GuiStyle { FontSize = 32, TextColor = Color.Yellow });
             if (Gui.Button(new Rect(500, 400, 100, 40), "go"))
             {
                 Clicks++;
@@ -233,6 +234,13 @@ public class SceneWindowTests : EngineTestBase
         AssertGui(shot, 110, 310, Red);                               // red at depth 0 over green at depth 1 over white
         AssertGui(shot, 140, 310, Green);
         AssertGui(shot, 150, 350, White);
+        int chinese = 0, latin = 0;                                   // "开始" takes the first 64 pixels, "go" comes after
+        for (int y = 400; y < 450; y++)
+            for (int x = 20; x < 220; x++)
+                if (GuiPixel(shot, x, y) is { R: > 200, G: > 180, B: < 60 })
+                    if (x < 84) chinese++;
+                    else latin++;
+        Assert.True(chinese > 150 && latin > 50, $"the label shows in yellow: {chinese} and {latin} pixels");
         Assert.Equal([2, 1, 0], Platform.Gui.Commands.Where(c => c.Rect.Y == 300).Select(c => c.Depth).Take(3));
 
         var point = new Vector2(550, 420);
