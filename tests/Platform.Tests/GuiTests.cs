@@ -36,7 +36,8 @@ public class GuiTests : EngineTestBase
         Frames(1);
         Assert.Equal(clicks, panel.Clicks);
         Assert.Equal(0, Gui.HotControl);
-        Assert.Equal([GuiEventType.Repaint, GuiEventType.MouseDown, GuiEventType.MouseUp, GuiEventType.Repaint], panel.Passes);
+        Assert.Equal([GuiEventType.Layout, GuiEventType.Repaint, GuiEventType.Layout, GuiEventType.MouseDown, GuiEventType.MouseUp, GuiEventType.Repaint],
+            panel.Passes);
     }
 
     [Fact]
@@ -75,7 +76,7 @@ public class GuiTests : EngineTestBase
         Panel fresh = NewPanel();
         Frames(1);
         Assert.Equal(0, Gui.HotControl);
-        Assert.Equal([GuiEventType.Repaint], fresh.Passes);
+        Assert.Equal([GuiEventType.Layout, GuiEventType.Repaint], fresh.Passes);
     }
 }
 

@@ -85,7 +85,7 @@ public static class Gui
     private static readonly List<GuiBox> s_boxes = new();
     private static readonly List<GuiCommand> s_commands = new();
     private static float s_layoutY;
-    private static GuiEvent s_repaint = new(GuiEventType.Repaint, Vector2.Zero);
+    private static GuiEvent s_repaint = new(GuiEventType.Repaint, Vector2.Zero), s_layout = new(GuiEventType.Layout, Vector2.Zero);
     private static readonly Comparison<GuiCommand> s_byDepth = static (a, b) =>
     {
         int c = b.Depth.CompareTo(a.Depth);
@@ -144,9 +144,16 @@ public static class Gui
     public static void PostMouseEvent(GuiEventType type, Vector2 guiPosition, int button = 0) =>
         s_pending.Enqueue(new GuiEvent(type, guiPosition, button));
 
-    /// <summary>The frame's passes: one per queued event, then the repaint, each calling every GUI callback.</summary>
+    /// <summary>
+    /// The frame's passes, each calling every GUI callback: a layout pass, one pass per queued event, then
+    /// the repaint.
+    /// </summary>
     public static void RunPasses(Action callbacks)
     {
+        Vector2 last = CurrentEvent.MousePosition;
+        if (s_layout.MousePosition != last) s_layout = new GuiEvent(GuiEventType.Layout, last);
+        BeginPass(s_layout);
+        callbacks();
         int n = s_pending.Count;
         while (n-- > 0 && s_pending.TryDequeue(out GuiEvent? e))
         {
