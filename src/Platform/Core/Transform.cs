@@ -104,7 +104,7 @@ public class Transform : Component
         {
             int frame = GameTime.FrameCount;
             for (Transform? t = this; t != null; t = t.Parent)
-                if (t._changeStamp > _clearedStamp && frame - t._changeFrame <= 1) return true;
+                if (t._changeStamp > _clearedStamp && (long)frame - t._changeFrame <= 1) return true;
             return false;
         }
         set
