@@ -17,6 +17,9 @@ public sealed class GameServerOptions
 
     /// <summary>No line per message on the console (tests).</summary>
     public bool Quiet { get; set; } = true;
+
+    /// <summary>Whether read frames are kept in the journal; benchmarks only count them.</summary>
+    public bool KeepJournal { get; set; } = true;
 }
 
 /// <summary>One frame a client sent, as the server read it; <see cref="Error"/> is set when it did not decode.</summary>
@@ -40,6 +43,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _acceptLoop;
     private volatile bool _refuse;
+    private long _framesRead;
 
     private GameServer(GameServerOptions options)
     {
@@ -64,6 +68,9 @@ public sealed class GameServer : IAsyncDisposable
     public int Port { get; }
 
     public GameServerOptions Options => _options;
+
+    /// <summary>Frames read from all clients, journalled or not.</summary>
+    public long FramesRead => Interlocked.Read(ref _framesRead);
 
     public IReadOnlyList<ReceivedFrame> Journal
     {
@@ -135,6 +142,8 @@ public sealed class GameServer : IAsyncDisposable
 
     internal void Record(ReceivedFrame frame)
     {
+        Interlocked.Increment(ref _framesRead);
+        if (!_options.KeepJournal) return;
         lock (_journal) _journal.Add(frame);
         if (!_options.Quiet)
             Console.WriteLine(frame.Error == null
@@ -205,6 +214,9 @@ public sealed class GameConnection
     private readonly object _writeLock = new();
     private readonly ManualResetEventSlim _reading = new(true);
     private volatile bool _ended;
+    private readonly byte[] _ahead = new byte[65536];
+    private int _aheadStart;
+    private int _aheadEnd;
 
     internal GameConnection(GameServer server, int id, Socket socket)
     {
@@ -344,10 +356,19 @@ public sealed class GameConnection
         {
             _reading.Wait();
             if (_ended) return false;
-            int n = _socket.Receive(buffer, offset, count, SocketFlags.None);
-            if (n == 0) return false;
-            offset += n;
-            count -= n;
+            if (_aheadStart == _aheadEnd)
+            {
+                // Read ahead as much as has arrived, so that a stream of small frames costs one receive per batch.
+                int n = _socket.Receive(_ahead, 0, _ahead.Length, SocketFlags.None);
+                if (n == 0) return false;
+                _aheadStart = 0;
+                _aheadEnd = n;
+            }
+            int take = Math.Min(count, _aheadEnd - _aheadStart);
+            Buffer.BlockCopy(_ahead, _aheadStart, buffer, offset, take);
+            _aheadStart += take;
+            offset += take;
+            count -= take;
         }
         return true;
     }

@@ -192,7 +192,8 @@ public class LevelTests : AudioTestBase
         }
         new SceneObject("ears").AddComponent<AudioListener>();
         var block = new float[800 * 2];
-        AudioSystem.Pump(800, block); // streaming windows open on the first block
+        // Streaming windows open on the first block; further blocks let the runtime settle its compiled code first.
+        for (int i = 0; i < 50; i++) AudioSystem.Pump(800, block);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) AudioSystem.Pump(800, block);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

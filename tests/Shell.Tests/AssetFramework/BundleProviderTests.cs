@@ -299,6 +299,7 @@ public class DamagedManifestBundleTests : ResourceTestBase
     [InlineData("{\"bundles\":[\"a\"]}")]
     public void InitializeAnswersFalseAndClosesTheManifestBundle(string manifest)
     {
+        AssetBundle.UnloadAllAssetBundles(true); // bundles an earlier test left open are not this one's
         string dir = Directory.CreateTempSubdirectory("badmanifest").FullName;
         try
         {

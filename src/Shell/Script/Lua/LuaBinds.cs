@@ -69,5 +69,12 @@ public static class LuaBinds
         // Device services.
         yield return LuaClass.All(typeof(NativeInfo));
         yield return LuaClass.All(typeof(VShareUtil));
+
+        // The game-server connection.
+        yield return LuaClass.Of(typeof(NetHandler2), "New", "Connect", "QueueSend", "QueueSendWithSession", "Send", "Update",
+            "RegisterProc", "UnRegisterProc", "RegisterDisconnect", "UnRegisterDisconnect", "Reset", "Disconnect", "SocketShutdown",
+            "ReConnect", "SetConnectTimeOut", "Start", "OnDestroy", "OnConnect", "OnDisconnect", "OnRecv", "OnError", "OnClose",
+            "MsgEnum", "ConnectTimeOut", "Netstate", "HandlerName", "LastError", "NetState2");
+        yield return LuaClass.All(typeof(Protocol));
     }
 }

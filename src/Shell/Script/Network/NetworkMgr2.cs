@@ -34,6 +34,7 @@ public partial class NetworkMgr2
     private int _disconnecting;
     private int _curNetWorkState = NET_WORK_SELF_DISCONNECT;
     private Thread? _thread;
+    private volatile bool _connected;
 
     // Every report to the handler and the disposed mark are taken under this lock, so that nothing
     // reaches the handler once Dispose has returned.
@@ -82,10 +83,17 @@ public partial class NetworkMgr2
     internal bool Join(TimeSpan timeout) => _thread?.Join(timeout) ?? true;
 
     /// <summary>Writes the whole array, blocking up to the send time-out; false (reported) on failure.</summary>
-    public bool Send(byte[] buffer)
+    public bool Send(byte[] buffer) => Send(buffer, 0, buffer.Length);
+
+    /// <summary>Writes <paramref name="count"/> bytes of the array from <paramref name="offset"/> in one go.</summary>
+    public bool Send(byte[] buffer, int offset, int count)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, buffer.Length - offset);
         Socket? socket = _socket;
-        if (socket == null)
+        // A socket still connecting counts as none: writing to it would fail and close the attempt.
+        if (socket == null || !_connected)
         {
             ReportError(NetworkErrorCode2.SendDataException, "NetworkMgr[Send]:Socket(_tcpClient) is null.");
             return false;
@@ -96,9 +104,9 @@ public partial class NetworkMgr2
             try
             {
                 int sent = 0;
-                while (sent < buffer.Length)
+                while (sent < count)
                 {
-                    int n = socket.Send(buffer, sent, buffer.Length - sent, SocketFlags.None);
+                    int n = socket.Send(buffer, offset + sent, count - sent, SocketFlags.None);
                     if (n <= 0) throw new SocketException((int)SocketError.ConnectionReset);
                     sent += n;
                 }
@@ -232,6 +240,7 @@ public partial class NetworkMgr2
                 _socket = socket;
             }
             socket.Connect(new IPEndPoint(address, port));
+            _connected = true;
             bool reported = false;
             lock (_reportLock)
             {
