@@ -432,6 +432,29 @@ public sealed class ParticleRenderer : Renderer
     }
 
     private static Material? s_additive;
+    private static Texture2D? s_dot;
+
+    /// <summary>A soft round spot, drawn when the material brings no texture of its own.</summary>
+    internal static Texture2D SoftDot
+    {
+        get
+        {
+            if (!EngineObject.IsNone(s_dot)) return s_dot!;
+            const int n = 32;
+            var t = new Texture2D(n, n, "Default-Particle-Dot");
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                    float a = Math.Clamp(1.25f * (1 - MathF.Sqrt(dx * dx + dy * dy)), 0, 1);
+                    t.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
+                }
+            t.Apply();
+            return s_dot = t;
+        }
+    }
+
+    internal override Texture? DrawnTexture => DrawnMaterial.MainTexture is { IsDestroyed: false } own ? own : SoftDot;
 
     protected override Material DefaultMaterial =>
         EngineObject.IsNone(s_additive) ? s_additive = new Material(Shader.ParticlesAdditive) { Name = "Default-Particle" } : s_additive!;
