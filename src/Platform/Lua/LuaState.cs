@@ -35,7 +35,7 @@ public sealed partial class LuaState : IDisposable
     private static LuaState? s_lastState;
 
     private static readonly int N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_Get, N_Set, N_ToString, N_Gc,
-        N_CallDelegate, N_Len, N_StaticGet, N_StaticSet, N_RoutineStart, N_RoutineStop;
+        N_CallDelegate, N_AddDelegate, N_SubDelegate, N_Len, N_StaticGet, N_StaticSet, N_RoutineStart, N_RoutineStop;
 
     private readonly KLua _l;
     private readonly int _weakObjects;
@@ -65,6 +65,8 @@ public sealed partial class LuaState : IDisposable
         N_ToString = Add(static (s, l) => { l.PushString(s.ObjectAt(l, 1)?.ToString() ?? "null"); return 1; });
         N_Gc = Add(static (s, l) => s.NativeGc(l));
         N_CallDelegate = Add(static (s, l) => s.NativeCallDelegate(l));
+        N_AddDelegate = Add(static (s, l) => s.NativeCombineDelegate(l, remove: false));
+        N_SubDelegate = Add(static (s, l) => s.NativeCombineDelegate(l, remove: true));
         N_Len = Add(static (s, l) => { l.PushInteger(s.ObjectAt(l, 1) is Array a ? a.Length : 0); return 1; });
         N_StaticGet = Add(static (s, l) => s.NativeStaticGet(l));
         N_StaticSet = Add(static (s, l) => s.NativeStaticSet(l));
@@ -780,6 +782,22 @@ public sealed partial class LuaState : IDisposable
         return 1;
     }
 
+    private int NativeCombineDelegate(KLua l, bool remove)
+    {
+        int own = ObjectAt(l, 1) is Delegate ? 1 : 2;
+        if (remove && own != 1) throw new LuaBindException("a listener can only be removed from a delegate");
+        var d = (Delegate)ObjectAt(l, own)!;
+        int other = 3 - own;
+        Delegate add = l.Type(other) switch
+        {
+            LuaType.Function => DelegateAt(l, other, d.GetType()),
+            _ when ObjectAt(l, other) is Delegate o && d.GetType().IsInstanceOfType(o) => o,
+            _ => throw new LuaBindException($"cannot {(remove ? "remove" : "add")} a {l.TypeName(l.Type(other))} as a listener of {d.GetType().Name}"),
+        };
+        Push(l, remove ? Delegate.Remove(d, add) : own == 1 ? Delegate.Combine(d, add) : Delegate.Combine(add, d));
+        return 1;
+    }
+
     private int MetaFor(KLua l, Type t)
     {
         if (_metas.TryGetValue(t, out int r)) return r;
@@ -813,6 +831,11 @@ public sealed partial class LuaState : IDisposable
         {
             PushWrapped(l, N_CallDelegate);
             l.SetField(mt, "__call");
+            // C# events held in fields: "X = X + f" adds a listener, "X = X - f" removes it.
+            PushWrappedFixed(l, N_AddDelegate, 2, 1);
+            l.SetField(mt, "__add");
+            PushWrappedFixed(l, N_SubDelegate, 2, 1);
+            l.SetField(mt, "__sub");
         }
         if (t.IsArray)
         {

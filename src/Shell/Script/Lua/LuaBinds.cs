@@ -54,7 +54,13 @@ public static class LuaBinds
         yield return LuaClass.All(typeof(LoadManager));
         yield return LuaClass.Of(typeof(PoolManager), "Instance", "Init", "Spawn", "SpawnAsync", "SpawnTemplate", "SpawnTemplateAsync",
             "Free", "ReleasePool", "OnDestroy", "objRoot", "_registeredRequestId");
-        yield return LuaClass.Of(typeof(AudioManager), "Instance", "Init", "ReleaseAudio");
+        yield return LuaClass.Of(typeof(AudioManager), "Instance", "Init", "PlayBGM", "PlayBGMWithClip", "StopBGMWithTrack",
+            "StopBGMWithKey", "PauseBGM", "ResumBGM", "StopAllBGM", "PlaySound", "PlaySoundWithClip", "PlayUIAudio", "StopSE",
+            "StopAllSE", "PlayVoice", "PlayVoiceWithClip", "StopVoice", "StopAllVoice", "ReleaseAudio", "GetAudioLength", "clear",
+            "OnClear", "spatialBlend", "maxDistanceSE", "rolloffMode", "bgmTrack", "soundTrack", "voiceTrack", "BGM_Weight",
+            "Sound_Weight", "Voice_Weight", "WeightChangeTime", "soundSpeed", "SEVolume", "SEMute", "BGMVolume", "BGMMute",
+            "VoiceVolume", "VoiceMute", "SEVolumeChanged", "SEMuteChanged", "BGMVolumeChanged", "BGMMuteChanged",
+            "VoiceVolumeChanged", "VoiceMuteChanged");
         yield return LuaClass.Of(typeof(UIManager), "Instance", "Init");
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
