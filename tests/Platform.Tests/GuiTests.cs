@@ -138,4 +138,23 @@ public class GuiRecordTests : EngineTestBase
         Assert.Equal((GuiCommandKind.Label, "hi", 20, TextAnchor.MiddleRight), (label.Kind, label.Text, label.FontSize, label.Alignment));
         Assert.Equal(new Color(0, 1, 0, 0.5f), label.Color);
     }
+
+    [Theory]
+    [InlineData(30, 30, 1)]    // inside the button as the matrix draws it
+    [InlineData(15, 15, 0)]    // inside its unscaled rectangle only
+    public void AButtonUnderAScaledMatrixTakesTheMouseThroughIt(float x, float y, int clicks)
+    {
+        int n = 0;
+        With(() =>
+        {
+            Gui.ScaleAroundPivot(new Vector2(2, 2), Vector2.Zero);
+            if (Gui.Button(new Rect(10, 10, 10, 10), "x")) n++;
+        });
+        Frames(1);
+        Assert.Equal(new Rect(20, 20, 20, 20), Gui.Commands.Single().Rect);
+        Gui.PostMouseEvent(GuiEventType.MouseDown, new Vector2(x, y));
+        Gui.PostMouseEvent(GuiEventType.MouseUp, new Vector2(x, y));
+        Frames(1);
+        Assert.Equal(clicks, n);
+    }
 }

@@ -269,7 +269,7 @@ public static class Gui
 
     /// <summary>
     /// A push button: true in the pass of the mouse-button-0 release over it that follows a press over
-    /// it. Controls are told apart by their order in the pass.
+    /// it, the mouse taken through the matrix. Controls are told apart by their order in the pass.
     /// </summary>
     public static bool Button(Rect position, string text)
     {
@@ -280,14 +280,14 @@ public static class Gui
         if (e.Button != 0) return false;
         switch (e.Type)
         {
-            case GuiEventType.MouseDown when position.Contains(e.MousePosition):
+            case GuiEventType.MouseDown when position.Contains(ScreenToGuiPoint(e.MousePosition)):
                 HotControl = id;
                 CurrentEvent = e with { Type = GuiEventType.Used };
                 return false;
             case GuiEventType.MouseUp when HotControl == id:
                 HotControl = 0;
                 CurrentEvent = e with { Type = GuiEventType.Used };
-                return position.Contains(e.MousePosition);
+                return position.Contains(ScreenToGuiPoint(e.MousePosition));
             default:
                 return false;
         }
