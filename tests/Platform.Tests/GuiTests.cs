@@ -157,4 +157,35 @@ public class GuiRecordTests : EngineTestBase
         Frames(1);
         Assert.Equal(clicks, n);
     }
+
+    [Fact]
+    public void TheFramesInputBecomesGuiEventsInGuiCoordinates()
+    {
+        Player.ScreenWidth = 400;
+        Player.ScreenHeight = 300;
+        var seen = new List<(GuiEventType, Vector2)>();
+        int clicks = 0;
+        With(() =>
+        {
+            if (Gui.CurrentEvent.Type is not (GuiEventType.Layout or GuiEventType.Repaint)) seen.Add((Gui.CurrentEvent.Type, Gui.CurrentEvent.MousePosition));
+            if (Gui.Button(new Rect(10, 10, 100, 40), "ok")) clicks++;
+        });
+        Frames(1);
+        InputInjection.MoveMouse(new Vector2(20, 280));            // y up: 20 from the top
+        InputInjection.PressMouse(0);
+        Frames(1);
+        InputInjection.MoveMouse(new Vector2(30, 275));
+        Frames(1);
+        Frames(1);                                                  // held still: no drag
+        InputInjection.ReleaseMouse(0);
+        Frames(1);
+        Assert.Equal([(GuiEventType.MouseDown, new Vector2(20, 20)), (GuiEventType.MouseDrag, new Vector2(30, 25)), (GuiEventType.MouseUp, new Vector2(30, 25))],
+            seen);
+        Assert.Equal(1, clicks);
+
+        InputInjection.PressMouse(0);                               // pressed and released before one frame: a click in it
+        InputInjection.ReleaseMouse(0);
+        Frames(1);
+        Assert.Equal(2, clicks);
+    }
 }

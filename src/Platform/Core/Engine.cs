@@ -6,11 +6,14 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → messages to named objects → fixed steps → start of new components →
-/// per-frame callbacks → routines (delayed calls among them) → late per-frame callbacks → particle step
-/// (each playing particle system by game or real time) → layout pass (marked UI rectangles, see
+/// Frame order: posted actions → messages to named objects → input phase (what was injected since the
+/// last frame becomes this frame's <see cref="Input"/> state) → fixed steps → start of new components →
+/// input module (the current event system turns the pointers into UI events) → per-frame callbacks →
+/// canvases placed → routines (delayed calls among them) → late per-frame callbacks → after-updates
+/// (<see cref="AfterUpdates"/>: scroll views raise value-changed here) → particle step (each playing
+/// particle system by game or real time) → layout pass (marked UI rectangles, see
 /// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
-/// of the frame is heard from this frame's block on) → GUI passes (one per queued GUI event, then the
+/// of the frame is heard from this frame's block on) → GUI passes (a layout pass, one per queued GUI event, then the
 /// repaint, which records the GUI's draw commands) → end-of-frame routines → end-of-frame destruction →
 /// preferences saved when changed. Drawing follows the frame, so it always sees laid-out rectangles: the
 /// window draws the cameras in depth order, each with its canvases and renderers interleaved, then the
@@ -57,6 +60,9 @@ public static partial class Engine
     /// <summary>Each frame, right after the per-frame callbacks (before routines resume).</summary>
     public static event Action? Updating;
 
+    /// <summary>Each frame, right after the late per-frame callbacks and before the layout pass.</summary>
+    public static event Action? AfterUpdates;
+
     /// <summary>Each frame, after the end-of-frame routines and before the deferred destruction.</summary>
     public static event Action? FrameEnding;
 
@@ -75,6 +81,7 @@ public static partial class Engine
         foreach (SceneObject o in s_objects) o.MarkDestroyed();
         s_components.Clear();
         s_scripts.Clear();
+        ResetCallbackLists();
         s_objects.Clear();
         s_startQueue.Clear();
         s_pendingDestroy.Clear();
@@ -92,10 +99,13 @@ public static partial class Engine
         ExitCode = 0;
         Quitting = null;
         Updating = null;
+        AfterUpdates = null;
         FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
         Gui.Reset();
         GameRandom.Seed = GameRandom.DefaultSeed;
+        Input.Reset();
+        EventSystem.ResetWorld();
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
         s_scenes.Add(ActiveScene);
@@ -123,20 +133,19 @@ public static partial class Engine
 
             RunPosted();
             RunMessages();
+            Input.BeginFrame();
             RunFixedSteps();
             RunStarts();
-            ForEachStarted(static s => s.Update());
+            Guard(EventSystem.ProcessFrame, null);
+            RunCallbacks<UpdateCall>(s_updateList);
             Raise(Updating);
             Routines.Resume();
-            ForEachStarted(static s => s.LateUpdate());
+            RunCallbacks<LateUpdateCall>(s_lateUpdateList);
+            Raise(AfterUpdates);
             Guard(ParticleSystem.StepAll, null);
             Guard(LayoutRebuilder.RunPending, null);
             Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
-            Gui.RunPasses(static () => ForEachStarted(static s =>
-            {
-                Gui.BeginCallback();
-                s.OnGUI();
-            }));
+            Gui.RunPasses(static () => RunCallbacks<OnGuiCall>(s_onGuiList));
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
@@ -165,7 +174,7 @@ public static partial class Engine
         while (GameTime.FixedTimeD + step <= GameTime.TimeD + 1e-9)
         {
             GameTime.FixedTimeD += step;
-            ForEachStarted(static s => s.FixedUpdate());
+            RunCallbacks<FixedUpdateCall>(s_fixedUpdateList);
         }
     }
 
@@ -180,25 +189,8 @@ public static partial class Engine
             if (s.IsDestroyed || s.Started) continue;
             if (!s.IsActiveAndEnabled) continue; // queued again when enabled
             s.Started = true;
+            Recheck(s);
             Guard(s.Start, s);
-        }
-    }
-
-    private static void ForEachStarted(Action<ScriptComponent> call)
-    {
-        int n = s_scripts.Count;
-        for (int i = 0; i < n; i++)
-        {
-            ScriptComponent s = s_scripts[i];
-            if (!s.Started || s.IsDestroyed || !s.Enabled || !s.SceneObject.ActiveInHierarchy) continue;
-            try
-            {
-                call(s);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, s);
-            }
         }
     }
 
@@ -278,7 +270,11 @@ public static partial class Engine
     {
         c.Order = ++s_order;
         s_components.Add(c);
-        if (c is ScriptComponent s) s_scripts.Add(s);
+        if (c is ScriptComponent s)
+        {
+            s.Callbacks = OverridesOf(s.GetType());
+            s_scripts.Add(s);
+        }
     }
 
     internal static void OnComponentAdded(Component c)
@@ -314,6 +310,7 @@ public static partial class Engine
 
     internal static void OnEnabledChanged(Behaviour b)
     {
+        if (b is ScriptComponent script) Recheck(script);
         LayoutRebuilder.ComponentChanged(b);
         if (b is not ScriptComponent s || b.IsDestroyed || !s.Awoken || !s.SceneObject.ActiveInHierarchy) return;
         if (s.Enabled && !s.EnabledCalled) Enable(s);
@@ -335,6 +332,7 @@ public static partial class Engine
         o.ActiveCached = now;
         if (now != was)
         {
+            RecheckScripts(o);
             LayoutRebuilder.ActiveChanged(o);
             foreach (Component c in o.ComponentList.ToArray())
             {
@@ -447,6 +445,7 @@ public static partial class Engine
         }
         c.OnEngineDestroy();
         c.MarkDestroyed();
+        if (c is ScriptComponent destroyed) Recheck(destroyed);
         c.SceneObject.Detach(c);
     }
 
@@ -477,6 +476,7 @@ public static partial class Engine
             o.ActiveCached = false;
             foreach (Component c in o.ComponentList) c.MarkDestroyed();
             o.MarkDestroyed();
+            RecheckScripts(o);
         }
         LayoutRebuilder.ChildrenChanged(parent);
     }

@@ -150,6 +150,7 @@ public static class Gui
     /// </summary>
     public static void RunPasses(Action callbacks)
     {
+        QueueFrameInput();
         Vector2 last = CurrentEvent.MousePosition;
         if (s_layout.MousePosition != last) s_layout = new GuiEvent(GuiEventType.Layout, last);
         BeginPass(s_layout);
@@ -168,6 +169,21 @@ public static class Gui
         if (s_commands.Count > 1) s_commands.Sort(s_byDepth);
     }
 
+    private static Vector2 s_lastMouse = new(float.NaN);
+
+    /// <summary>
+    /// A drag from the frame's input state: button 0 held since an earlier frame and the mouse moved.
+    /// Presses and releases are posted by the input phase itself, in the order they came.
+    /// </summary>
+    private static void QueueFrameInput()
+    {
+        Vector3 m = Input.MousePosition;
+        var at = new Vector2(m.X, Player.ScreenHeight - m.Y);
+        bool moved = at != s_lastMouse && !float.IsNaN(s_lastMouse.X);
+        s_lastMouse = at;
+        if (moved && Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0)) s_pending.Enqueue(new GuiEvent(GuiEventType.MouseDrag, at));
+    }
+
     /// <summary>Drops queued events and any pressed control, for a fresh engine world.</summary>
     public static void Reset()
     {
@@ -175,6 +191,7 @@ public static class Gui
         HotControl = 0;
         s_nextControl = 0;
         s_commands.Clear();
+        s_lastMouse = new Vector2(float.NaN);
     }
 
     private static bool Repainting => CurrentEvent.Type == GuiEventType.Repaint;

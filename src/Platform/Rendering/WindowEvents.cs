@@ -20,22 +20,6 @@ public static class WindowEvents
     {
         if (GameWindow.Current == null) return;
         Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-        PostGuiMouse();
-    }
-
-    private static System.Numerics.Vector2 s_lastMouse;
-
-    /// <summary>The frame's mouse presses, releases and drags for the immediate-mode GUI's passes.</summary>
-    private static void PostGuiMouse()
-    {
-        System.Numerics.Vector2 at = Raylib.GetMousePosition(); // window pixels from the top left, as the GUI's
-        for (int b = 0; b < 3; b++)
-        {
-            if (Raylib.IsMouseButtonPressed((MouseButton)b)) Gui.PostMouseEvent(GuiEventType.MouseDown, at, b);
-            if (Raylib.IsMouseButtonReleased((MouseButton)b)) Gui.PostMouseEvent(GuiEventType.MouseUp, at, b);
-        }
-        if (Raylib.IsMouseButtonDown(MouseButton.Left) && at != s_lastMouse) Gui.PostMouseEvent(GuiEventType.MouseDrag, at);
-        s_lastMouse = at;
     }
 
     /// <summary>Raises focus and pause for a change of the window's state; a fresh engine starts focused.</summary>
@@ -51,6 +35,8 @@ public static class WindowEvents
         {
             s_focused = focused;
             Engine.SetFocus(focused);
+            // the release of a button held when focus went is never seen: the input lets go itself
+            InputInjection.FocusReleaseOnly(focused);
         }
         if (minimised != s_paused)
         {

@@ -243,10 +243,12 @@ public class SceneWindowTests : EngineTestBase
         Assert.True(chinese > 150 && latin > 50, $"the label shows in yellow: {chinese} and {latin} pixels");
         Assert.Equal([2, 1, 0], Platform.Gui.Commands.Where(c => c.Rect.Y == 300).Select(c => c.Depth).Take(3));
 
-        var point = new Vector2(550, 420);
-        Platform.Gui.PostMouseEvent(GuiEventType.MouseDown, point);
+        InputInjection.MoveMouse(new Vector2(550, H - 420));           // input positions are from the bottom left
+        InputInjection.PressMouse(0);
         Engine.Step(0.02f);
-        Platform.Gui.PostMouseEvent(GuiEventType.MouseUp, point);
+        InputInjection.MoveMouse(new Vector2(560, H - 425));           // a drag inside the button on the way
+        Engine.Step(0.02f);
+        InputInjection.ReleaseMouse(0);
         Engine.Step(0.02f);
         int clickFrame = GameTime.FrameCount;
         Engine.Step(0.02f);
