@@ -75,6 +75,12 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
         // Lists, tabs and the map view.
+        yield return LuaClass.Of(typeof(ScrollView), "Content", "Viewport", "Horizontal", "Vertical", "NormalizedPosition", "ValueChanged");
+        yield return LuaClass.Of(typeof(Toggle), "IsOn", "Group", "Checkmark", "SetOnQuietly", "ValueChanged");
+        yield return LuaClass.Of(typeof(ToggleGroup), "AllowSwitchOff");
+        yield return LuaClass.Named(typeof(UiEvent<bool>), "BoolEvent", "Clear");
+        yield return LuaClass.Named(typeof(UiEvent<Vector2>), "Vector2Event", "Clear");
+        yield return LuaClass.Of(typeof(RectMask2D));
         yield return LuaClass.Of(typeof(UTableView), "onUpdateItem", "getCellSize", "getNumberOfCells", "getCustomCellPosition",
             "ConstraintCount", "initIndex", "alignment", "ConstantCellSize", "cellWidth", "cellHeight", "LeftPadding", "RightPadding",
             "TopPadding", "BottomPadding", "isHorizontal", "ReloadData", "resetConnner", "clear", "OnClear", "DirectionType", "Alignment");
