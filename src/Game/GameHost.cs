@@ -67,6 +67,7 @@ public sealed class GameHost : IDisposable
     public void Frame(float deltaTime)
     {
         WindowEvents.Poll();
+        WindowInput.Poll();
         Engine.Step(deltaTime);
         _window?.Render();
     }
