@@ -10,6 +10,8 @@ public class UIManager : ComponentSingleton<UIManager>
     /// <summary>The UI canvas object.</summary>
     public static SceneObject? uiRoot;
 
+    public static Camera? uiCamera;
+
     /// <summary>Removes every loaded window; none exist before window loading is built.</summary>
     public static void clearAllUI() { }
 
