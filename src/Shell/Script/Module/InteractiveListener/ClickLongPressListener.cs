@@ -27,7 +27,7 @@ public class ClickLongPressListener : PressCore<ClickLongPressListener.Gesture>
 
     // Without a camera of its own the element is seen through its canvas's camera, as it is drawn.
     protected override Camera? TestCamera =>
-        !IsNone(targetCamera) ? targetCamera : GetComponent<RectTransform>()?.SceneObject.GetComponentInParent<Canvas>()?.DrawingCamera;
+        !IsNone(targetCamera) ? targetCamera : SceneObject.GetComponentInParent<Canvas>()?.DrawingCamera;
 
     protected override void ResetAtPress() { }
 
