@@ -30,7 +30,21 @@ public abstract class PressCore<TGesture> : ScriptComponent, IPointerDownHandler
     public Action<Vector2>? onGuideFinish;
     public Action<Vector2>? onGuideTrigger;
 
-    protected bool isPointDown;
+    private bool _isPointDown;
+
+    // How many handlers of this kind are pressed: an idle frame then reads no handler's own state.
+    private static int s_pressed;
+
+    protected bool isPointDown
+    {
+        get => _isPointDown;
+        set
+        {
+            if (value == _isPointDown) return;
+            _isPointDown = value;
+            s_pressed += value ? 1 : -1;
+        }
+    }
     protected bool isGestured;
     protected TGesture gesture;
     protected bool isDraged;
@@ -152,7 +166,7 @@ public abstract class PressCore<TGesture> : ScriptComponent, IPointerDownHandler
 
     public override void Update()
     {
-        if (!isPointDown) return;
+        if (s_pressed == 0 || !_isPointDown) return;
         if (Released())
         {
             Release();
@@ -257,6 +271,8 @@ public abstract class PressCore<TGesture> : ScriptComponent, IPointerDownHandler
     public override void OnEnable() => ResetPress();
 
     public override void OnDisable() => ResetPress();
+
+    public override void OnDestroy() => isPointDown = false;
 
     // An interrupted press fires nothing, and frees the pointer for every handler of this kind.
     private void ResetPress()

@@ -115,6 +115,7 @@ public class VClick : PressCore<VClick.Gesture>
 
     public override void OnDestroy()
     {
+        base.OnDestroy();
         int id = _registeredRequestId;
         AudioManager? am = AudioManager.Instance;
         if (am != null) am.ReleaseAudio(id);
