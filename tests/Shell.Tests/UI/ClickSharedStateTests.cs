@@ -128,3 +128,27 @@ public class ClickSharedStateTests : ShellTestBase
         Assert.Equal(0, VClick.multiTouch);
     }
 }
+
+/// <summary>Settings made on a template come back on every copy.</summary>
+public class ClickTemplateTests : ShellTestBase
+{
+    [Fact]
+    public void Copies_keep_the_settings_and_not_the_callbacks()
+    {
+        TypeRegistry.RegisterAssembly(typeof(VClick).Assembly);
+        var o = new SceneObject("button");
+        o.AddComponent<RectTransform>();
+        var h = o.AddComponent<VClick>();
+        h.threshold = 7;
+        h.pressTime = 1.5f;
+        h.isBtn = true;
+        h.interactable = false;
+        h.onClick = _ => { };
+        var l = o.AddComponent<ClickLongPressListener>();
+        l.threshold = 9;
+        VClick c = Templates.Instantiate(ObjectTemplate.FromObject(o)).GetComponent<VClick>()!;
+        Assert.Equal((7, 1.5f, true, false), (c.threshold, c.pressTime, c.isBtn, c.interactable));
+        Assert.Null(c.onClick);
+        Assert.Equal(9, c.GetComponent<ClickLongPressListener>()!.threshold);
+    }
+}

@@ -15,6 +15,7 @@ public abstract class PressCore<TGesture> : ScriptComponent, IPointerDownHandler
     public bool isBtn;
     public Camera? targetCamera;
 
+    [Serialized]
     protected bool _interactable = true;
 
     public Action<Vector2>? onClick;
