@@ -3,10 +3,11 @@ using Platform;
 
 namespace Shell.Tests.UI;
 
-/// <summary>The list and the tabs drawn in a real window (a virtual screen under ./test).</summary>
-public class ListWindowTests : ShellTestBase
+/// <summary>The list and the tabs drawn in the shared real window (a virtual screen under ./test), at its size.</summary>
+[Collection("LayoutWindow")]
+public class ListWindowTests(LayoutWindowFixture fixture) : ShellTestBase
 {
-    private const int W = 400, H = 300, Row = 30;
+    private const int Row = 30;
 
     // an index as three decimal digits, one per channel
     private static Color ColorOf(int index) =>
@@ -28,7 +29,9 @@ public class ListWindowTests : ShellTestBase
     [Fact]
     public void TheListAfterAJumpShowsItsRowsInOrderAndATabSwitchShowsTheNewPage()
     {
-        using GameWindow window = GameWindow.Open(W, H, "lists");
+        GameWindow window = fixture.Window;
+        window.RenderToTexture(); // takes in the window's present size
+        int W = Player.ScreenWidth, H = Player.ScreenHeight;
         var canvasObject = new SceneObject("canvas");
         canvasObject.AddComponent<RectTransform>();
         canvasObject.AddComponent<Canvas>();
