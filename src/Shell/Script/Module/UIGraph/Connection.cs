@@ -50,10 +50,14 @@ public class Connection : ScriptComponent
         return points[i] ??= new ConnectionPoint();
     }
 
+    // Runs for every connection each frame, so a still one costs no more than its two flag reads.
     public override void Update()
     {
-        RectTransform? a = Target(0), b = Target(1);
-        if (a != null && b != null && (a.Changed || b.Changed)) UpdateCurve();
+        RectTransform?[] t = target;
+        if (t is not { Length: > 1 }) return;
+        RectTransform? a = t[0], b = t[1];
+        if (a is null || b is null) return;
+        if ((a.Changed || b.Changed) && !a.IsDestroyed && !b.IsDestroyed) UpdateCurve();
     }
 
     public bool Match(RectTransform? start, RectTransform? end)
