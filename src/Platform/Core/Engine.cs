@@ -11,8 +11,9 @@ namespace Platform;
 /// input module (the current event system turns the pointers into UI events) → per-frame callbacks →
 /// canvases placed → routines (delayed calls among them) → tweens (see <see cref="TweenRunner"/>) → late
 /// per-frame callbacks → after-updates (<see cref="AfterUpdates"/>: scroll views raise value-changed here) →
-/// camera shakes (see <see cref="CameraShaker"/>, after every other mover so they sit on top) → particle step
-/// (each playing particle system by game or real time) → layout pass (marked UI rectangles, see
+/// camera shakes (see <see cref="CameraShaker"/>, last of the movers, so they sit on top of every other) →
+/// particle step (each playing particle system by game or real time, after every mover) → layout pass
+/// (marked UI rectangles, see
 /// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
 /// of the frame is heard from this frame's block on) → GUI passes (a layout pass, one per queued GUI event, then the
 /// repaint, which records the GUI's draw commands) → end-of-frame routines → end-of-frame destruction →

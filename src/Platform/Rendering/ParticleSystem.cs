@@ -184,8 +184,8 @@ public sealed class ParticleSystem : Behaviour
     [Serialized] public bool ColorOverLifetimeEnabled { get; set; }
     [Serialized] public Gradient ColorOverLifetime { get; set; } = new();
     [Serialized] public bool SizeOverLifetimeEnabled { get; set; }
-    /// <summary>Size factor at birth and at death, ramped linearly between.</summary>
-    [Serialized] public Vector2 SizeOverLifetime { get; set; } = new(1f, 0f);
+    /// <summary>Size factor over the particle's age (0 at birth, 1 at death); a straight fall from 1 to 0 until set.</summary>
+    [Serialized] public AnimationCurve SizeOverLifetime { get; set; } = new(new Keyframe(0, 1, -1, -1), new Keyframe(1, 0, -1, -1));
 
     /// <summary>Emitting, or not stopped while particles live.</summary>
     public bool IsPlaying => _playing && !_paused;
@@ -392,7 +392,7 @@ public sealed class ParticleSystem : Behaviour
         Color c = p.Color;
         if (ColorOverLifetimeEnabled) c *= ColorOverLifetime.Evaluate(t);
         float size = p.Size;
-        if (SizeOverLifetimeEnabled) size *= SizeOverLifetime.X + (SizeOverLifetime.Y - SizeOverLifetime.X) * t;
+        if (SizeOverLifetimeEnabled && SizeOverLifetime != null) size *= SizeOverLifetime.Evaluate(t);
         return (c, size);
     }
 

@@ -414,6 +414,27 @@ public class SceneModelTests : EngineTestBase
         Assert.Equal((0, 0), (parent.ParticleCount, child.ParticleCount));
     }
 
+    [Theory]
+    [InlineData(false, 0.25f)]
+    [InlineData(true, 0.25f)]          // the default curve falls straight from 1 to 0
+    [InlineData(true, 0.6f)]
+    public void SizeAndColourFollowTheParticlesAge(bool byAge, float time)
+    {
+        ParticleSystem ps = Burst(seed: 4, count: 1, lifetime: 1f);
+        ps.StartLifetime = new ParticleRange(1f);
+        ps.StartSize = new ParticleRange(2f);
+        ps.EmissionRate = 0;
+        ps.SizeOverLifetimeEnabled = byAge;
+        ps.ColorOverLifetimeEnabled = true;
+        ps.ColorOverLifetime = new Gradient { AlphaKeys = [new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1)] };
+        ps.Simulate(time);
+        Particle p = Assert.Single(ps.Particles.ToArray());
+        Assert.InRange(p.Age, time - 0.05f, time);                 // born in the first step
+        (Color c, float s) = ps.Look(p);
+        Assert.Equal(byAge ? 2 * (1 - p.Age) : 2f, s, 3);
+        Assert.Equal(1 - p.Age, c.A, 3);
+    }
+
     [Fact]
     public void AMaximumCountBoundsTheParticles()
     {
