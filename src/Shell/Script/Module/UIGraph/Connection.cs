@@ -7,7 +7,7 @@ using System.Runtime.InteropServices;
 /// through the two ends' control points, or, with extra transforms, a curve of higher order through
 /// all of them. It redraws in a frame where either target's transform has changed.
 /// </summary>
-public class Connection : ScriptComponent
+public sealed class Connection : ScriptComponent
 {
     public const int minResolution = 2;
     public const int maxResolution = 200;
