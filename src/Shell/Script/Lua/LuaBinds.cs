@@ -131,5 +131,16 @@ public static class LuaBinds
             "ReConnect", "SetConnectTimeOut", "Start", "OnDestroy", "OnConnect", "OnDisconnect", "OnRecv", "OnError", "OnClose",
             "MsgEnum", "ConnectTimeOut", "Netstate", "HandlerName", "LastError", "NetState2");
         yield return LuaClass.All(typeof(Protocol));
+
+        // UI connection lines.
+        yield return LuaClass.Of(typeof(Connection), "target", "points", "positions", "ShowBezierPoint", "line", "isValid", "Match",
+            "Contains", "GetIndex", "SetTargets", "RefreshConnection", "GetBezierPoint", "BezierCurveWithUnlimitPoints", "UnlimitBezierCurve");
+        yield return LuaClass.Of(typeof(ConnectionPoint), "color", "direction", "position", "weight", "p", "c", "CalculateVectors", "Reset");
+        yield return LuaClass.All(typeof(ConnectionDirection));
+        yield return LuaClass.Of(typeof(ConnectionManager), "instance", "FindConnection", "FindConnections", "AddConnection",
+            "RemoveConnection", "SortConnections", "CleanConnections", "CreateConnection", "ResetSortingOrder");
+        yield return LuaClass.Of(typeof(GraphNode));
+        yield return LuaClass.Of(typeof(LineRendererAnimation), "duration", "delayTime", "ExtendMode", "FromEnd", "RecoverInTheEnd",
+            "callBack", "StartAnimation", "SetConnnectDisable");
     }
 }
