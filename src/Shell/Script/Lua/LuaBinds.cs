@@ -64,6 +64,13 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(UIManager), "Instance", "Init");
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
+        // Scene transitions.
+        yield return LuaClass.Of(typeof(SMSceneManager), "Instance", "LuaInstance", "Init", "TransitionTemplate", "LoadScreen",
+            "defaultTransitionTemplate");
+        yield return LuaClass.Of(typeof(SMTransition), "state", "loadAsync", "screenId", "actionSceneLoading", "actionSceneLoaded",
+            "waitLoad", "isLoading");
+        yield return LuaClass.All(typeof(SMTransitionState));
+
         // Start-up and hot update.
         yield return LuaClass.All(typeof(UpdateManager), "ScriptCode1", "ScriptCode2", "ScriptCode3", "ScriptCode4", "ScriptCode5", "ScriptCode6");
         yield return LuaClass.All(typeof(UpdateManager.UpdateFileList));
