@@ -11,13 +11,15 @@ namespace ContentBuilder;
 /// "bundles/{bundle}/…" become engine bundles (direct dependencies listed in "bundles/{bundle}.deps", one a line)
 /// with the manifest bundle and "assetlist"; "packages/{P}/{stem}/…" become asset-bundle content files and
 /// loose files "packages/{P}/{file}" raw content files of package P (enciphered for "packageScript"), signed; a version package holding
-/// "Assets/Pack_Version/versionInfo.json" is written beside them.
+/// "Assets/Pack_Version/versionInfo.json" is written beside them; "lua/…" becomes the desktop players' script folder
+/// "StreamingAssets/Content/Lua/…", enciphered. The configuration "builtin/Origin/config.json" holds no host and no key:
+/// they come from the options (or the environment) and are packaged only inside the enciphered file.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string? src = null, output = null, keyPath = null, version = null, previous = null, platform = "Android";
+        string? src = null, output = null, keyPath = null, version = null, previous = null, platform = "Android", resHost = null, storageKeys = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -28,6 +30,8 @@ public static class Program
                 case "--version": version = args[i + 1]; break;
                 case "--previous": previous = args[i + 1]; break;
                 case "--platform": platform = args[i + 1]; break;
+                case "--res-host": resHost = args[i + 1]; break;
+                case "--storage-keys": storageKeys = args[i + 1]; break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
                     return 2;
@@ -35,13 +39,25 @@ public static class Program
         }
         if (src == null || output == null || version == null)
         {
-            Console.Error.WriteLine("usage: ContentBuilder --src DIR --out DIR --version V [--key FILE] [--previous versionInfo.json] [--platform Android]");
+            Console.Error.WriteLine("usage: ContentBuilder --src DIR --out DIR --version V [--key FILE] [--previous versionInfo.json] [--platform Android]"
+                + " [--res-host HOST:PORT] [--storage-keys FILE]");
             return 2;
         }
         try
         {
+            StorageAccess? storage = null;
+            if (resHost != null)
+            {
+                (string Id, string Key)? pair = StorageAccess.FindKeys(storageKeys);
+                if (pair == null)
+                {
+                    Console.Error.WriteLine($"--res-host needs a key pair: --storage-keys FILE, {StorageAccess.IdVariable} and {StorageAccess.KeyVariable}, or {StorageAccess.DefaultKeysPath}");
+                    return 2;
+                }
+                storage = new StorageAccess(resHost, pair.Value.Id, pair.Value.Key);
+            }
             using ECDsa key = SigningKey.LoadOrCreate(keyPath ?? SigningKey.DefaultPath);
-            Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform, VcmDLL.encryptFile);
+            Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform, VcmDLL.encryptFile, storage);
             return 0;
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or CryptographicException or UnauthorizedAccessException)
@@ -53,10 +69,12 @@ public static class Program
 
     /// <summary>Scripts are read through the native cipher, so <paramref name="encipher"/> is applied to the script package's files.</summary>
     public static void Build(string src, string output, string version, ECDsa key, byte[]? previousVersionInfo, string platform = "Android",
-        Func<byte[], byte[]>? encipher = null)
+        Func<byte[], byte[]>? encipher = null, StorageAccess? storage = null)
     {
         string builtin = Path.Combine(src, "builtin");
-        if (Directory.Exists(builtin)) BuildBuiltin(builtin, Path.Combine(output, "BuiltinResources"), encipher);
+        if (Directory.Exists(builtin)) BuildBuiltin(builtin, Path.Combine(output, "BuiltinResources"), encipher, storage);
+        string lua = Path.Combine(src, "lua");
+        if (Directory.Exists(lua)) BuildScripts(lua, Path.Combine(output, "StreamingAssets", "Content", "Lua"), encipher);
         Directory.CreateDirectory(output);
         File.WriteAllText(Path.Combine(output, "manifest-public.key"), ManifestSignature.ExportPublicKey(key));
         string bundles = Path.Combine(src, "bundles");
@@ -83,7 +101,7 @@ public static class Program
     /// The built-in resources folder: files copied as they are, except what the shell reads through the
     /// native cipher ("Origin/config" and the scripts under "Lua/"), which is enciphered.
     /// </summary>
-    private static void BuildBuiltin(string dir, string output, Func<byte[], byte[]>? encipher)
+    private static void BuildBuiltin(string dir, string output, Func<byte[], byte[]>? encipher, StorageAccess? storage)
     {
         foreach (string f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
@@ -92,9 +110,27 @@ public static class Program
             byte[] bytes = File.ReadAllBytes(f);
             Check(rel, type, bytes);
             string stem = rel[..^Path.GetExtension(rel).Length];
-            bool secret = string.Equals(stem, "Origin/config", StringComparison.OrdinalIgnoreCase)
-                || rel.StartsWith("Lua/", StringComparison.OrdinalIgnoreCase);
+            bool config = string.Equals(stem, "Origin/config", StringComparison.OrdinalIgnoreCase);
+            bool secret = config || rel.StartsWith("Lua/", StringComparison.OrdinalIgnoreCase);
+            if (config && storage != null) bytes = storage.FillConfig(bytes);
+            // The key pair must never sit in a readable file.
+            if (config && storage != null && encipher == null) throw new ArgumentException("a configuration with a key pair is packaged enciphered only");
             if (secret && encipher != null) bytes = encipher(bytes);
+            string target = Path.Combine(output, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+        }
+    }
+
+    /// <summary>Script files as they are read from a folder, enciphered; the folder is emptied first so no stale script stays.</summary>
+    private static void BuildScripts(string dir, string output, Func<byte[], byte[]>? encipher)
+    {
+        if (Directory.Exists(output)) Directory.Delete(output, true);
+        foreach (string f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(dir, f);
+            byte[] bytes = File.ReadAllBytes(f);
+            if (encipher != null) bytes = encipher(bytes);
             string target = Path.Combine(output, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, bytes);

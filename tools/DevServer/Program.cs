@@ -19,6 +19,9 @@ try
     Console.WriteLine($"serving {server.Root} at {server.BaseUrl} (Ctrl+C ends)");
     var ended = new TaskCompletionSource();
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; ended.TrySetResult(); };
+    // A parent that started the server ends it by its process id (SIGTERM): stop as on Ctrl+C.
+    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+        System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; ended.TrySetResult(); });
     await ended.Task;
 }
 catch (InvalidOperationException e)

@@ -45,6 +45,9 @@ public static partial class Engine
     /// <summary>Set once <see cref="Quit"/> ran; the window loop ends on it.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>What the program should end with once the loop stops; set by <see cref="Quit(int)"/>.</summary>
+    public static int ExitCode { get; private set; }
+
     /// <summary>Raised by <see cref="Quit"/> after the components heard of it.</summary>
     public static event Action? Quitting;
 
@@ -83,6 +86,7 @@ public static partial class Engine
         Routines = new RoutineScheduler();
         InFrame = false;
         QuitRequested = false;
+        ExitCode = 0;
         Quitting = null;
         Updating = null;
         FrameEnding = null;
@@ -214,9 +218,13 @@ public static partial class Engine
     // ---- application events -------------------------------------------------------------------
 
     /// <summary>The application's quit: components hear it, preferences are saved.</summary>
-    public static void Quit()
+    public static void Quit() => Quit(0);
+
+    /// <summary>As <see cref="Quit()"/>, with the code the program ends with; a later quit keeps the first code.</summary>
+    public static void Quit(int exitCode)
     {
         if (QuitRequested) return;
+        ExitCode = exitCode;
         QuitRequested = true;
         foreach (ScriptComponent s in LiveScripts()) Guard(s.OnApplicationQuit, s);
         Guard(() => Quitting?.Invoke(), null);
@@ -519,6 +527,13 @@ public static partial class Engine
                 list.Add(c);
         return list;
     }
+
+    /// <summary>
+    /// The live scene objects active in the hierarchy, children and persistent ones included, in creation
+    /// order; inactive ones are not found.
+    /// </summary>
+    public static List<SceneObject> FindActiveSceneObjects() =>
+        s_objects.Where(static o => !o.IsDestroyed && o.ActiveInHierarchy).ToList();
 
     /// <summary>All live scene objects, active or not, persistent ones included, in creation order.</summary>
     public static List<SceneObject> AllSceneObjects() => s_objects.Where(static o => !o.IsDestroyed).ToList();

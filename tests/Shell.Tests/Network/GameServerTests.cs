@@ -95,6 +95,8 @@ public class GameServerTests : ShellTestBase
             Client = new NetworkMgr2 { NetHandler = Handler };
             Client.Connect("127.0.0.1", Server.Port);
             Assert.True(GameServer.GameServer.WaitUntil(() => Handler.Events.Contains("connect True"), Bounded), "connected");
+            // The client's connect can complete before the server has taken the connection on.
+            Assert.True(GameServer.GameServer.WaitUntil(() => Server.Connections.Count == 1, Bounded), "accepted");
         }
 
         public GameServer.GameServer Server { get; }

@@ -10,6 +10,9 @@ public class UIManager : ComponentSingleton<UIManager>
     /// <summary>The UI canvas object.</summary>
     public static SceneObject? uiRoot;
 
+    /// <summary>Removes every loaded window; none exist before window loading is built.</summary>
+    public static void clearAllUI() { }
+
     /// <summary>
     /// Moves the transform's object and its active descendants, when on a layer up to
     /// <see cref="UIMaskLayerChange"/>, to "SceneUI" or "UI"; nothing when the engine has no such layer.

@@ -72,6 +72,9 @@ public static class LuaBinds
         yield return LuaClass.All(typeof(SMTransitionState));
 
         // Start-up and hot update.
+        yield return LuaClass.Of(typeof(GameMain), "Instance", "GameStart", "Restart", "LuaError", "RestartApp", "clearCacheAndRestart",
+            "tryClearCacheAndRestart", "setScirptAB", "getScriptAB", "Init", "OnDestroy", "SetWebCDN", "BuglyPrintLog",
+            "onQuit", "onFocus", "onPause", "onLuaDestroy", "OnlineMode");
         yield return LuaClass.All(typeof(UpdateManager), "ScriptCode1", "ScriptCode2", "ScriptCode3", "ScriptCode4", "ScriptCode5", "ScriptCode6");
         yield return LuaClass.All(typeof(UpdateManager.UpdateFileList));
         yield return LuaClass.All(typeof(UpdateManager.UpdateFileUnit));
