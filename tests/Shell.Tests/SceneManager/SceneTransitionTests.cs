@@ -35,7 +35,7 @@ public class SceneTransitionTests : ShellTestBase
         TypeRegistry.RegisterAssembly(typeof(SMTransition).Assembly);
         TypeRegistry.RegisterComponent(typeof(JournalBar));
         TypeRegistry.RegisterComponent(typeof(FaultyTransition));
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "BuiltinResources"), _builtin);
+        CopyTree(Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin", "Prefabs"), Path.Combine(_builtin, "Prefabs"));
         string dir = Path.Combine(_builtin, "Test");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "Journal.prefab"), Prefab("Journal", TypeRegistry.NameOf(typeof(JournalBar)), "\"duration\": 0.5"));
