@@ -21,16 +21,19 @@ public class FaultyTransition : SMTransition
     protected override bool Process(float elapsedTime) => throw new InvalidOperationException("broken cover");
 }
 
-/// <summary>Scene changes behind the transition covers, on stepped frames and two registered scenes.</summary>
-public class SceneTransitionTests : ShellTestBase
+/// <summary>
+/// A headless engine on the manual clock with two registered scenes ("First" active), the load facade and
+/// the scene manager on a persistent object, and the shipped transition templates beside test ones.
+/// </summary>
+public abstract class TransitionTestBase : ShellTestBase
 {
-    private const float Dt = 0.125f;
+    protected const float Dt = 0.125f;
     private readonly string _oldRoot = BuiltinResources.Root;
     private readonly string _builtin = Path.Combine(Path.GetTempPath(), "sm-builtin-" + Guid.NewGuid().ToString("N"));
     protected readonly List<string> Events = new();
     protected SMSceneManager Manager = null!;
 
-    public SceneTransitionTests()
+    protected TransitionTestBase()
     {
         TypeRegistry.RegisterAssembly(typeof(SMTransition).Assembly);
         TypeRegistry.RegisterComponent(typeof(JournalBar));
@@ -101,7 +104,11 @@ public class SceneTransitionTests : ShellTestBase
         }
         return states;
     }
+}
 
+/// <summary>Scene changes behind the transition covers, on stepped frames.</summary>
+public class SceneTransitionTests : TransitionTestBase
+{
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -150,6 +157,26 @@ public class SceneTransitionTests : ShellTestBase
         Assert.All(seen.Where(s => s.Item1 != SMTransitionState.In), s => Assert.Equal(s.Item2, s.Item3));
         Assert.All(seen.Where(s => s.Item1 == SMTransitionState.In), s => Assert.Equal(0f, s.Item3));
         Assert.Contains(seen, s => s.Item1 == SMTransitionState.Hold && s.Item2 == 1f);
+    }
+
+    [Fact]
+    public void The_fade_makes_its_own_black_overlay_and_lets_it_go_with_the_transition()
+    {
+        Manager.LoadScreen("Second", "Prefabs/Misc/SMTransitions/SMFadeTransition");
+        var fade = Find<SMFadeTransition>()!;
+        Texture2D overlay = Assert.IsType<Texture2D>(fade.overlayTexture);
+        Assert.Equal((1, 1), (overlay.Width, overlay.Height));
+        Assert.Equal(new Color32(0, 0, 0, 255), overlay.GetPixel32(0, 0));
+        var seen = new List<float>();
+        while (Find<SMTransition>() != null && seen.Count < 40)
+        {
+            Engine.Step(Dt);
+            seen.Add(fade.progress);
+        }
+        Assert.Contains(1f, seen);
+        Assert.Equal(0f, seen[^1]);
+        Assert.True(EngineObject.IsNone(overlay));
+        Assert.Equal("Second", ActiveName);
     }
 
     [Fact]

@@ -4,16 +4,24 @@ public class SMFadeTransition : SMTransition
     public float duration = 0.5f;
     public Texture2D? overlayTexture;
     public float progress;
+    private Texture2D? _made;
 
     public override void Awake()
     {
         if (IsNone(overlayTexture))
         {
-            var black = new Texture2D(1, 1, "SMFadeOverlay");
-            black.SetPixel(0, 0, new Color(0f, 0f, 0f, 1f));
-            black.Apply();
-            overlayTexture = black;
+            _made = new Texture2D(1, 1, "SMFadeOverlay");
+            _made.SetPixel(0, 0, new Color(0f, 0f, 0f, 1f));
+            _made.Apply();
+            overlayTexture = _made;
         }
+    }
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        // the black made here goes with its transition, not with the process
+        if (!IsNone(_made)) Destroy(_made);
     }
 
     protected override bool Process(float elapsedTime)
