@@ -7,7 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// A load of a cached path through owner accounting, loader and resource system (with its LRU touch),
-/// beside the same provider called directly; each load is given back so counts stay level.
+/// beside the same provider called directly; each load is given back so counts stay level. Logging
+/// either reaches nobody, or prints at the defaults (information on) to a console that discards.
 /// </summary>
 [MemoryDiagnoser]
 public class CachedLoadBench
@@ -17,11 +18,14 @@ public class CachedLoadBench
     private GlobalResourceManager _owners = null!;
     private int _owner;
 
+    [Params("Nobody", "Console")]
+    public string Logging { get; set; } = "Nobody";
+
     [GlobalSetup]
     public void Setup()
     {
         Engine.Reset();
-        Log.Console = null;
+        Log.Console = Logging == "Console" ? TextWriter.Null : null;
         var boot = new SceneObject("Bootstrap");
         ResourceSystem rs = boot.AddComponent<ResourceSystem>();
         rs.maxCacheCount = 50;

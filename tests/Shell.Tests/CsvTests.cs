@@ -77,6 +77,28 @@ public class CsvTests : ShellTestBase
     [InlineData("\"a\",", new[] { "a" })]
     public void ParsesOneLine(string line, string[] expected) => Assert.Equal(expected, Parse(line));
 
+    private const string Tricky = "a,\"b,c\",d\n\"x\"\"y\",z\na,b,\n,,x\n\"ab\"cd,e\na\"b,c\n\"open,to end\n\"\"\n\"a\",\n \"q\"\"\" , p \n\"\"\"\"\"\",\"\"";
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SpanRecordsMatchStringRecords(bool trim)
+    {
+        using var strings = new CsvReader(Encoding.UTF8, Tricky) { TrimColumns = trim };
+        using var spans = new CsvReader(Encoding.UTF8, Tricky) { TrimColumns = trim };
+        int records = 0;
+        while (strings.ReadNextRecord())
+        {
+            Assert.True(spans.ReadNextRecordSpans());
+            var got = new List<string>();
+            for (int i = 0; i < spans.SpanFieldCount; i++) got.Add(new string(spans.FieldSpan(i)));
+            Assert.Equal(strings.Fields!, got);
+            records++;
+        }
+        Assert.False(spans.ReadNextRecordSpans());
+        Assert.Equal(11, records);
+    }
+
     [Fact]
     public void TrimsColumnsOnlyWhenAsked()
     {

@@ -26,6 +26,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>Whether it belongs to an object yet (a component made but never added does not).</summary>
+    internal bool IsAttached => _owner != null;
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
@@ -62,6 +65,12 @@ public abstract class ScriptComponent : Behaviour
     internal bool Started;
     internal bool EnabledCalled;
     internal bool StartQueued;
+
+    /// <summary>Started, alive, enabled and active: the per-frame callbacks run.</summary>
+    internal bool Runnable;
+
+    /// <summary>The per-frame callbacks this script's type overrides.</summary>
+    internal FrameCallbacks Callbacks;
 
     /// <summary>Once, when added to an active object or when its object first becomes active.</summary>
     public virtual void Awake() { }

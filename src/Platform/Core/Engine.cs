@@ -6,8 +6,11 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → messages to named objects → fixed steps → start of new components →
-/// per-frame callbacks → routines → late per-frame callbacks → layout pass (marked UI rectangles, see
+/// Frame order: posted actions → messages to named objects → input phase (what was injected since the
+/// last frame becomes this frame's <see cref="Input"/> state) → fixed steps → start of new components →
+/// input module (the current event system turns the pointers into UI events) → per-frame callbacks →
+/// canvases placed → routines → late per-frame callbacks → after-updates
+/// (<see cref="AfterUpdates"/>: scroll views raise value-changed here) → layout pass (marked UI rectangles, see
 /// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
 /// of the frame is heard from this frame's block on) → GUI passes (one per queued GUI event, then the
 /// repaint) → end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing
@@ -54,6 +57,9 @@ public static partial class Engine
     /// <summary>Each frame, right after the per-frame callbacks (before routines resume).</summary>
     public static event Action? Updating;
 
+    /// <summary>Each frame, right after the late per-frame callbacks and before the layout pass.</summary>
+    public static event Action? AfterUpdates;
+
     /// <summary>Each frame, after the end-of-frame routines and before the deferred destruction.</summary>
     public static event Action? FrameEnding;
 
@@ -72,6 +78,7 @@ public static partial class Engine
         foreach (SceneObject o in s_objects) o.MarkDestroyed();
         s_components.Clear();
         s_scripts.Clear();
+        ResetCallbackLists();
         s_objects.Clear();
         s_startQueue.Clear();
         s_pendingDestroy.Clear();
@@ -89,9 +96,12 @@ public static partial class Engine
         ExitCode = 0;
         Quitting = null;
         Updating = null;
+        AfterUpdates = null;
         FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
         Gui.Reset();
+        Input.Reset();
+        EventSystem.ResetWorld();
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
         s_scenes.Add(ActiveScene);
@@ -119,19 +129,18 @@ public static partial class Engine
 
             RunPosted();
             RunMessages();
+            Input.BeginFrame();
             RunFixedSteps();
             RunStarts();
-            ForEachStarted(static s => s.Update());
+            Guard(EventSystem.ProcessFrame, null);
+            RunCallbacks<UpdateCall>(s_updateList);
             Raise(Updating);
             Routines.Resume();
-            ForEachStarted(static s => s.LateUpdate());
+            RunCallbacks<LateUpdateCall>(s_lateUpdateList);
+            Raise(AfterUpdates);
             Guard(LayoutRebuilder.RunPending, null);
             Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
-            Gui.RunPasses(static () => ForEachStarted(static s =>
-            {
-                Gui.BeginCallback();
-                s.OnGUI();
-            }));
+            Gui.RunPasses(static () => RunCallbacks<OnGuiCall>(s_onGuiList));
             Routines.ResumeEndOfFrame();
             Raise(FrameEnding);
             FlushDestroy();
@@ -160,7 +169,7 @@ public static partial class Engine
         while (GameTime.FixedTimeD + step <= GameTime.TimeD + 1e-9)
         {
             GameTime.FixedTimeD += step;
-            ForEachStarted(static s => s.FixedUpdate());
+            RunCallbacks<FixedUpdateCall>(s_fixedUpdateList);
         }
     }
 
@@ -175,25 +184,8 @@ public static partial class Engine
             if (s.IsDestroyed || s.Started) continue;
             if (!s.IsActiveAndEnabled) continue; // queued again when enabled
             s.Started = true;
+            Recheck(s);
             Guard(s.Start, s);
-        }
-    }
-
-    private static void ForEachStarted(Action<ScriptComponent> call)
-    {
-        int n = s_scripts.Count;
-        for (int i = 0; i < n; i++)
-        {
-            ScriptComponent s = s_scripts[i];
-            if (!s.Started || s.IsDestroyed || !s.Enabled || !s.SceneObject.ActiveInHierarchy) continue;
-            try
-            {
-                call(s);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, s);
-            }
         }
     }
 
@@ -273,7 +265,11 @@ public static partial class Engine
     {
         c.Order = ++s_order;
         s_components.Add(c);
-        if (c is ScriptComponent s) s_scripts.Add(s);
+        if (c is ScriptComponent s)
+        {
+            s.Callbacks = OverridesOf(s.GetType());
+            s_scripts.Add(s);
+        }
     }
 
     internal static void OnComponentAdded(Component c)
@@ -309,6 +305,7 @@ public static partial class Engine
 
     internal static void OnEnabledChanged(Behaviour b)
     {
+        if (b is ScriptComponent script) Recheck(script);
         LayoutRebuilder.ComponentChanged(b);
         if (b is not ScriptComponent s || b.IsDestroyed || !s.Awoken || !s.SceneObject.ActiveInHierarchy) return;
         if (s.Enabled && !s.EnabledCalled) Enable(s);
@@ -330,6 +327,7 @@ public static partial class Engine
         o.ActiveCached = now;
         if (now != was)
         {
+            RecheckScripts(o);
             LayoutRebuilder.ActiveChanged(o);
             foreach (Component c in o.ComponentList.ToArray())
             {
@@ -442,6 +440,7 @@ public static partial class Engine
         }
         c.OnEngineDestroy();
         c.MarkDestroyed();
+        if (c is ScriptComponent destroyed) Recheck(destroyed);
         c.SceneObject.Detach(c);
     }
 
@@ -472,6 +471,7 @@ public static partial class Engine
             o.ActiveCached = false;
             foreach (Component c in o.ComponentList) c.MarkDestroyed();
             o.MarkDestroyed();
+            RecheckScripts(o);
         }
         LayoutRebuilder.ChildrenChanged(parent);
     }

@@ -58,6 +58,13 @@ public static class Log
         remove { lock (s_sync) s_threaded = s_threaded.Where(h => h != value).ToArray(); }
     }
 
+    /// <summary>
+    /// Whether a message of this kind reaches anyone: the console prints it or a handler listens. Callers
+    /// on hot paths test this before they format a message; a message logged anyway is still delivered.
+    /// </summary>
+    public static bool IsEnabled(LogKind kind) =>
+        (Console != null && (kind != LogKind.Info || PrintInfo)) || s_main.Length != 0 || s_threaded.Length != 0;
+
     /// <summary>Whether a stack trace is captured for messages of a kind (costly for info lines).</summary>
     public static void SetStackTraceCapture(LogKind kind, bool capture) => s_captureStack[(int)kind] = capture;
 
@@ -128,7 +135,7 @@ public static class Log
             _ => "error",
         };
         string ctx = EngineObject.IsNone(context) ? string.Empty : $" [{context!.Name}]";
-        lock (w) w.WriteLine($"[{tag}]{ctx} {text}");
+        lock (w) w.WriteLine(string.Concat("[", tag, "]", ctx, " ", text));
     }
 
     internal static void ClearHandlers()

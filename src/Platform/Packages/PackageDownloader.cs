@@ -4,7 +4,9 @@ namespace Platform.Packages;
 /// Downloads the content files a package lacks through the engine's web requests, advanced by the
 /// manager's per-frame driver: a bounded number of transfers at once, each file tried again on failure,
 /// alternating main and fallback URLs. Every file is checked against its size and SHA-256 before it is
-/// renamed into the cache; a mismatch counts as a failed try.
+/// renamed into the cache; a mismatch counts as a failed try. A transfer that ends starts the next
+/// queued file at once from its own thread, so a slot does not wait for the next frame; results,
+/// retries and progress are still settled at the tick.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
@@ -46,6 +48,8 @@ public sealed class PackageDownloader : PackageOperation
     private readonly LinkedList<(Item Item, int Attempt)> _queue = new();
     private readonly List<Transfer> _running = new();
     private readonly List<string> _errors = new();
+    private readonly object _sync = new(); // queue, running list and active count, shared with ending transfers
+    private int _active; // transfers whose request has not ended
     private long _bytesFinished;
     private bool _begun;
     private string? _cancelled;
@@ -100,6 +104,11 @@ public sealed class PackageDownloader : PackageOperation
 
     private void Step()
     {
+        lock (_sync) StepLocked();
+    }
+
+    private void StepLocked()
+    {
         for (int i = _running.Count - 1; i >= 0; i--)
         {
             Transfer t = _running[i];
@@ -116,16 +125,31 @@ public sealed class PackageDownloader : PackageOperation
             if (_running.Count == 0) Fail(_cancelled);
             return;
         }
-        while (_running.Count < _maxParallel && _queue.Count > 0)
+        LaunchQueued();
+        CurrentDownloadBytes = _bytesFinished + _running.Sum(t => t.File.Received);
+        if (_running.Count > 0 || _queue.Count > 0) return;
+        if (_errors.Count > 0) Fail(string.Join("; ", _errors));
+        else Succeed();
+    }
+
+    private void LaunchQueued()
+    {
+        while (_active < _maxParallel && _queue.Count > 0)
         {
             var (item, attempt) = _queue.First!.Value;
             _queue.RemoveFirst();
             Launch(item, attempt);
         }
-        CurrentDownloadBytes = _bytesFinished + _running.Sum(t => t.File.Received);
-        if (_running.Count > 0 || _queue.Count > 0) return;
-        if (_errors.Count > 0) Fail(string.Join("; ", _errors));
-        else Succeed();
+    }
+
+    // On the ended request's thread.
+    private void OnTransferEnded()
+    {
+        lock (_sync)
+        {
+            _active--;
+            if (_cancelled == null && !IsDone) LaunchQueued();
+        }
     }
 
     private void Launch(Item item, int attempt)
@@ -143,8 +167,21 @@ public sealed class PackageDownloader : PackageOperation
             _errors.Add($"{item.Name}: {e.Message}");
             return;
         }
-        request.SendWebRequest();
+        // Counted before it is sent: it may end before this method returns.
         _running.Add(new Transfer(item, attempt, request, file));
+        _active++;
+        request.Ended = OnTransferEnded;
+        try
+        {
+            request.SendWebRequest();
+        }
+        catch
+        {
+            _running.RemoveAt(_running.Count - 1);
+            _active--;
+            request.Dispose();
+            throw;
+        }
     }
 
     private static void WatchForStall(Transfer t)
@@ -182,11 +219,14 @@ public sealed class PackageDownloader : PackageOperation
     /// </summary>
     internal void Cancel(string why)
     {
-        if (IsDone || _cancelled != null) return;
-        _cancelled = why;
-        _queue.Clear();
-        foreach (Transfer t in _running) t.Request.Abort();
-        if (!_begun || _running.Count == 0) Fail(why);
+        lock (_sync)
+        {
+            if (IsDone || _cancelled != null) return;
+            _cancelled = why;
+            _queue.Clear();
+            foreach (Transfer t in _running) t.Request.Abort();
+            if (!_begun || _running.Count == 0) Fail(why);
+        }
     }
 
     private void Settle(Transfer t)

@@ -30,6 +30,7 @@ public sealed class WebRequestOperation : AsyncOperation
     {
         Request.WorkerEnded();
         Finish();
+        Request.RaiseEnded();
     }
 }
 
@@ -282,6 +283,21 @@ public sealed class WebRequest : IDisposable
             }
         }
         DownloadHandler?.Dispose();
+    }
+
+    /// <summary>Called on the request's own thread once it is done; for engine code that refills at once.</summary>
+    internal Action? Ended { get; set; }
+
+    internal void RaiseEnded()
+    {
+        try
+        {
+            Ended?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     internal void WorkerEnded()

@@ -143,6 +143,26 @@ public class PackageManagerTests : EngineTestBase
     }
 
     [Fact]
+    public void An_ending_transfer_starts_the_next_file_without_waiting_for_a_frame_and_the_limit_holds()
+    {
+        Publish("v1");
+        AssetPackage p = Activated();
+        _server.ResetInFlight();
+        int before = _server.Requests.Count;
+        PackageDownloader d = p.MakeDownloader(2, 0);
+        d.Begin();
+        Engine.Step(0.02f); // the first two start here; no frame runs while the rest go
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (_server.Requests.Count - before < 14 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Equal(14, _server.Requests.Count - before);
+        Assert.Equal(0, d.CurrentDownloadCount); // results wait for the tick
+        Run(d);
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.Equal(14, d.CurrentDownloadCount);
+        Assert.InRange(_server.MaxInFlight, 1, 2);
+    }
+
+    [Fact]
     public void A_new_version_downloads_only_changed_files_and_a_restart_finds_the_cache()
     {
         Publish("v1");

@@ -160,4 +160,70 @@ public class FastLRUCacheTests
             CultureInfo.CurrentCulture = saved;
         }
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    [InlineData(8, 3)]
+    [InlineData(50, 4)]
+    public void Hits_in_any_order_evict_and_expire_like_a_list_in_touch_order(int capacity, int seed)
+    {
+        var c = Make(capacity);
+        var model = new List<(string Key, string Value, long Stamp)>(); // most recent first
+        var rng = new Random(seed);
+        int hits = 0, misses = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            string k = "k" + rng.Next(capacity * 2);
+            int at = model.FindIndex(e => e.Key == k);
+            int op = rng.Next(100);
+            _now += rng.Next(3) * TimeSpan.TicksPerSecond;
+            if (op < 55)
+            {
+                bool found = c.TryGet(k, out string v);
+                Assert.Equal(at >= 0, found);
+                if (found)
+                {
+                    hits++;
+                    Assert.Equal(model[at].Value, v);
+                    model.RemoveAt(at);
+                    model.Insert(0, (k, v, _now));
+                }
+                else misses++;
+            }
+            else if (op < 85)
+            {
+                string value = k + "/" + i;
+                string? evicted = c.AddOrUpdate(k, value);
+                if (at >= 0) { Assert.Null(evicted); model.RemoveAt(at); }
+                else if (model.Count == capacity) { Assert.Equal(model[^1].Value, evicted); model.RemoveAt(capacity - 1); }
+                else Assert.Null(evicted);
+                model.Insert(0, (k, value, _now));
+            }
+            else if (op < 93)
+            {
+                Assert.Equal(at >= 0, c.Remove(k));
+                if (at >= 0) model.RemoveAt(at);
+            }
+            else if (op < 99)
+            {
+                double age = rng.Next(6);
+                int max = rng.Next(-1, 4);
+                var expected = new List<string>();
+                for (int j = model.Count - 1; j >= 0; j--)
+                {
+                    if (_now - model[j].Stamp > (long)(age * TimeSpan.TicksPerSecond)) expected.Add(model[j].Key);
+                    if (expected.Count >= max) break;
+                }
+                Assert.Equal(expected, c.RemoveExpiredItems(age, max));
+                model.RemoveAll(e => expected.Contains(e.Key));
+            }
+            else
+            {
+                Assert.True(c.Contains(k) == at >= 0);
+            }
+            Assert.Equal(model.Select(e => e.Key), c.GetAllItems().Select(kv => kv.Key));
+        }
+        Assert.Equal((hits, misses, model.Count), (c.HitCount, c.MissCount, c.Count));
+    }
 }

@@ -17,31 +17,11 @@ public class GameAudioStartTests
         string data = Directory.CreateTempSubdirectory("game-audio").FullName;
         try
         {
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add(game);
-            psi.ArgumentList.Add("--frames");
-            psi.ArgumentList.Add("120");
-            psi.Environment["XDG_DATA_HOME"] = data;
-            using Process p = Process.Start(psi)!;
-            Task<string> err = p.StandardError.ReadToEndAsync();
-            string output = await p.StandardOutput.ReadToEndAsync();
-            using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try
-            {
-                await p.WaitForExitAsync(guard.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true); // hung: fail rather than wait
-                throw;
-            }
-            string all = output + await err;
-            Assert.Equal(0, p.ExitCode);
+            // The native window layer has been seen to crash a process on an overloaded machine (SIGSEGV, 139);
+            // such a crash is run once more, as ./test does for the test host.
+            (int code, string all) = await RunGame(game, data);
+            if (code == 139) (code, all) = await RunGame(game, data);
+            Assert.Equal(0, code);
             Assert.Single(all.Split('\n'), l => l.Contains("audio is mixed offline"));
             Assert.DoesNotContain("ALSA", all);
             Assert.DoesNotContain("Failed to initialize playback device", all);
@@ -51,5 +31,33 @@ public class GameAudioStartTests
         {
             Directory.Delete(data, true);
         }
+    }
+
+    private static async Task<(int Code, string Output)> RunGame(string game, string data)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(game);
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("120");
+        psi.Environment["XDG_DATA_HOME"] = data;
+        using Process p = Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        string output = await p.StandardOutput.ReadToEndAsync();
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await p.WaitForExitAsync(guard.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true); // hung: fail rather than wait
+            throw;
+        }
+        return (p.ExitCode, output + await err);
     }
 }

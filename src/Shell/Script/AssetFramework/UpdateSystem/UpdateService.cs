@@ -326,7 +326,7 @@ public class UpdateService
                 lastBytes = doneBytes;
                 float p = totalBytes > 0 ? (float)doneBytes / totalBytes : 0f;
                 run.Progress(p);
-                Log.Info(string.Format("Download progress: {0:F1}%", p * 100));
+                if (Log.IsEnabled(LogKind.Info)) Log.Info(string.Format("Download progress: {0:F1}%", p * 100));
             });
         }));
         while (answer == null && !run.Closed)

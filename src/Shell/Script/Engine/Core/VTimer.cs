@@ -136,7 +136,8 @@ public class VTimer : ComponentNewSingleton<VTimer>
     internal readonly List<TimerInfo> deleteList = new();
     internal int timerIndex;
     internal readonly List<CompleteSortInfo> sortList = new();
-    // A copy of the running list for the walk, so that a predicate changing the list cannot break it.
+    // The rest of the running list, copied when the walk reaches a finish predicate, so that a predicate
+    // changing the list cannot break the walk. Timers without a predicate run no code during the walk.
     private readonly List<TimerInfo> _walk = new();
 
     public void StartTimer(TimerInfo timer)
@@ -183,15 +184,33 @@ public class VTimer : ComponentNewSingleton<VTimer>
     {
         if (EngineGlobal.LuaError || _timerList.Count == 0) return;
 
-        _walk.AddRange(_timerList);
-        try
+        // Both clocks are read once for the pass.
+        float realNow = GameTime.RealtimeSinceStartup, gameNow = GameTime.Time;
+        List<TimerInfo> list = _timerList;
+        int i = 0;
+        for (; i < list.Count; i++)
         {
-            foreach (TimerInfo timer in _walk)
-                if (IsRunningHere(timer)) Count(timer);
+            TimerInfo timer = list[i];
+            if (timer._whenFinish != null) break;
+            if (timer.Pause) continue;
+            float now = timer.RealTime ? realNow : gameNow;
+            float elapsed = now - timer.LastTime;
+            timer.LastTime = now;
+            timer.Left -= (double)elapsed * timer.Speed;
+            if (!(timer.Left > 0)) Expire(timer);
         }
-        finally
+        if (i < list.Count)
         {
-            _walk.Clear();
+            for (int j = i; j < list.Count; j++) _walk.Add(list[j]);
+            try
+            {
+                foreach (TimerInfo timer in _walk)
+                    if (IsRunningHere(timer)) Count(timer, timer.RealTime ? realNow : gameNow);
+            }
+            finally
+            {
+                _walk.Clear();
+            }
         }
 
         if (sortList.Count > 1) sortList.Sort(s_fireOrder);
@@ -226,7 +245,7 @@ public class VTimer : ComponentNewSingleton<VTimer>
         deleteList.Clear();
     }
 
-    private void Count(TimerInfo timer)
+    private void Count(TimerInfo timer, float now)
     {
         if (timer._whenFinish != null && Finished(timer))
         {
@@ -235,12 +254,15 @@ public class VTimer : ComponentNewSingleton<VTimer>
         }
         if (timer.Pause) return;
 
-        float now = timer.Now;
         float elapsed = now - timer.LastTime;
         timer.LastTime = now;
         timer.Left -= (double)elapsed * timer.Speed;
-        if (timer.Left > 0) return;
+        if (!(timer.Left > 0)) Expire(timer);
+    }
 
+    // The timer's count reached zero: collect its callbacks and finish it or wind it up again.
+    private void Expire(TimerInfo timer)
+    {
         double overshoot = -timer.Left;
         int count = Expiries(overshoot, timer.Interval);
         bool endless = timer.MaxRepeatNum == -1;

@@ -84,6 +84,106 @@ public sealed class CsvReader : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Reads the next record into <see cref="FieldSpan"/> without making strings: columns are cut out of
+    /// the read buffer (quoted ones with doubled quotes are unescaped into a scratch buffer) and stay
+    /// valid until the next read. <see cref="Fields"/> is none after it.
+    /// </summary>
+    internal bool ReadNextRecordSpans()
+    {
+        Fields = null;
+        _spans.Clear();
+        _scratchUsed = 0;
+        if (_streamReader == null) throw new ObjectDisposedException(nameof(CsvReader));
+        if (!NextLine(out int start, out int length)) return false;
+        ParseLineSpans(start, length);
+        return true;
+    }
+
+    internal int SpanFieldCount => _spans.Count;
+
+    internal ReadOnlySpan<char> FieldSpan(int index)
+    {
+        FieldRef f = _spans[index];
+        ReadOnlySpan<char> text = f.InScratch ? _scratch.AsSpan(f.Start, f.Length) : _buffer.AsSpan(f.Start, f.Length);
+        return TrimColumns ? text.Trim() : text;
+    }
+
+    private readonly record struct FieldRef(bool InScratch, int Start, int Length);
+
+    private readonly List<FieldRef> _spans = new();
+    private char[] _scratch = new char[256];
+    private int _scratchUsed;
+
+    // The same column rules as ParseLine, on buffer ranges.
+    private void ParseLineSpans(int start, int length)
+    {
+        ReadOnlySpan<char> line = _buffer.AsSpan(start, length);
+        int n = line.Length;
+        int i = 0;
+        while (i < n)
+        {
+            char c = line[i];
+            if (c == ',')
+            {
+                _spans.Add(new FieldRef(false, start + i, 0));
+                i++;
+            }
+            else if (c != '"')
+            {
+                int len = line.Slice(i).IndexOf(',');
+                if (len < 0) len = n - i;
+                _spans.Add(new FieldRef(false, start + i, len));
+                i += len + 1;
+            }
+            else
+            {
+                i = ReadQuotedSpan(line, i + 1);
+            }
+        }
+    }
+
+    private int ReadQuotedSpan(ReadOnlySpan<char> line, int i)
+    {
+        int from = _scratchUsed;
+        int n = line.Length;
+        while (i < n)
+        {
+            int rel = line.Slice(i).IndexOf('"');
+            if (rel < 0)
+            {
+                AppendScratch(line.Slice(i));
+                i = n;
+                break;
+            }
+            int q = i + rel;
+            AppendScratch(line.Slice(i, rel));
+            if (q + 1 == n)
+            {
+                _spans.Add(new FieldRef(true, from, _scratchUsed - from));
+                return n;
+            }
+            char next = line[q + 1];
+            if (next == ',')
+            {
+                _spans.Add(new FieldRef(true, from, _scratchUsed - from));
+                return q + 2;
+            }
+            AppendScratch("\"");
+            i = next == '"' ? q + 2 : q + 1;
+        }
+        _spans.Add(new FieldRef(true, from, _scratchUsed - from));
+        return i;
+    }
+
+    private void AppendScratch(ReadOnlySpan<char> text)
+    {
+        if (_scratchUsed + text.Length > _scratch.Length)
+            Array.Resize(ref _scratch, Math.Max(_scratch.Length * 2, _scratchUsed + text.Length));
+        text.CopyTo(_scratch.AsSpan(_scratchUsed));
+        _scratchUsed += text.Length;
+    }
+
     // Lines are cut straight out of the read buffer, so a record costs only its columns' strings.
     private char[] _buffer = new char[16384];
     private int _pos, _end;

@@ -61,13 +61,14 @@ namespace Velmora
             string shortName = rowType.Name;
             // Columns resolve once per load; the rows then only run the cached setters.
             var columns = new DataColumns.Column?[names.Count];
-            while (reader.ReadNextRecord())
+            // Rows are read as spans of the read buffer: a column makes a string only when its type needs one.
+            while (reader.ReadNextRecordSpans())
             {
-                List<string> fields = reader.Fields!;
+                int count = reader.SpanFieldCount;
                 var row = new V();
-                for (int i = 0; i < fields.Count; i++)
+                for (int i = 0; i < count; i++)
                 {
-                    string value = fields[i];
+                    ReadOnlySpan<char> value = reader.FieldSpan(i);
                     if (value.Length == 0) continue;
                     DataColumns.Column col = columns[i] ??= Resolve(rowType, names[i], i, types);
                     if (col.Kind == DataColumns.MemberKind.None)

@@ -23,13 +23,19 @@ internal static class DataColumns
         Property,
     }
 
-    /// <summary>A resolved column. <see cref="Setter"/> is null when the type name is unknown.</summary>
+    /// <summary>Stores a column's text, given as characters of the read buffer, into a row.</summary>
+    internal delegate void SpanSetter(object row, ReadOnlySpan<char> text);
+
+    private delegate T SpanParser<T>(ReadOnlySpan<char> text);
+
+    /// <summary>A resolved column. <see cref="Setter"/> and <see cref="SpanSetter"/> are null when the type name is unknown.</summary>
     internal sealed class Column
     {
         public required string MemberName { get; init; }
         public required string TypeName { get; init; }
         public required MemberKind Kind { get; init; }
         public Action<object, string>? Setter { get; init; }
+        public SpanSetter? SpanSetter { get; init; }
     }
 
     private static readonly ConcurrentDictionary<(Type, string, string, Dialect), Column> s_columns = new();
@@ -62,14 +68,21 @@ internal static class DataColumns
         Type memberType = isField ? field!.FieldType : prop!.PropertyType;
         (Type valueType, LambdaExpression parser)? conv = Converter(typeName, isField, dialect);
         Action<object, string>? setter = null;
+        SpanSetter? spanSetter = null;
         if (conv is { } c)
-            setter = isField ? MakeSetter(rowType, field!, memberType, c.valueType, c.parser) : MakeSetter(rowType, prop!, memberType, c.valueType, c.parser);
+        {
+            MemberInfo member = isField ? field! : prop!;
+            setter = MakeSetter(rowType, member, memberType, c.valueType, c.parser);
+            Action<object, string> viaString = setter;
+            spanSetter = TypedSpanSetter(rowType, member, memberType, c.valueType, dialect) ?? ((row, text) => viaString(row, new string(text)));
+        }
         return new Column
         {
             MemberName = memberName,
             TypeName = typeName,
             Kind = isField ? MemberKind.Field : MemberKind.Property,
             Setter = setter,
+            SpanSetter = spanSetter,
         };
     }
 
@@ -109,6 +122,62 @@ internal static class DataColumns
     private static float ParseFloat(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private static ulong ParseULong(string s) => ulong.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static int ParseInt(ReadOnlySpan<char> s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static float ParseFloat(ReadOnlySpan<char> s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static ulong ParseULong(ReadOnlySpan<char> s) => ulong.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    // As string.Split('|') followed by a parse of each part, empty parts included.
+    private static T[] SplitParse<T>(ReadOnlySpan<char> s, SpanParser<T> parse)
+    {
+        var result = new T[s.Count('|') + 1];
+        int i = 0;
+        foreach (Range part in s.Split('|')) result[i++] = parse(s[part]);
+        return result;
+    }
+
+    private static string[] SplitStrings(ReadOnlySpan<char> s)
+    {
+        var result = new string[s.Count('|') + 1];
+        int i = 0;
+        foreach (Range part in s.Split('|')) result[i++] = new string(s[part]);
+        return result;
+    }
+
+    private static string TableString(ReadOnlySpan<char> s) =>
+        s.Contains("\\n", StringComparison.Ordinal) ? new string(s).Replace("\\n", "\n") : new string(s);
+
+    /// <summary>
+    /// A setter that parses straight from the characters, for the common types stored into a writable
+    /// member of exactly that type; null for the rest, which go through the string setter.
+    /// </summary>
+    private static SpanSetter? TypedSpanSetter(Type rowType, MemberInfo member, Type memberType, Type valueType, Dialect dialect)
+    {
+        bool writable = member is FieldInfo f ? !f.IsInitOnly && !f.IsLiteral : ((PropertyInfo)member).SetMethod is { IsPublic: true };
+        if (!writable || memberType != valueType) return null;
+        if (valueType == typeof(int)) return Typed<int>(rowType, member, ParseInt);
+        if (valueType == typeof(float)) return Typed<float>(rowType, member, ParseFloat);
+        if (valueType == typeof(ulong)) return Typed<ulong>(rowType, member, ParseULong);
+        if (valueType == typeof(bool)) return Typed<bool>(rowType, member, static s => s.Equals("true", StringComparison.OrdinalIgnoreCase));
+        if (valueType == typeof(string))
+            return dialect == Dialect.Table ? Typed<string>(rowType, member, TableString) : Typed<string>(rowType, member, static s => new string(s));
+        if (valueType == typeof(string[])) return Typed<string[]>(rowType, member, SplitStrings);
+        if (valueType == typeof(int[])) return Typed<int[]>(rowType, member, static s => SplitParse<int>(s, ParseInt));
+        if (valueType == typeof(float[])) return Typed<float[]>(rowType, member, static s => SplitParse<float>(s, ParseFloat));
+        if (valueType == typeof(ulong[])) return Typed<ulong[]>(rowType, member, static s => SplitParse<ulong>(s, ParseULong));
+        return null;
+    }
+
+    private static SpanSetter Typed<T>(Type rowType, MemberInfo member, SpanParser<T> parse)
+    {
+        ParameterExpression row = Expression.Parameter(typeof(object), "row");
+        ParameterExpression value = Expression.Parameter(typeof(T), "value");
+        Expression target = Expression.MakeMemberAccess(Expression.Convert(row, rowType), member);
+        Action<object, T> store = Expression.Lambda<Action<object, T>>(Expression.Assign(target, value), row, value).Compile();
+        return (r, text) => store(r, parse(text));
+    }
 
     private static T[] SplitParse<T>(string s, Func<string, T> parse)
     {
@@ -170,9 +239,25 @@ internal static class DataColumns
         }
         catch (Exception)
         {
-            Log.Error(col.Kind == MemberKind.Field
-                ? $"set property failed, TypeName: {rowTypeName}  FieldName : {col.MemberName}  Value : {value}"
-                : $"set property failed, TypeName: {rowTypeName}  PropName: {col.MemberName}  value : {value}");
+            LogFailure(col, value, rowTypeName);
         }
     }
+
+    /// <summary>The same as the string form, from the read buffer's characters.</summary>
+    internal static void Apply(Column col, object row, ReadOnlySpan<char> value, string rowTypeName)
+    {
+        try
+        {
+            col.SpanSetter!(row, value);
+        }
+        catch (Exception)
+        {
+            LogFailure(col, new string(value), rowTypeName);
+        }
+    }
+
+    private static void LogFailure(Column col, string value, string rowTypeName) =>
+        Log.Error(col.Kind == MemberKind.Field
+            ? $"set property failed, TypeName: {rowTypeName}  FieldName : {col.MemberName}  Value : {value}"
+            : $"set property failed, TypeName: {rowTypeName}  PropName: {col.MemberName}  value : {value}");
 }

@@ -37,8 +37,10 @@ public class ResourceSystem : ScriptComponent
         Engine.MarkPersistent(SceneObject);
     }
 
-    // Trace lines that the scripting layer's debug logger would carry.
+    // Trace lines that the scripting layer's debug logger would carry; hot callers test TraceOn first.
     private static void Trace(string message) => Log.Info(message);
+
+    private static bool TraceOn => Log.IsEnabled(LogKind.Info);
 
     private string Resolve(string? providerName) => providerName ?? _defaultProviderName;
 
@@ -275,7 +277,7 @@ public class ResourceSystem : ScriptComponent
         p.RemoveReference(assetPath);
         if (!p.CanReleaseAsset(assetPath))
         {
-            Trace("当前模式无需释放 资源 " + assetPath);
+            if (TraceOn) Trace("当前模式无需释放 资源 " + assetPath);
             return;
         }
         UpdateLRU(assetPath, name);
@@ -284,7 +286,7 @@ public class ResourceSystem : ScriptComponent
             ReleaseResourceInternal(assetPath, name, true, true);
             return;
         }
-        Trace("资源 " + assetPath + " 引用计数为0，已加入LRU管理");
+        if (TraceOn) Trace("资源 " + assetPath + " 引用计数为0，已加入LRU管理");
     }
 
     public bool ReleaseResourceInternal(string assetPath, string? providerName, bool removeFromImmediateUnload, bool removeFromLRU)
@@ -295,7 +297,7 @@ public class ResourceSystem : ScriptComponent
         if (removeFromImmediateUnload && _immediateUnloadAssets.TryGetValue(name, out var set)) set.Remove(assetPath);
         if (removeFromLRU) RemoveFromLRU(assetPath, name);
         p.ReleaseAsset(assetPath);
-        Trace("资源已释放: " + assetPath + " (Provider: " + name + ")");
+        if (TraceOn) Trace("资源已释放: " + assetPath + " (Provider: " + name + ")");
         return true;
     }
 
@@ -316,7 +318,7 @@ public class ResourceSystem : ScriptComponent
             ReleaseResourceInternal(assetPath, name, true, true);
             return;
         }
-        Trace("标记资源立即释放: " + assetPath + " (等待引用计数为0)");
+        if (TraceOn) Trace("标记资源立即释放: " + assetPath + " (等待引用计数为0)");
     }
 
     public ResourceItem? GetResourceItem(string assetPath, string? providerName = null) => GetProvider(providerName)?.GetResourceItem(assetPath);

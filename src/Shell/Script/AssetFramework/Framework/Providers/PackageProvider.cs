@@ -397,10 +397,10 @@ public class PackageProvider : IResourceProvider
     {
         if (_resourceCache.TryGetValue(assetPath, out ResourceItem? item))
         {
-            Log.Info(string.Format("CanReleaseAsset {0} {1}", assetPath, item.refCount));
+            if (Log.IsEnabled(LogKind.Info)) Log.Info(string.Format("CanReleaseAsset {0} {1}", assetPath, item.refCount));
             return item.refCount <= 0;
         }
-        Log.Info("CanReleaseAsset " + assetPath + " no _resourceCache");
+        if (Log.IsEnabled(LogKind.Info)) Log.Info("CanReleaseAsset " + assetPath + " no _resourceCache");
         return false;
     }
 

@@ -2,9 +2,13 @@ using System.Runtime.CompilerServices;
 
 /// <summary>
 /// Least-recently-used cache with a fixed capacity, hit and miss counters and age-based expiry.
-/// A hash map finds an entry's slot; the slots form a doubly linked list in the order of last touch
-/// (head = most recent). Links are slot indices in one array, so a hit relinks without touching the
-/// garbage collector. Not thread-safe; its one user calls it from the main thread.
+/// A hash map finds an entry's slot. The order of last touch is kept in a touch log: a touch appends
+/// the slot, and an entry sits at its last appearance (oldest first), so a hit writes one log entry
+/// at a place known beforehand instead of relinking neighbours. Before the order is read or changed
+/// otherwise, the pending touches are applied: each slot learns its last place, so earlier
+/// appearances are skipped by eviction and expiry and dropped when the log is compacted, which
+/// happens after at least as many touches as it keeps.
+/// Not thread-safe; its one user calls it from the main thread.
 /// </summary>
 public class FastLRUCache<TKey, TValue> where TKey : notnull
 {
@@ -13,9 +17,11 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     private readonly int _capacity;
     private readonly Dictionary<TKey, int> _cache;
     private CacheNode[] _nodes;
-    private int _head = None;
-    private int _tail = None;
-    private int _free = None;   // chain of unused slots through Next
+    private int[] _order;       // touch log of slots; an entry counts where it is the slot's last touch
+    private int _orderStart;    // no entry counts before this
+    private int _orderEnd;      // next free place of the log
+    private int _applied;       // touches before this place have set their slot's Position
+    private int _free = None;   // chain of unused slots, kept in Position as -2 - next
     private int _used;          // slots handed out so far
 #pragma warning disable IDE0052 // kept for callers that lock around the cache themselves
     private readonly object _lock = new();
@@ -33,19 +39,18 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         _capacity = capacity;
         _cache = new Dictionary<TKey, int>(capacity);
         _nodes = new CacheNode[Math.Min(capacity, 16)];
+        _order = new int[_nodes.Length * 2];
         _utcTicks = utcTicks;
     }
 
-    /// <summary>One entry: key, value, last touch in UTC ticks and its neighbours' slots (-1 for none).</summary>
+    /// <summary>One entry: key, value, last touch in UTC ticks and the log place of that touch.</summary>
     public struct CacheNode
     {
         public TKey Key;
         public TValue Value;
         public long LastAccessTicks;
-        /// <summary>The neighbour one step nearer the head (used more recently).</summary>
-        public int Previous;
-        /// <summary>The neighbour one step nearer the tail (used less recently).</summary>
-        public int Next;
+        /// <summary>Where the entry's last touch sits in the touch log; negative for an unused slot.</summary>
+        public int Position;
     }
 
     public readonly struct CacheStats
@@ -81,8 +86,10 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     {
         if (_cache.TryGetValue(key, out int slot))
         {
-            MoveToHead(slot);
-            value = _nodes[slot].Value;
+            ref CacheNode n = ref _nodes[slot];
+            Stamp(ref n);
+            if (!IsLastTouch(slot)) Touch(slot);
+            value = n.Value;
             _hitCount++;
             return true;
         }
@@ -96,10 +103,13 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     {
         if (_cache.TryGetValue(key, out int existing))
         {
-            _nodes[existing].Value = value;
-            MoveToHead(existing); // stamps it
+            ref CacheNode e = ref _nodes[existing];
+            e.Value = value;
+            Stamp(ref e);
+            if (!IsLastTouch(existing)) Touch(existing);
             return default!;
         }
+        ApplyTouches();
         TValue evicted = default!;
         // Evict first so that the new entry never pushes itself out.
         if (_cache.Count >= _capacity) evicted = RemoveLeastRecentlyUsed();
@@ -108,7 +118,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         n.Key = key;
         n.Value = value;
         n.LastAccessTicks = Now();
-        AddToHead(slot);
+        Touch(slot);
         _cache[key] = slot;
         return evicted;
     }
@@ -116,7 +126,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     public bool Remove(TKey key)
     {
         if (!_cache.Remove(key, out int slot)) return false;
-        Unlink(slot);
+        ApplyTouches();
         Release(slot);
         return true;
     }
@@ -127,7 +137,8 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     {
         _cache.Clear();
         Array.Clear(_nodes);
-        _head = _tail = _free = None;
+        _orderStart = _orderEnd = _applied = 0;
+        _free = None;
         _used = 0;
         _hitCount = 0;
         _missCount = 0;
@@ -135,10 +146,16 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
 
     public IEnumerable<TKey> GetKeys() => new List<TKey>(_cache.Keys);
 
+    /// <summary>Most recently used first.</summary>
     public IEnumerable<KeyValuePair<TKey, TValue>> GetAllItems()
     {
+        ApplyTouches();
         var list = new List<KeyValuePair<TKey, TValue>>(_cache.Count);
-        for (int i = _head; i != None; i = _nodes[i].Next) list.Add(new KeyValuePair<TKey, TValue>(_nodes[i].Key, _nodes[i].Value));
+        for (int p = _orderEnd - 1; p >= _orderStart; p--)
+        {
+            int slot = _order[p];
+            if (_nodes[slot].Position == p) list.Add(new KeyValuePair<TKey, TValue>(_nodes[slot].Key, _nodes[slot].Value));
+        }
         return list;
     }
 
@@ -152,9 +169,12 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         long now = Now();
         long threshold = (long)(maxAge * TimeSpan.TicksPerSecond);
         var result = new List<TKey>();
-        for (int i = _tail; i != None; i = _nodes[i].Previous)
+        ApplyTouches();
+        for (int p = _orderStart; p < _orderEnd; p++)
         {
-            if (now - _nodes[i].LastAccessTicks > threshold) result.Add(_nodes[i].Key);
+            int slot = _order[p];
+            if (_nodes[slot].Position != p) continue; // an earlier touch of an entry touched again
+            if (now - _nodes[slot].LastAccessTicks > threshold) result.Add(_nodes[slot].Key);
             if (result.Count >= max) break;
         }
         foreach (TKey key in result) Remove(key);
@@ -170,43 +190,56 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         HitRate = HitRate,
     };
 
+    // A stamp that would not change is not written: a hit then writes nothing at a place that depends
+    // on the key, which lets independent look-ups overlap.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void MoveToHead(int slot)
+    private void Stamp(ref CacheNode n)
     {
+        long now = Now();
+        if (n.LastAccessTicks != now) n.LastAccessTicks = now;
+    }
+
+    // Only for a slot in use: its newest log entry is then its own.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsLastTouch(int slot) => _orderEnd > _orderStart && _order[_orderEnd - 1] == slot;
+
+    /// <summary>Makes the slot the most recent entry.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Touch(int slot)
+    {
+        if (_orderEnd == _order.Length) MakeRoom();
+        _order[_orderEnd++] = slot;
+    }
+
+    /// <summary>Gives every slot touched since the last call the place of its last touch.</summary>
+    private void ApplyTouches()
+    {
+        int[] order = _order;
         CacheNode[] nodes = _nodes;
-        ref CacheNode n = ref nodes[slot];
-        n.LastAccessTicks = Now();
-        int head = _head;
-        if (slot == head) return;
-        // Not the head, so it has a previous entry.
-        int prev = n.Previous, next = n.Next;
-        nodes[prev].Next = next;
-        if (next != None) nodes[next].Previous = prev;
-        else _tail = prev;
-        n.Previous = None;
-        n.Next = head;
-        nodes[head].Previous = slot;
-        _head = slot;
+        for (int p = _applied; p < _orderEnd; p++) nodes[order[p]].Position = p;
+        _applied = _orderEnd;
     }
 
-    private void AddToHead(int slot)
+    // Drops the log's stale entries, growing it when the live ones would fill more than half of it,
+    // so that compaction comes again only after as many touches as entries it keeps.
+    private void MakeRoom()
     {
-        ref CacheNode n = ref _nodes[slot];
-        n.Previous = None;
-        n.Next = _head;
-        if (_head != None) _nodes[_head].Previous = slot;
-        else _tail = slot;
-        _head = slot;
-    }
-
-    private void Unlink(int slot)
-    {
-        ref CacheNode n = ref _nodes[slot];
-        if (n.Previous != None) _nodes[n.Previous].Next = n.Next;
-        else _head = n.Next;
-        if (n.Next != None) _nodes[n.Next].Previous = n.Previous;
-        else _tail = n.Previous;
-        n.Previous = n.Next = None;
+        ApplyTouches();
+        int live = _cache.Count + 1;
+        int[] from = _order;
+        int[] to = live * 2 > from.Length ? new int[Math.Max(32, live * 2)] : from;
+        int w = 0;
+        for (int p = _orderStart; p < _orderEnd; p++)
+        {
+            int slot = from[p];
+            if (_nodes[slot].Position != p) continue;
+            to[w] = slot;
+            _nodes[slot].Position = w;
+            w++;
+        }
+        _order = to;
+        _orderStart = 0;
+        _orderEnd = _applied = w;
     }
 
     private int Allocate()
@@ -214,7 +247,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         if (_free != None)
         {
             int slot = _free;
-            _free = _nodes[slot].Next;
+            _free = -2 - _nodes[slot].Position;
             return slot;
         }
         if (_used == _nodes.Length) Array.Resize(ref _nodes, (int)Math.Min((long)_nodes.Length * 2, _capacity));
@@ -223,19 +256,20 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
 
     private void Release(int slot)
     {
-        // Drop the references so that a removed value can be collected.
-        _nodes[slot] = new CacheNode { Previous = None, Next = _free };
+        // Drop the references so that a removed value can be collected; the slot's log entries go stale.
+        _nodes[slot] = new CacheNode { Position = -2 - _free }; // negative: never a log place
         _free = slot;
     }
 
     private TValue RemoveLeastRecentlyUsed()
     {
-        int tail = _tail;
-        if (tail == None) return default!;
-        TValue value = _nodes[tail].Value;
-        _cache.Remove(_nodes[tail].Key);
-        Unlink(tail);
-        Release(tail);
+        ApplyTouches();
+        while (_orderStart < _orderEnd && _nodes[_order[_orderStart]].Position != _orderStart) _orderStart++;
+        if (_orderStart == _orderEnd) return default!;
+        int slot = _order[_orderStart++];
+        TValue value = _nodes[slot].Value;
+        _cache.Remove(_nodes[slot].Key);
+        Release(slot);
         return value;
     }
 }
