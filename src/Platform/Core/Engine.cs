@@ -9,8 +9,9 @@ namespace Platform;
 /// Frame order: posted actions → messages to named objects → input phase (what was injected since the
 /// last frame becomes this frame's <see cref="Input"/> state) → fixed steps → start of new components →
 /// input module (the current event system turns the pointers into UI events) → per-frame callbacks →
-/// canvases placed → routines → late per-frame callbacks → after-updates
-/// (<see cref="AfterUpdates"/>: scroll views raise value-changed here) → layout pass (marked UI rectangles, see
+/// canvases placed → routines → tweens (see <see cref="TweenRunner"/>) → late per-frame callbacks →
+/// after-updates (<see cref="AfterUpdates"/>: scroll views raise value-changed here) → camera shakes (see
+/// <see cref="CameraShaker"/>, last, so they sit on top of every other mover) → layout pass (marked UI rectangles, see
 /// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
 /// of the frame is heard from this frame's block on) → GUI passes (one per queued GUI event, then the
 /// repaint) → end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing
@@ -136,8 +137,10 @@ public static partial class Engine
             RunCallbacks<UpdateCall>(s_updateList);
             Raise(Updating);
             Routines.Resume();
+            Guard(static () => TweenRunner.RunFrame(), null);
             RunCallbacks<LateUpdateCall>(s_lateUpdateList);
             Raise(AfterUpdates);
+            Guard(static () => CameraShaker.RunFrame(), null);
             Guard(LayoutRebuilder.RunPending, null);
             Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
             Gui.RunPasses(static () => RunCallbacks<OnGuiCall>(s_onGuiList));

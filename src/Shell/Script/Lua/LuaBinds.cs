@@ -30,6 +30,7 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(Color), "New", "R", "G", "B", "A");
         yield return LuaClass.Of(typeof(Vector2), "New", "X", "Y");
         yield return LuaClass.Of(typeof(Vector3), "New", "X", "Y", "Z");
+        yield return LuaClass.Of(typeof(Tween), "Stop", "Complete", "Pause", "Play", "Restart", "IsPlaying", "IsActive", "OnComplete");
         yield return LuaClass.Of(typeof(Prefs), "GetInt", "SetInt", "GetString", "SetString", "HasKey", "Save");
         yield return LuaClass.Of(typeof(LuaEngineKinds), "FindActive");
         yield return LuaClass.Extensions(typeof(LuaEngineKinds));
