@@ -62,7 +62,16 @@ public static class LuaBinds
             "Sound_Weight", "Voice_Weight", "WeightChangeTime", "soundSpeed", "SEVolume", "SEMute", "BGMVolume", "BGMMute",
             "VoiceVolume", "VoiceMute", "SEVolumeChanged", "SEMuteChanged", "BGMVolumeChanged", "BGMMuteChanged",
             "VoiceVolumeChanged", "VoiceMuteChanged");
-        yield return LuaClass.Of(typeof(UIManager), "Instance", "Init");
+        yield return LuaClass.Of(typeof(UIManager), "Instance", "Init", "ChangeToUIMode", "ChangeToSceneMode", "ChangeToFakeSceneMode",
+            "ExitSceneMode", "TryCreateUIRoot", "SetLayerMask", "EnableInput", "ForceEnableInput", "ResetInput", "CreateTmpCamera",
+            "ReleaseTmpCamera", "sceneRoot", "sceneCanvas", "sceneCamera", "hudCamera", "uiRoot", "uiCanvas", "uiCamera",
+            "DesignWidth", "DesignHeight", "startLoaderFunc", "endLoaderFunc", "debug", "LoadUI", "LoadHostUI", "LoadUISync",
+            "LoadSubUI", "LoadSubUISync", "AddUI", "FindUI", "MoveToTop", "PushUIToFront", "remove", "clear", "clearAllUI",
+            "clearAllHostUI", "GetUIRoot", "SetCanvasRootPadding", "CheckDeviceNeedSetPadding", "GetTopRaycastByPosition", "GraphicFade");
+        yield return LuaClass.Of(typeof(AutoAdjustCanvasRoot), "Inst", "Padding", "SetPercent", "SetVerticalPadding");
+        yield return LuaClass.Of(typeof(UIAudio), "click", "longPress");
+        yield return LuaClass.Of(typeof(DontFade));
+        yield return LuaClass.Of(typeof(DecompressRoot));
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
         // Scene transitions.
