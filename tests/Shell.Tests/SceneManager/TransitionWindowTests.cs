@@ -1,27 +1,30 @@
 using Platform;
+using Shell.Tests.UI;
 
 namespace Shell.Tests;
 
 /// <summary>The covers drawn in a real window (a virtual screen under ./test), checked by pixels.</summary>
+[Collection("LayoutWindow")]
 public class TransitionWindowTests : TransitionTestBase
 {
     private const int W = 640, H = 480;
     private static readonly Color32 Sky = new(51, 102, 204), Fill = new(40, 190, 80), Blind = new(30, 34, 60);
     private readonly GameWindow _window;
 
-    public TransitionWindowTests()
+    public TransitionWindowTests(LayoutWindowFixture fixture)
     {
-        _window = GameWindow.Open(W, H, "transitions");
+        // one window for the whole test process: the native layer does not take many opens well
+        _window = fixture.Window;
+        _window.Resize(W, H);
+        for (int i = 0; i < 200 && (Player.ScreenWidth != W || Player.ScreenHeight != H); i++)
+        {
+            _window.Render();
+            Thread.Sleep(5); // the new size is reported once the X server has applied it
+        }
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.2f, 0.4f, 0.8f);
         Engine.MarkPersistent(cam.SceneObject);
-    }
-
-    public override void Dispose()
-    {
-        _window.Dispose();
-        base.Dispose();
     }
 
     // GUI coordinates come from the top left; captures from the bottom left.
