@@ -74,6 +74,13 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(DecompressRoot));
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
+        // Scene transitions.
+        yield return LuaClass.Of(typeof(SMSceneManager), "Instance", "LuaInstance", "Init", "TransitionTemplate", "LoadScreen",
+            "defaultTransitionTemplate");
+        yield return LuaClass.Of(typeof(SMTransition), "state", "loadAsync", "screenId", "actionSceneLoading", "actionSceneLoaded",
+            "waitLoad", "isLoading");
+        yield return LuaClass.All(typeof(SMTransitionState));
+
         // Clicks, gestures and touch input.
         yield return LuaClass.Of(typeof(VClick), "BlockClick", "ClickUpdate", "CanClick", "SetPressTime", "OnPointerDown", "clear",
             "OnClear", "onClick", "onLongpress", "onUp", "onDown", "onPressDrag", "onBeginDrag", "onDrag", "onEndDrag",
