@@ -140,3 +140,14 @@ public class TextEffectTests : ShellTestBase
         Assert.Equal(expected, shifts);
     }
 }
+
+public class ZeroWidthSpaceTests : ShellTestBase
+{
+    [Fact]
+    public void TheBreakInNeutralisedTagsTakesNoRoom()
+    {
+        var t = new SceneObject("text").AddComponent<Text>();
+        t.FontSize = 20;
+        Assert.Equal(t.GetPreferredWidth("<richText"), t.GetPreferredWidth("<\u200BrichText"), 3);
+    }
+}

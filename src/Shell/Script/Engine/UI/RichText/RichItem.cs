@@ -187,7 +187,10 @@ public class RichItemText : RichItem
         return sb.ToString();
     }
 
-    internal void WriteTo(StringBuilder sb)
+    internal void WriteTo(StringBuilder sb) => WriteTo(sb, Text);
+
+    // text: what goes between the tags, which may differ from Text (typed text written as data)
+    internal void WriteTo(StringBuilder sb, string? text)
     {
         sb.Append(RichText.RICHTEXT_START);
         setStringValue(sb, RichText.RICHTEXT_ONE, One);
@@ -220,7 +223,7 @@ public class RichItemText : RichItem
             setStringValue(sb, RichText.RICHTEXT_LINKCONTEXT, LinkContext);
         }
         if (UnderLine) setStringValue(sb, RichText.RICHTEXT_UNDERLINECOLOR, UnderLineColor);
-        sb.Append('>').Append(Text).Append(RichText.RICHTEXT_END);
+        sb.Append('>').Append(text).Append(RichText.RICHTEXT_END);
     }
 
     private static string StyleName(FontStyle s) => s switch
