@@ -59,6 +59,7 @@ public class RichMarkupTests : ShellTestBase
     [InlineData("<richText fontName=\"\" size=\"1.5\" style=\"Bold\">f</richText>", "T\"f\" m1111 Arial:1.5:Bold c0,0,0,255")]
     [InlineData("<richText fontName=\"Sans\" style=\"bold\" size=\"x\">f</richText>", "T\"f\" m1111 Sans:20:Normal c0,0,0,255")]
     [InlineData("<richText size=\"30>f</richText>", "T\"f\"" + Def)]
+    [InlineData("<richText xsize=\"30\" size=\"40\" fontName=\"a style=\"Bold\">f</richText>", "T\"f\" m1111 a style=:30:Bold c0,0,0,255")]
     [InlineData("<richText One=\"True\">a\nb</richText>", "T\"a\" m0000 Arial:20:Normal c0,0,0,255 | N | T\"b\"!" + Def)]
     [InlineData("a\n\nb\n", "T\"a\" m0000 Arial:20:Normal c0,0,0,255 | N | N | T\"b\" m0000 Arial:20:Normal c0,0,0,255 | N")]
     [InlineData("<richImage>a,b</richImage>", "D(a,b;a;1;0.2)")]

@@ -63,7 +63,7 @@ public class EmojiInput : ScriptComponent
 
     public void ClearEmoji() => emojiDic.Clear();
 
-    private char OnValidateInput(string text, int charIndex, char addedChar)
+    internal char OnValidateInput(string text, int charIndex, char addedChar)
     {
         if (patterns.Count == 0 || setValue || input == null) return addedChar;
         Span<char> one = stackalloc char[1];

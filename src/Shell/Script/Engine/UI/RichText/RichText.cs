@@ -126,24 +126,26 @@ public partial class RichText : ResourceBehaviour
         if (gt < 0 || gt + 1 >= endTag) return;
         ReadOnlySpan<char> attrs = s.AsSpan(start + RICHTEXT_START.Length, gt - start - RICHTEXT_START.Length);
         RichItemText run = PlainRun(s.Substring(gt + 1, endTag - gt - 1));
-        if (ReadBool(attrs, RICHTEXT_ONE) is bool one) run.One = one;
-        if (ReadString(attrs, RICHTEXT_FONTNAME) is string name) run.FontName = name;
-        if (ReadFloat(attrs, RICHTEXT_SIZE) is float size) run.FontSize = size;
-        if (ReadStyle(attrs, RICHTEXT_STYLE) is FontStyle style) run.FontStyle = style;
-        if (ReadColor(attrs, RICHTEXT_COLOR) is Color color) run.FontColor = color;
-        if (ReadColor(attrs, RICHTEXT_OUTLINECOLOR) is Color oc) run.setOutline(oc, 1, -1, true);
-        if (ReadFloat(attrs, RICHTEXT_OUTLINEDISTANCEX) is float ox) run.OutlineDistanceX = ox;
-        if (ReadFloat(attrs, RICHTEXT_OUTLINEDISTANCEY) is float oy) run.OutlineDistanceY = oy;
-        if (ReadBool(attrs, RICHTEXT_OUTLINEUSEGRAPHICALPHA) is bool oa) run.OutlineUseGraphicAlpha = oa;
-        if (ReadColor(attrs, RICHTEXT_SHADOWCOLOR) is Color sc) run.setShadow(sc, 1, -1, true);
-        if (ReadFloat(attrs, RICHTEXT_SHADOWDISTANCEX) is float sx) run.ShadowDistanceX = sx;
-        if (ReadFloat(attrs, RICHTEXT_SHADOWDISTANCEY) is float sy) run.ShadowDistanceY = sy;
-        if (ReadBool(attrs, RICHTEXT_SHADOWUSEGRAPHICALPHA) is bool sa) run.ShadowUseGraphicAlpha = sa;
-        if (ReadColor(attrs, RICHTEXT_GRADIENTTOPCOLOR) is Color top && ReadColor(attrs, RICHTEXT_GRADIENTBOTTOMCOLOR) is Color bottom)
+        Span<int> found = stackalloc int[2 * TextAttributes.Length];
+        FindValues(attrs, TextAttributes, found);
+        if (ReadBool(Value(attrs, found, 0)) is bool one) run.One = one;
+        if (ReadString(Value(attrs, found, 1)) is string name) run.FontName = name;
+        if (ReadFloat(Value(attrs, found, 2)) is float size) run.FontSize = size;
+        if (ReadStyle(Value(attrs, found, 3)) is FontStyle style) run.FontStyle = style;
+        if (ReadColor(Value(attrs, found, 4)) is Color color) run.FontColor = color;
+        if (ReadColor(Value(attrs, found, 5)) is Color oc) run.setOutline(oc, 1, -1, true);
+        if (ReadFloat(Value(attrs, found, 6)) is float ox) run.OutlineDistanceX = ox;
+        if (ReadFloat(Value(attrs, found, 7)) is float oy) run.OutlineDistanceY = oy;
+        if (ReadBool(Value(attrs, found, 8)) is bool oa) run.OutlineUseGraphicAlpha = oa;
+        if (ReadColor(Value(attrs, found, 9)) is Color sc) run.setShadow(sc, 1, -1, true);
+        if (ReadFloat(Value(attrs, found, 10)) is float sx) run.ShadowDistanceX = sx;
+        if (ReadFloat(Value(attrs, found, 11)) is float sy) run.ShadowDistanceY = sy;
+        if (ReadBool(Value(attrs, found, 12)) is bool sa) run.ShadowUseGraphicAlpha = sa;
+        if (ReadColor(Value(attrs, found, 13)) is Color top && ReadColor(Value(attrs, found, 14)) is Color bottom)
             run.setGradient(top, bottom);
-        if (ReadInt(attrs, RICHTEXT_LINKID) is int id) run.setLink(id, "");
-        if (ReadString(attrs, RICHTEXT_LINKCONTEXT) is string context) run.LinkContext = context;
-        if (ReadColor(attrs, RICHTEXT_UNDERLINECOLOR) is Color uc) run.setUnderLine(uc);
+        if (ReadInt(Value(attrs, found, 15)) is int id) run.setLink(id, "");
+        if (ReadString(Value(attrs, found, 16)) is string context) run.LinkContext = context;
+        if (ReadColor(Value(attrs, found, 17)) is Color uc) run.setUnderLine(uc);
         QueueRun(run);
     }
 
@@ -153,13 +155,15 @@ public partial class RichText : ResourceBehaviour
         if (gt < 0 || gt + 1 >= endTag) return;
         ReadOnlySpan<char> attrs = s.AsSpan(start + RICHIMAGE_START.Length, gt - start - RICHIMAGE_START.Length);
         string[] parts = s.Substring(gt + 1, endTag - gt - 1).Split(',');
-        float scale = ReadFloat(attrs, RICHIMG_SCALE) ?? 1;
+        Span<int> found = stackalloc int[2 * ImageAttributes.Length];
+        FindValues(attrs, ImageAttributes, found);
+        float scale = ReadFloat(Value(attrs, found, 0)) ?? 1;
         if (parts.Length == 1)
         {
             Queue(new RichItemImage { FilePath = parts[0], Scale = scale });
             return;
         }
-        var dyn = new RichItemDynamicImage { FilePath = parts[0], Scale = scale, DeltaTime = ReadFloat(attrs, RICHIMG_DELTATIME) ?? 0.2f };
+        var dyn = new RichItemDynamicImage { FilePath = parts[0], Scale = scale, DeltaTime = ReadFloat(Value(attrs, found, 1)) ?? 0.2f };
         dyn.FilePaths.AddRange(parts);
         Queue(dyn);
     }
@@ -189,56 +193,93 @@ public partial class RichText : ResourceBehaviour
 
     // ---- attribute values ----------------------------------------------------------------------
 
-    internal static ReadOnlySpan<char> FindValue(ReadOnlySpan<char> attrs, string name, out bool found)
+    // In the order they are applied.
+    private static readonly string[] TextAttributes =
+    [
+        RICHTEXT_ONE, RICHTEXT_FONTNAME, RICHTEXT_SIZE, RICHTEXT_STYLE, RICHTEXT_COLOR,
+        RICHTEXT_OUTLINECOLOR, RICHTEXT_OUTLINEDISTANCEX, RICHTEXT_OUTLINEDISTANCEY, RICHTEXT_OUTLINEUSEGRAPHICALPHA,
+        RICHTEXT_SHADOWCOLOR, RICHTEXT_SHADOWDISTANCEX, RICHTEXT_SHADOWDISTANCEY, RICHTEXT_SHADOWUSEGRAPHICALPHA,
+        RICHTEXT_GRADIENTTOPCOLOR, RICHTEXT_GRADIENTBOTTOMCOLOR, RICHTEXT_LINKID, RICHTEXT_LINKCONTEXT, RICHTEXT_UNDERLINECOLOR,
+    ];
+
+    private static readonly string[] ImageAttributes = [RICHIMG_SCALE, RICHIMG_DELTATIME];
+
+    /// <summary>
+    /// For each name, where the value after its first occurrence followed by =" starts and how long it
+    /// runs to the next double quote (-1: absent). One pass over the =" marks: a name matches a mark it ends at.
+    /// </summary>
+    internal static void FindValues(ReadOnlySpan<char> attrs, string[] names, Span<int> found)
     {
-        found = false;
-        int from = 0;
-        while (from < attrs.Length)
+        found.Fill(-1);
+        int left = names.Length;
+        for (int k = attrs.IndexOf("=\"".AsSpan()); k >= 0 && left > 0;)
         {
-            int at = attrs[from..].IndexOf(name.AsSpan(), StringComparison.Ordinal);
-            if (at < 0) return default;
-            at += from;
-            int q = at + name.Length;
-            if (q + 1 < attrs.Length && attrs[q] == '=' && attrs[q + 1] == '"')
+            ReadOnlySpan<char> before = attrs[..k];
+            char last = k > 0 ? before[^1] : '\0';
+            for (int n = 0; n < names.Length; n++)
             {
-                int close = attrs[(q + 2)..].IndexOf('"');
-                if (close < 0) return default;
-                found = true;
-                return attrs.Slice(q + 2, close);
+                string name = names[n];
+                if (found[2 * n] != -1 || name[^1] != last || !before.EndsWith(name.AsSpan(), StringComparison.Ordinal)) continue;
+                int close = attrs[(k + 2)..].IndexOf('"');
+                // without a closing quote the attribute is absent, and no later mark can close either
+                found[2 * n] = close < 0 ? -2 : k + 2;
+                found[2 * n + 1] = close;
+                left--;
             }
-            from = at + 1;
+            int next = attrs[(k + 1)..].IndexOf("=\"".AsSpan());
+            k = next < 0 ? -1 : k + 1 + next;
         }
-        return default;
     }
 
-    internal static bool? ReadBool(ReadOnlySpan<char> attrs, string name)
+    private static ReadOnlySpan<char> Value(ReadOnlySpan<char> attrs, ReadOnlySpan<int> found, int n) =>
+        found[2 * n] < 0 ? ReadOnlySpan<char>.Empty : attrs.Slice(found[2 * n], found[2 * n + 1]);
+
+    // Absent and empty values read alike: no form accepts an empty value.
+    internal static bool? ReadBool(ReadOnlySpan<char> v) => !v.IsEmpty && bool.TryParse(v, out bool b) ? b : null;
+
+    internal static float? ReadFloat(ReadOnlySpan<char> v)
     {
-        ReadOnlySpan<char> v = FindValue(attrs, name, out bool found);
-        return found && bool.TryParse(v, out bool b) ? b : null;
+        if (v.IsEmpty) return null;
+        // most sizes and scales are whole numbers
+        if (TryInt(v, out int whole) && Math.Abs(whole) < 1 << 24) return whole;
+        return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : null;
     }
 
-    internal static float? ReadFloat(ReadOnlySpan<char> attrs, string name)
+    internal static int? ReadInt(ReadOnlySpan<char> v) => TryInt(v, out int i) ? i : null;
+
+    // Blanks around, an optional sign, decimal digits: the invariant integer form, without the general parser.
+    private static bool TryInt(ReadOnlySpan<char> v, out int value)
     {
-        ReadOnlySpan<char> v = FindValue(attrs, name, out bool found);
-        return found && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : null;
+        value = 0;
+        int a = 0, b = v.Length;
+        while (a < b && IsBlank(v[a])) a++;
+        while (b > a && IsBlank(v[b - 1])) b--;
+        if (a == b) return false;
+        bool negative = false;
+        if (v[a] is '-' or '+')
+        {
+            negative = v[a] == '-';
+            if (++a == b) return false;
+        }
+        if (b - a > 9) return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        int n = 0;
+        for (int i = a; i < b; i++)
+        {
+            int d = v[i] - '0';
+            if ((uint)d > 9) return false;
+            n = n * 10 + d;
+        }
+        value = negative ? -n : n;
+        return true;
     }
 
-    internal static int? ReadInt(ReadOnlySpan<char> attrs, string name)
-    {
-        ReadOnlySpan<char> v = FindValue(attrs, name, out bool found);
-        return found && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : null;
-    }
+    private static bool IsBlank(char c) => c == ' ' || (c >= '\t' && c <= '\r');
 
-    internal static string? ReadString(ReadOnlySpan<char> attrs, string name)
-    {
-        ReadOnlySpan<char> v = FindValue(attrs, name, out bool found);
-        return found && v.Length > 0 ? v.ToString() : null;
-    }
+    internal static string? ReadString(ReadOnlySpan<char> v) => v.Length > 0 ? v.ToString() : null;
 
-    internal static FontStyle? ReadStyle(ReadOnlySpan<char> attrs, string name)
+    internal static FontStyle? ReadStyle(ReadOnlySpan<char> v)
     {
-        ReadOnlySpan<char> v = FindValue(attrs, name, out bool found);
-        if (!found) return null;
+        if (v.IsEmpty) return null;
         return v switch
         {
             "Normal" => FontStyle.Normal,
@@ -249,16 +290,15 @@ public partial class RichText : ResourceBehaviour
         };
     }
 
-    internal static Color? ReadColor(ReadOnlySpan<char> attrs, string name)
+    internal static Color? ReadColor(ReadOnlySpan<char> v)
     {
-        ReadOnlySpan<char> v = FindValue(attrs, name, out bool found);
-        if (!found) return null;
+        if (v.IsEmpty) return null;
         Span<float> ch = stackalloc float[4];
         ch[3] = 1;
         int n = 0;
         foreach (Range r in v.Split(','))
         {
-            if (n == 4 || !int.TryParse(v[r], NumberStyles.Integer, CultureInfo.InvariantCulture, out int c)) return null;
+            if (n == 4 || !TryInt(v[r], out int c)) return null;
             ch[n++] = c / 255f;
         }
         return n is 3 or 4 ? new Color(ch[0], ch[1], ch[2], ch[3]) : null;
