@@ -30,6 +30,7 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(Color), "New", "R", "G", "B", "A");
         yield return LuaClass.Of(typeof(Vector2), "New", "X", "Y");
         yield return LuaClass.Of(typeof(Vector3), "New", "X", "Y", "Z");
+        yield return LuaClass.Of(typeof(Tween), "Stop", "Complete", "Pause", "Play", "Restart", "IsPlaying", "IsActive", "OnComplete");
         yield return LuaClass.Of(typeof(Prefs), "GetInt", "SetInt", "GetString", "SetString", "HasKey", "Save");
         yield return LuaClass.Of(typeof(LuaEngineKinds), "FindActive");
         yield return LuaClass.Extensions(typeof(LuaEngineKinds));
@@ -61,7 +62,16 @@ public static class LuaBinds
             "Sound_Weight", "Voice_Weight", "WeightChangeTime", "soundSpeed", "SEVolume", "SEMute", "BGMVolume", "BGMMute",
             "VoiceVolume", "VoiceMute", "SEVolumeChanged", "SEMuteChanged", "BGMVolumeChanged", "BGMMuteChanged",
             "VoiceVolumeChanged", "VoiceMuteChanged");
-        yield return LuaClass.Of(typeof(UIManager), "Instance", "Init");
+        yield return LuaClass.Of(typeof(UIManager), "Instance", "Init", "ChangeToUIMode", "ChangeToSceneMode", "ChangeToFakeSceneMode",
+            "ExitSceneMode", "TryCreateUIRoot", "SetLayerMask", "EnableInput", "ForceEnableInput", "ResetInput", "CreateTmpCamera",
+            "ReleaseTmpCamera", "sceneRoot", "sceneCanvas", "sceneCamera", "hudCamera", "uiRoot", "uiCanvas", "uiCamera",
+            "DesignWidth", "DesignHeight", "startLoaderFunc", "endLoaderFunc", "debug", "LoadUI", "LoadHostUI", "LoadUISync",
+            "LoadSubUI", "LoadSubUISync", "AddUI", "FindUI", "MoveToTop", "PushUIToFront", "remove", "clear", "clearAllUI",
+            "clearAllHostUI", "GetUIRoot", "SetCanvasRootPadding", "CheckDeviceNeedSetPadding", "GetTopRaycastByPosition", "GraphicFade");
+        yield return LuaClass.Of(typeof(AutoAdjustCanvasRoot), "Inst", "Padding", "SetPercent", "SetVerticalPadding");
+        yield return LuaClass.Of(typeof(UIAudio), "click", "longPress");
+        yield return LuaClass.Of(typeof(DontFade));
+        yield return LuaClass.Of(typeof(DecompressRoot));
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
         // Start-up and hot update.
