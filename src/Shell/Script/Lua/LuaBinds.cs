@@ -74,6 +74,19 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(DecompressRoot));
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
+        // Clicks, gestures and touch input.
+        yield return LuaClass.Of(typeof(VClick), "BlockClick", "ClickUpdate", "CanClick", "SetPressTime", "OnPointerDown", "clear",
+            "OnClear", "onClick", "onLongpress", "onUp", "onDown", "onPressDrag", "onBeginDrag", "onDrag", "onEndDrag",
+            "onLongPressClick", "onBeginGesture", "onGesture", "onGuideFinish", "onGuideTrigger", "threshold", "pressTime", "isBtn",
+            "targetCamera", "interactable", "Gesture");
+        yield return LuaClass.All(typeof(TouchState));
+        yield return LuaClass.All(typeof(UserInput));
+        yield return LuaClass.Of(typeof(GameInput), "Instance", "UserInput", "MouseDown", "MouseMove", "MouseUp", "CastEnd", "Slash");
+        yield return LuaClass.Of(typeof(BaseTouchInput));
+        yield return LuaClass.Of(typeof(EventTriggerListener), "Get", "onClick", "onDown", "onUp", "onEnter", "onExit", "onBeginDrag",
+            "onDrag", "onEndDrag", "onCancel", "onSelect", "onUpdateSelect", "OnPointerEnter", "OnPointerExit", "OnDrag",
+            "OnPointerDown", "OnPointerUp", "OnPointerClick", "OnSelect", "OnUpdateSelected", "OnBeginDrag", "OnEndDrag", "OnCancel");
+
         // Start-up and hot update.
         yield return LuaClass.Of(typeof(GameMain), "Instance", "GameStart", "Restart", "LuaError", "RestartApp", "clearCacheAndRestart",
             "tryClearCacheAndRestart", "setScirptAB", "getScriptAB", "Init", "OnDestroy", "SetWebCDN", "BuglyPrintLog",
