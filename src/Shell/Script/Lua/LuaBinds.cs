@@ -132,6 +132,15 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(WXPayInterfaceIOS));
         yield return LuaClass.Of(typeof(AliWebGLMiniManager));
         yield return LuaClass.Of(typeof(TiktokWebGLMiniManager));
+        // Rich text and the chat input.
+        yield return LuaClass.All(typeof(MyRichText.RichText), "PendingItems");
+        yield return LuaClass.All(typeof(MyRichText.RichItem));
+        yield return LuaClass.All(typeof(MyRichText.RichItemText));
+        yield return LuaClass.All(typeof(MyRichText.RichItemType));
+        yield return LuaClass.Of(typeof(MyRichText.EmojiInput), "StringToUnicode2", "AddPatterns", "ClearPatterns", "AddEmojiCode",
+            "ClearEmoji", "input", "lastStr");
+        yield return LuaClass.Of(typeof(MyRichText.RichEditorBox), "AddLinkItem", "Clear", "AddImgItem", "GetText", "GetContent",
+            "FontName", "FontStyle", "FontSize", "FontColor");
         // The game-server connection.
         yield return LuaClass.Of(typeof(NetHandler2), "New", "Connect", "QueueSend", "QueueSendWithSession", "Send", "Update",
             "RegisterProc", "UnRegisterProc", "RegisterDisconnect", "UnRegisterDisconnect", "Reset", "Disconnect", "SocketShutdown",
