@@ -95,6 +95,13 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(MultiObjectToggle), "SelectedIndex", "Selectables", "OnSelected", "OnCheckSelect", "Select");
         yield return LuaClass.Of(typeof(MapScrollController), "DoScale", "CalcMinScale", "ToMinScale", "maxScale", "disToScale", "CanScale");
 
+        // Scene transitions.
+        yield return LuaClass.Of(typeof(SMSceneManager), "Instance", "LuaInstance", "Init", "TransitionTemplate", "LoadScreen",
+            "defaultTransitionTemplate");
+        yield return LuaClass.Of(typeof(SMTransition), "state", "loadAsync", "screenId", "actionSceneLoading", "actionSceneLoaded",
+            "waitLoad", "isLoading");
+        yield return LuaClass.All(typeof(SMTransitionState));
+
         // Clicks, gestures and touch input.
         yield return LuaClass.Of(typeof(VClick), "BlockClick", "ClickUpdate", "CanClick", "SetPressTime", "OnPointerDown", "clear",
             "OnClear", "onClick", "onLongpress", "onUp", "onDown", "onPressDrag", "onBeginDrag", "onDrag", "onEndDrag",
@@ -146,11 +153,31 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(WXPayInterfaceIOS));
         yield return LuaClass.Of(typeof(AliWebGLMiniManager));
         yield return LuaClass.Of(typeof(TiktokWebGLMiniManager));
+        // Rich text and the chat input.
+        yield return LuaClass.All(typeof(MyRichText.RichText), "PendingItems");
+        yield return LuaClass.All(typeof(MyRichText.RichItem));
+        yield return LuaClass.All(typeof(MyRichText.RichItemText));
+        yield return LuaClass.All(typeof(MyRichText.RichItemType));
+        yield return LuaClass.Of(typeof(MyRichText.EmojiInput), "StringToUnicode2", "AddPatterns", "ClearPatterns", "AddEmojiCode",
+            "ClearEmoji", "input", "lastStr");
+        yield return LuaClass.Of(typeof(MyRichText.RichEditorBox), "AddLinkItem", "Clear", "AddImgItem", "GetText", "GetContent",
+            "FontName", "FontStyle", "FontSize", "FontColor");
         // The game-server connection.
         yield return LuaClass.Of(typeof(NetHandler2), "New", "Connect", "QueueSend", "QueueSendWithSession", "Send", "Update",
             "RegisterProc", "UnRegisterProc", "RegisterDisconnect", "UnRegisterDisconnect", "Reset", "Disconnect", "SocketShutdown",
             "ReConnect", "SetConnectTimeOut", "Start", "OnDestroy", "OnConnect", "OnDisconnect", "OnRecv", "OnError", "OnClose",
             "MsgEnum", "ConnectTimeOut", "Netstate", "HandlerName", "LastError", "NetState2");
         yield return LuaClass.All(typeof(Protocol));
+
+        // UI connection lines.
+        yield return LuaClass.Of(typeof(Connection), "target", "points", "positions", "ShowBezierPoint", "line", "isValid", "Match",
+            "Contains", "GetIndex", "SetTargets", "RefreshConnection", "GetBezierPoint", "BezierCurveWithUnlimitPoints", "UnlimitBezierCurve");
+        yield return LuaClass.Of(typeof(ConnectionPoint), "color", "direction", "position", "weight", "p", "c", "CalculateVectors", "Reset");
+        yield return LuaClass.All(typeof(ConnectionDirection));
+        yield return LuaClass.Of(typeof(ConnectionManager), "instance", "FindConnection", "FindConnections", "AddConnection",
+            "RemoveConnection", "SortConnections", "CleanConnections", "CreateConnection", "ResetSortingOrder");
+        yield return LuaClass.Of(typeof(GraphNode));
+        yield return LuaClass.Of(typeof(LineRendererAnimation), "duration", "delayTime", "ExtendMode", "FromEnd", "RecoverInTheEnd",
+            "callBack", "StartAnimation", "SetConnnectDisable");
     }
 }
