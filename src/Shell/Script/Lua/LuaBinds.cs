@@ -74,6 +74,27 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(DecompressRoot));
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
+        // Lists, tabs and the map view.
+        yield return LuaClass.Of(typeof(ScrollView), "Content", "Viewport", "Horizontal", "Vertical", "NormalizedPosition", "ValueChanged");
+        yield return LuaClass.Of(typeof(Toggle), "IsOn", "Group", "Checkmark", "SetOnQuietly", "ValueChanged");
+        yield return LuaClass.Of(typeof(ToggleGroup), "AllowSwitchOff");
+        yield return LuaClass.Named(typeof(UiEvent<bool>), "BoolEvent", "Clear");
+        yield return LuaClass.Named(typeof(UiEvent<Vector2>), "Vector2Event", "Clear");
+        yield return LuaClass.Of(typeof(RectMask2D));
+        yield return LuaClass.Of(typeof(UTableView), "onUpdateItem", "getCellSize", "getNumberOfCells", "getCustomCellPosition",
+            "ConstraintCount", "initIndex", "alignment", "ConstantCellSize", "cellWidth", "cellHeight", "LeftPadding", "RightPadding",
+            "TopPadding", "BottomPadding", "isHorizontal", "ReloadData", "resetConnner", "clear", "OnClear", "DirectionType", "Alignment");
+        yield return LuaClass.Of(typeof(UTableView.OnUpdateItem), "New");
+        yield return LuaClass.Of(typeof(UTableView.GetCellSize), "New");
+        yield return LuaClass.Of(typeof(UTableView.GetNumberOfCells), "New");
+        yield return LuaClass.Of(typeof(UTableView.GetCustomCellPosition), "New");
+        yield return LuaClass.Of(typeof(UTableCell), "rectTrans", "startPos", "maxWidth", "maxHeight", "index", "row", "col", "rowCol");
+        yield return LuaClass.Of(typeof(TabToggle), "AllToggles", "RelativeNode");
+        yield return LuaClass.Of(typeof(TabToggleGroup), "ActiveToggle", "GetActiveToggle", "GetCurrToggleName");
+        yield return LuaClass.Of(typeof(ToggleGroupInfo), "CurrToggle", "Toggles");
+        yield return LuaClass.Of(typeof(MultiObjectToggle), "SelectedIndex", "Selectables", "OnSelected", "OnCheckSelect", "Select");
+        yield return LuaClass.Of(typeof(MapScrollController), "DoScale", "CalcMinScale", "ToMinScale", "maxScale", "disToScale", "CanScale");
+
         // Scene transitions.
         yield return LuaClass.Of(typeof(SMSceneManager), "Instance", "LuaInstance", "Init", "TransitionTemplate", "LoadScreen",
             "defaultTransitionTemplate");
