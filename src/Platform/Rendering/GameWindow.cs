@@ -39,11 +39,22 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     {
         if (s_open != null) throw new InvalidOperationException("a window is already open");
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
-        // the native window layer does not survive a failed start, so check for a display first
-        if (OperatingSystem.IsLinux() && !DisplayReachable()) throw new InvalidOperationException(NoDisplay);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (hidden) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, title);
+        // The native window layer does not survive a failed start (it goes on to call GL functions it never
+        // loaded and crashes the process), so check for a display first, and keep that connection open until
+        // the window layer has its own: an X server resets when its last client leaves, and a window layer
+        // connecting during that reset is refused.
+        IntPtr probe = OperatingSystem.IsLinux() ? ConnectDisplay() : IntPtr.Zero;
+        try
+        {
+            if (probe == NoServer) throw new InvalidOperationException(NoDisplay);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (hidden) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            if (probe != IntPtr.Zero && probe != NoServer) XCloseDisplay(probe);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException(NoDisplay);
         Raylib.SetExitKey(KeyboardKey.Null); // only the close button quits
@@ -61,20 +72,32 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
-    private static bool DisplayReachable()
+    private static readonly IntPtr NoServer = -1;
+
+    /// <summary>
+    /// A connection to the X server, to be closed once the window is open; zero when there is nothing to
+    /// ask (a Wayland session, no X library), <see cref="NoServer"/> when no server answers.
+    /// </summary>
+    private static IntPtr ConnectDisplay()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return IntPtr.Zero;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return NoServer;
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            // A server that is resetting (its last client, say the previous window, just left) refuses
+            // connections for a moment: ask again for a little while before calling it absent.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                IntPtr d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero) return d;
+                if (waited.ElapsedMilliseconds > 3000) return NoServer;
+                Thread.Sleep(20);
+            }
         }
         catch (DllNotFoundException)
         {
-            return true; // no X library to ask: let the window layer try
+            return IntPtr.Zero; // no X library to ask: let the window layer try
         }
     }
 
