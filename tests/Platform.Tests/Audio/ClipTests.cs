@@ -118,10 +118,11 @@ public class ClipTests : AudioTestBase
         AudioClip ogg = AudioClip.FromBytes("huge.ogg", bytes);
         AudioClip wav = AudioClip.FromBytes("huge.wav", Wav(Sine(440, 0.1), 1, Rate, claimedData: int.MaxValue));
         AudioClip wide = AudioClip.FromBytes("wide.wav", Wav(new float[16 * 30000], 30000, Rate));
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        // Counted on this thread, where the offline mix decodes: other threads of the test process allocate too.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (AudioClip clip in new[] { ogg, wav, wide }) Source(clip).Play();
         Render(0.2);
-        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 8 << 20);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8 << 20);
         Assert.Equal(4800, wav.Samples);
         Assert.Equal(int.MaxValue, ogg.Samples);
         Assert.Equal((16, 30000, 2), (wide.Samples, wide.Channels, wide.PlayChannels));
