@@ -1,0 +1,232 @@
+using System.Text;
+using ContentBuilder;
+using Platform;
+
+namespace Shell.Tests;
+
+/// <summary>
+/// The first-install unpacker on an emulated Android player: packs written by the content builder into
+/// temp streaming assets, the start-up windows from the repository's built-in resources, frames on the
+/// manual clock.
+/// </summary>
+public class InitGameTests : StartupTestBase
+{
+    private readonly SystemLanguage _language = Player.SystemLanguage;
+    private readonly string _bundleSource;
+    private bool _finished;
+
+    public InitGameTests()
+    {
+        Player.Platform = PlatformCode.AndroidPlayer;
+        Player.SystemLanguage = SystemLanguage.English;
+        Settings.TraditionalChinese = false;
+        Install();
+        string origin = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin", "Origin");
+        foreach (string f in new[] { "DownLoad.prefab", "ErrorMsgBox.prefab", "ErrorMsg.txt" })
+            PutBuiltin("Origin/" + f, File.ReadAllText(Path.Combine(origin, f)));
+        (EngineGlobal.PublishCode1, EngineGlobal.PublishCode2, EngineGlobal.PublishCode3, EngineGlobal.PublishCode4, EngineGlobal.PublishCode6) = (1, 2, 3, 4, 6);
+        _bundleSource = Content["bundle-src"];
+        Directory.CreateDirectory(_bundleSource);
+    }
+
+    private string Streaming => Player.StreamingAssetsPath;
+
+    private static string V(string relative) => Path.Combine(VFileUtil.GetPersistentDataPath(), "V", relative);
+
+    /// <summary>
+    /// The script pack of two scripts and <paramref name="packs"/> bundle packs of two 100-byte files each
+    /// (the manifest "Android" and "b0" in the first, "b1" and "b2" in the second, ...).
+    /// </summary>
+    private void MakePacks(int packs)
+    {
+        if (packs > 0) File.WriteAllBytes(Path.Combine(_bundleSource, "Android"), new byte[100]);
+        for (int i = 0; i < 2 * packs - 1; i++) File.WriteAllBytes(Path.Combine(_bundleSource, $"b{i}"), Enumerable.Repeat((byte)i, 100).ToArray());
+        var scripts = new List<(string, byte[])>
+        {
+            ("LuaStarter.lua", VcmDLL.encryptFile(Encoding.UTF8.GetBytes("function Main() end"))),
+            ("game/Greeting.lua", VcmDLL.encryptFile(Encoding.UTF8.GetBytes("return 'hi'"))),
+        };
+        FirstInstallPacks.Write(Streaming, "Android", "1.2.3.4.6", scripts, packs > 0 ? _bundleSource : null, 250);
+    }
+
+    private InitGame Start()
+    {
+        var go = new SceneObject("GameMain");
+        InitGame init = go.AddComponent<InitGame>();
+        init.InitFinished = () => _finished = true;
+        return init;
+    }
+
+    /// <summary>Frames until <paramref name="done"/>; the copies and the unzip run on worker threads.</summary>
+    private static void RunUntil(Func<bool> done, Action? eachFrame = null)
+    {
+        for (int i = 0; !done(); i++)
+        {
+            Assert.True(i < 20000, "the unpacker did not get there");
+            Engine.Step(1f / 60);
+            eachFrame?.Invoke();
+            if (i > 10) Thread.Sleep(1);
+        }
+    }
+
+    private UIErrorMsgBox? Box => Engine.FindComponents<UIErrorMsgBox>().FirstOrDefault();
+
+    private List<string> Steps() => Logged.Select(l => l.Message)
+        .Where(m => m.StartsWith("InitGame", StringComparison.Ordinal) || m.StartsWith("Start ", StringComparison.Ordinal) || m.StartsWith("Skip", StringComparison.Ordinal) || m.StartsWith("Error ", StringComparison.Ordinal))
+        .ToList();
+
+    public static TheoryData<string, int, int, string?, string[]> Roads => new()
+    {
+        // case, bundle packs, pack removed, stored version (with extra 1), expected steps
+        { "fresh install", 1, 0, null, ["InitGame Start", "InitGame File:ScriptPack_Android.zip", "InitGame File:BundlePack_Android_1.zip",
+            "Start Copy File ScriptPack_Android.zip", "Start Decompress File ScriptPack_Android.zip", "Start Delete File ScriptPack_Android.zip",
+            "Start Copy File BundlePack_Android_1.zip", "Start Decompress File BundlePack_Android_1.zip", "Start Delete File BundlePack_Android_1.zip",
+            "Start Copy File Check_Script_Android.txt", "Start Copy File Check_Bundle_Android.txt", "InitGame Finish"] },
+        { "equal codes skip", 1, 0, "1.2.9.9.9", ["InitGame Start", "Skip InitGame"] },
+        { "packs 1 and 3 without 2", 3, 2, null, ["InitGame Start", "InitGame File:ScriptPack_Android.zip", "InitGame File:BundlePack_Android_1.zip",
+            "Start Copy File ScriptPack_Android.zip", "Start Decompress File ScriptPack_Android.zip", "Start Delete File ScriptPack_Android.zip",
+            "Start Copy File BundlePack_Android_1.zip", "Start Decompress File BundlePack_Android_1.zip", "Start Delete File BundlePack_Android_1.zip",
+            "Start Copy File Check_Script_Android.txt", "Start Copy File Check_Bundle_Android.txt", "InitGame Finish"] },
+        { "script pack only", 0, 0, "1.1.3.4.6", ["InitGame Start", "InitGame File:ScriptPack_Android.zip",
+            "Start Copy File ScriptPack_Android.zip", "Start Decompress File ScriptPack_Android.zip", "Start Delete File ScriptPack_Android.zip",
+            "Start Copy File Check_Script_Android.txt", "InitGame Finish"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void UnpacksWhatTheStreamingAssetsHoldAndStoresTheCodes(string road, int bundles, int removed, string? stored, string[] steps)
+    {
+        MakePacks(bundles);
+        if (removed > 0) File.Delete(Path.Combine(Streaming, $"BundlePack_Android_{removed}.zip"));
+        if (stored != null)
+        {
+            Prefs.SetString(UpdateManager.ResCodeKey, stored);
+            Prefs.SetString(UpdateManager.extraVersionKey, "1");
+        }
+        Start();
+        RunUntil(() => _finished);
+
+        Assert.Equal(steps, Steps());
+        bool unpacked = stored == null || road == "script pack only";
+        Assert.Equal(unpacked, File.Exists(V("Script/luastarter.lua")));
+        Assert.Equal(unpacked, File.Exists(V("Script/game/greeting.lua")));
+        Assert.Equal(unpacked && bundles > 0, File.Exists(V("Bundle/b0")));
+        Assert.Equal(unpacked && bundles > 0, File.Exists(V("Bundle/Android")));
+        Assert.False(File.Exists(V("Bundle/b1")) || File.Exists(V("Bundle/b3")), road);  // pack 3 is never reached past a missing pack
+        Assert.Empty(Directory.GetFiles(V(""), "*.zip"));
+        Assert.Equal(unpacked, File.Exists(V("Check_Script.txt")));
+        Assert.Equal(unpacked && bundles > 0, File.Exists(V("Check_Bundle.txt")));
+        if (unpacked)
+        {
+            Assert.Equal("1.2.3.4.6", Prefs.GetString(UpdateManager.ResCodeKey, ""));
+            Assert.Equal("1.2.3.4.6", Prefs.GetString(UpdateManager.ScriptCodeKey, ""));
+            Assert.Equal(1, UpdateManager.Instance.extraCode);
+            UpdateManager.UpdateFileList list = UpdateManager.UpdateFileList.Create(File.ReadAllText(V("Check_Script.txt")))!;
+            Assert.Equal(["game/greeting.lua", "luastarter.lua"], list.UpdateList.Select(u => u.name));
+            Assert.Equal(VFileUtil.GetFileHash(V("Script/luastarter.lua")), list.UpdateList[1].hash);
+            Assert.All(list.UpdateList, u => Assert.Equal("1.2.3.4.6", u.version));
+        }
+        Assert.Empty(Engine.FindComponents<UIDownload>());        // the windows are closed at the finish
+        Assert.True(Q.AssetLoader.UseResourceOnly);
+    }
+
+    [Fact]
+    public void AFreshInstallReadsExtraZeroAndLeavesCodeOneUnset()
+    {
+        MakePacks(0);
+        InitGame init = Start();
+        Engine.Step(1f / 60);
+        Assert.Equal((0, -1), (UpdateManager.Instance.extraCode, UpdateManager.Instance.Code1));
+        Assert.Equal("檢測...", init.ui!.updateState!.Content);  // another language reads the traditional texts
+        Assert.False(init.ui.updatePercentText!.Enabled);
+    }
+
+    [Fact]
+    public void TheDesktopKindSkips()
+    {
+        Player.Platform = PlatformCode.LinuxPlayer;
+        MakePacks(1);
+        Start();
+        Engine.Step(1f / 60);
+        Assert.True(_finished);
+        Assert.Equal(["InitGame Start", "Skip InitGame"], Steps());
+        Assert.False(File.Exists(V("Script/luastarter.lua")));
+    }
+
+    [Fact]
+    public void TwoPacksCountOneToFourOnTheSlider()
+    {
+        MakePacks(2);
+        InitGame init = Start();
+        var seen = new List<string>();
+        RunUntil(() => _finished, () =>
+        {
+            Text? counter = init.ui?.updatePercentText;
+            if (counter != null && counter.Enabled && (seen.Count == 0 || seen[^1] != counter.Content)) seen.Add(counter.Content);
+        });
+        Assert.Equal(["1/6", "2/6", "3/6", "4/6", "5/6", "6/6"], seen);   // the script pack and two bundle packs
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "CopyError", "拷贝失败" },
+        { "DecompressError", "解压失败,错误码0" },
+        { "DeleteError", "清理文件失败" },
+        { "CopyListError", "拷贝列表失败" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void EachFailureShowsTheBoxOverTheWindowStoresNoCodesAndOkQuits(string step, string text)
+    {
+        Player.SystemLanguage = SystemLanguage.ChineseSimplified;
+        MakePacks(1);
+        Action? eachFrame = null;
+        InitGame? init = null;
+        switch (step)
+        {
+            case "CopyError":
+                Directory.CreateDirectory(V("ScriptPack_Android.zip"));
+                break;
+            case "DecompressError":
+                File.WriteAllText(Path.Combine(Streaming, "ScriptPack_Android.zip"), "not a zip");
+                break;
+            case "DeleteError":
+                eachFrame = () =>
+                {
+                    if (init!.currStep != InitGame.Step.StartDelete || Directory.Exists(V("ScriptPack_Android.zip"))) return;
+                    File.Delete(V("ScriptPack_Android.zip"));
+                    Directory.CreateDirectory(V("ScriptPack_Android.zip"));
+                };
+                break;
+            case "CopyListError":
+                File.Delete(Path.Combine(Streaming, "Check_Bundle_Android.txt"));
+                break;
+        }
+        init = Start();
+        RunUntil(() => Box != null, eachFrame);
+        Frames(3, 1f / 60);
+
+        Assert.Contains($"Error {step}", Steps());
+        UIErrorMsgBox box = Box!;
+        Assert.Equal($"初始化出错:{text}\n请重新启动游戏", box.prompTxt!.Content);
+        Assert.Equal("确定", box.btnYesName!.Content);
+        Assert.False(box.buttonCancel!.SceneObject.ActiveSelf);
+        Assert.NotNull(init.ui);                                   // the window stays behind the box
+        Assert.True(box.SceneObject.GetComponent<Canvas>()!.SortingOrder > init.ui!.SceneObject.GetComponent<Canvas>()!.SortingOrder);
+        Assert.False(Prefs.HasKey(UpdateManager.ResCodeKey));
+        Assert.False(_finished);
+        Assert.Equal(InitGame.Step.None, init.currStep);            // nothing is retried
+        Assert.False(Engine.QuitRequested);
+
+        box.Click(ok: true);
+        Assert.True(Engine.QuitRequested);
+        Assert.Equal(1, Engine.ExitCode);
+    }
+
+    public override void Dispose()
+    {
+        Player.SystemLanguage = _language;
+        base.Dispose();
+    }
+}
