@@ -12,6 +12,7 @@ namespace Shell.Tests;
 public class InitGameTests : StartupTestBase
 {
     private readonly SystemLanguage _language = Player.SystemLanguage;
+    private readonly (int, int) _screen = (Player.ScreenWidth, Player.ScreenHeight);
     private readonly string _bundleSource;
     private bool _finished;
 
@@ -224,9 +225,83 @@ public class InitGameTests : StartupTestBase
         Assert.Equal(1, Engine.ExitCode);
     }
 
+    /// <summary>Runs frames in a window of 360 × 640 until <paramref name="done"/>, then reads a screenshot of the next frame.</summary>
+    private Texture2D ShotWhen(Func<bool> done, Action<GameWindow>? setUp = null)
+    {
+        Player.ScreenWidth = 360;
+        Player.ScreenHeight = 640;
+        using GameWindow window = GameWindow.Open(360, 640, "unpack");
+        RunUntil(done, window.Render);
+        string path = Dir["shot.png"];
+        ScreenCapture.CaptureScreenshot(path);
+        window.Render();
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+        return shot;
+    }
+
+    private static bool IsBarFill(Color32 c) => Math.Abs(c.R - 64) < 16 && Math.Abs(c.G - 191) < 16 && Math.Abs(c.B - 89) < 16;
+
+    private static bool IsBarBack(Color32 c) => Math.Abs(c.R - 38) < 12 && Math.Abs(c.G - 38) < 12 && Math.Abs(c.B - 51) < 12;
+
+    [Fact]
+    public void AScreenshotDuringTheUnzipShowsTheStateLineAndTheBarAtItsFraction()
+    {
+        Player.SystemLanguage = SystemLanguage.ChineseSimplified;
+        MakePacks(1);
+        Start();
+        // The copy of the script pack is done: (2 × 0 + 1) / (2 × 2) of the bar, standing still while the unzip runs.
+        Texture2D shot = ShotWhen(() => Logged.Any(l => l.Message == "Start Decompress File ScriptPack_Android.zip"));
+        int w = shot.Width, h = shot.Height;
+        int bestRow = -1, bestCount = 0;
+        for (int y = 0; y < h; y++)
+        {
+            int n = 0;
+            for (int x = 0; x < w; x++) if (IsBarFill(shot.GetPixel32(x, y)) || IsBarBack(shot.GetPixel32(x, y))) n++;
+            if (n > bestCount) (bestRow, bestCount) = (y, n);
+        }
+        Assert.True(bestCount > w / 2, $"no bar row: best {bestCount} pixels at {bestRow}");
+        int fill = 0, back = 0;
+        for (int x = 0; x < w; x++)
+        {
+            Color32 c = shot.GetPixel32(x, bestRow);
+            if (IsBarFill(c)) fill++;
+            else if (IsBarBack(c)) back++;
+        }
+        Assert.InRange(fill / (float)(fill + back), 0.22f, 0.28f);
+        int light = 0;                                               // the state line above the bar
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (shot.GetPixel32(x, y) is { R: > 180, G: > 180, B: > 180 }) light++;
+        Assert.True(light > 30, $"only {light} light pixels: no state line or counter");
+    }
+
+    [Fact]
+    public void AScreenshotAfterAFailedUnzipShowsTheBoxAboveTheWindowWithItsButton()
+    {
+        Player.SystemLanguage = SystemLanguage.ChineseSimplified;
+        MakePacks(1);
+        File.WriteAllText(Path.Combine(Streaming, "ScriptPack_Android.zip"), "not a zip");
+        Start();
+        Texture2D shot = ShotWhen(() => Box != null);
+        int w = shot.Width, h = shot.Height, ok = 0, cancel = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                Color32 c = shot.GetPixel32(x, y);
+                if (Math.Abs(c.R - 64) < 14 && Math.Abs(c.G - 128) < 14 && Math.Abs(c.B - 77) < 14) ok++;
+                if (Math.Abs(c.R - 140) < 14 && Math.Abs(c.G - 64) < 14 && Math.Abs(c.B - 64) < 14) cancel++;
+            }
+        Assert.True(ok > 500, $"the OK button shows {ok} pixels");
+        Assert.True(cancel < 50, "the Cancel button is hidden");
+        Color32 centre = shot.GetPixel32(w / 2, h / 2);
+        Assert.True(centre.R < 60 && centre.G < 60, $"the box covers the centre: {centre}");
+    }
+
     public override void Dispose()
     {
         Player.SystemLanguage = _language;
+        (Player.ScreenWidth, Player.ScreenHeight) = _screen;
         base.Dispose();
     }
 }
