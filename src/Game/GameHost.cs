@@ -45,7 +45,14 @@ public sealed class GameHost : IDisposable
         // Scenes and templates name the shell's components; only registered types can load.
         TypeRegistry.RegisterAssembly(typeof(EngineGlobal).Assembly);
         Prefs.UseFile(Path.Combine(Player.PersistentDataPath, "prefs.json"));
-        DeviceStandIn.Create().Install();
+        DeviceStandIn device = DeviceStandIn.Create().Install();
+        // The publisher SDK and the payment bridges answer as on a device; ./run hands the login key to
+        // the game server too, so a login can be checked end to end.
+        ParvoSdkStandIn.Install(device.Bridge, new ParvoSdkSettings
+        {
+            LoginKey = LoginSign.LoadKey(Path.Combine(Player.PersistentDataPath, "login-key")),
+        });
+        PayBridgeStandIn.Install(device.Bridge);
         if (!_options.Headless)
         {
             _window = GameWindow.Open(Player.ScreenWidth, Player.ScreenHeight, "Shell");
@@ -67,6 +74,7 @@ public sealed class GameHost : IDisposable
     public void Frame(float deltaTime)
     {
         WindowEvents.Poll();
+        WindowInput.Poll();
         Engine.Step(deltaTime);
         _window?.Render();
     }

@@ -18,6 +18,11 @@ public sealed class GameServerOptions
     /// <summary>No line per message on the console (tests).</summary>
     public bool Quiet { get; set; } = true;
 
+    /// <summary>The key that login signs are checked with; none refuses every login. Never logged.</summary>
+    public string? LoginKey { get; set; }
+
+    /// <summary>The role name a login's reply carries.</summary>
+    public string RoleName { get; set; } = "Traveller";
     /// <summary>Whether read frames are kept in the journal; benchmarks only count them.</summary>
     public bool KeepJournal { get; set; } = true;
 }
@@ -165,7 +170,22 @@ public sealed class GameServer : IAsyncDisposable
             case ErrorAction:
                 if (envelope.Length <= Wire.MaxWholeEnvelope) connection.SendRaw(Wire.WholeFrame(envelope, frame.Session, status: 1));
                 break;
+            case Login.Action:
+                AnswerLogin(connection, frame);
+                break;
         }
+    }
+
+    private void AnswerLogin(GameConnection connection, ReceivedFrame frame)
+    {
+        LoginRequest? request = Login.DecodeRequest(frame.Payload);
+        bool accepted = request != null && Login.Verify(_options.LoginKey, request);
+        if (!_options.Quiet)
+            Console.WriteLine($"connection {connection.Id}: login {(accepted ? "accepted" : "refused")}, session {frame.Session}");
+        if (accepted)
+            connection.SendMessage(Wire.Envelope(Login.Action, Login.EncodeReply(request!.Openid, _options.RoleName)), frame.Session);
+        else
+            connection.SendRaw(Wire.WholeFrame(Wire.Envelope(Login.Action, []), frame.Session, status: 1));
     }
 
     private async Task AcceptLoop()

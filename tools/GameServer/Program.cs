@@ -11,9 +11,29 @@ var config = new ConfigurationBuilder()
     .AddCommandLine(args)
     .Build();
 
+// The descriptor set of login.proto for the scripts' pb: written, and nothing else is done.
+int write = Array.IndexOf(args, "--write-descriptor");
+if (write >= 0)
+{
+    if (write + 1 >= args.Length)
+    {
+        Console.Error.WriteLine("--write-descriptor takes a path");
+        return 2;
+    }
+    File.WriteAllBytes(args[write + 1], Login.DescriptorSet());
+    return 0;
+}
+
 var options = new GameServerOptions();
 config.GetSection("Game").Bind(options);
 options.Quiet = false;
+// The login key comes from the settings or GAME_LOGIN_KEY; there is none in code.
+if (string.IsNullOrWhiteSpace(options.LoginKey)) options.LoginKey = Environment.GetEnvironmentVariable("GAME_LOGIN_KEY");
+if (string.IsNullOrWhiteSpace(options.LoginKey))
+{
+    options.LoginKey = null;
+    Console.WriteLine("no login key (Game:LoginKey or GAME_LOGIN_KEY): every login is refused");
+}
 
 try
 {

@@ -6,8 +6,12 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → messages to named objects → fixed steps → start of new components →
-/// per-frame callbacks → routines → late per-frame callbacks → layout pass (marked UI rectangles, see
+/// Frame order: posted actions → messages to named objects → input phase (what was injected since the
+/// last frame becomes this frame's <see cref="Input"/> state) → fixed steps → start of new components →
+/// input module (the current event system turns the pointers into UI events) → per-frame callbacks →
+/// canvases placed → routines → tweens (see <see cref="TweenRunner"/>) → late per-frame callbacks →
+/// after-updates (<see cref="AfterUpdates"/>: scroll views raise value-changed here) → camera shakes (see
+/// <see cref="CameraShaker"/>, last, so they sit on top of every other mover) → layout pass (marked UI rectangles, see
 /// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
 /// of the frame is heard from this frame's block on) → GUI passes (one per queued GUI event, then the
 /// repaint) → end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing
@@ -54,6 +58,9 @@ public static partial class Engine
     /// <summary>Each frame, right after the per-frame callbacks (before routines resume).</summary>
     public static event Action? Updating;
 
+    /// <summary>Each frame, right after the late per-frame callbacks and before the layout pass.</summary>
+    public static event Action? AfterUpdates;
+
     /// <summary>Each frame, after the end-of-frame routines and before the deferred destruction.</summary>
     public static event Action? FrameEnding;
 
@@ -90,9 +97,12 @@ public static partial class Engine
         ExitCode = 0;
         Quitting = null;
         Updating = null;
+        AfterUpdates = null;
         FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
         Gui.Reset();
+        Input.Reset();
+        EventSystem.ResetWorld();
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
         ActiveScene = new Scene("Default");
         s_scenes.Add(ActiveScene);
@@ -120,12 +130,17 @@ public static partial class Engine
 
             RunPosted();
             RunMessages();
+            Input.BeginFrame();
             RunFixedSteps();
             RunStarts();
+            Guard(EventSystem.ProcessFrame, null);
             RunCallbacks<UpdateCall>(s_updateList);
             Raise(Updating);
             Routines.Resume();
+            Guard(static () => TweenRunner.RunFrame(), null);
             RunCallbacks<LateUpdateCall>(s_lateUpdateList);
+            Raise(AfterUpdates);
+            Guard(static () => CameraShaker.RunFrame(), null);
             Guard(LayoutRebuilder.RunPending, null);
             Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
             Gui.RunPasses(static () => RunCallbacks<OnGuiCall>(s_onGuiList));

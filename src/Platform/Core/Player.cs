@@ -34,6 +34,12 @@ public static class Player
     /// <summary>The running player's platform. Our desktop player runs the Android branches by default.</summary>
     public static PlatformCode Platform { get; set; } = PlatformCode.AndroidPlayer;
 
+    /// <summary>Never the editor: this is the player.</summary>
+    public static bool IsEditor => false;
+
+    /// <summary>The application is always playing.</summary>
+    public static bool IsPlaying => true;
+
     public static SystemLanguage SystemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
 
     /// <summary>Absolute, normalised, without a trailing separator.</summary>

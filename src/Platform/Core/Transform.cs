@@ -30,12 +30,31 @@ public class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>The direct child with exactly this name, else null.</summary>
+    /// <summary>
+    /// The direct child with exactly this name, or the descendant a path of names such as
+    /// "CanvasRoot/Name" leads to, inactive ones included; else null.
+    /// </summary>
     public Transform? Find(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         foreach (Transform c in _children)
             if (c.SceneObject.Name == name) return c;
-        return null;
+        if (!name.Contains('/')) return null;
+        Transform? at = this;
+        foreach (string part in name.Split('/'))
+        {
+            if (part.Length == 0) continue; // "a//b" and a trailing slash name no extra level
+            Transform? next = null;
+            foreach (Transform c in at._children)
+                if (c.SceneObject.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            if (next == null) return null;
+            at = next;
+        }
+        return ReferenceEquals(at, this) ? null : at;
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.Scene.RootIndex(SceneObject);

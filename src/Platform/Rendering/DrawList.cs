@@ -4,8 +4,11 @@ using System.Runtime.InteropServices;
 
 namespace Platform;
 
-/// <summary>One graphic to draw: its world matrix, the alpha it gets from renderer and groups, and its clip.</summary>
-public readonly record struct DrawItem(Graphic Graphic, Matrix4x4 LocalToWorld, float Alpha, Rect? Clip);
+/// <summary>
+/// One graphic to draw: its world matrix, the alpha it gets from renderer and groups, its clip, and its
+/// rectangle in its own space (what the raycasts test, without walking up for it again).
+/// </summary>
+public readonly record struct DrawItem(Graphic Graphic, Matrix4x4 LocalToWorld, float Alpha, Rect? Clip, Rect Rect = default);
 
 /// <summary>
 /// What is drawn and in which order. Cameras draw by depth (stable for equal depths). Within a camera,
@@ -174,11 +177,11 @@ public static class DrawList
                 // written in place: an item is large, and adding it would copy it twice
                 int n = s_into.Count;
                 CollectionsMarshal.SetCount(s_into, n + 1);
-                CollectionsMarshal.AsSpan(s_into)[n] = new DrawItem(gr, world, gr.RendererAlpha * alpha, clip);
+                CollectionsMarshal.AsSpan(s_into)[n] = new DrawItem(gr, world, gr.RendererAlpha * alpha, clip, rect);
             }
-        if (mask != null && t is RectTransform mrt)
+        if (mask != null && t is RectTransform)
         {
-            Rect r = ScreenRect(mrt, camera);
+            Rect r = ScreenRect(rect, world, camera);
             clip = clip is { } cl ? cl.Intersect(r) : r;
         }
         List<Transform> children = t.ChildList;
@@ -206,13 +209,16 @@ public static class DrawList
     }
 
     /// <summary>The screen-pixel bounds of a rectangle's corners.</summary>
-    public static Rect ScreenRect(RectTransform rt, Camera? camera)
+    public static Rect ScreenRect(RectTransform rt, Camera? camera) => ScreenRect(rt.Rect, rt.LocalToWorldMatrix, camera);
+
+    // Corner by corner, so a mask costs no array each frame.
+    private static Rect ScreenRect(Rect local, in Matrix4x4 world, Camera? camera)
     {
-        Vector3[] w = rt.GetWorldCorners();
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (Vector3 p in w)
+        for (int i = 0; i < 4; i++)
         {
-            Vector2 s = RectTransformUtility.WorldToScreenPoint(camera, p);
+            var corner = new Vector3(i is 0 or 1 ? local.XMin : local.XMax, i is 0 or 3 ? local.YMin : local.YMax, 0);
+            Vector2 s = RectTransformUtility.WorldToScreenPoint(camera, Vector3.Transform(corner, world));
             x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y);
             x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
         }

@@ -35,6 +35,8 @@ public static class WindowEvents
         {
             s_focused = focused;
             Engine.SetFocus(focused);
+            // the release of a button held when focus went is never seen: the input lets go itself
+            InputInjection.FocusReleaseOnly(focused);
         }
         if (minimised != s_paused)
         {

@@ -30,6 +30,7 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(Color), "New", "R", "G", "B", "A");
         yield return LuaClass.Of(typeof(Vector2), "New", "X", "Y");
         yield return LuaClass.Of(typeof(Vector3), "New", "X", "Y", "Z");
+        yield return LuaClass.Of(typeof(Tween), "Stop", "Complete", "Pause", "Play", "Restart", "IsPlaying", "IsActive", "OnComplete");
         yield return LuaClass.Of(typeof(Prefs), "GetInt", "SetInt", "GetString", "SetString", "HasKey", "Save");
         yield return LuaClass.Of(typeof(LuaEngineKinds), "FindActive");
         yield return LuaClass.Extensions(typeof(LuaEngineKinds));
@@ -79,6 +80,29 @@ public static class LuaBinds
         yield return LuaClass.All(typeof(NativeInfo));
         yield return LuaClass.All(typeof(VShareUtil));
 
+        // Publisher SDK, adverts and payments.
+        yield return LuaClass.Of(typeof(VParvoSdk), "Instance", "Login", "Logout", "ShowBallMenu", "HideBallMenu", "Pay", "CreateRole",
+            "LoginRole", "UpgradeRole", "DeleteAccount", "GuideEnd", "BatchQueryProductDetails", "CanLargePay", "SetParvoListener");
+        yield return LuaClass.All(typeof(ParvoLoginParams));
+        yield return LuaClass.All(typeof(ParvoRoleInfo));
+        yield return LuaClass.All(typeof(OrderInfo));
+        yield return LuaClass.Of(typeof(VParvoSDKListener), "onAgreePrivacy", "onLoginSuccess", "onLogout", "onChangeAccount",
+            "onDeleteAccount", "onExit", "onPaySuccess", "onPayFailure", "onBatchQueryProductDetailsSuccess", "onBatchQueryProductDetailsFailure");
+        yield return LuaClass.Of(typeof(ParvoSdkHandler), "OnLoginSuccess", "OnLogoutSuccess", "OnExit", "OnPaySuccess", "OnPayFailed",
+            "OnDeleteAccount", "OnBatchQueryProductDetailsSuccess", "OnBatchQueryProductDetailsFailure");
+        yield return LuaClass.Of(typeof(VAdManager), "Instance", "AdState", "AddCallback", "LoadRewardAd", "RemoveAd", "IsRewardAdLoaded",
+            "IsAnyRewardAdLoaded", "ShowRewardAd", "ShowAnyRewardAd", "Init", "MoPubInit", "CacheRewardAd");
+        yield return LuaClass.All(typeof(VAdManager.AdInfo));
+        yield return LuaClass.Of(typeof(PayManager), "Instance", "Awake", "init", "AliPay", "WXPay", "IsWechatInstalled", "PayResult",
+            "clear", "OnDestroy", "payResult");
+        yield return LuaClass.Of(typeof(AliPayInterfaceAndroid));
+        yield return LuaClass.Of(typeof(AliPayInterfaceAndroid.SDKAndroidListener));
+        yield return LuaClass.Of(typeof(WXPayInterfaceAndroid));
+        yield return LuaClass.Of(typeof(WXPayInterfaceAndroid.SDKWXAndroidListener));
+        yield return LuaClass.Of(typeof(HuaWeiPurchaseManager));
+        yield return LuaClass.Of(typeof(WXPayInterfaceIOS));
+        yield return LuaClass.Of(typeof(AliWebGLMiniManager));
+        yield return LuaClass.Of(typeof(TiktokWebGLMiniManager));
         // The game-server connection.
         yield return LuaClass.Of(typeof(NetHandler2), "New", "Connect", "QueueSend", "QueueSendWithSession", "Send", "Update",
             "RegisterProc", "UnRegisterProc", "RegisterDisconnect", "UnRegisterDisconnect", "Reset", "Disconnect", "SocketShutdown",

@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// Holds and steps the tweens, in the order they were made. It lives on the persistent object
+/// "[TweenRoot]"; when something destroys that object its tweens are dropped with it.
+/// </summary>
+public sealed class TweenRunner : Component
+{
+    public const string RootName = "[TweenRoot]";
+
+    private static TweenRunner? s_current;
+    // A plain array, not a list: the step reads and packs it in one pass without checks.
+    private Tween[] _tweens = new Tween[16];
+    private int _count;
+
+    internal int Count => _count;
+
+    /// <summary>The live runner, made on first use.</summary>
+    public static TweenRunner Current
+    {
+        get
+        {
+            if (EngineObject.IsAlive(s_current)) return s_current!;
+            var root = new SceneObject(RootName);
+            Engine.MarkPersistent(root);
+            s_current = root.AddComponent<TweenRunner>();
+            return s_current;
+        }
+    }
+
+    /// <summary>The engine's tween step, once per frame after the routines.</summary>
+    internal static void RunFrame()
+    {
+        TweenRunner? r = s_current;
+        if (EngineObject.IsNone(r)) return;
+        r!.Step(GameTime.UnscaledDelta, GameTime.Delta);
+    }
+
+    internal void Add(Tween t)
+    {
+        t.Runner = this;
+        if (_count == _tweens.Length) Array.Resize(ref _tweens, _count * 2);
+        _tweens[_count++] = t;
+    }
+
+    private void Step(float unscaled, float scaled)
+    {
+        // One pass steps and packs. Tweens made during the step (by a completion) wait for the next frame.
+        Tween[] items = _tweens;
+        int n = _count, w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Tween t = items[i];
+            bool keep = t.Advance(unscaled, scaled);
+            if (IsDestroyed) return; // a completion destroyed the root: its tweens went with it
+            items = _tweens; // a completion may have grown it; the copy holds the packing so far
+            if (keep && !t.Stopped)
+            {
+                if (w != i) items[w] = t;
+                w++;
+            }
+            else
+            {
+                t.Drop();
+            }
+        }
+        if (IsDestroyed || w == n) return;
+        int total = _count;
+        for (int i = n; i < total; i++) items[w++] = items[i];
+        Array.Clear(items, w, total - w);
+        _count = w;
+    }
+
+    internal int StopTarget(object target)
+    {
+        int stopped = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Tween t = _tweens[i];
+            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+            t.Stop();
+            stopped++;
+        }
+        return stopped;
+    }
+}
+
+/// <summary>Makes tweens. Each starts from the value its target has now and is registered under that target.</summary>
+public static class Tweens
+{
+    /// <summary>Fades a UI graphic's colour alpha.</summary>
+    public static Tween FadeGraphic(Graphic graphic, float alpha, float duration) =>
+        Make(new GraphicAlphaTween(Need(graphic), alpha), graphic, duration);
+
+    /// <summary>Fades a material's main colour alpha.</summary>
+    public static Tween FadeMaterial(Material material, float alpha, float duration) =>
+        Make(new MaterialAlphaTween(Need(material), alpha), material, duration);
+
+    /// <summary>Tweens a material's named float.</summary>
+    public static Tween MaterialFloat(Material material, string property, float value, float duration)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(property);
+        return Make(new MaterialFloatTween(Need(material), property, value), material, duration);
+    }
+
+    /// <summary>Moves the local x; with snapping every written value is a whole number.</summary>
+    public static Tween LocalMoveX(Transform transform, float x, float duration, bool snapping = false) =>
+        Make(new LocalMoveTween(Need(transform), 0, x, snapping), transform, duration);
+
+    public static Tween LocalMoveY(Transform transform, float y, float duration, bool snapping = false) =>
+        Make(new LocalMoveTween(Need(transform), 1, y, snapping), transform, duration);
+
+    /// <summary>Tweens the local scale, z included.</summary>
+    public static Tween LocalScale(Transform transform, Vector3 scale, float duration) =>
+        Make(new LocalScaleTween(Need(transform), scale), transform, duration);
+
+    /// <summary>Reveals <paramref name="content"/> character by character, linearly.</summary>
+    public static Tween Typewriter(Text text, string content, float duration) =>
+        Make(new TextTween(Need(text), content ?? string.Empty), text, duration);
+
+    /// <summary>
+    /// A float through a getter and a setter. An engine object as <paramref name="target"/> stops the
+    /// tween when it is destroyed.
+    /// </summary>
+    public static Tween Float(Func<float> getter, Action<float> setter, float end, float duration, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return Make(new FloatTween(getter, setter, end), target, duration);
+    }
+
+    /// <summary>Stops every tween registered under the target where it stands, without completing; returns how many.</summary>
+    public static int StopTarget(object? target)
+    {
+        if (target is null) return 0;
+        return EngineObject.IsAlive(CurrentOrNull()) ? CurrentOrNull()!.StopTarget(target) : 0;
+    }
+
+    private static TweenRunner? CurrentOrNull()
+    {
+        // Stopping needs no runner; do not make one for it.
+        TweenRunner? r = s_lastSeen;
+        return EngineObject.IsAlive(r) ? r : null;
+    }
+
+    private static TweenRunner? s_lastSeen;
+
+    private static Tween Make(Tween t, object? target, float duration)
+    {
+        TweenRunner runner = TweenRunner.Current;
+        s_lastSeen = runner;
+        t.Target = target;
+        t.Subject = target as EngineObject;
+        t.Begin(duration);
+        runner.Add(t);
+        return t;
+    }
+
+    private static T Need<T>(T o) where T : EngineObject =>
+        EngineObject.IsNone(o) ? throw new ArgumentException($"the {typeof(T).Name} to tween is none") : o;
+}

@@ -1,0 +1,4 @@
+/// <summary>A placeholder for the mini-game platform build.</summary>
+public class TiktokWebGLMiniManager : ScriptComponent
+{
+}
