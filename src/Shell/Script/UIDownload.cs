@@ -43,8 +43,8 @@ public class UIDownload : ScriptComponent
         (WndType.DownNewPackage, "下载程序...", "下載程式..."),
     ];
 
-    /// <summary>The progress bar: a horizontally filled image, value 0 to 1.</summary>
-    public Image? sliderImage;
+    /// <summary>The progress bar, value 0 to 1.</summary>
+    public Slider? sliderImage;
     public Text? updateState;
     public Text? updatePercentText;
     [NonSerialized] public Dictionary<WndType, string> txt = new();
@@ -67,7 +67,7 @@ public class UIDownload : ScriptComponent
 
     public void SetSliderValue(float value)
     {
-        if (sliderImage != null) sliderImage.FillAmount = value;
+        if (sliderImage != null) sliderImage.Value = value;
     }
 
     public void SetSliderText(int num, int max)

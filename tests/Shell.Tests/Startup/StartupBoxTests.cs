@@ -62,7 +62,7 @@ public class StartupBoxTests : StartupTestBase
         Assert.Equal("拷贝...", window.updateState!.Content);
         Assert.Equal("3/12", window.updatePercentText!.Content);
         Assert.False(window.updatePercentText.Enabled);
-        Assert.Equal(0.25f, window.sliderImage!.FillAmount);
+        Assert.Equal(0.25f, window.sliderImage!.Value);
         window.SetWndType("own text");
         Assert.Equal("own text", window.updateState.Content);
     }
