@@ -225,6 +225,31 @@ public class InitGameTests : StartupTestBase
         Assert.Equal(1, Engine.ExitCode);
     }
 
+    [Fact]
+    public void TheBuilderSplitsTheSampleBundlesIntoPacksThatItsCheckListCovers()
+    {
+        using var output = new TempDir();
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        ContentBuilder.Program.Build(Path.Combine(BuiltContent.RepositoryRoot, "content"), output.Path, "1.0.0.1.1", key, null, "Android",
+            VcmDLL.encryptFile, null, packSize: 1);
+        string sa = Path.Combine(output.Path, "StreamingAssets");
+        string[] packs = Directory.GetFiles(sa, "BundlePack_Android_*.zip").Select(Path.GetFileName).Order().ToArray()!;
+        Assert.Equal(["BundlePack_Android_1.zip", "BundlePack_Android_2.zip", "BundlePack_Android_3.zip"], packs);
+        var packed = packs.SelectMany(p =>
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(sa, p));
+            return zip.Entries.Select(e => e.FullName).ToList();
+        }).Order(StringComparer.Ordinal).ToList();
+        var list = UpdateManager.UpdateFileList.Create(File.ReadAllText(Path.Combine(sa, "Check_Bundle_Android.txt")))!;
+        Assert.Equal(packed, list.UpdateList.Select(u => u.name!).Order(StringComparer.Ordinal));
+        Assert.Contains("Android", packed);
+        Assert.Contains("assetlist", packed);
+        var scripts = UpdateManager.UpdateFileList.Create(File.ReadAllText(Path.Combine(sa, "Check_Script_Android.txt")))!;
+        Assert.All(scripts.UpdateList, u => Assert.Equal(u.name!.ToLowerInvariant(), u.name));
+        Assert.Contains("luastarter.lua", scripts.UpdateList.Select(u => u.name));
+        Assert.Equal(2, ContentBuilder.Program.Main(["--src", "x", "--out", "y", "--version", "1", "--pack-size", "0"]));
+    }
+
     /// <summary>Runs frames in a window of 360 × 640 until <paramref name="done"/>, then reads a screenshot of the next frame.</summary>
     private Texture2D ShotWhen(Func<bool> done, Action<GameWindow>? setUp = null)
     {
