@@ -250,6 +250,28 @@ public class InitGameTests : StartupTestBase
         Assert.Equal(2, ContentBuilder.Program.Main(["--src", "x", "--out", "y", "--version", "1", "--pack-size", "0"]));
     }
 
+    [Fact]
+    public void TheAndroidKindUnpacksTheBuiltContentOnAFreshDataRootAndMovesOnToTheUpdate()
+    {
+        using var content = new BuiltContent("127.0.0.1:9", "unpack-id", "unpack-key");
+        var host = new Game.GameHost(new Game.GameOptions { Headless = true, Content = content.Folder, DataRoot = Dir.Path, Player = PlatformCode.AndroidPlayer });
+        try
+        {
+            host.Boot(Clock);
+            RunUntil(() => Logged.Any(l => l.Message == "UpdateGame: this build cannot run the hot update"), () => host.Frame(0));
+            Assert.Contains("InitGame Finish", Steps());
+            Assert.True(File.Exists(V("Script/luastarter.lua")));
+            Assert.True(File.Exists(V("Bundle/Android")) && File.Exists(V("Bundle/assetlist")));
+            Assert.Equal("1.0.0.1.1", Prefs.GetString(UpdateManager.ResCodeKey, ""));
+            Assert.Empty(Engine.FindComponents<UIDownload>());
+            Assert.Empty(Engine.FindComponents<InitGame>());           // the driver destroyed the unpacker
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
     /// <summary>Runs frames in a window of 360 × 640 until <paramref name="done"/>, then reads a screenshot of the next frame.</summary>
     private Texture2D ShotWhen(Func<bool> done, Action<GameWindow>? setUp = null)
     {
