@@ -148,7 +148,7 @@ public class FrameCallbackTests : EngineTestBase
     [InlineData(typeof(UpdateBelowLate), "update,late")]
     [InlineData(typeof(Hider), "")]
     [InlineData(typeof(FixedBelowHider), "fixed")]
-    [InlineData(typeof(GuiOnly), "gui")]
+    [InlineData(typeof(GuiOnly), "gui,gui")]   // the layout pass and the repaint
     public void OverridesAnywhereInTheHierarchyAreCalled(Type type, string expected)
     {
         var script = (Plain)new SceneObject("s").AddComponent(type);

@@ -109,4 +109,39 @@ public abstract class ScriptComponent : Behaviour
     public void StopRoutine(string name) => Engine.Routines.StopByName(this, name);
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
+
+    private const string DelayedCallName = "CallLater";
+
+    /// <summary>
+    /// Calls an action after some seconds of game time, in the routine phase; cancelled with the component.
+    /// An exception of the action is logged.
+    /// </summary>
+    public DelayedCall CallLater(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return new DelayedCall(Engine.Routines.Start(this, DelayedCall.Wait(seconds, action), DelayedCallName));
+    }
+
+    /// <summary>Cancels every call of this component that has not run yet.</summary>
+    public void CancelCalls() => Engine.Routines.StopByName(this, DelayedCallName);
+}
+
+/// <summary>A call waiting to run; <see cref="Cancel"/> drops it.</summary>
+public sealed class DelayedCall
+{
+    private readonly Routine _routine;
+
+    internal DelayedCall(Routine routine) => _routine = routine;
+
+    /// <summary>Ran, was cancelled, or its component went.</summary>
+    public bool IsDone => _routine.IsDone;
+
+    public void Cancel() => _routine.Stop();
+
+    internal static System.Collections.IEnumerator Wait(float seconds, Action action)
+    {
+        if (seconds > 0) yield return new WaitForSeconds(seconds);
+        else yield return null;
+        action();
+    }
 }

@@ -9,13 +9,17 @@ namespace Platform;
 /// Frame order: posted actions → messages to named objects → input phase (what was injected since the
 /// last frame becomes this frame's <see cref="Input"/> state) → fixed steps → start of new components →
 /// input module (the current event system turns the pointers into UI events) → per-frame callbacks →
-/// canvases placed → routines → tweens (see <see cref="TweenRunner"/>) → late per-frame callbacks →
-/// after-updates (<see cref="AfterUpdates"/>: scroll views raise value-changed here) → camera shakes (see
-/// <see cref="CameraShaker"/>, last, so they sit on top of every other mover) → layout pass (marked UI rectangles, see
+/// canvases placed → routines (delayed calls among them) → tweens (see <see cref="TweenRunner"/>) → late
+/// per-frame callbacks → after-updates (<see cref="AfterUpdates"/>: scroll views raise value-changed here) →
+/// camera shakes (see <see cref="CameraShaker"/>, last of the movers, so they sit on top of every other) →
+/// particle step (each playing particle system by game or real time, after every mover) → layout pass
+/// (marked UI rectangles, see
 /// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
-/// of the frame is heard from this frame's block on) → GUI passes (one per queued GUI event, then the
-/// repaint) → end-of-frame routines → end-of-frame destruction → preferences saved when changed. Drawing
-/// follows the frame, so it always sees laid-out rectangles. <see cref="Updating"/> runs right after the
+/// of the frame is heard from this frame's block on) → GUI passes (a layout pass, one per queued GUI event, then the
+/// repaint, which records the GUI's draw commands) → end-of-frame routines → end-of-frame destruction →
+/// preferences saved when changed. Drawing follows the frame, so it always sees laid-out rectangles: the
+/// window draws the cameras in depth order, each with its canvases and renderers interleaved, then the
+/// overlay canvases, then the GUI record. <see cref="Updating"/> runs right after the
 /// per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and
@@ -101,6 +105,7 @@ public static partial class Engine
         FrameEnding = null;
         GameTime.Reset(clock ?? new StopwatchClock());
         Gui.Reset();
+        GameRandom.Seed = GameRandom.DefaultSeed;
         Input.Reset();
         EventSystem.ResetWorld();
         PersistentScene = new Scene("Persistent") { IsPersistentScene = true };
@@ -141,6 +146,7 @@ public static partial class Engine
             RunCallbacks<LateUpdateCall>(s_lateUpdateList);
             Raise(AfterUpdates);
             Guard(static () => CameraShaker.RunFrame(), null);
+            Guard(ParticleSystem.StepAll, null);
             Guard(LayoutRebuilder.RunPending, null);
             Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
             Gui.RunPasses(static () => RunCallbacks<OnGuiCall>(s_onGuiList));

@@ -22,6 +22,26 @@ public static class MathUtil
         return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), Wrap(roll * Rad2Deg));
     }
 
+    /// <summary>
+    /// The shortest rotation turning one direction onto another; opposite directions turn half way round
+    /// about an axis perpendicular to both, a zero direction gives no turn.
+    /// </summary>
+    public static Quaternion RotationBetween(Vector3 from, Vector3 to)
+    {
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        Vector3 a = Vector3.Normalize(from), b = Vector3.Normalize(to);
+        float dot = Vector3.Dot(a, b);
+        if (dot >= 1f - 1e-6f) return Quaternion.Identity;
+        if (dot <= -1f + 1e-6f)
+        {
+            Vector3 axis = Vector3.Cross(a, Vector3.UnitX);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(a, Vector3.UnitY);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        Vector3 c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c, 1f + dot));
+    }
+
     private static float Wrap(float deg)
     {
         deg %= 360f;

@@ -64,6 +64,7 @@ public class Transform : Component
         if (Parent == null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        MarkChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -73,19 +74,80 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkChanged();
+        }
+    }
+
+    // Change stamps: every change takes the next stamp, and remembers its frame. A transform reads as changed
+    // while its own or an ancestor's latest change is of this frame or the last and newer than its own clear.
+    private static long s_changeStamp;
+    private long _changeStamp, _clearedStamp;
+    private int _changeFrame = int.MinValue;
+
+    internal void MarkChanged()
+    {
+        _changeStamp = ++s_changeStamp;
+        _changeFrame = GameTime.FrameCount;
+    }
+
+    /// <summary>
+    /// Changed in this frame or the last (position, rotation, scale, parent, sibling index, a rectangle's
+    /// layout, or any of these on an ancestor); writing false clears it until the next change.
+    /// </summary>
+    public bool Changed
+    {
+        get
+        {
+            int frame = GameTime.FrameCount;
+            for (Transform? t = this; t != null; t = t.Parent)
+                if (t._changeStamp > _clearedStamp && (long)frame - t._changeFrame <= 1) return true;
+            return false;
+        }
+        set
+        {
+            if (value) MarkChanged();
+            else _clearedStamp = s_changeStamp;
+        }
+    }
+
+    /// <summary>Turns by Euler degrees (z, then x, then y) about its own axes, or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldAxes = false)
+    {
+        Quaternion q = MathUtil.FromEuler(eulerDegrees);
+        if (worldAxes) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
+    }
+
+    /// <summary>Turns by degrees about an axis of its own, or of the world.</summary>
+    public void Rotate(Vector3 axis, float degrees, bool worldAxes = false)
+    {
+        if (axis.LengthSquared() == 0) return;
+        Quaternion q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
+        if (worldAxes) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll).</summary>
@@ -186,6 +248,7 @@ public class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        MarkChanged();
     }
 
     internal virtual void CopyFrom(Transform other)

@@ -10,17 +10,24 @@ namespace Platform;
 /// </summary>
 public readonly record struct DrawItem(Graphic Graphic, Matrix4x4 LocalToWorld, float Alpha, Rect? Clip, Rect Rect = default);
 
+/// <summary>One step of a camera's drawing: a renderer, or a canvas batch as a range of draw items.</summary>
+public readonly record struct SceneEntry(Renderer? Renderer, int First, int Count);
+
 /// <summary>
 /// What is drawn and in which order. Cameras draw by depth (stable for equal depths). Within a camera,
 /// every canvas that sorts alone (roots and nested canvases with override sorting) is a batch, ordered by
 /// sorting-layer rank, then sorting order, then distance (farther first); inside a batch the hierarchy
-/// is drawn depth first, each parent before its children. Clips are rectangles in target pixels, y up.
+/// is drawn depth first, each parent before its children. Renderers on the camera's layers sort among the
+/// batches by the same keys, with the material's render queue (canvases count as 3000) before distance
+/// and creation last. Clips are rectangles in target pixels, y up.
 /// The walk carries world matrices, rectangles and group alpha down the tree and reuses its buffers, so an
 /// unchanged frame allocates nothing.
 /// </summary>
 public static class DrawList
 {
-    private readonly record struct Batch(int Rank, int Order, float Distance, int Seq, Canvas Canvas);
+    private readonly record struct Batch(int Rank, int Order, int Queue, float Distance, long Seq, Canvas? Canvas, Renderer? Renderer);
+
+    private const int CanvasQueue = 3000;
 
     private static readonly List<Batch> s_batches = new();
     private static List<DrawItem> s_into = new();
@@ -28,6 +35,7 @@ public static class DrawList
     {
         int c = a.Rank.CompareTo(b.Rank);
         if (c == 0) c = a.Order.CompareTo(b.Order);
+        if (c == 0) c = a.Queue.CompareTo(b.Queue);
         if (c == 0) c = b.Distance.CompareTo(a.Distance);
         return c != 0 ? c : a.Seq.CompareTo(b.Seq);
     };
@@ -46,7 +54,17 @@ public static class DrawList
     }
 
     /// <summary>What one camera draws, into a list of the caller's (cleared first).</summary>
-    public static void ForCamera(Camera camera, List<DrawItem> into) => Build(camera, overlay: false, into);
+    public static void ForCamera(Camera camera, List<DrawItem> into) => Build(camera, overlay: false, into, null);
+
+    /// <summary>
+    /// What one camera draws with its renderers: the canvases' items into <paramref name="items"/> and the
+    /// drawing order into <paramref name="entries"/> (both cleared first).
+    /// </summary>
+    public static void ForCameraScene(Camera camera, List<DrawItem> items, List<SceneEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        Build(camera, overlay: false, items, entries);
+    }
 
     /// <summary>The overlay canvases, drawn over all cameras in screen pixels.</summary>
     public static List<DrawItem> Overlay()
@@ -56,13 +74,13 @@ public static class DrawList
         return list;
     }
 
-    public static void Overlay(List<DrawItem> into) => Build(null, overlay: true, into);
+    public static void Overlay(List<DrawItem> into) => Build(null, overlay: true, into, null);
 
-    private static void Build(Camera? camera, bool overlay, List<DrawItem> into)
+    private static void Build(Camera? camera, bool overlay, List<DrawItem> into, List<SceneEntry>? entries)
     {
         into.Clear();
+        entries?.Clear();
         s_batches.Clear();
-        int seq = 0;
         List<Canvas> canvases = CanvasUpdater.Canvases();
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -73,26 +91,47 @@ public static class DrawList
             if (overlay != isOverlay || !overlay && canvas.DrawingCamera != camera || !InDrawnScene(canvas.SceneObject)) continue;
             var (rank, order) = canvas.EffectiveSorting;
             float distance = camera == null ? 0 : Vector3.Dot(canvas.Transform.Position - camera.Transform.Position, camera.Transform.Forward);
-            s_batches.Add(new Batch(rank, order, distance, seq++, canvas));
+            s_batches.Add(new Batch(rank, order, CanvasQueue, distance, canvas.Order, canvas, null));
         }
+        if (entries != null && camera != null) AddRenderers(camera);
         if (s_batches.Count > 1) s_batches.Sort(s_byKey);
         s_into = into;
         try
         {
             foreach (Batch b in s_batches)
             {
-                Transform t = b.Canvas.Transform;
+                if (b.Renderer != null)
+                {
+                    entries!.Add(new SceneEntry(b.Renderer, 0, 0));
+                    continue;
+                }
+                int first = into.Count;
+                Transform t = b.Canvas!.Transform;
                 Rect? clip = ClipAbove(t, camera);
                 float alpha = t.Parent == null ? 1f : CanvasGroup.AlphaOf(t.Parent.SceneObject);
                 Rect parentRect = t.Parent is RectTransform prt ? prt.Rect : default;
                 Matrix4x4 parentWorld = t.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
                 Collect(b.Canvas.SceneObject, camera, clip, in parentWorld, parentRect, alpha, isBatchRoot: true);
+                if (entries != null && into.Count > first) entries.Add(new SceneEntry(null, first, into.Count - first));
             }
         }
         finally
         {
             s_into = s_noList;
             s_batches.Clear();
+        }
+    }
+
+    private static void AddRenderers(Camera camera)
+    {
+        List<Renderer> all = Renderer.All;
+        Vector3 eye = camera.Transform.Position, forward = camera.Transform.Forward;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Renderer r = all[i];
+            if (!r.IsActiveAndEnabled || r is TrailRenderer || !camera.DrawsLayer(r.SceneObject.Layer) || !InDrawnScene(r.SceneObject)) continue;
+            float distance = Vector3.Dot(r.Bounds.Center - eye, forward);
+            s_batches.Add(new Batch(r.SortingLayerRank, r.SortingOrder, r.DrawnMaterial.RenderQueue, distance, r.Order, null, r));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -7,8 +8,9 @@ using RlShader = Raylib_cs.Shader;
 namespace Platform;
 
 /// <summary>
-/// The game window and its renderer. Each <see cref="Render"/> draws the window cameras in depth order,
-/// then the overlay canvases, and serves pending screenshots. The model's coordinates (pixels from the
+/// The game window and its renderer. Each <see cref="Render"/> draws the window cameras in depth order
+/// (each with its canvases and renderers interleaved), then the overlay canvases, then the immediate-mode
+/// GUI's record, and serves pending screenshots. The model's coordinates (pixels from the
 /// bottom left, y up) are also GL's, so the only flip is for window read-backs, which come top-down.
 /// One window per process at a time.
 /// </summary>
@@ -21,6 +23,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     private bool _inFrame;
     // Reused each frame, so drawing an unchanged scene allocates nothing for its lists.
     private readonly List<DrawItem> _cameraItems = new(), _overlayItems = new();
+    private readonly List<SceneEntry> _entries = new();
+    private readonly SceneGeometry _geometry = new();
     private readonly (int W, int H) _screenBefore = (Player.ScreenWidth, Player.ScreenHeight);
 
     private GameWindow() { }
@@ -123,8 +127,9 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         if (overlay.Count > 0)
         {
             Matrix4x4 proj = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -10000, 10000);
-            Draw(overlay, proj, w, h);
+            Draw(overlay, 0, overlay.Count, proj);
         }
+        DrawGui(w, h);
     }
 
     private void DrawCamera(Camera cam, int w, int h)
@@ -136,8 +141,13 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
             Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
             Rlgl.ClearScreenBuffers();
         }
-        DrawList.ForCamera(cam, _cameraItems);
-        Draw(_cameraItems, cam.ViewProjectionMatrix, w, h);
+        DrawList.ForCameraScene(cam, _cameraItems, _entries);
+        Matrix4x4 vp = cam.ViewProjectionMatrix;
+        foreach (SceneEntry e in _entries)
+        {
+            if (e.Renderer is { } r) DrawRenderer(r, cam, vp);
+            else Draw(_cameraItems, e.First, e.Count, vp);
+        }
     }
 
     /// <summary>Renders one camera now into its target texture, or the window when it has none.</summary>
@@ -164,7 +174,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         }
     }
 
-    private void Draw(List<DrawItem> items, Matrix4x4 viewProjection, int targetW, int targetH)
+    private void Draw(List<DrawItem> items, int first, int count, Matrix4x4 viewProjection)
     {
         Rlgl.DrawRenderBatchActive();
         // GL reads the matrix column by column; ours multiply row vectors
@@ -173,8 +183,9 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rect? clip = null;
-        foreach (DrawItem item in items)
+        for (int i = first; i < first + count; i++)
         {
+            DrawItem item = items[i];
             if (!Equals(clip, item.Clip))
             {
                 Rlgl.DrawRenderBatchActive();
@@ -195,6 +206,168 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    private void DrawRenderer(Renderer r, Camera cam, Matrix4x4 viewProjection)
+    {
+        SceneGeometry g = _geometry;
+        g.Clear();
+        if (!r.BuildGeometry(cam, g) || g.IndexCount == 0) return;
+        Material mat = r.DrawnMaterial;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        bool additive = mat.Shader == Platform.Shader.ParticlesAdditive;
+        if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        try
+        {
+            Texture? tex = r.DrawnTexture;
+            uint texId = EngineObject.IsNone(tex) ? Rlgl.GetTextureIdDefault() : TextureId(tex!);
+            Color tint = mat.Color;
+            (Vector2 offset, Vector2 scale) = mat.MainTextureTiling;
+            const int chunk = 3 * 1000;
+            for (int start = 0; start < g.IndexCount; start += chunk)
+            {
+                int n = Math.Min(chunk, g.IndexCount - start);
+                Rlgl.CheckRenderBatchLimit(n);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin((int)DrawMode.Triangles);
+                Rlgl.SetTexture(texId);
+                for (int k = start; k < start + n; k++)
+                {
+                    int v = g.Indices[k];
+                    Color32 c = g.Colors[v];
+                    Vector2 uv = g.Uvs[v] * scale + offset;
+                    Vector3 p = g.Positions[v];
+                    Rlgl.Color4ub(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
+                    Rlgl.TexCoord2f(uv.X, uv.Y);
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            if (additive) Raylib.EndBlendMode();
+        }
+    }
+
+    private static readonly Color BoxFill = new(0.1f, 0.1f, 0.1f, 0.75f), ButtonFill = new(0.3f, 0.3f, 0.3f, 0.9f);
+
+    /// <summary>The GUI record over everything, in GUI pixels (top left origin, y down).</summary>
+    private void DrawGui(int w, int h)
+    {
+        IReadOnlyList<GuiCommand> cmds = Gui.Commands;
+        if (cmds.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        for (int i = 0; i < cmds.Count; i++)
+        {
+            GuiCommand c = cmds[i];
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Texture:
+                    GuiQuad(c.Rect, TextureId(c.Texture!), c.Uv, c.Color);
+                    break;
+                case GuiCommandKind.Box:
+                case GuiCommandKind.Button:
+                    GuiQuad(c.Rect, Rlgl.GetTextureIdDefault(), default, (c.Kind == GuiCommandKind.Box ? BoxFill : ButtonFill) * c.Color);
+                    GuiText(c);
+                    break;
+                case GuiCommandKind.Label:
+                    GuiText(c);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // uv is the region from the texture's bottom left: the rectangle's top edge takes its top.
+    private static void GuiQuad(Rect r, uint texId, Rect uv, Color color)
+    {
+        Color32 c = color;
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        void V(float x, float y, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
+        }
+        V(r.XMin, r.YMin, uv.XMin, uv.YMax);
+        V(r.XMin, r.YMax, uv.XMin, uv.YMin);
+        V(r.XMax, r.YMax, uv.XMax, uv.YMin);
+        V(r.XMin, r.YMin, uv.XMin, uv.YMax);
+        V(r.XMax, r.YMax, uv.XMax, uv.YMin);
+        V(r.XMax, r.YMin, uv.XMax, uv.YMax);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A GUI text from the default font's glyph atlas (Latin and Chinese faces), aligned in its rectangle.</summary>
+    private void GuiText(GuiCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text)) return;
+        int size = Math.Clamp(c.FontSize, 1, 500);
+        Font font = Font.Default;
+        if (font.FaceFor('A') == null) return; // no font on this system: logged when the default font was made
+        string text = c.Text;
+        // rasterise first: a new glyph may move the others in the atlas
+        foreach (Rune r in text.EnumerateRunes())
+            if (r.Value != '\n') font.GetGlyph(r.Value, size, false);
+        (float ascent, float lineHeight) = font.LineMetrics(size);
+        Texture2D atlas = font.Atlas;
+        uint atlasId = TextureId(atlas);
+        float aw = atlas.Width, ah = atlas.Height;
+        int lines = 1;
+        foreach (char ch in text)
+            if (ch == '\n') lines++;
+        int row = (int)c.Alignment / 3, col = (int)c.Alignment % 3;
+        float blockH = lines * lineHeight;
+        float top = row switch
+        {
+            0 => c.Rect.Y,
+            1 => c.Rect.Y + (c.Rect.Height - blockH) / 2,
+            _ => c.Rect.YMax - blockH,
+        };
+        int start = 0;
+        for (int l = 0; l < lines; l++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            ReadOnlySpan<char> line = text.AsSpan(start, end - start);
+            float width = 0;
+            foreach (Rune r in line.EnumerateRunes()) width += font.GetAdvance(r.Value, size, false);
+            float pen = col switch
+            {
+                0 => c.Rect.X,
+                1 => c.Rect.X + (c.Rect.Width - width) / 2,
+                _ => c.Rect.XMax - width,
+            };
+            float baseline = top + l * lineHeight + ascent;
+            foreach (Rune r in line.EnumerateRunes())
+            {
+                GlyphMetrics g = font.GetGlyph(r.Value, size, false);
+                if (!g.Empty)
+                {
+                    var quad = new Rect(pen + g.OffsetX, baseline - g.Top, g.Width, g.Height);
+                    GuiQuad(quad, atlasId, new Rect(g.AtlasX / aw, g.AtlasY / ah, g.Width / aw, g.Height / ah), c.Color);
+                }
+                pen += g.Advance;
+            }
+            start = end + 1;
+        }
     }
 
     private const string GrayFragment = """

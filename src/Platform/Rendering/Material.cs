@@ -8,23 +8,31 @@ public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> s_shaders = new();
 
-    private Shader(string name, params string[] properties)
+    private Shader(string name, int renderQueue, params string[] properties)
     {
         Name = name;
+        RenderQueue = renderQueue;
         Properties = new HashSet<string>(properties);
     }
 
     public string Name { get; }
 
+    /// <summary>The render queue of new materials of this shader: opaque geometry 2000, blended 3000.</summary>
+    public int RenderQueue { get; }
+
     public IReadOnlySet<string> Properties { get; }
 
     /// <summary>Sprite × colour × renderer alpha.</summary>
-    public static readonly Shader UIDefault = Register(new Shader("UI/Default", "_Color", "_MainTex"));
+    public static readonly Shader UIDefault = Register(new Shader("UI/Default", 3000, "_Color", "_MainTex"));
 
     /// <summary>UI shader with grey ("_ShowGray" 0/1) and brighten or darken ("_Rate").</summary>
-    public static readonly Shader UIGray = Register(new Shader("UI/Gray", "_Color", "_MainTex", "_ShowGray", "_Rate"));
+    public static readonly Shader UIGray = Register(new Shader("UI/Gray", 3000, "_Color", "_MainTex", "_ShowGray", "_Rate"));
 
-    public static readonly Shader Unlit = Register(new Shader("Unlit/Texture", "_Color", "_MainTex"));
+    /// <summary>Texture × colour, alpha blended: meshes, sprites, lines and particles.</summary>
+    public static readonly Shader Unlit = Register(new Shader("Unlit/Texture", 2000, "_Color", "_MainTex"));
+
+    /// <summary>Texture × colour added onto what is below: glowing particles.</summary>
+    public static readonly Shader ParticlesAdditive = Register(new Shader("Particles/Additive", 3000, "_Color", "_MainTex"));
 
     private static Shader Register(Shader s)
     {
@@ -39,9 +47,9 @@ public sealed class Shader
 }
 
 /// <summary>
-/// A shader with its property values: named floats, colours, textures and texture offsets, and a render queue.
+/// A shader with its property values: named floats, colours, textures, texture offsets and scales, and a render queue.
 /// Stored as JSON: {"shader":"UI/Gray","renderQueue":3000,"floats":{"_ShowGray":0,"_Rate":0},
-/// "colors":{"_Color":[r,g,b,a]},"textures":{"_MainTex":{"asset":path}},"offsets":{"_MainTex":[x,y]}}; the older
+/// "colors":{"_Color":[r,g,b,a]},"textures":{"_MainTex":{"asset":path}},"offsets":{"_MainTex":[x,y]},"scales":{"_MainTex":[x,y]}}; the older
 /// keys "color" and "texture" name the main colour and texture. The shader must be one of the built-in set.
 /// </summary>
 public sealed class Material : Asset
@@ -52,6 +60,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, Color> _colors = new();
     private readonly Dictionary<string, Texture?> _textures = new();
     private readonly Dictionary<string, Vector2> _offsets = new();
+    private readonly Dictionary<string, Vector2> _scales = new();
 
     public Material() : this(Shader.UIDefault) { }
 
@@ -59,6 +68,7 @@ public sealed class Material : Asset
     {
         Shader = shader;
         Name = shader.Name;
+        RenderQueue = shader.RenderQueue;
         MarkLoaded();
     }
 
@@ -66,15 +76,30 @@ public sealed class Material : Asset
     public Material(Material source)
     {
         Shader = source.Shader;
+        CopyFrom(source);
         Name = source.Name;
+        MarkLoaded();
+    }
+
+    /// <summary>Takes the shader and every value of another material (its name stays).</summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this)) return;
+        Shader = source.Shader;
         Color = source.Color;
         MainTexture = source.MainTexture;
         RenderQueue = source.RenderQueue;
+        _floats.Clear();
+        _colors.Clear();
+        _textures.Clear();
+        _offsets.Clear();
+        _scales.Clear();
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in source._offsets) _offsets[kv.Key] = kv.Value;
-        MarkLoaded();
+        foreach (var kv in source._scales) _scales[kv.Key] = kv.Value;
     }
 
     public Shader Shader { get; set; }
@@ -117,6 +142,21 @@ public sealed class Material : Asset
         set => SetTextureOffset(MainTextureName, value);
     }
 
+    public void SetTextureScale(string name, Vector2 scale) => _scales[name] = scale;
+
+    /// <summary>The texture's tiling; (1, 1) until set.</summary>
+    public Vector2 GetTextureScale(string name) => _scales.GetValueOrDefault(name, Vector2.One);
+
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale(MainTextureName);
+        set => SetTextureScale(MainTextureName, value);
+    }
+
+    /// <summary>Main texture, offset and scale, read in one go by the renderer.</summary>
+    internal (Vector2 Offset, Vector2 Scale) MainTextureTiling =>
+        (_offsets.GetValueOrDefault(MainTextureName), _scales.GetValueOrDefault(MainTextureName, Vector2.One));
+
     private static Material? s_uiDefault;
 
     /// <summary>The material graphics use when they have none of their own.</summary>
@@ -147,9 +187,10 @@ public sealed class Material : Asset
             _colors.Clear();
             _textures.Clear();
             _offsets.Clear();
+            _scales.Clear();
             Color = Color.White;
             MainTexture = null;
-            RenderQueue = 3000;
+            RenderQueue = Shader.RenderQueue;
             foreach (JsonProperty p in root.EnumerateObject())
             {
                 string here = $"material {at}: \"{p.Name}\"";
@@ -183,6 +224,13 @@ public sealed class Material : Asset
                         {
                             float[] v = Numbers(f.Value, 2, $"{here}.{f.Name}");
                             _offsets[f.Name] = new Vector2(v[0], v[1]);
+                        }
+                        break;
+                    case "scales":
+                        foreach (JsonProperty f in Members(p.Value, here))
+                        {
+                            float[] v = Numbers(f.Value, 2, $"{here}.{f.Name}");
+                            _scales[f.Name] = new Vector2(v[0], v[1]);
                         }
                         break;
                     default:

@@ -29,10 +29,10 @@ public sealed class RectTransform : Transform
 
     /// <summary>Pivot in fractions of the rectangle, (0, 0) bottom-left.</summary>
     [Serialized]
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkChanged(); } }
 
     /// <summary>The pivot's offset from the anchor reference point, in parent units.</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkChanged(); } }
 
     [Serialized("anchoredPosition")]
     public Vector3 AnchoredPosition3D
@@ -42,6 +42,7 @@ public sealed class RectTransform : Transform
         {
             _anchoredPosition = new Vector2(value.X, value.Y);
             _z = value.Z;
+            MarkChanged();
         }
     }
 
@@ -103,6 +104,7 @@ public sealed class RectTransform : Transform
         {
             _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
             _z = value.Z;
+            MarkChanged();
         }
     }
 
@@ -115,6 +117,7 @@ public sealed class RectTransform : Transform
             Vector2 delta = value - OffsetMin;
             SizeDelta = _sizeDelta - delta;
             _anchoredPosition += delta * (Vector2.One - _pivot);
+            MarkChanged();
         }
     }
 
@@ -127,6 +130,7 @@ public sealed class RectTransform : Transform
             Vector2 delta = value - OffsetMax;
             SizeDelta = _sizeDelta + delta;
             _anchoredPosition += delta * _pivot;
+            MarkChanged();
         }
     }
 
@@ -167,7 +171,11 @@ public sealed class RectTransform : Transform
         }
     }
 
-    private void SizeChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
+    private void SizeChanged()
+    {
+        MarkChanged();
+        LayoutRebuilder.MarkLayoutForRebuild(this);
+    }
 
     /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetLocalCorners()

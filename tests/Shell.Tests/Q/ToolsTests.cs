@@ -67,6 +67,22 @@ public class ToolsTests : ShellTestBase
         Assert.Equal(new Color(0, 1, 0, 1), Gui.ContentColor);
     }
 
+    [Fact]
+    public void AFrameRecordsTheLinesForTheWindowStackedDownTheScreenInTheirColours()
+    {
+        Player.ScreenWidth = 960;
+        Player.ScreenHeight = 540;
+        ScreenLogger logger = Logger();
+        logger.OnLogReceived("first", "", LogKind.Info);
+        logger.OnLogReceived("second", "", LogKind.Error);
+        Engine.Step(0.02f);
+        GuiCommand[] lines = Gui.Commands.Where(c => c.Text is "<1> first" or "<2> second").ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.Equal((Color.White, new Color(1, 0, 0, 1)), (lines[0].Color, lines[1].Color));
+        Assert.True(lines[1].Rect.Y >= lines[0].Rect.YMax, $"{lines[0].Rect} then {lines[1].Rect}");
+        Assert.Equal(0f, lines[0].Rect.Y);
+    }
+
     [Theory]
     [InlineData(1920, 1080, 2f)]
     [InlineData(1080, 1920, 2f)]
