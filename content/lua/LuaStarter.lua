@@ -2,10 +2,12 @@
 -- update manager's server data.
 local greeting = require "game.greeting"
 local window = require "game.window"
+local gallery = require "game.gallery"
 
 function Main(gameMain, serverData)
     LuaMgr.Instance:LaterStart(gameMain.SceneObject)
     window.Show(greeting.text)
+    gallery.Open()
     print("Main: " .. greeting.text)
     -- What a game writes once its player has accepted the user agreement: from the next start on, the
     -- error log is kept and sent.

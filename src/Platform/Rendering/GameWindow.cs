@@ -81,6 +81,16 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     /// <summary>Set when the user pressed the window's close button.</summary>
     public bool CloseRequested => !_closed && Raylib.WindowShouldClose();
 
+    /// <summary>Asks for a new client size; the screen size follows once the window layer reports it.</summary>
+    public void Resize(int width, int height)
+    {
+        ThrowIfClosed();
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        Raylib.SetWindowSize(width, height);
+        Raylib.PollInputEvents();
+        SyncScreenSize();
+    }
+
     private void SyncScreenSize()
     {
         Player.ScreenWidth = Raylib.GetRenderWidth();

@@ -97,7 +97,7 @@ public class UpdateGame : ScriptComponent
     private IEnumerator AllFinish()
     {
         yield return new WaitForSeconds(AllFinishDelay);
-        UIManager.clearAllUI();
+        UIManager.Instance?.clearAllUI();
         UpdateFinished?.Invoke();
     }
 }

@@ -188,7 +188,7 @@ public class NetHandler2Tests : LuaTestBase
         PassTheSecond(h);
         Assert.Equal(["connect true", "second true", "disconnect"], Journal);
         Assert.Equal(NetHandler2.NetState2.Connected, h.Netstate);
-        Assert.Equal(2, _server.Connections.Count);
+        Until(() => _server.Connections.Count == 2, "the server took both connections on"); // accept can lag the client's connect
     }
 
     [Fact]

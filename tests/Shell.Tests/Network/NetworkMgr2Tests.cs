@@ -108,9 +108,10 @@ public class NetworkMgr2Tests : ShellTestBase
     {
         handler ??= new RecordingHandler();
         NetworkMgr2 client = Client(handler);
+        int before = _server.Connections.Count; // the server can take the connection on after the client's connect returns
         client.Connect("127.0.0.1", _server.Port);
         Until(() => handler.Events.Contains("connect True"), "connected");
-        GameConnection peer = _server.WaitForConnection(_server.Connections.Count == 0 ? 0 : _server.Connections.Count - 1);
+        GameConnection peer = _server.WaitForConnection(before);
         return (client, handler, peer);
     }
 

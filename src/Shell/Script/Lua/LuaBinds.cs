@@ -62,8 +62,30 @@ public static class LuaBinds
             "Sound_Weight", "Voice_Weight", "WeightChangeTime", "soundSpeed", "SEVolume", "SEMute", "BGMVolume", "BGMMute",
             "VoiceVolume", "VoiceMute", "SEVolumeChanged", "SEMuteChanged", "BGMVolumeChanged", "BGMMuteChanged",
             "VoiceVolumeChanged", "VoiceMuteChanged");
-        yield return LuaClass.Of(typeof(UIManager), "Instance", "Init");
+        yield return LuaClass.Of(typeof(UIManager), "Instance", "Init", "ChangeToUIMode", "ChangeToSceneMode", "ChangeToFakeSceneMode",
+            "ExitSceneMode", "TryCreateUIRoot", "SetLayerMask", "EnableInput", "ForceEnableInput", "ResetInput", "CreateTmpCamera",
+            "ReleaseTmpCamera", "sceneRoot", "sceneCanvas", "sceneCamera", "hudCamera", "uiRoot", "uiCanvas", "uiCamera",
+            "DesignWidth", "DesignHeight", "startLoaderFunc", "endLoaderFunc", "debug", "LoadUI", "LoadHostUI", "LoadUISync",
+            "LoadSubUI", "LoadSubUISync", "AddUI", "FindUI", "MoveToTop", "PushUIToFront", "remove", "clear", "clearAllUI",
+            "clearAllHostUI", "GetUIRoot", "SetCanvasRootPadding", "CheckDeviceNeedSetPadding", "GetTopRaycastByPosition", "GraphicFade");
+        yield return LuaClass.Of(typeof(AutoAdjustCanvasRoot), "Inst", "Padding", "SetPercent", "SetVerticalPadding");
+        yield return LuaClass.Of(typeof(UIAudio), "click", "longPress");
+        yield return LuaClass.Of(typeof(DontFade));
+        yield return LuaClass.Of(typeof(DecompressRoot));
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
+
+        // Clicks, gestures and touch input.
+        yield return LuaClass.Of(typeof(VClick), "BlockClick", "ClickUpdate", "CanClick", "SetPressTime", "OnPointerDown", "clear",
+            "OnClear", "onClick", "onLongpress", "onUp", "onDown", "onPressDrag", "onBeginDrag", "onDrag", "onEndDrag",
+            "onLongPressClick", "onBeginGesture", "onGesture", "onGuideFinish", "onGuideTrigger", "threshold", "pressTime", "isBtn",
+            "targetCamera", "interactable", "Gesture");
+        yield return LuaClass.All(typeof(TouchState));
+        yield return LuaClass.All(typeof(UserInput));
+        yield return LuaClass.Of(typeof(GameInput), "Instance", "UserInput", "MouseDown", "MouseMove", "MouseUp", "CastEnd", "Slash");
+        yield return LuaClass.Of(typeof(BaseTouchInput));
+        yield return LuaClass.Of(typeof(EventTriggerListener), "Get", "onClick", "onDown", "onUp", "onEnter", "onExit", "onBeginDrag",
+            "onDrag", "onEndDrag", "onCancel", "onSelect", "onUpdateSelect", "OnPointerEnter", "OnPointerExit", "OnDrag",
+            "OnPointerDown", "OnPointerUp", "OnPointerClick", "OnSelect", "OnUpdateSelected", "OnBeginDrag", "OnEndDrag", "OnCancel");
 
         // Start-up and hot update.
         yield return LuaClass.Of(typeof(GameMain), "Instance", "GameStart", "Restart", "LuaError", "RestartApp", "clearCacheAndRestart",

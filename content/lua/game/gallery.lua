@@ -1,0 +1,71 @@
+-- The sample's gallery: one entry per screen. Until entries take clicks, the screens are shown in turn.
+local gallery = {}
+
+local HOLD = 6   -- seconds the gallery alone is shown, and each screen after it
+local ENTRY = Color.New(0.8, 0.85, 1, 1)
+
+-- Each screen loads its windows and returns them, so that the next one can take their place.
+local screens = {
+    {
+        name = "Windows",
+        show = function(ui, shown)
+            -- an ordinary window with an expanded placeholder, and a host window over it and the strips
+            ui:LoadUI("UI/Windows/WindowsScreen.prefab", function(w) table.insert(shown, w) end, true, false)
+            ui:LoadHostUI("UI/Windows/WindowsHost.prefab", function(w) table.insert(shown, w) end, true, false)
+        end,
+    },
+}
+
+-- Windows of the sample come from the built-in folder; the switch is read when a load is asked for.
+local function builtin(f)
+    LoadManager.UseResourceOnly = true
+    local ok, err = pcall(f)
+    LoadManager.UseResourceOnly = false
+    if not ok then error(err, 0) end
+end
+
+local function addEntry(parent, index, name)
+    local obj = SceneObject.New("Entry" .. index)
+    local rect = obj:AddComponent("RectTransform")
+    rect:SetParent(parent, false)
+    local top = 1 - (index - 1) * 0.34
+    rect.AnchorMin = Vector2.New(0.05, top - 0.34)
+    rect.AnchorMax = Vector2.New(0.95, top)
+    rect.OffsetMin = Vector2.New(0, 0)
+    rect.OffsetMax = Vector2.New(0, 0)
+    local text = obj:AddComponent("Text")
+    text.Content = index .. ". " .. name
+    text.FontSize = 28
+    text.Color = ENTRY
+end
+
+local function close(shown)
+    for _, w in ipairs(shown) do
+        if w then UIManager.Instance:remove(w); VUtil.Destroy(w) end
+    end
+end
+
+function gallery.Open()
+    local ui = UIManager.Instance
+    builtin(function()
+        ui:LoadUI("UI/Gallery.prefab", function(g)
+            if not g then return end
+            local entries = g.Transform:Find("Entries")
+            for i, s in ipairs(screens) do addEntry(entries, i, s.name) end
+            Routine.Start(function()
+                while true do
+                    for _, s in ipairs(screens) do
+                        Routine.Wait(HOLD)
+                        local shown = {}
+                        builtin(function() s.show(ui, shown) end)
+                        print("Gallery: " .. s.name)
+                        Routine.Wait(HOLD)
+                        close(shown)
+                    end
+                end
+            end)
+        end, false, false)
+    end)
+end
+
+return gallery

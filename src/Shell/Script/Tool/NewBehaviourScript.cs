@@ -1,0 +1,2 @@
+/// <summary>An empty marker component.</summary>
+public class NewBehaviourScript : ScriptComponent;
