@@ -31,10 +31,6 @@ public class UIErrorMsgBox : ScriptComponent
     public string textPath = "Origin/ErrorMsg.txt";
     [NonSerialized] public Dictionary<MsgEnum, string> txt = new();
 
-    // The buttons' click actions, until the click handler carries them itself.
-    private Action<Vector2>? _okAction;
-    private Action<Vector2>? _cancelAction;
-
     public override void Awake()
     {
         InitData();
@@ -125,8 +121,8 @@ public class UIErrorMsgBox : ScriptComponent
         SetNoButtonName(MsgEnum.No);
         if (okCallBack != null && cancelCallBack != null)
         {
-            _cancelAction = cancelCallBack;
-            _okAction = okCallBack;
+            if (buttonCancel != null) buttonCancel.onClick = cancelCallBack;
+            if (buttonOk != null) buttonOk.onClick = okCallBack;
             Show(buttonOk, true);
             Show(buttonCancel, true);
             float y = btnCencelRect?.AnchoredPosition.Y ?? 0;
@@ -136,14 +132,14 @@ public class UIErrorMsgBox : ScriptComponent
         else if (okCallBack != null)
         {
             Show(buttonCancel, false);
-            _okAction = okCallBack;
+            if (buttonOk != null) buttonOk.onClick = okCallBack;
             Show(buttonOk, true);
             float y = btnCencelRect?.AnchoredPosition.Y ?? btnOkRect?.AnchoredPosition.Y ?? 0;
             if (btnOkRect != null) btnOkRect.AnchoredPosition = new Vector2(0, y);
         }
         else if (cancelCallBack != null)
         {
-            _cancelAction = cancelCallBack;
+            if (buttonCancel != null) buttonCancel.onClick = cancelCallBack;
             Show(buttonOk, false);
             Show(buttonCancel, true);
             if (btnCencelRect != null) btnCencelRect.AnchoredPosition = new Vector2(0, btnCencelRect.AnchoredPosition.Y);
@@ -160,7 +156,7 @@ public class UIErrorMsgBox : ScriptComponent
     {
         VClick? button = ok ? buttonOk : buttonCancel;
         if (button != null && !button.SceneObject.ActiveInHierarchy) return;
-        (ok ? _okAction : _cancelAction)?.Invoke(position);
+        button?.onClick?.Invoke(position);
     }
 
     public void SetYesButtonName(MsgEnum msgEnum)
