@@ -14,6 +14,12 @@ internal static class StartupWindows
     /// <summary>Instantiates the template at <paramref name="path"/> and hands it over (none when it is missing).</summary>
     public static void Load(string path, Action<SceneObject?> loaded)
     {
+        // In the running chain the UI manager lists them as host windows, drawn above every other window.
+        if (UIManager.Instance != null && LoadManager.Instance != null)
+        {
+            UIManager.Instance.DoLoadUI(path, loaded, false, false, true);
+            return;
+        }
         string key = Path.ChangeExtension(path, null)!.Replace('\\', '/');
         ObjectTemplate? template = BuiltinResources.Load<ObjectTemplate>(key);
         if (template == null)
@@ -32,6 +38,7 @@ internal static class StartupWindows
     /// <summary>Removes every window loaded here.</summary>
     public static void ClearAll()
     {
+        if (UIManager.Instance != null) UIManager.Instance.clearAllHostUI();
         foreach (SceneObject window in s_open)
             if (!window.IsDestroyed) EngineObject.Destroy(window);
         s_open.Clear();

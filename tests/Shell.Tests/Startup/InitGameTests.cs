@@ -258,7 +258,15 @@ public class InitGameTests : StartupTestBase
         try
         {
             host.Boot(Clock);
-            RunUntil(() => Logged.Any(l => l.Message == "UpdateGame: this build cannot run the hot update"), () => host.Frame(0));
+            bool hosted = false;
+            RunUntil(() => Logged.Any(l => l.Message == "UpdateGame: this build cannot run the hot update"), () =>
+            {
+                host.Frame(0);
+                // The window hangs under the UI root as a host window while the unpack runs.
+                hosted |= Engine.FindComponents<UIDownload>().Any(w => w.SceneObject.Transform.Parent != null);
+            });
+            Assert.True(hosted);
+            Assert.DoesNotContain(Logged, l => l.Message.StartsWith("start-up window", StringComparison.Ordinal));
             Assert.Contains("InitGame Finish", Steps());
             Assert.True(File.Exists(V("Script/luastarter.lua")));
             Assert.True(File.Exists(V("Bundle/Android")) && File.Exists(V("Bundle/assetlist")));
