@@ -280,12 +280,10 @@ public class InitGameTests : StartupTestBase
         }
     }
 
-    /// <summary>Runs frames in a window of 360 × 640 until <paramref name="done"/>, then reads a screenshot of the next frame.</summary>
-    private Texture2D ShotWhen(Func<bool> done, Action<GameWindow>? setUp = null)
+    /// <summary>Runs frames in a window of the player's screen size until <paramref name="done"/>, then reads a screenshot of the next frame.</summary>
+    private Texture2D ShotWhen(Func<bool> done)
     {
-        Player.ScreenWidth = 360;
-        Player.ScreenHeight = 640;
-        using GameWindow window = GameWindow.Open(360, 640, "unpack");
+        using GameWindow window = GameWindow.Open(Player.ScreenWidth, Player.ScreenHeight, "Shell");
         RunUntil(done, window.Render);
         string path = Dir["shot.png"];
         ScreenCapture.CaptureScreenshot(path);
