@@ -30,6 +30,25 @@ public class BuiltinResourcesTests : TemplateTestBase
     }
 
     [Fact]
+    public void ImagesLoadAsTexturesThatTemplatesReferTo()
+    {
+        var image = new Texture2D(2, 1);
+        image.SetPixel(1, 0, new Color(1f, 0f, 0f, 1f));
+        string file = Path.Combine(Folder, "Ui", "Dot.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, image.EncodeToPNG());
+        Put("Ui/Holder.prefab", """{"version":1,"roots":[{"name":"Holder","components":[{"type":"Platform.RawImage","fields":{"texture":{"asset":"Ui/Dot","type":"Platform.Texture2D"}}}]}]}""");
+        File.WriteAllBytes(Path.Combine(Folder, "Ui", "Broken.png"), [1, 2, 3]);
+        var dot = BuiltinResources.Load<Texture2D>("ui/dot")!;
+        Assert.Equal((2, 1), (dot.Width, dot.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), dot.GetPixel32(1, 0));
+        Assert.Same(dot, BuiltinResources.Load<Texture2D>("Ui/Dot"));
+        SceneObject holder = Templates.Instantiate(BuiltinResources.Load<ObjectTemplate>("Ui/Holder")!);
+        Assert.Same(dot, holder.GetComponent<RawImage>()!.Texture);
+        Assert.Null(BuiltinResources.Load<Texture2D>("Ui/Broken"));
+    }
+
+    [Fact]
     public void PathsCannotLeaveTheFolder()
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(Folder)!, "outside-secret.txt"), "secret");

@@ -1,5 +1,6 @@
 -- The sample's gallery: one entry per screen. Until entries take clicks, the screens are shown in turn.
 local gallery = {}
+local lists = require "game.lists"
 
 local HOLD = 6   -- seconds the gallery alone is shown, and each screen after it
 local ENTRY = Color.New(0.8, 0.85, 1, 1)
@@ -12,6 +13,16 @@ local screens = {
             -- an ordinary window with an expanded placeholder, and a host window over it and the strips
             ui:LoadUI("UI/Windows/WindowsScreen.prefab", function(w) table.insert(shown, w) end, true, false)
             ui:LoadHostUI("UI/Windows/WindowsHost.prefab", function(w) table.insert(shown, w) end, true, false)
+        end,
+    },
+    {
+        name = "Lists",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/ListsScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                lists.Build(w)
+            end, true, false)
         end,
     },
 }

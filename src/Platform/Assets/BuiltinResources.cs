@@ -15,7 +15,8 @@ public sealed class AssetLoadOperation : AsyncOperation
 /// <summary>
 /// The built-in resources folder shipped with the program. Assets are addressed by their path below the
 /// folder without the file extension, matched ignoring case ("Origin/DownLoad" finds
-/// "Origin/DownLoad.prefab"); the extension picks the asset type (see <see cref="TypeRegistry"/>).
+/// "Origin/DownLoad.prefab"); the extension picks the asset type (see <see cref="TypeRegistry"/>; ".png" images are
+/// <see cref="Texture2D"/>s).
 /// One asset object per file, kept while it lives. Lookups go through an index of the folder, so a path
 /// can never reach outside it. Main thread only.
 /// </summary>
@@ -33,7 +34,7 @@ public static class BuiltinResources
     private static string s_root = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
     private static Dictionary<string, List<Entry>>? s_index;
     private static List<Entry> s_all = new();
-    private static readonly Dictionary<string, Asset> s_loaded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, EngineObject> s_loaded = new(StringComparer.Ordinal);
 
     /// <summary>The folder; setting it forgets the index and the loaded assets.</summary>
     public static string Root
@@ -59,7 +60,7 @@ public static class BuiltinResources
         foreach (Entry e in entries)
         {
             if (!type.IsAssignableFrom(e.Type)) continue;
-            Asset? a = Get(e);
+            EngineObject? a = Get(e);
             if (a != null) return a;
         }
         return null;
@@ -95,7 +96,7 @@ public static class BuiltinResources
         foreach (Entry e in at.Concat(below.Where(e => e.Stem != key)))
         {
             if (!type.IsAssignableFrom(e.Type)) continue;
-            Asset? a = Get(e);
+            EngineObject? a = Get(e);
             if (a != null) found.Add(a);
         }
         return found;
@@ -142,17 +143,25 @@ public static class BuiltinResources
         return null;
     }
 
-    private static Asset? Get(Entry e)
+    private static EngineObject? Get(Entry e)
     {
-        if (s_loaded.TryGetValue(e.RelativePath, out Asset? a) && !a.IsDestroyed) return a;
+        if (s_loaded.TryGetValue(e.RelativePath, out EngineObject? o) && !o.IsDestroyed) return o;
+        string stem = e.RelativePath[..^Path.GetExtension(e.RelativePath).Length];
         try
         {
-            a = (Asset)Activator.CreateInstance(e.Type)!;
+            if (!typeof(Asset).IsAssignableFrom(e.Type))
+            {
+                // images are decoded at once, like those of bundles
+                o = AssetTypes.Decode(AssetTypes.NameOf(e.Type), new AssetPayload(stem, new FileSource(e.FullPath)));
+                s_loaded[e.RelativePath] = o;
+                return o;
+            }
+            var a = (Asset)Activator.CreateInstance(e.Type)!;
             int slash = e.RelativePath.LastIndexOf('/');
             a.Name = Path.GetFileNameWithoutExtension(e.RelativePath[(slash + 1)..]);
             // Listed before its data is read, so templates that refer to each other resolve.
             s_loaded[e.RelativePath] = a;
-            a.Bind(new FileSource(e.FullPath), e.RelativePath[..^Path.GetExtension(e.RelativePath).Length]);
+            a.Bind(new FileSource(e.FullPath), stem);
             return a;
         }
         catch (Exception ex)
@@ -183,7 +192,8 @@ public static class BuiltinResources
             foreach ((string full, string rel) in files)
             {
                 string ext = Path.GetExtension(rel);
-                Type? type = ext.Length > 0 ? TypeRegistry.AssetTypeOfExtension(ext) : null;
+                Type? type = ext.Length == 0 ? null
+                    : TypeRegistry.AssetTypeOfExtension(ext) ?? (ext.Equals(".png", StringComparison.OrdinalIgnoreCase) ? typeof(Texture2D) : null);
                 if (type == null) continue;
                 var e = new Entry(rel[..^ext.Length].ToLowerInvariant(), rel, full, type);
                 all.Add(e);

@@ -115,7 +115,18 @@ internal sealed class LuaTypeModel
                 ctor.Overloads.Insert(0, new LuaOverload { Method = null!, Parameters = [], StructType = Type });
             if (ctor.Overloads.Count > 0) Constructor = ctor;
         }
+        if (typeof(MulticastDelegate).IsAssignableFrom(Type) && Type != typeof(MulticastDelegate) && c.Shows("New"))
+        {
+            // a delegate kind's New wraps a script function, the same way an assignment to such a field does
+            MethodInfo make = typeof(LuaTypeModel).GetMethod(nameof(DelegateFrom), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(Type);
+            var ctor = new LuaMethodGroup { Name = "New", IsStatic = true };
+            ctor.Overloads.Add(LuaOverload.Of(make, false));
+            Constructor = ctor;
+        }
     }
+
+    private static T DelegateFrom<T>(LuaFunction function) where T : Delegate => function.ToDelegate<T>();
 
     /// <summary>An instance field or property of this type or a registered base.</summary>
     public LuaValueMember? FindValue(string name)

@@ -18,9 +18,13 @@ public class GameAudioStartTests
         try
         {
             // The native window layer has been seen to crash a process on an overloaded machine (SIGSEGV, 139);
-            // such a crash is run once more, as ./test does for the test host.
+            // such a crash is run again, as ./test does for the test host.
             (int code, string all) = await RunGame(game, data);
-            if (code == 139) (code, all) = await RunGame(game, data);
+            for (int retry = 0; code == 139 && retry < 3; retry++)
+            {
+                await Task.Delay(1000);
+                (code, all) = await RunGame(game, data);
+            }
             Assert.Equal(0, code);
             Assert.Single(all.Split('\n'), l => l.Contains("audio is mixed offline"));
             Assert.DoesNotContain("ALSA", all);

@@ -74,6 +74,34 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(DecompressRoot));
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
+        // Lists, tabs and the map view.
+        yield return LuaClass.Of(typeof(ScrollView), "Content", "Viewport", "Horizontal", "Vertical", "NormalizedPosition", "ValueChanged");
+        yield return LuaClass.Of(typeof(Toggle), "IsOn", "Group", "Checkmark", "SetOnQuietly", "ValueChanged");
+        yield return LuaClass.Of(typeof(ToggleGroup), "AllowSwitchOff");
+        yield return LuaClass.Named(typeof(UiEvent<bool>), "BoolEvent", "Clear");
+        yield return LuaClass.Named(typeof(UiEvent<Vector2>), "Vector2Event", "Clear");
+        yield return LuaClass.Of(typeof(RectMask2D));
+        yield return LuaClass.Of(typeof(UTableView), "onUpdateItem", "getCellSize", "getNumberOfCells", "getCustomCellPosition",
+            "ConstraintCount", "initIndex", "alignment", "ConstantCellSize", "cellWidth", "cellHeight", "LeftPadding", "RightPadding",
+            "TopPadding", "BottomPadding", "isHorizontal", "ReloadData", "resetConnner", "clear", "OnClear", "DirectionType", "Alignment");
+        yield return LuaClass.Of(typeof(UTableView.OnUpdateItem), "New");
+        yield return LuaClass.Of(typeof(UTableView.GetCellSize), "New");
+        yield return LuaClass.Of(typeof(UTableView.GetNumberOfCells), "New");
+        yield return LuaClass.Of(typeof(UTableView.GetCustomCellPosition), "New");
+        yield return LuaClass.Of(typeof(UTableCell), "rectTrans", "startPos", "maxWidth", "maxHeight", "index", "row", "col", "rowCol");
+        yield return LuaClass.Of(typeof(TabToggle), "AllToggles", "RelativeNode");
+        yield return LuaClass.Of(typeof(TabToggleGroup), "ActiveToggle", "GetActiveToggle", "GetCurrToggleName");
+        yield return LuaClass.Of(typeof(ToggleGroupInfo), "CurrToggle", "Toggles");
+        yield return LuaClass.Of(typeof(MultiObjectToggle), "SelectedIndex", "Selectables", "OnSelected", "OnCheckSelect", "Select");
+        yield return LuaClass.Of(typeof(MapScrollController), "DoScale", "CalcMinScale", "ToMinScale", "maxScale", "disToScale", "CanScale");
+
+        // Scene transitions.
+        yield return LuaClass.Of(typeof(SMSceneManager), "Instance", "LuaInstance", "Init", "TransitionTemplate", "LoadScreen",
+            "defaultTransitionTemplate");
+        yield return LuaClass.Of(typeof(SMTransition), "state", "loadAsync", "screenId", "actionSceneLoading", "actionSceneLoaded",
+            "waitLoad", "isLoading");
+        yield return LuaClass.All(typeof(SMTransitionState));
+
         // Clicks, gestures and touch input.
         yield return LuaClass.Of(typeof(VClick), "BlockClick", "ClickUpdate", "CanClick", "SetPressTime", "OnPointerDown", "clear",
             "OnClear", "onClick", "onLongpress", "onUp", "onDown", "onPressDrag", "onBeginDrag", "onDrag", "onEndDrag",
@@ -125,11 +153,31 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(WXPayInterfaceIOS));
         yield return LuaClass.Of(typeof(AliWebGLMiniManager));
         yield return LuaClass.Of(typeof(TiktokWebGLMiniManager));
+        // Rich text and the chat input.
+        yield return LuaClass.All(typeof(MyRichText.RichText), "PendingItems");
+        yield return LuaClass.All(typeof(MyRichText.RichItem));
+        yield return LuaClass.All(typeof(MyRichText.RichItemText));
+        yield return LuaClass.All(typeof(MyRichText.RichItemType));
+        yield return LuaClass.Of(typeof(MyRichText.EmojiInput), "StringToUnicode2", "AddPatterns", "ClearPatterns", "AddEmojiCode",
+            "ClearEmoji", "input", "lastStr");
+        yield return LuaClass.Of(typeof(MyRichText.RichEditorBox), "AddLinkItem", "Clear", "AddImgItem", "GetText", "GetContent",
+            "FontName", "FontStyle", "FontSize", "FontColor");
         // The game-server connection.
         yield return LuaClass.Of(typeof(NetHandler2), "New", "Connect", "QueueSend", "QueueSendWithSession", "Send", "Update",
             "RegisterProc", "UnRegisterProc", "RegisterDisconnect", "UnRegisterDisconnect", "Reset", "Disconnect", "SocketShutdown",
             "ReConnect", "SetConnectTimeOut", "Start", "OnDestroy", "OnConnect", "OnDisconnect", "OnRecv", "OnError", "OnClose",
             "MsgEnum", "ConnectTimeOut", "Netstate", "HandlerName", "LastError", "NetState2");
         yield return LuaClass.All(typeof(Protocol));
+
+        // UI connection lines.
+        yield return LuaClass.Of(typeof(Connection), "target", "points", "positions", "ShowBezierPoint", "line", "isValid", "Match",
+            "Contains", "GetIndex", "SetTargets", "RefreshConnection", "GetBezierPoint", "BezierCurveWithUnlimitPoints", "UnlimitBezierCurve");
+        yield return LuaClass.Of(typeof(ConnectionPoint), "color", "direction", "position", "weight", "p", "c", "CalculateVectors", "Reset");
+        yield return LuaClass.All(typeof(ConnectionDirection));
+        yield return LuaClass.Of(typeof(ConnectionManager), "instance", "FindConnection", "FindConnections", "AddConnection",
+            "RemoveConnection", "SortConnections", "CleanConnections", "CreateConnection", "ResetSortingOrder");
+        yield return LuaClass.Of(typeof(GraphNode));
+        yield return LuaClass.Of(typeof(LineRendererAnimation), "duration", "delayTime", "ExtendMode", "FromEnd", "RecoverInTheEnd",
+            "callBack", "StartAnimation", "SetConnnectDisable");
     }
 }

@@ -1,0 +1,69 @@
+using Game;
+using Platform;
+
+namespace Shell.Tests.UI;
+
+/// <summary>The gallery's "Lists" screen, reached through the sample's Main; headless at 1/60 s.</summary>
+public class ListsScreenTests : StartupTestBase, IClassFixture<SignedStorage>
+{
+    private const float Dt = 1f / 60;
+    private readonly BuiltContent _content;
+    private GameHost? _host;
+
+    public ListsScreenTests(SignedStorage storage)
+    {
+        _content = new BuiltContent(storage.Server.Host, SignedStorage.Id, SignedStorage.Key);
+        UIManagerTests.ResetStatics();
+    }
+
+    public override void Dispose()
+    {
+        _content.Dispose();
+        UIManagerTests.ResetStatics();
+        base.Dispose();
+    }
+
+    private void RunUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (int frames = 0; !condition(); frames++)
+        {
+            Assert.True(frames < maxFrames, "condition not reached: " + string.Join("\n", Logged.Where(l => l.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning).Select(l => l.Message)));
+            _host!.Frame(Dt);
+        }
+    }
+
+    private static SceneObject? Under(string name) => UIManager.GetUIRoot()?.Find(name)?.SceneObject;
+
+    [Fact]
+    public void TheListsScreenShowsTheListTheGridTheTabsTheCyclerAndTheMap()
+    {
+        _host = new GameHost(new GameOptions { Headless = true, Content = _content.Folder, DataRoot = Dir.Path });
+        _host.Boot(Clock);
+        RunUntil(() => Logged.Any(l => l.Message == "Gallery: Lists"), 2000);
+        SceneObject screen = Under("ListsScreen")!;
+        Assert.NotNull(screen);
+        UTableView rows = screen.Transform.Find("List")!.Find("Content")!.SceneObject.GetComponent<UTableView>()!;
+        Assert.Equal(0, rows.LiveCells[0].index);
+        Assert.Equal("0", rows.LiveCells[0].SceneObject.GetComponentsInChildren<Text>()[0].Content);
+        UTableView grid = screen.Transform.Find("Grid")!.Find("Content")!.SceneObject.GetComponent<UTableView>()!;
+        Assert.Equal(3, grid.LiveCells.Count(c => c.rowCol == 0));
+
+        screen.Transform.Find("Jump")!.SceneObject.GetComponent<Toggle>()!.IsOn = true;
+        Assert.Contains(5000, rows.LiveCells.Select(c => c.index));
+
+        var group = screen.Transform.Find("Tabs")!.SceneObject.GetComponent<TabToggleGroup>()!;
+        group.ActiveToggle("Tab2");
+        Assert.Equal("Tab2", group.GetCurrToggleName());
+        Assert.True(screen.Transform.Find("Pages")!.Find("Page2")!.SceneObject.ActiveSelf);
+        Assert.False(screen.Transform.Find("Pages")!.Find("Page1")!.SceneObject.ActiveSelf);
+
+        var cycler = screen.Transform.Find("Cycler")!.SceneObject;
+        cycler.GetComponent<Toggle>()!.IsOn = true;
+        Assert.Equal(1, cycler.GetComponent<MultiObjectToggle>()!.SelectedIndex);
+
+        var map = screen.Transform.Find("Map")!.SceneObject.GetComponent<MapScrollController>()!;
+        _host.Frame(Dt);
+        Assert.True(map.minScale > 0);
+        Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
+    }
+}
