@@ -20,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string? src = null, output = null, keyPath = null, version = null, previous = null, platform = "Android", resHost = null, storageKeys = null;
+        long packSize = FirstInstallPacks.DefaultPackSize;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -32,6 +33,13 @@ public static class Program
                 case "--platform": platform = args[i + 1]; break;
                 case "--res-host": resHost = args[i + 1]; break;
                 case "--storage-keys": storageKeys = args[i + 1]; break;
+                case "--pack-size":
+                    if (!long.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out packSize) || packSize <= 0)
+                    {
+                        Console.Error.WriteLine("--pack-size takes a positive number of bytes");
+                        return 2;
+                    }
+                    break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
                     return 2;
@@ -40,7 +48,7 @@ public static class Program
         if (src == null || output == null || version == null)
         {
             Console.Error.WriteLine("usage: ContentBuilder --src DIR --out DIR --version V [--key FILE] [--previous versionInfo.json] [--platform Android]"
-                + " [--res-host HOST:PORT] [--storage-keys FILE]");
+                + " [--res-host HOST:PORT] [--storage-keys FILE] [--pack-size BYTES]");
             return 2;
         }
         try
@@ -57,7 +65,7 @@ public static class Program
                 storage = new StorageAccess(resHost, pair.Value.Id, pair.Value.Key);
             }
             using ECDsa key = SigningKey.LoadOrCreate(keyPath ?? SigningKey.DefaultPath);
-            Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform, VcmDLL.encryptFile, storage);
+            Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform, VcmDLL.encryptFile, storage, packSize);
             return 0;
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or CryptographicException or UnauthorizedAccessException)
@@ -69,7 +77,7 @@ public static class Program
 
     /// <summary>Scripts are read through the native cipher, so <paramref name="encipher"/> is applied to the script package's files.</summary>
     public static void Build(string src, string output, string version, ECDsa key, byte[]? previousVersionInfo, string platform = "Android",
-        Func<byte[], byte[]>? encipher = null, StorageAccess? storage = null)
+        Func<byte[], byte[]>? encipher = null, StorageAccess? storage = null, long packSize = FirstInstallPacks.DefaultPackSize)
     {
         string builtin = Path.Combine(src, "builtin");
         if (Directory.Exists(builtin)) BuildBuiltin(builtin, Path.Combine(output, "BuiltinResources"), encipher, storage);
@@ -79,6 +87,15 @@ public static class Program
         File.WriteAllText(Path.Combine(output, "manifest-public.key"), ManifestSignature.ExportPublicKey(key));
         string bundles = Path.Combine(src, "bundles");
         if (Directory.Exists(bundles)) BuildBundles(bundles, Path.Combine(output, "bundles", platform), platform);
+        // What a new install unpacks: the same scripts and bundles, in packs beside their check lists.
+        if (Directory.Exists(lua) || Directory.Exists(bundles))
+        {
+            var scripts = Directory.Exists(lua)
+                ? Directory.GetFiles(lua, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                    .Select(f => (Path.GetRelativePath(lua, f), encipher == null ? File.ReadAllBytes(f) : encipher(File.ReadAllBytes(f)))).ToList()
+                : new List<(string, byte[])>();
+            FirstInstallPacks.Write(Path.Combine(output, "StreamingAssets"), platform, version, scripts, Path.Combine(output, "bundles", platform), packSize);
+        }
         string packages = Path.Combine(src, "packages");
         if (!Directory.Exists(packages)) return;
         var built = new List<(BuiltPackage, string)>();

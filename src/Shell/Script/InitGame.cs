@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 
 /// <summary>
@@ -27,7 +28,13 @@ public class InitGame : ScriptComponent
     public const string errorUIPath = "Origin/ErrorMsgBox.prefab";
 
     public Action? InitFinished;
+    public UIDownload? ui;
     public Step currStep = Step.None;
+    public int checkIndex;
+    public List<string> fileList = new();
+    public int fileIndex;
+    public string errorInfo = string.Empty;
+    public Dictionary<Step, string> errorTxt = new();
 
     public override void Start()
     {
@@ -42,9 +49,15 @@ public class InitGame : ScriptComponent
             InitFinished?.Invoke();
             return;
         }
-        // TODO(first-install unpacker): the update window and the copy, unzip and check-list steps.
-        Log.Error(string.Format(CultureInfo.InvariantCulture,
-            "InitGame: this build cannot unpack the first-install packs (stored codes {0}.{1}, extra {2})", manager.Code1, manager.Code2, manager.extraCode));
+        FillErrorTexts();
+        StartupWindows.Load(uiPath, go =>
+        {
+            ui = go?.GetComponent<UIDownload>();
+            ui?.SetSliderTextActivie(false);
+            ui?.SetWndType(UIDownload.WndType.CheckList);
+            checkIndex = 0;
+            currStep = Step.CheckList;
+        });
     }
 
     /// <summary>Only packed players unpack, and only when code 1, code 2 or the extra version moved.</summary>
@@ -53,5 +66,220 @@ public class InitGame : ScriptComponent
         if (EngineGlobal.luaMode != EngineGlobal.LuaMode.PackMode && !EngineGlobal.BundleMode) return false;
         return manager.extraCode != EngineGlobal.extraVersion || manager.Code1 != EngineGlobal.PublishCode1
             || manager.Code2 != EngineGlobal.PublishCode2;
+    }
+
+    public static string ScriptPackName => $"ScriptPack_{EngineGlobal.GetPlatformName()}.zip";
+
+    public static string BundlePackName(int index) =>
+        string.Format(CultureInfo.InvariantCulture, "BundlePack_{0}_{1}.zip", EngineGlobal.GetPlatformName(), index);
+
+    public static string ScriptCheckListName => $"Check_Script_{EngineGlobal.GetPlatformName()}.txt";
+
+    public static string BundleCheckListName => $"Check_Bundle_{EngineGlobal.GetPlatformName()}.txt";
+
+    private void FillErrorTexts()
+    {
+        bool simple = EngineGlobal.isSimpleChinese();
+        errorTxt[Step.CopyError] = simple ? "拷贝失败" : "拷貝失敗";
+        errorTxt[Step.DecompressError] = simple ? "解压失败,错误码{0}" : "解壓失敗,錯誤碼{0}";
+        errorTxt[Step.DeleteError] = simple ? "清理文件失败" : "清理文件失敗";
+        errorTxt[Step.CopyListError] = simple ? "拷贝列表失败" : "拷貝列表失敗";
+    }
+
+    public override void Update()
+    {
+        if (currStep == Step.None) return;
+        // Each pending step starts from a collected heap: the unzip and the copies hold large buffers.
+        GC.Collect();
+        switch (currStep)
+        {
+            case Step.CheckList: CheckList(); break;
+            case Step.StartCopy: StartCopy(); break;
+            case Step.StartDecompress: StartDecompress(); break;
+            case Step.StartDelete: StartDelete(); break;
+            case Step.CheckCopyFileList: CheckCopyFileList(); break;
+            case Step.StartCopyFileList: StartCopyFileList(); break;
+            case Step.Finish: Finish(); break;
+            case Step.CopyError or Step.DecompressError or Step.DeleteError or Step.CopyListError: ShowError(currStep); break;
+        }
+    }
+
+    private void CheckList()
+    {
+        int index = checkIndex;
+        string name = index == 0 ? ScriptPackName : BundlePackName(index);
+        currStep = Step.None;
+        checkIndex++;
+        CoroutineManager.Instance.StartRoutine(StreamingFileRoutine(name, null, null, exists =>
+        {
+            if (exists)
+            {
+                fileList.Add(name);
+                Log.Info($"InitGame File:{name}");
+                currStep = Step.CheckList;
+            }
+            else
+            {
+                currStep = index == 0 ? Step.Finish : Step.StartCopy;
+            }
+        }, null));
+    }
+
+    private void StartCopy()
+    {
+        if (fileIndex >= fileList.Count)
+        {
+            currStep = Step.CheckCopyFileList;
+            return;
+        }
+        string name = fileList[fileIndex];
+        int count = fileList.Count, index = fileIndex;
+        Log.Info($"Start Copy File {name}");
+        CoroutineManager.Instance.StartRoutine(StreamingFileRoutine(name, UpdateManager.RootPath + name,
+            progress => ui?.SetSliderValue((2f * index + progress) / (2f * count)), null,
+            error => currStep = string.IsNullOrEmpty(error) ? Step.StartDecompress : Step.CopyError));
+        currStep = Step.None;
+        ui?.SetWndType(UIDownload.WndType.StartCopy);
+        ui?.SetSliderText(2 * fileIndex + 1, 2 * count);
+        ui?.SetSliderTextActivie(true);
+    }
+
+    private void StartDecompress()
+    {
+        string name = fileList[fileIndex];
+        string archive = UpdateManager.RootPath + name;
+        string folder = (fileIndex == 0 ? UpdateManager.LuaPath : UpdateManager.BundlePath)!;
+        Log.Info($"Start Decompress File {name}");
+        currStep = Step.None;
+        ui?.SetSliderText(2 * fileIndex + 2, 2 * fileList.Count);
+        ui?.SetWndType(UIDownload.WndType.StartDecompress);
+        var task = new AsyncTask
+        {
+            Do = (input, _) =>
+            {
+                try
+                {
+                    int result = zipUtil.DeCompressZip((string)input[0], (string)input[1]);
+                    return result == 1 ? null : [result.ToString(CultureInfo.InvariantCulture)];
+                }
+                catch (Exception e)
+                {
+                    return [e.Message];
+                }
+            },
+            Post = output =>
+            {
+                if (output is [string error, ..])
+                {
+                    errorInfo = error;
+                    currStep = Step.DecompressError;
+                }
+                else
+                {
+                    currStep = Step.StartDelete;
+                }
+            },
+        };
+        task.Execute([archive, folder]);
+    }
+
+    private void StartDelete()
+    {
+        string name = fileList[fileIndex];
+        Log.Info($"Start Delete File {name}");
+        string archive = UpdateManager.RootPath + name;
+        // Anything still standing under the archive's name (a folder as well) means the clean-up failed.
+        if (VFileUtil.DeleteFile(archive) && !Directory.Exists(archive))
+        {
+            fileIndex++;
+            currStep = Step.StartCopy;
+        }
+        else
+        {
+            currStep = Step.DeleteError;
+        }
+    }
+
+    private void CheckCopyFileList()
+    {
+        int packs = fileList.Count;
+        fileList.Clear();
+        fileList.Add(ScriptCheckListName);
+        if (packs > 1) fileList.Add(BundleCheckListName);
+        fileIndex = 0;
+        currStep = Step.StartCopyFileList;
+    }
+
+    private void StartCopyFileList()
+    {
+        if (fileIndex >= fileList.Count)
+        {
+            currStep = Step.Finish;
+            return;
+        }
+        string name = fileList[fileIndex];
+        Log.Info($"Start Copy File {name}");
+        string dest = (fileIndex == 0 ? UpdateManager.UpdateScripFilePath : UpdateManager.UpdateResFilePath)!;
+        string? error = VFileUtil.WWWCopyStreamingAssetsFile(name, dest);
+        if (string.IsNullOrEmpty(error)) fileIndex++;
+        else currStep = Step.CopyListError;
+    }
+
+    private void Finish()
+    {
+        Log.Info("InitGame Finish");
+        UpdateManager manager = UpdateManager.Instance;
+        string version = manager.MakeVerCode(EngineGlobal.PublishCode1, EngineGlobal.PublishCode2, EngineGlobal.PublishCode3,
+            EngineGlobal.PublishCode4, EngineGlobal.PublishCode6);
+        manager.SetResVersion(version);
+        manager.SetScripVersion(version);
+        manager.SetExtraVersion(EngineGlobal.extraVersion);
+        if (ui != null) ui.SetWndType(UIDownload.WndType.Finish);
+        StartupWindows.ClearAll();
+        currStep = Step.None;
+        InitFinished?.Invoke();
+    }
+
+    private void ShowError(Step step)
+    {
+        currStep = Step.None;
+        StartupWindows.Load(errorUIPath, go =>
+        {
+            Log.Info($"Error {step}");
+            UIErrorMsgBox? box = go?.GetComponent<UIErrorMsgBox>();
+            box?.SetMessageEnum(UIErrorMsgBox.MsgEnum.InitError, _ => StartupWindows.QuitOnError(), () => ErrorText(step));
+        });
+    }
+
+    internal string ErrorText(Step step)
+    {
+        if (!errorTxt.TryGetValue(step, out string? text)) return ((int)step).ToString(CultureInfo.InvariantCulture);
+        return step == Step.DecompressError ? text.Replace("{0}", errorInfo, StringComparison.Ordinal) : text;
+    }
+
+    /// <summary>
+    /// The existence check (<paramref name="exists"/>) and the copy (<paramref name="copied"/>, no text on
+    /// success) of one streaming-assets file, stepped by frames.
+    /// </summary>
+    private static IEnumerator StreamingFileRoutine(string name, string? dest, Action<float>? progress, Action<bool>? exists, Action<string?>? copied)
+    {
+        WebLoader loader = WebLoader.Load(VFileUtil.GetStreamingPath(name));
+        while (!loader.IsDone)
+        {
+            progress?.Invoke(0f);
+            yield return null;
+        }
+        progress?.Invoke(1f);
+        yield return null;
+        if (string.IsNullOrEmpty(loader.Error))
+        {
+            exists?.Invoke(true);
+            if (copied != null) copied(dest == null ? null : VFileUtil.WriteFile(loader.Bytes!, dest));
+        }
+        else
+        {
+            exists?.Invoke(false);
+            copied?.Invoke(loader.Error);
+        }
     }
 }
