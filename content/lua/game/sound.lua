@@ -26,7 +26,7 @@ local function text(parent, name, y0, y1, size)
 end
 
 -- The steps, each at its time in seconds from the screen's start.
-local function steps(am, builtin, speaker, click)
+local function steps(am, builtin, speaker, button)
     local music
     return {
         { 0, "music A loops", function()
@@ -43,7 +43,7 @@ local function steps(am, builtin, speaker, click)
         { 4.0, "an effect sounds from the speaker", function()
             builtin(function() am:PlaySound(1, EFFECT, 0, 1, 1, nil, speaker) end)
         end },
-        { 4.4, "a UI click", function() am:PlayUIAudio(click.click, 0, 1) end },
+        { 4.4, "a UI click", function() am:PlayUIAudio(button.click, 0, 1) end },
         { 4.7, "music muted", function() AudioManager.BGMMute = true end },
         { 5.1, "effects muted", function()
             AudioManager.SEMute = true
@@ -67,10 +67,10 @@ function sound.Build(screen, builtin)
     local speaker = rect("Speaker", root, 0.45, 0.2, 0.55, 0.35)
     speaker:AddComponent("Image").Color = Color.New(0.9, 0.6, 0.2, 1)
     -- the button's click sound, as the window's template gives it
-    sound.click = root:Find("ClickButton").SceneObject:GetComponent("UIAudio")
+    sound.button = root:Find("ClickButton").SceneObject:GetComponent("UIAudio")
     sound.routine = Routine.Start(function()
         local clock = 0
-        for _, step in ipairs(steps(am, builtin, speaker, sound.click)) do
+        for _, step in ipairs(steps(am, builtin, speaker, sound.button)) do
             if step[1] > clock then
                 Routine.Wait(step[1] - clock)
                 clock = step[1]
