@@ -1,9 +1,20 @@
 -- The sample's gallery: one entry per screen. Until entries take clicks, the screens are shown in turn.
 local gallery = {}
 local lists = require "game.lists"
+local sound = require "game.sound"
 
 local HOLD = 6   -- seconds the gallery alone is shown, and each screen after it
 local ENTRY = Color.New(0.8, 0.85, 1, 1)
+
+-- Windows and clips of the sample come from the built-in folder; the switch is read when a load is asked
+-- for. Calls may nest: the switch goes back to what it was.
+local function builtin(f)
+    local was = LoadManager.UseResourceOnly
+    LoadManager.UseResourceOnly = true
+    local ok, err = pcall(f)
+    LoadManager.UseResourceOnly = was
+    if not ok then error(err, 0) end
+end
 
 -- Each screen loads its windows and returns them, so that the next one can take their place.
 local screens = {
@@ -25,22 +36,25 @@ local screens = {
             end, true, false)
         end,
     },
+    {
+        name = "Sound",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/SoundScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                sound.Build(w, builtin)
+            end, true, false)
+        end,
+        hide = sound.Close,
+    },
 }
-
--- Windows of the sample come from the built-in folder; the switch is read when a load is asked for.
-local function builtin(f)
-    LoadManager.UseResourceOnly = true
-    local ok, err = pcall(f)
-    LoadManager.UseResourceOnly = false
-    if not ok then error(err, 0) end
-end
 
 local function addEntry(parent, index, name)
     local obj = SceneObject.New("Entry" .. index)
     local rect = obj:AddComponent("RectTransform")
     rect:SetParent(parent, false)
-    local top = 1 - (index - 1) * 0.34
-    rect.AnchorMin = Vector2.New(0.05, top - 0.34)
+    local top = 1 - (index - 1) * 0.32
+    rect.AnchorMin = Vector2.New(0.05, top - 0.32)
     rect.AnchorMax = Vector2.New(0.95, top)
     rect.OffsetMin = Vector2.New(0, 0)
     rect.OffsetMax = Vector2.New(0, 0)
@@ -71,6 +85,7 @@ function gallery.Open()
                         builtin(function() s.show(ui, shown) end)
                         print("Gallery: " .. s.name)
                         Routine.Wait(HOLD)
+                        if s.hide then s.hide() end
                         close(shown)
                     end
                 end

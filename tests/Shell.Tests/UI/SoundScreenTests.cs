@@ -1,0 +1,130 @@
+using Game;
+using Platform;
+
+namespace Shell.Tests.UI;
+
+/// <summary>
+/// The gallery's "Sound" screen, reached through the sample's Main: its scripted sequence plays the built-in
+/// clips through the audio manager; headless on the offline backend at 1/60 s.
+/// </summary>
+public class SoundScreenTests : StartupTestBase, IClassFixture<SignedStorage>
+{
+    private const float Dt = 1f / 60;
+    private const string MusicA = "BGM__Audio/MusicA.wav", MusicB = "BGM__Audio/MusicB.wav";
+    private readonly BuiltContent _content;
+    private GameHost? _host;
+
+    public SoundScreenTests(SignedStorage storage)
+    {
+        _content = new BuiltContent(storage.Server.Host, SignedStorage.Id, SignedStorage.Key);
+        UIManagerTests.ResetStatics();
+        AudioSystem.Backend = AudioBackend.Offline;
+        ResetChannels();
+    }
+
+    public override void Dispose()
+    {
+        _content.Dispose();
+        UIManagerTests.ResetStatics();
+        ResetChannels();
+        base.Dispose();
+    }
+
+    private static void ResetChannels()
+    {
+        AudioManager.SEVolumeChanged = null;
+        AudioManager.SEMuteChanged = null;
+        AudioManager.BGMVolumeChanged = null;
+        AudioManager.BGMMuteChanged = null;
+        AudioManager.VoiceVolumeChanged = null;
+        AudioManager.VoiceMuteChanged = null;
+        AudioManager.audioRoot = null;
+        AudioManager.BGMVolume = 0.8f;
+        AudioManager.SEVolume = 1f;
+        AudioManager.VoiceVolume = 1f;
+        AudioManager.BGMMute = AudioManager.SEMute = AudioManager.VoiceMute = false;
+    }
+
+    private void RunUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (int frames = 0; !condition(); frames++)
+        {
+            Assert.True(frames < maxFrames, "condition not reached: " + string.Join("\n", Logged.Where(l => l.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning).Select(l => l.Message)));
+            _host!.Frame(Dt);
+        }
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) _host!.Frame(Dt);
+    }
+
+    private static IEnumerable<string> Ancestors(Transform t)
+    {
+        for (Transform? p = t.Parent; p != null; p = p.Parent) yield return p.SceneObject.Name;
+    }
+
+    private bool Said(string step) => Logged.Any(l => l.Message == "Sound: " + step);
+
+    [Fact]
+    public void The_sound_screen_plays_its_sequence_through_the_audio_manager_and_leaves_the_channels_quiet()
+    {
+        _host = new GameHost(new GameOptions { Headless = true, Content = _content.Folder, DataRoot = Dir.Path });
+        _host.Boot(Clock);
+        RunUntil(() => Logged.Any(l => l.Message == "Gallery: Sound"), 4000);
+        AudioManager am = AudioManager.Instance!;
+        SceneObject screen = UIManager.GetUIRoot()!.Find("SoundScreen")!.SceneObject;
+        Text now = screen.Transform.Find("Now")!.SceneObject.GetComponent<Text>()!;
+
+        // the first music loops from the built-in folder
+        RunUntil(() => am.audioBGM.TryGetValue(MusicA, out var e) && e.snd!.IsPlaying, 60);
+        AudioSource a = am.audioBGM[MusicA].snd!;
+        Assert.True(a.Loop);
+        Assert.Equal("music A loops", now.Content);
+
+        // the second music takes its place over 2 s: the two volumes cross half-way
+        RunUntil(() => am.audioBGM.ContainsKey(MusicB), 120);
+        Assert.Equal("music B cross-fades in over 2 s", now.Content);
+        Assert.DoesNotContain(MusicA, am.audioBGM.Keys);
+        AudioSource b = am.audioBGM[MusicB].snd!;
+        Assert.NotSame(a, b);
+        Frames(60);
+        Assert.InRange(a.Volume, 0.3f, 0.5f);
+        Assert.InRange(b.Volume, 0.3f, 0.5f);
+        RunUntil(() => !a.IsPlaying && b.Volume > 0.79f, 70); // the fades end a few frames after their 2 s
+        Assert.True(b.IsPlaying);
+
+        // the voice ducks the music, which comes back once the voice has ended
+        RunUntil(() => am.audioVoice.Count == 1, 60);
+        RunUntil(() => b.Volume < 0.45f, 40);
+        RunUntil(() => am.audioVoice.Count == 0, 60);
+
+        // the effect sounds from the speaker in the scene; the click from the root, flat
+        RunUntil(() => Said("an effect sounds from the speaker") && am.audioSE.Count == 1, 60);
+        AudioSource effect = am.audioSE.Values.Single().snd!;
+        Assert.Contains("Speaker", Ancestors(effect.SceneObject.Transform));
+        Assert.Equal(1f, effect.SpatialBlend);
+        RunUntil(() => Said("a UI click"), 60);
+        AudioSource click = am.audioSE.Values.Select(e => e.snd!).Single(s => s != effect);
+        Assert.True(click.IsPlaying);
+        Assert.Equal(0f, click.SpatialBlend);
+        Assert.Equal("Click", click.Clip!.Name);
+
+        // a mute per channel reaches the sources playing in it
+        RunUntil(() => Said("music muted"), 60);
+        Assert.True(b.Mute);
+        RunUntil(() => Said("effects muted") && am.audioSE.Count > 0, 60);
+        Assert.All(am.audioSE.Values, e => Assert.True(e.snd!.Mute));
+        RunUntil(() => Said("voices muted") && am.audioVoice.Count == 1, 60);
+        Assert.True(am.audioVoice.Values.Single().snd!.Mute);
+        Assert.True(b.Mute && b.IsPlaying);
+
+        // the next screen finds nothing playing and nothing muted
+        RunUntil(() => UIManager.GetUIRoot()!.Find("SoundScreen") == null, 120);
+        Assert.Empty(am.audioBGM);
+        Assert.Empty(am.audioSE);
+        Assert.Empty(am.audioVoice);
+        Assert.False(AudioManager.BGMMute || AudioManager.SEMute || AudioManager.VoiceMute);
+        Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
+    }
+}
