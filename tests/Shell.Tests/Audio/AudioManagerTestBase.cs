@@ -18,6 +18,16 @@ public abstract class AudioManagerTestBase : FacadeTestBase
     {
         AudioSystem.Backend = AudioBackend.Offline;
         AudioSystem.OutputRate = Rate;
+        ClearChannelEvents();
+        AudioManager.soundSpeed = 1f;
+        Audio = new SceneObject("Audio").AddComponent<AudioManager>();
+        DefaultChannelSettings();
+        Frames(1); // the manager starts and takes its owner id
+    }
+
+    /// <summary>Drops every listener of the process-wide channel events and the pooled sources' root.</summary>
+    internal static void ClearChannelEvents()
+    {
         AudioManager.SEVolumeChanged = null;
         AudioManager.SEMuteChanged = null;
         AudioManager.BGMVolumeChanged = null;
@@ -25,15 +35,17 @@ public abstract class AudioManagerTestBase : FacadeTestBase
         AudioManager.VoiceVolumeChanged = null;
         AudioManager.VoiceMuteChanged = null;
         AudioManager.audioRoot = null;
-        AudioManager.soundSpeed = 1f;
-        Audio = new SceneObject("Audio").AddComponent<AudioManager>();
+    }
+
+    /// <summary>The channels' default volumes, none muted.</summary>
+    internal static void DefaultChannelSettings()
+    {
         AudioManager.BGMVolume = 0.8f;
         AudioManager.BGMMute = false;
         AudioManager.SEVolume = 1f;
         AudioManager.SEMute = false;
         AudioManager.VoiceVolume = 1f;
         AudioManager.VoiceMute = false;
-        Frames(1); // the manager starts and takes its owner id
     }
 
     public override void Dispose()

@@ -4,41 +4,17 @@ using Platform;
 namespace Shell.Tests.UI;
 
 /// <summary>The gallery's "Lists" screen, reached through the sample's Main; headless at 1/60 s.</summary>
-public class ListsScreenTests : StartupTestBase, IClassFixture<SignedStorage>
+public class ListsScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
 {
-    private const float Dt = 1f / 60;
-    private readonly BuiltContent _content;
-    private GameHost? _host;
-
     public ListsScreenTests(SignedStorage storage)
+        : base(storage)
     {
-        _content = new BuiltContent(storage.Server.Host, SignedStorage.Id, SignedStorage.Key);
-        UIManagerTests.ResetStatics();
     }
-
-    public override void Dispose()
-    {
-        _content.Dispose();
-        UIManagerTests.ResetStatics();
-        base.Dispose();
-    }
-
-    private void RunUntil(Func<bool> condition, int maxFrames = 3000)
-    {
-        for (int frames = 0; !condition(); frames++)
-        {
-            Assert.True(frames < maxFrames, "condition not reached: " + string.Join("\n", Logged.Where(l => l.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning).Select(l => l.Message)));
-            _host!.Frame(Dt);
-        }
-    }
-
-    private static SceneObject? Under(string name) => UIManager.GetUIRoot()?.Find(name)?.SceneObject;
 
     [Fact]
     public void TheListsScreenShowsTheListTheGridTheTabsTheCyclerAndTheMap()
     {
-        _host = new GameHost(new GameOptions { Headless = true, Content = _content.Folder, DataRoot = Dir.Path });
-        _host.Boot(Clock);
+        BootGame();
         RunUntil(() => Logged.Any(l => l.Message == "Gallery: Lists"), 2000);
         SceneObject screen = Under("ListsScreen")!;
         Assert.NotNull(screen);
@@ -62,7 +38,7 @@ public class ListsScreenTests : StartupTestBase, IClassFixture<SignedStorage>
         Assert.Equal(1, cycler.GetComponent<MultiObjectToggle>()!.SelectedIndex);
 
         var map = screen.Transform.Find("Map")!.SceneObject.GetComponent<MapScrollController>()!;
-        _host.Frame(Dt);
+        Host.Frame(Dt);
         Assert.True(map.minScale > 0);
         Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
     }

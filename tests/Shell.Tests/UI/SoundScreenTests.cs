@@ -7,56 +7,32 @@ namespace Shell.Tests.UI;
 /// The gallery's "Sound" screen, reached through the sample's Main: its scripted sequence plays the built-in
 /// clips through the audio manager; headless on the offline backend at 1/60 s.
 /// </summary>
-public class SoundScreenTests : StartupTestBase, IClassFixture<SignedStorage>
+public class SoundScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
 {
-    private const float Dt = 1f / 60;
     private const string MusicA = "BGM__Audio/MusicA.wav", MusicB = "BGM__Audio/MusicB.wav";
-    private readonly BuiltContent _content;
-    private GameHost? _host;
 
     public SoundScreenTests(SignedStorage storage)
+        : base(storage)
     {
-        _content = new BuiltContent(storage.Server.Host, SignedStorage.Id, SignedStorage.Key);
-        UIManagerTests.ResetStatics();
         AudioSystem.Backend = AudioBackend.Offline;
         ResetChannels();
     }
 
     public override void Dispose()
     {
-        _content.Dispose();
-        UIManagerTests.ResetStatics();
         ResetChannels();
         base.Dispose();
     }
 
     private static void ResetChannels()
     {
-        AudioManager.SEVolumeChanged = null;
-        AudioManager.SEMuteChanged = null;
-        AudioManager.BGMVolumeChanged = null;
-        AudioManager.BGMMuteChanged = null;
-        AudioManager.VoiceVolumeChanged = null;
-        AudioManager.VoiceMuteChanged = null;
-        AudioManager.audioRoot = null;
-        AudioManager.BGMVolume = 0.8f;
-        AudioManager.SEVolume = 1f;
-        AudioManager.VoiceVolume = 1f;
-        AudioManager.BGMMute = AudioManager.SEMute = AudioManager.VoiceMute = false;
-    }
-
-    private void RunUntil(Func<bool> condition, int maxFrames = 3000)
-    {
-        for (int frames = 0; !condition(); frames++)
-        {
-            Assert.True(frames < maxFrames, "condition not reached: " + string.Join("\n", Logged.Where(l => l.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning).Select(l => l.Message)));
-            _host!.Frame(Dt);
-        }
+        Audio.AudioManagerTestBase.ClearChannelEvents();
+        Audio.AudioManagerTestBase.DefaultChannelSettings();
     }
 
     private void Frames(int n)
     {
-        for (int i = 0; i < n; i++) _host!.Frame(Dt);
+        for (int i = 0; i < n; i++) Host.Frame(Dt);
     }
 
     private static IEnumerable<string> Ancestors(Transform t)
@@ -69,8 +45,7 @@ public class SoundScreenTests : StartupTestBase, IClassFixture<SignedStorage>
     [Fact]
     public void The_sound_screen_plays_its_sequence_through_the_audio_manager_and_leaves_the_channels_quiet()
     {
-        _host = new GameHost(new GameOptions { Headless = true, Content = _content.Folder, DataRoot = Dir.Path });
-        _host.Boot(Clock);
+        BootGame();
         RunUntil(() => Logged.Any(l => l.Message == "Gallery: Sound"), 4000);
         AudioManager am = AudioManager.Instance!;
         SceneObject screen = UIManager.GetUIRoot()!.Find("SoundScreen")!.SceneObject;
