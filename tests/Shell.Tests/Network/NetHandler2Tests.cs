@@ -77,6 +77,18 @@ public class NetHandler2Tests : LuaTestBase
         lock (Logged) return Logged.Any(l => l.Message.Contains(part, StringComparison.Ordinal));
     }
 
+    // Name resolution waits until the returned event is set, so a connect stays before its socket exists.
+    private static ManualResetEventSlim HoldTheResolver()
+    {
+        var release = new ManualResetEventSlim();
+        NetworkMgr2.DefaultResolver = _ =>
+        {
+            release.Wait(Bounded);
+            return [IPAddress.Loopback];
+        };
+        return release;
+    }
+
     private (NetHandler2 H, GameConnection Peer) Connected()
     {
         NetHandler2 h = NewHandler();
@@ -224,12 +236,7 @@ public class NetHandler2Tests : LuaTestBase
     [Fact]
     public void A_message_queued_before_the_socket_exists_is_tried_again_after_the_update()
     {
-        using var release = new ManualResetEventSlim();
-        NetworkMgr2.DefaultResolver = _ =>
-        {
-            release.Wait(Bounded);
-            return [IPAddress.Loopback];
-        };
+        using ManualResetEventSlim release = HoldTheResolver();
         NetHandler2 h = NewHandler();
         Connect(host: "held.example");
         uint s = (uint)(long)Eval("return h:QueueSend(9, 'early')")!;
@@ -268,12 +275,7 @@ public class NetHandler2Tests : LuaTestBase
     [Fact]
     public void Reset_during_a_pause_empties_the_queue_and_keeps_the_results()
     {
-        using var release = new ManualResetEventSlim();
-        NetworkMgr2.DefaultResolver = _ =>
-        {
-            release.Wait(Bounded);
-            return [IPAddress.Loopback];
-        };
+        using ManualResetEventSlim release = HoldTheResolver();
         NetHandler2 h = NewHandler();
         Connect(host: "held.example");
         uint s = h.QueueSend(1, Encoding.UTF8.GetBytes("dropped"));
@@ -291,12 +293,7 @@ public class NetHandler2Tests : LuaTestBase
     [Fact]
     public void A_failed_send_leaves_a_connect_result_that_came_in_meanwhile()
     {
-        using var release = new ManualResetEventSlim();
-        NetworkMgr2.DefaultResolver = _ =>
-        {
-            release.Wait(Bounded);
-            return [IPAddress.Loopback];
-        };
+        using ManualResetEventSlim release = HoldTheResolver();
         NetHandler2 h = NewHandler();
         Connect(host: "held.example");
         h.FailedSendHook = () =>
