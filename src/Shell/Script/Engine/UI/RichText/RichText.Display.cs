@@ -31,7 +31,7 @@ public partial class RichText
     internal const int MaxDrawnFontSize = 200;
     internal const float MaxImageScale = 10;
 
-    private Font? _font;
+    internal Font? _font;
 
     // Loads carry the generation they were started for; clearAll and destruction start a new one.
     private int _generation, _fontGeneration;
