@@ -315,5 +315,15 @@ public class RichLayoutTests : UiTestBase
         rt.addText("x");
         Frames(2);
         Assert.Equal(1, updates);
+
+        // what the callback itself adds is laid out in the next frame
+        rt.OnUpdate = () =>
+        {
+            if (updates++ == 1) rt.addText("y");
+        };
+        rt.addText("z");
+        Frames(3);
+        Assert.Equal(3, updates);
+        Assert.EndsWith("xzy", rt.Content);
     }
 }

@@ -259,9 +259,10 @@ public partial class RichText
             _elementQueue.RemoveRange(0, handled);
             LayOut();
         }
+        // cleared before the callback: what the callback queues or deletes is laid out next frame
+        _formatTextDirty = false;
         frushRenderers();
         if (dirty) OnUpdate?.Invoke();
-        _formatTextDirty = false;
     }
 
     private void HandleItem(RichItem item)
