@@ -2,6 +2,7 @@
 local gallery = {}
 local lists = require "game.lists"
 local sound = require "game.sound"
+local chat = require "game.chat"
 
 local HOLD = 6   -- seconds the gallery alone is shown, and each screen after it
 local ENTRY = Color.New(0.8, 0.85, 1, 1)
@@ -46,6 +47,16 @@ local screens = {
             end, true, false)
         end,
         hide = sound.Close,
+    },
+    {
+        name = "Chat input",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/ChatScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                chat.Build(w)
+            end, true, false)
+        end,
     },
 }
 
