@@ -3,6 +3,7 @@ local gallery = {}
 local lists = require "game.lists"
 local sound = require "game.sound"
 local chat = require "game.chat"
+local graph = require "game.graph"
 
 local HOLD = 6   -- seconds the gallery alone is shown, and each screen after it
 local ENTRY = Color.New(0.8, 0.85, 1, 1)
@@ -57,6 +58,17 @@ local screens = {
                 chat.Build(w)
             end, true, false)
         end,
+    },
+    {
+        name = "Graph",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/GraphScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                graph.Build(w)
+            end, true, false)
+        end,
+        hide = graph.Close,
     },
 }
 
