@@ -4,6 +4,7 @@ local lists = require "game.lists"
 local sound = require "game.sound"
 local chat = require "game.chat"
 local graph = require "game.graph"
+local transition = require "game.transition"
 
 local HOLD = 6   -- seconds the gallery alone is shown, and each screen after it
 local ENTRY = Color.New(0.8, 0.85, 1, 1)
@@ -69,6 +70,17 @@ local screens = {
             end, true, false)
         end,
         hide = graph.Close,
+    },
+    {
+        name = "Transition",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/TransitionScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                transition.Build(w)
+            end, true, false)
+        end,
+        hide = transition.Close,
     },
 }
 
