@@ -16,21 +16,7 @@ public class ChatScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
     {
     }
 
-    private static Vector2 CentreOf(SceneObject o)
-    {
-        Vector3[] c = ((RectTransform)o.Transform).GetWorldCorners();
-        return RectTransformUtility.WorldToScreenPoint(UIManager.uiCamera, (c[0] + c[2]) / 2);
-    }
-
-    private void Click(SceneObject o)
-    {
-        InputInjection.MoveMouse(CentreOf(o));
-        Host.Frame(Dt);
-        InputInjection.PressMouse(0);
-        Host.Frame(Dt);
-        InputInjection.ReleaseMouse(0);
-        Host.Frame(Dt);
-    }
+    private void Click(SceneObject o) => ClickAt(PixelOf(o));
 
     private void Type(string s)
     {
@@ -52,11 +38,12 @@ public class ChatScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
     [Fact]
     public void Typed_text_emoji_and_a_link_are_sent_as_markup_and_as_plain_text()
     {
-        BootGame();
-        RunUntil(() => Under("ChatScreen") != null, 4000);
+        BootToGallery();
+        OpenScreen("Chat input");
         SceneObject screen = Under("ChatScreen")!;
         SceneObject field = screen.Transform.Find("Field")!.SceneObject;
         InputField input = field.GetComponent<InputField>()!;
+        RichEditorBox box = field.GetComponent<RichEditorBox>()!;
         Text markup = screen.Transform.Find("Markup")!.SceneObject.GetComponent<Text>()!;
         Text plain = screen.Transform.Find("Plain")!.SceneObject.GetComponent<Text>()!;
         SceneObject Button(string name) => screen.Transform.Find(name)!.SceneObject;
@@ -87,9 +74,12 @@ public class ChatScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Assert.NotNull(title.GetComponent<MyGradient>());
         Assert.Equal((2, 2), (title.GetComponent<BoxOutline>()!.halfSampleCountX, title.GetComponent<BoxOutline>()!.halfSampleCountY));
 
-        // clearing empties the field; the screen goes with the next one
+        // clearing empties the field; back in the gallery the screen is gone
         Click(Button("ClearButton"));
         Assert.Equal("", input.Text);
+        Assert.Equal("", box.GetContent());
+        PressBack();
+        Assert.Null(Under("ChatScreen"));
         Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
     }
 }

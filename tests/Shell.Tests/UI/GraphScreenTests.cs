@@ -15,21 +15,9 @@ public class GraphScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
     {
     }
 
-    private static Vector2 Screen(Vector3 world) => RectTransformUtility.WorldToScreenPoint(UIManager.uiCamera, world);
-
     private static Vector3[] Corners(SceneObject o) => ((RectTransform)o.Transform).GetWorldCorners();
 
-    private static Vector2 CentreOf(SceneObject o) => Screen((Corners(o)[0] + Corners(o)[2]) / 2);
-
-    private void Click(SceneObject o)
-    {
-        InputInjection.MoveMouse(CentreOf(o));
-        Host.Frame(Dt);
-        InputInjection.PressMouse(0);
-        Host.Frame(Dt);
-        InputInjection.ReleaseMouse(0);
-        Host.Frame(Dt);
-    }
+    private void Click(SceneObject o) => ClickAt(PixelOf(o));
 
     private void Drag(Vector2 from, Vector2 by, int steps)
     {
@@ -52,8 +40,8 @@ public class GraphScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
     [Fact]
     public void Panels_drag_with_their_lines_and_the_buttons_grow_shrink_and_hide_lines()
     {
-        BootGame();
-        RunUntil(() => Under("GraphScreen") != null, 5000);
+        BootToGallery();
+        OpenScreen("Graph");
         SceneObject screen = Under("GraphScreen")!;
         Transform board = screen.Transform.Find("Board")!;
         SceneObject Panel(string name) => board.Find(name)!.SceneObject;
@@ -85,11 +73,11 @@ public class GraphScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Assert.True(bent.pointList.Count > 48);
 
         // a drag moves C under the pointer and its two lines follow; the others stay
-        Vector2 grabbed = CentreOf(Panel("C"));
+        Vector2 grabbed = PixelOf(Panel("C"));
         Vector3 abEnd = ab.GetPoint(47);
         Drag(grabbed, new Vector2(40, -30), 6);
         Host.Frame(Dt);
-        Vector2 moved = CentreOf(Panel("C"));
+        Vector2 moved = PixelOf(Panel("C"));
         Assert.True(Vector2.Distance(grabbed + new Vector2(40, -30), moved) < 0.5f, $"C is at {moved}, grabbed at {grabbed}");
         Assert.True(Vector2.Distance(grabbed, moved) > 20);
         Vector3[] c = Corners(Panel("C"));
@@ -117,6 +105,12 @@ public class GraphScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Assert.Equal(1f, Line("B <> D").line!.InstanceMaterial.Color.A);
         RunUntil(() => manager.connections.All(x => x!.Enabled) && ac.PointCount == 48, 600);
         Near((c[1] + c[2]) / 2, ac.GetPoint(47));
+
+        // leaving takes the lines with the screen and gives later lines the default order back
+        PressBack();
+        Assert.Null(Under("GraphScreen"));
+        Assert.True(manager.IsDestroyed && ac.IsDestroyed);
+        Assert.Equal(0, ConnectionManager.SortingOrder);
         Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
     }
 }

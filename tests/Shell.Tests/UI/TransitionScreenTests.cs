@@ -23,21 +23,7 @@ public class TransitionScreenTests : GalleryTestBase, IClassFixture<SignedStorag
         base.Dispose();
     }
 
-    private static Vector2 CentreOf(SceneObject o)
-    {
-        Vector3[] c = ((RectTransform)o.Transform).GetWorldCorners();
-        return RectTransformUtility.WorldToScreenPoint(UIManager.uiCamera, (c[0] + c[2]) / 2);
-    }
-
-    private void Click(SceneObject o)
-    {
-        InputInjection.MoveMouse(CentreOf(o));
-        Host.Frame(Dt);
-        InputInjection.PressMouse(0);
-        Host.Frame(Dt);
-        InputInjection.ReleaseMouse(0);
-        Host.Frame(Dt);
-    }
+    private void Click(SceneObject o) => ClickAt(PixelOf(o));
 
     private static string? SceneMark() =>
         Engine.FindObject("SceneMark")?.Transform.Find("Band")?.Find("Name")?.SceneObject.GetComponent<Text>()?.Content;
@@ -45,8 +31,8 @@ public class TransitionScreenTests : GalleryTestBase, IClassFixture<SignedStorag
     [Fact]
     public void The_screen_goes_to_the_second_scene_holds_until_continue_and_comes_back_behind_the_blinds_and_the_fade()
     {
-        BootGame();
-        RunUntil(() => Under("TransitionScreen") != null, 8000);
+        BootToGallery();
+        OpenScreen("Transition");
         SceneObject screen = Under("TransitionScreen")!;
         Text scene = screen.Transform.Find("Scene")!.SceneObject.GetComponent<Text>()!;
         Text state = screen.Transform.Find("State")!.SceneObject.GetComponent<Text>()!;
@@ -97,6 +83,17 @@ public class TransitionScreenTests : GalleryTestBase, IClassFixture<SignedStorag
         Assert.False(SMTransition.isLoading);
         Assert.NotNull(LoadManager.Instance); // the scene brought its own
         Assert.NotNull(Under("Gallery"));
+
+        // a cover still held when the player leaves is let go
+        Click(Button("SecondButton"));
+        RunUntil(() => state.Content == "Transition: holding: press Continue", 300);
+        PressBack();
+        Assert.Null(Under("TransitionScreen"));
+        Assert.False(SMTransition.waitLoad);
+        RunUntil(() => !SMTransition.isLoading, 120);
+        Assert.Empty(Engine.FindComponents<SMTransition>());
+        OpenScreen("Lists"); // the gallery goes on in the scene the sample left it in
+        Assert.NotNull(Under("ListsScreen"));
         Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
     }
 }
