@@ -39,7 +39,6 @@ function chat.Build(screen)
     local root = screen.Transform
     local field = root:Find("Field").SceneObject
     local emoji = field:GetComponent("EmojiInput")
-    -- registering the list again (the screen opened a second time) keeps one entry per code
     for _, code in ipairs(EMOJI) do emoji:AddEmojiCode(code) end
     local box = field:GetComponent("RichEditorBox")
     local markup, plain = text(root, "Markup"), text(root, "Plain")
