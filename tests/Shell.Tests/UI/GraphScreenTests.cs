@@ -15,6 +15,12 @@ public class GraphScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
     {
     }
 
+    public override void Dispose()
+    {
+        ConnectionManager.SortingOrder = 0; // a failed run must not leave later lines raised
+        base.Dispose();
+    }
+
     private static Vector3[] Corners(SceneObject o) => ((RectTransform)o.Transform).GetWorldCorners();
 
     private void Click(SceneObject o) => ClickAt(PixelOf(o));
