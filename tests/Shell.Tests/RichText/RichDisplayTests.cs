@@ -83,9 +83,11 @@ public class RichDisplayTests : UiTestBase
     [Fact]
     public void The_underline_is_one_unit_high_as_wide_as_the_text_along_its_bottom()
     {
-        MyRichText.RichText rt = Make(300, "<richText underLineColor=\"0,255,0\">under</richText>");
+        // on the layer of the component, where its camera draws and hits it
+        MyRichText.RichText rt = Make(300, "<richText underLineColor=\"0,255,0\">under</richText>", r => r.SceneObject.Layer = 5);
         UIText text = RichProbe.TextOf(RichProbe.Objects(rt).Single());
         var line = (RectTransform)text.Transform.Find("UnderLine")!;
+        Assert.Equal((5, 5), (text.SceneObject.Layer, line.SceneObject.Layer));
         Assert.Equal(new Vector2(text.PreferredWidth, 1), line.Rect.Size);
         Assert.Equal(Vector2.Zero, line.AnchoredPosition);
         Assert.Equal(new Color(0, 1, 0, 1), line.SceneObject.GetComponent<Image>()!.Color);

@@ -46,7 +46,7 @@ public partial class RichText
     {
         text = null;
         if (item == null) return null;
-        var obj = new SceneObject("richText");
+        var obj = new SceneObject("richText") { Layer = SceneObject.Layer };
         RectTransform rt = obj.AddComponent<RectTransform>();
         rt.Pivot = rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         text = obj.AddComponent<UIText>();
@@ -117,7 +117,7 @@ public partial class RichText
         Image line;
         if (found == null)
         {
-            var o = new SceneObject(UNDERLINE_NAME);
+            var o = new SceneObject(UNDERLINE_NAME) { Layer = text.SceneObject.Layer };
             RectTransform rt = o.AddComponent<RectTransform>();
             rt.Pivot = rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
             rt.AnchoredPosition = Vector2.Zero;
@@ -151,7 +151,16 @@ public partial class RichText
             callback(null);
             return;
         }
-        loader.LoadAsync(path, callback, Owner, false);
+        try
+        {
+            loader.LoadAsync(path, callback, Owner, false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a loader that cannot serve the path must not leave the layout waiting for ever
+            Log.Error("RichText: image " + path + " could not be loaded: " + e.Message);
+            callback(null);
+        }
     }
 
     /// <summary>
@@ -197,7 +206,7 @@ public partial class RichText
         float w = 0;
         if (!EngineObject.IsNone(sprite))
         {
-            var o = new SceneObject("richImage");
+            var o = new SceneObject("richImage") { Layer = SceneObject.Layer };
             RectTransform rt = o.AddComponent<RectTransform>();
             rt.Pivot = rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
             Image image = o.AddComponent<Image>();
