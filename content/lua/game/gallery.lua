@@ -3,6 +3,7 @@
 local gallery = {}
 local lists = require "game.lists"
 local sound = require "game.sound"
+local clicks = require "game.clicks"
 
 local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
 local LABEL = Color.New(0.8, 0.85, 1, 1)
@@ -51,6 +52,17 @@ local screens = {
         end,
         hide = sound.Close,
     },
+    {
+        name = "Clicks",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/ClicksScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                clicks.Build(w)
+            end, true, false)
+        end,
+        hide = clicks.Close,
+    },
 }
 
 -- A child on its parent's layer (the UI camera draws and hits the UI layer only), spanning a fraction of it.
@@ -90,7 +102,8 @@ local function close(shown)
     end
 end
 
-function gallery.Open()
+-- `cover`, if given, is drawn over the screens (the greeting): it is hidden while a screen is open.
+function gallery.Open(cover)
     local ui = UIManager.Instance
     builtin(function()
         ui:LoadUI("UI/Gallery.prefab", function(g)
@@ -108,6 +121,7 @@ function gallery.Open()
                 open = nil
                 back:SetActive(false)
                 list:SetActive(true)
+                if cover then cover:SetActive(true) end
                 local ok, err = true, nil
                 if s.hide then ok, err = pcall(s.hide, ui, shown) end
                 close(shown)
@@ -121,6 +135,7 @@ function gallery.Open()
                 open = { screen = s, shown = shown }
                 list:SetActive(false)
                 back:SetActive(true)
+                if cover then cover:SetActive(false) end
                 local ok, err = pcall(builtin, function() s.show(ui, shown) end)
                 if not ok then
                     -- a screen that fails to open leaves the gallery as it was

@@ -107,6 +107,7 @@ public static class LuaBinds
             "OnClear", "onClick", "onLongpress", "onUp", "onDown", "onPressDrag", "onBeginDrag", "onDrag", "onEndDrag",
             "onLongPressClick", "onBeginGesture", "onGesture", "onGuideFinish", "onGuideTrigger", "threshold", "pressTime", "isBtn",
             "targetCamera", "interactable", "Gesture");
+        yield return LuaClass.Of(typeof(RectTransformUtility), "ScreenPointToLocalPointInRectangle");
         yield return LuaClass.All(typeof(TouchState));
         yield return LuaClass.All(typeof(UserInput));
         yield return LuaClass.Of(typeof(GameInput), "Instance", "UserInput", "MouseDown", "MouseMove", "MouseUp", "CastEnd", "Slash");
