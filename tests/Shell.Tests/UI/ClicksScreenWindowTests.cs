@@ -9,13 +9,15 @@ namespace Shell.Tests.UI;
 /// camera, and the capture read where its label lies.
 /// </summary>
 [Collection("LayoutWindow")]
-public class ClicksScreenWindowTests : GalleryTestBase, IClassFixture<SignedStorage>
+public class ClicksScreenWindowTests : GalleryTestBase
 {
     private const int W = 600, H = 900;
     private readonly GameWindow _window;
 
-    public ClicksScreenWindowTests(SignedStorage storage, LayoutWindowFixture fixture)
-        : base(storage)
+    // No storage fixture: its asynchronous start and stop would move the tests after it off the thread
+    // that holds the window's drawing context. The sample boots without a storage all the same.
+    public ClicksScreenWindowTests(LayoutWindowFixture fixture)
+        : base("127.0.0.1:9")
     {
         _window = fixture.Window;
     }
