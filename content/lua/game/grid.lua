@@ -108,7 +108,9 @@ local function buildGraph(graphObj)
                 parts[#parts + 1] = out.SceneObject.Name .. ": " .. out.pointData.probability .. "%"
             end
         end
-        local label = select(1, rect("Odds" .. node.SceneObject.Name, nodesObj.Transform, NODES[i][1] + 10, NODES[i][2] - 46, 230, 30))
+        -- the centre's odds above it, clear of its links; the others below their nodes
+        local dy = i == 1 and 40 or -46
+        local label = select(1, rect("Odds" .. node.SceneObject.Name, nodesObj.Transform, NODES[i][1] + 10, NODES[i][2] + dy, 230, 30))
         local text = label:AddComponent("Text")
         text.Content = table.concat(parts, "  ")
         text.FontSize = 18

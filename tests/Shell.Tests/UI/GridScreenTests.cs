@@ -35,6 +35,9 @@ public class GridScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Assert.Equal(new Vector2(-233, 156), ((RectTransform)Cell(0).Transform).AnchoredPosition);
         Assert.Equal(new Vector2(233, -156), ((RectTransform)Cell(11).Transform).AnchoredPosition);
         Assert.All(grid.waypoints, c => Assert.Empty(Shown(c)));
+        // hidden lines are on the UI layer already: the window's layer pass skips what is hidden
+        int ui = Layers.NameToLayer("UI");
+        Assert.All(grid.waypoints, c => Assert.All(LineNames, l => Assert.Equal(ui, c.Transform.Find(l)!.SceneObject.Layer)));
         Assert.Equal("click two neighbouring cells", status.Content);
 
         // 0 then its east neighbour 1: linked both ways, a line on each
