@@ -107,7 +107,6 @@ public static class LuaBinds
             "OnClear", "onClick", "onLongpress", "onUp", "onDown", "onPressDrag", "onBeginDrag", "onDrag", "onEndDrag",
             "onLongPressClick", "onBeginGesture", "onGesture", "onGuideFinish", "onGuideTrigger", "threshold", "pressTime", "isBtn",
             "targetCamera", "interactable", "Gesture");
-        yield return LuaClass.Of(typeof(RectTransformUtility), "ScreenPointToLocalPointInRectangle");
         yield return LuaClass.All(typeof(TouchState));
         yield return LuaClass.All(typeof(UserInput));
         yield return LuaClass.Of(typeof(GameInput), "Instance", "UserInput", "MouseDown", "MouseMove", "MouseUp", "CastEnd", "Slash");
@@ -180,5 +179,28 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(GraphNode));
         yield return LuaClass.Of(typeof(LineRendererAnimation), "duration", "delayTime", "ExtendMode", "FromEnd", "RecoverInTheEnd",
             "callBack", "StartAnimation", "SetConnnectDisable");
+        // What the sample graph needs beside them: the line's points, pointer drags into a rectangle, bend lists.
+        yield return LuaClass.Of(typeof(LineRenderer), "PointCount", "GetPoint", "StartWidth", "EndWidth", "StartColor", "EndColor",
+            "SortingOrder");
+        yield return LuaClass.Of(typeof(RectTransformUtility), "ScreenPointToLocalPointInRectangle");
+        yield return LuaClass.Named(typeof(List<Transform>), "TransformList");
+
+        // Waypoint graph, exploration grid and map nodes.
+        yield return LuaClass.All(typeof(VWayPoint), "OnDestroy");
+        yield return LuaClass.All(typeof(WayPointData));
+        yield return LuaClass.All(typeof(WaypointCluster));
+        yield return LuaClass.All(typeof(PointConnector));
+        yield return LuaClass.All(typeof(DrawArrow));
+        yield return LuaClass.All(typeof(ExploreGrid), "Awake", "OnDestroy");
+        yield return LuaClass.All(typeof(ExploreGridData));
+        yield return LuaClass.All(typeof(ExploreGridCluster));
+        yield return LuaClass.All(typeof(GridDir));
+        yield return LuaClass.Of(typeof(BaseNode));
+        yield return LuaClass.All(typeof(SceneNode));
+        yield return LuaClass.All(typeof(GameMap));
+        yield return LuaClass.All(typeof(MultiSceneNode));
+        yield return LuaClass.All(typeof(GridSceneNode));
+        yield return LuaClass.All(typeof(SceneEvent));
+        yield return LuaClass.All(typeof(InnerConfig));
     }
 }
