@@ -162,13 +162,18 @@ function gallery.Open(cover)
             local entries = list.Transform:Find("Entries")
             local open -- the screen shown and its windows
 
+            -- the cover goes with its scene when a screen changes scenes: then there is nothing to show again
+            local function showCover(on)
+                if cover and not pcall(function() cover:SetActive(on) end) then cover = nil end
+            end
+
             local function leave()
                 if not open then return end
                 local s, shown = open.screen, open.shown
                 open = nil
                 back:SetActive(false)
                 list:SetActive(true)
-                if cover then cover:SetActive(true) end
+                showCover(true)
                 local ok, err = true, nil
                 if s.hide then ok, err = pcall(s.hide, ui, shown) end
                 close(shown)
@@ -182,7 +187,7 @@ function gallery.Open(cover)
                 open = { screen = s, shown = shown }
                 list:SetActive(false)
                 back:SetActive(true)
-                if cover then cover:SetActive(false) end
+                showCover(false)
                 local ok, err = pcall(builtin, function() s.show(ui, shown) end)
                 if not ok then
                     -- a screen that fails to open leaves the gallery as it was
