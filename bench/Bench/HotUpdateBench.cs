@@ -12,7 +12,8 @@ namespace Bench;
 /// The older road's first pass over 200 changed files of 100 KB on loopback (probe, three requests, two
 /// list archives, each file downloaded, checked and copied; headless, frames as fast as they go), beside
 /// the same 200 signed GETs one after another with a plain HttpClient plus as many bare engine frames as
-/// the update took, each with a forced full collection. Target: within 1.3x.
+/// the update ran steps in, each with a forced full collection (the update collects once a step, not in the
+/// frames that only wait for a download). Target: within 1.3x.
 /// </summary>
 [InvocationCount(1)]
 public class HotUpdateBench
@@ -23,7 +24,8 @@ public class HotUpdateBench
     private StorageServer _server = null!;
     private UpdatePublisher.Layout _layout = null!;
     private readonly List<string> _paths = new();
-    private int _frames;
+    private int _stepFrames;
+    private int _steps;
     private HttpClient _client = null!;
 
     private string Data => Path.Combine(_root, "data");
@@ -55,7 +57,9 @@ public class HotUpdateBench
         UpdatePublisher.Write(_server.Root, _layout, "1.0.0.2.1", 1, files, new StorageAccess(_server.Host, Id, Key));
         _client = new HttpClient();
         Empty();
-        _frames = Update();
+        int frames = Update();
+        _stepFrames = _steps;
+        Console.WriteLine($"// the update: {frames} frames, {_steps} of them ran a step; {frames / (double)Files:0.0} frames and {_steps / (double)Files:0.0} steps a file");
     }
 
     [GlobalCleanup]
@@ -85,7 +89,7 @@ public class HotUpdateBench
             bytes += response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult().Length;
         }
         Engine.Reset(new ManualClock());
-        for (int i = 0; i < _frames; i++)
+        for (int i = 0; i < _stepFrames; i++)
         {
             GC.Collect();
             Engine.Step(1f / 60);
@@ -116,6 +120,9 @@ public class HotUpdateBench
         EngineGlobal.resUrl = _layout.ResUrl;
         UpdateManager.Instance.InitVersion();
         UpdateManager.Instance.SetResVersion("1.0.0.1.1");
+        _steps = 0;
+        void Count(UpdateGame game, UpdateGame.Step step) => _steps++;
+        UpdateGame.StepRunning += Count;
         new SceneObject("GameMain").AddComponent<UpdateGame>();
         int frames = 0;
         while (Prefs.GetString(UpdateManager.ResCodeKey, "") != "1.0.0.2.1")
@@ -123,6 +130,7 @@ public class HotUpdateBench
             if (++frames > 1_000_000) throw new InvalidOperationException("the update never finished");
             Engine.Step(1f / 60);
         }
+        UpdateGame.StepRunning -= Count;
         return frames;
     }
 }
