@@ -24,6 +24,7 @@ public class HttpUtil
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
+        SslOptions = Platform.TlsTrust.ClientOptions(),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
     {
