@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
+using Platform.Compression;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -23,6 +26,23 @@ public sealed class StorageServerOptions
 
     /// <summary>No request log on the console (tests).</summary>
     public bool Quiet { get; set; } = true;
+
+    /// <summary>Serve HTTPS instead of HTTP; without a <see cref="Certificate"/> the server makes a root and a certificate for 127.0.0.1.</summary>
+    public bool Https { get; set; }
+
+    /// <summary>The server certificate with its key (tests make their own root); with it the server speaks HTTPS.</summary>
+    public X509Certificate2? Certificate { get; set; }
+
+    /// <summary>Where a server that made its own root writes the root's certificate (PEM) for its clients.</summary>
+    public string? TrustRootFile { get; set; }
+
+    /// <summary>The path of the log-collection endpoint (POST, unsigned: the game posts its logs without a signature).</summary>
+    public string LogUploadPath { get; set; } = DefaultLogUploadPath;
+
+    public const string DefaultLogUploadPath = "/log/collect";
+
+    /// <summary>Largest log the endpoint takes, decompressed.</summary>
+    public int MaxLogBytes { get; set; } = 64 << 20;
 }
 
 /// <summary>One request as the server saw it.</summary>
@@ -37,9 +57,11 @@ public sealed class StorageServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly StorageServerOptions _options;
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private readonly DevCertificates? _own;
 
-    private StorageServer(WebApplication app, StorageServerOptions options, string root)
+    private StorageServer(WebApplication app, StorageServerOptions options, string root, DevCertificates? own)
     {
+        _own = own;
         _app = app;
         _options = options;
         _requireSignature = options.RequireSignature;
@@ -53,7 +75,16 @@ public sealed class StorageServer : IAsyncDisposable
     /// <summary>"127.0.0.1:port", the host part the clients sign.</summary>
     public string Host => $"127.0.0.1:{Port}";
 
-    public string BaseUrl => $"http://{Host}";
+    public string BaseUrl => $"{Scheme}://{Host}";
+
+    /// <summary>"https" when the server speaks TLS, else "http".</summary>
+    public string Scheme { get; private set; } = "http";
+
+    /// <summary>The root this server made for itself (HTTPS without a given certificate), else null.</summary>
+    public X509Certificate2? OwnRoot => _own?.Root;
+
+    /// <summary>Where the log-collection endpoint keeps what it received.</summary>
+    public string CollectedFolder => Path.Combine(Root, "collected");
 
     public FaultSwitches Faults { get; } = new();
 
@@ -77,16 +108,27 @@ public sealed class StorageServer : IAsyncDisposable
             throw new InvalidOperationException("set Storage:SecretId and Storage:SecretKey, or turn Storage:RequireSignature off");
         string root = Path.GetFullPath(options.Root);
         Directory.CreateDirectory(root);
+        DevCertificates? own = options.Https && options.Certificate == null ? DevCertificates.Create() : null;
+        X509Certificate2? certificate = options.Certificate ?? own?.Server;
+        if (own != null && !string.IsNullOrEmpty(options.TrustRootFile))
+        {
+            string rootFile = Path.GetFullPath(options.TrustRootFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(rootFile)!);
+            File.WriteAllText(rootFile, own.RootPem());
+        }
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
         if (options.Quiet) builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, options.Port);
+            k.Listen(IPAddress.Loopback, options.Port, listen =>
+            {
+                if (certificate != null) listen.UseHttps(certificate);
+            });
             k.Limits.MaxRequestBodySize = 256L * 1024 * 1024;
         });
         WebApplication app = builder.Build();
-        var server = new StorageServer(app, options, root);
+        var server = new StorageServer(app, options, root, own) { Scheme = certificate != null ? "https" : "http" };
         app.Run(server.CountedAsync);
         await app.StartAsync().ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
@@ -124,6 +166,7 @@ public sealed class StorageServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _own?.Dispose();
     }
 
     /// <summary>The most requests that were in progress at one time since the last <see cref="ResetInFlight"/>.</summary>
@@ -173,6 +216,12 @@ public sealed class StorageServer : IAsyncDisposable
             return;
         }
 
+        if (ctx.Request.Method == "POST" && path == _options.LogUploadPath)
+        {
+            await CollectLogAsync(ctx, body.ToArray(), aborted).ConfigureAwait(false);
+            return;
+        }
+
         if (RequireSignature)
         {
             string host = ctx.Request.Headers.Host.ToString();
@@ -215,6 +264,61 @@ public sealed class StorageServer : IAsyncDisposable
                 await Answer(ctx, StatusCodes.Status405MethodNotAllowed, "method not allowed").ConfigureAwait(false);
                 break;
         }
+    }
+
+    // {"file_name": "...", "client_battle_log": Base64 of a QuickLZ stream}: the log goes to collected/<name>.
+    private async Task CollectLogAsync(HttpContext ctx, byte[] body, CancellationToken aborted)
+    {
+        string? name, encoded;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                await Answer(ctx, StatusCodes.Status400BadRequest, "the body is not a JSON object").ConfigureAwait(false);
+                return;
+            }
+            name = doc.RootElement.TryGetProperty("file_name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+            encoded = doc.RootElement.TryGetProperty("client_battle_log", out JsonElement l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
+        }
+        catch (JsonException e)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "the body is not JSON: " + e.Message).ConfigureAwait(false);
+            return;
+        }
+        if (name == null || encoded == null)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "the body needs the strings file_name and client_battle_log").ConfigureAwait(false);
+            return;
+        }
+        // The name comes from the device: a plain file name only, never a path.
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name != Path.GetFileName(name))
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "file_name is not a plain file name").ConfigureAwait(false);
+            return;
+        }
+        byte[] stream = new byte[encoded.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(encoded, stream, out int length))
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "client_battle_log is not Base64").ConfigureAwait(false);
+            return;
+        }
+        byte[] log;
+        try
+        {
+            log = QuickLzDecoder.Decompress(stream.AsSpan(0, length), _options.MaxLogBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "client_battle_log is not a QuickLZ stream: " + e.Message).ConfigureAwait(false);
+            return;
+        }
+        Directory.CreateDirectory(CollectedFolder);
+        string target = Path.Combine(CollectedFolder, name);
+        string temp = target + ".part" + Guid.NewGuid().ToString("N");
+        await File.WriteAllBytesAsync(temp, log, aborted).ConfigureAwait(false);
+        File.Move(temp, target, overwrite: true);
+        await Answer(ctx, StatusCodes.Status200OK, "ok").ConfigureAwait(false);
     }
 
     private static async Task ServeAsync(HttpContext ctx, string file, FaultSwitches.Plan plan, CancellationToken aborted)
