@@ -43,6 +43,13 @@ public sealed class StorageServerOptions
 
     /// <summary>Largest log the endpoint takes, decompressed.</summary>
     public int MaxLogBytes { get; set; } = 64 << 20;
+
+    /// <summary>Paths that start with this are sent slowly (<see cref="SlowChunk"/> bytes, then <see cref="SlowPauseMs"/>); empty: none.</summary>
+    public string SlowUnder { get; set; } = string.Empty;
+
+    public int SlowChunk { get; set; } = 4096;
+
+    public int SlowPauseMs { get; set; } = 50;
 }
 
 /// <summary>One request as the server saw it.</summary>
@@ -54,15 +61,17 @@ public sealed record RecordedRequest(string Method, string Path, string Query, I
 /// </summary>
 public sealed class StorageServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private WebApplication? _app;
     private readonly StorageServerOptions _options;
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
     private readonly DevCertificates? _own;
+    private readonly X509Certificate2? _certificate;
 
-    private StorageServer(WebApplication app, StorageServerOptions options, string root, DevCertificates? own)
+    private StorageServer(StorageServerOptions options, string root, X509Certificate2? certificate, DevCertificates? own)
     {
         _own = own;
-        _app = app;
+        _certificate = certificate;
+        Scheme = certificate != null ? "https" : "http";
         _options = options;
         _requireSignature = options.RequireSignature;
         Root = root;
@@ -116,24 +125,71 @@ public sealed class StorageServer : IAsyncDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(rootFile)!);
             File.WriteAllText(rootFile, own.RootPem());
         }
+        var server = new StorageServer(options, root, certificate, own);
+        if (!string.IsNullOrEmpty(options.SlowUnder))
+            server.Faults.SlowBodyUnder(options.SlowUnder, options.SlowChunk, TimeSpan.FromMilliseconds(Math.Max(0, options.SlowPauseMs)));
+        await server.ListenAsync(options.Port).ConfigureAwait(false);
+        return server;
+    }
 
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
-        if (options.Quiet) builder.Logging.ClearProviders();
+    private async Task ListenAsync(int port)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root });
+        if (_options.Quiet) builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, options.Port, listen =>
+            k.Listen(IPAddress.Loopback, port, listen =>
             {
-                if (certificate != null) listen.UseHttps(certificate);
+                if (_certificate != null) listen.UseHttps(_certificate);
             });
             k.Limits.MaxRequestBodySize = 256L * 1024 * 1024;
         });
         WebApplication app = builder.Build();
-        var server = new StorageServer(app, options, root, own) { Scheme = certificate != null ? "https" : "http" };
-        app.Run(server.CountedAsync);
+        app.Run(CountedAsync);
         await app.StartAsync().ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        server.Port = new Uri(address).Port;
-        return server;
+        Port = new Uri(address).Port;
+        _app = app;
+    }
+
+    /// <summary>Whether the server is listening (false between <see cref="StopAsync"/> and <see cref="StartAgainAsync"/>).</summary>
+    public bool Running => _app != null;
+
+    /// <summary>Stops listening; connections in progress are cut. The folder, journal and switches stay.</summary>
+    public async Task StopAsync()
+    {
+        WebApplication? app = _app;
+        _app = null;
+        if (app == null) return;
+        await app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(1)).Token).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Listens again on the same port and folder.</summary>
+    public async Task StartAgainAsync()
+    {
+        if (_app != null) return;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await ListenAsync(Port).ConfigureAwait(false);
+                return;
+            }
+            catch (IOException) when (attempt < 50)
+            {
+                // The port may take a moment to be free again.
+                await Task.Delay(100).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>Stops, stays down for <paramref name="down"/>, and listens again on the same port and folder.</summary>
+    public async Task RestartAsync(TimeSpan down = default)
+    {
+        await StopAsync().ConfigureAwait(false);
+        if (down > TimeSpan.Zero) await Task.Delay(down).ConfigureAwait(false);
+        await StartAgainAsync().ConfigureAwait(false);
     }
 
     /// <summary>Clears the fault switches and the request journal.</summary>
@@ -164,8 +220,7 @@ public sealed class StorageServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        await StopAsync().ConfigureAwait(false);
         _own?.Dispose();
     }
 
@@ -203,6 +258,8 @@ public sealed class StorageServer : IAsyncDisposable
         await ctx.Request.Body.CopyToAsync(body, aborted).ConfigureAwait(false);
         var headers = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         _requests.Enqueue(new RecordedRequest(ctx.Request.Method, path, query, headers, body.ToArray()));
+        // The journal on the console, for the launcher: method and path only, never a header.
+        if (!_options.Quiet) Console.WriteLine($"{ctx.Request.Method} {rawPath}");
 
         FaultSwitches.Plan plan = Faults.Take(path);
         if (plan.Delay > TimeSpan.Zero)
@@ -248,7 +305,7 @@ public sealed class StorageServer : IAsyncDisposable
         {
             case "GET":
             case "HEAD":
-                await ServeAsync(ctx, file, plan, aborted).ConfigureAwait(false);
+                await ServeAsync(ctx, file, plan, () => Faults.TakeWrongBytes(path), aborted).ConfigureAwait(false);
                 break;
             case "PUT":
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -321,7 +378,7 @@ public sealed class StorageServer : IAsyncDisposable
         await Answer(ctx, StatusCodes.Status200OK, "ok").ConfigureAwait(false);
     }
 
-    private static async Task ServeAsync(HttpContext ctx, string file, FaultSwitches.Plan plan, CancellationToken aborted)
+    private static async Task ServeAsync(HttpContext ctx, string file, FaultSwitches.Plan plan, Func<bool> wrongBytes, CancellationToken aborted)
     {
         if (!File.Exists(file))
         {
@@ -329,6 +386,8 @@ public sealed class StorageServer : IAsyncDisposable
             return;
         }
         byte[] content = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
+        if (ctx.Request.Method == "GET" && wrongBytes())
+            for (int i = 0; i < content.Length; i++) content[i] ^= 0x5A;
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         if (!ctx.Response.Headers.ContainsKey("Content-Type")) ctx.Response.ContentType = "application/octet-stream";
         ctx.Response.ContentLength = content.Length;
