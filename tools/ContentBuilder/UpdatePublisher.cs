@@ -214,7 +214,7 @@ public static class UpdatePublisher
     private static bool Inside(string storageRoot, string path)
     {
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(storageRoot)) + Path.DirectorySeparatorChar;
-        return !path.Contains('\\') && Path.GetFullPath(Path.Combine(root, path.TrimStart('/'))).StartsWith(root, StringComparison.Ordinal);
+        return !path.Contains('\\') && !path.Split('/').Contains("..") && Path.GetFullPath(Path.Combine(root, path.TrimStart('/'))).StartsWith(root, StringComparison.Ordinal);
     }
 
     private static void Write(string storageRoot, string path, byte[] bytes)
