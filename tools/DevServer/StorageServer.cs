@@ -41,6 +41,9 @@ public sealed class StorageServerOptions
 
     public const string DefaultLogUploadPath = "/log/collect";
 
+    /// <summary>GET and HEAD below this path need no signature (a content network's public folder, read by the package road); empty: none.</summary>
+    public string PublicUnder { get; set; } = string.Empty;
+
     /// <summary>Largest log the endpoint takes, decompressed.</summary>
     public int MaxLogBytes { get; set; } = 64 << 20;
 
@@ -74,6 +77,7 @@ public sealed class StorageServer : IAsyncDisposable
         Scheme = certificate != null ? "https" : "http";
         _options = options;
         _requireSignature = options.RequireSignature;
+        _publicUnder = options.PublicUnder ?? string.Empty;
         Root = root;
     }
 
@@ -104,6 +108,14 @@ public sealed class StorageServer : IAsyncDisposable
         set => Volatile.Write(ref _requireSignature, value);
     }
     private bool _requireSignature;
+
+    /// <summary>GETs below this path are served unsigned; can change while the server runs.</summary>
+    public string PublicUnder
+    {
+        get => Volatile.Read(ref _publicUnder);
+        set => Volatile.Write(ref _publicUnder, value ?? string.Empty);
+    }
+    private string _publicUnder = string.Empty;
 
     public string SecretId => _options.SecretId;
 
@@ -196,6 +208,7 @@ public sealed class StorageServer : IAsyncDisposable
     public void Reset()
     {
         RequireSignature = _options.RequireSignature;
+        PublicUnder = _options.PublicUnder;
         Faults.Clear();
         _requests.Clear();
     }
@@ -279,7 +292,9 @@ public sealed class StorageServer : IAsyncDisposable
             return;
         }
 
-        if (RequireSignature)
+        bool open = ctx.Request.Method is "GET" or "HEAD" && PublicUnder is { Length: > 0 } under && path.StartsWith(under, StringComparison.Ordinal)
+            && !path.Contains("/../", StringComparison.Ordinal);
+        if (RequireSignature && !open)
         {
             string host = ctx.Request.Headers.Host.ToString();
             string auth = ctx.Request.Headers.Authorization.ToString();
