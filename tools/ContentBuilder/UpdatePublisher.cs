@@ -61,7 +61,7 @@ public static class UpdatePublisher
     /// <paramref name="baseVersion"/>, the packs' version.
     /// </summary>
     public static Layout Publish(string src, string built, string storageRoot, string baseVersion, string nextVersion, int resVer2,
-        string platform, Func<byte[], byte[]> encipher, StorageAccess storage)
+        string platform, Func<byte[], byte[]> encipher, StorageAccess storage, PackageRoadOptions? packageRoad = null)
     {
         string[] parts = nextVersion.Split('.');
         if (parts.Length != 5 || parts.Any(p => !int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
@@ -107,8 +107,65 @@ public static class UpdatePublisher
                 files.Add(new PublishedFile(name, bytes, false, same ? baseVersion : listVersion));
             }
         }
-        Write(storageRoot, layout, nextVersion, resVer2, files, storage);
+        AnswerExtras? extras = null;
+        if (packageRoad != null)
+        {
+            extras = new AnswerExtras(packageRoad.On, DownText(ReadDown(src)), packageRoad.UploadUrl);
+            if (packageRoad.On) PublishPackages(src, storageRoot, layout, ListVersion(nextVersion, resVer2), platform, encipher, packageRoad.Key);
+        }
+        Write(storageRoot, layout, nextVersion, resVer2, files, storage, extras);
         return layout;
+    }
+
+    /// <summary>
+    /// The package road of a publication: <see cref="On"/> turns it on in the remote configuration (the
+    /// packages are then written, signed with <see cref="Key"/>); <see cref="UploadUrl"/>, when set, asks for
+    /// the scripts' logs on either road.
+    /// </summary>
+    public sealed record PackageRoadOptions(bool On, ECDsa Key, string? UploadUrl);
+
+    /// <summary>
+    /// Builds the next version's packages and copies them to the package road: the scripts (base and overlay)
+    /// in "packageScript" under their bare lower-cased names, as the script reader asks for them, with the 26
+    /// pre-load files "a_load.lua" to "z_load.lua"; the bundle sources (base and overlay) in "packageRes" under
+    /// "assets/rawresources/..."; the version file saying <paramref name="listVersion"/> (six parts).
+    /// </summary>
+    public static void PublishPackages(string src, string storageRoot, Layout layout, string listVersion, string platform,
+        Func<byte[], byte[]> encipher, ECDsa key)
+    {
+        using var work = new TempFolder();
+        string stage = work.Sub("src"), output = work.Sub("out");
+        string scripts = Path.Combine(stage, "packages", "packageScript");
+        string luaStem = Path.Combine(scripts, "lua");
+        Directory.CreateDirectory(luaStem);
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string dir in new[] { Path.Combine(src, "lua"), Path.Combine(src, "update", "lua") })
+        {
+            foreach (string f in Sources(dir))
+            {
+                string name = Path.GetFileName(f).ToLowerInvariant();
+                string rel = Rel(dir, f);
+                if (names.TryGetValue(name, out string? other) && other != rel)
+                    throw new InvalidDataException($"two scripts share the name {name} ({other}, {rel}): the package road finds scripts by name");
+                names[name] = rel;
+                File.Copy(f, Path.Combine(luaStem, name), overwrite: true);
+            }
+        }
+        for (char c = 'a'; c <= 'z'; c++)
+            File.WriteAllText(Path.Combine(scripts, c + "_load.lua"), "-- pre-load check of the script package\nreturn true\n");
+        string res = Path.Combine(stage, "packages", "packageRes");
+        Directory.CreateDirectory(res);
+        foreach (string dir in new[] { Path.Combine(src, "bundles"), Path.Combine(src, "update", "bundles") })
+        {
+            if (!Directory.Exists(dir)) continue;
+            foreach (string bundle in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
+            {
+                string stem = Path.GetFileName(bundle);
+                CopyTree(bundle, Path.Combine(res, stem, "assets", "rawresources", stem));
+            }
+        }
+        Program.Build(stage, output, listVersion, key, null, platform, encipher);
+        WritePackages(storageRoot, layout, listVersion, Path.Combine(output, "packages"));
     }
 
     private static IEnumerable<string> Sources(string dir) =>
