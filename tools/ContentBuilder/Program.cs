@@ -115,6 +115,9 @@ public static class Program
         if (Directory.Exists(lua)) BuildScripts(lua, Path.Combine(output, "StreamingAssets", "Content", "Lua"), encipher);
         Directory.CreateDirectory(output);
         File.WriteAllText(Path.Combine(output, "manifest-public.key"), ManifestSignature.ExportPublicKey(key));
+        // The player reads it from its streaming assets, where the package road's manifests are checked against it.
+        Directory.CreateDirectory(Path.Combine(output, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(output, "StreamingAssets", PackageManager.PublicKeyFileName), ManifestSignature.ExportPublicKey(key));
         string bundles = Path.Combine(src, "bundles");
         if (Directory.Exists(bundles)) BuildBundles(bundles, Path.Combine(output, "bundles", platform), platform);
         // What a new install unpacks: the same scripts and bundles, in packs beside their check lists.

@@ -126,7 +126,7 @@ public static class UpdatePublisher
 
     /// <summary>
     /// Builds the next version's packages and copies them to the package road: the scripts (base and overlay)
-    /// in "packageScript" under their bare lower-cased names, as the script reader asks for them, with the 26
+    /// in "packageScript" under their bare lower-cased names, enciphered, as the script reader asks for them, with the 26
     /// pre-load files "a_load.lua" to "z_load.lua"; the bundle sources (base and overlay) in "packageRes" under
     /// "assets/rawresources/..."; the version file saying <paramref name="listVersion"/> (six parts).
     /// </summary>
@@ -148,7 +148,8 @@ public static class UpdatePublisher
                 if (names.TryGetValue(name, out string? other) && other != rel)
                     throw new InvalidDataException($"two scripts share the name {name} ({other}, {rel}): the package road finds scripts by name");
                 names[name] = rel;
-                File.Copy(f, Path.Combine(luaStem, name), overwrite: true);
+                // Scripts are read through the cipher in every store, text assets of the package included.
+                File.WriteAllBytes(Path.Combine(luaStem, name), encipher(File.ReadAllBytes(f)));
             }
         }
         for (char c = 'a'; c <= 'z'; c++)
