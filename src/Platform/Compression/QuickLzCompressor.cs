@@ -84,77 +84,108 @@ public static class QuickLzCompressor
     }
 
     /// <summary>The level-1 body, or null as soon as it cannot end up smaller than the input.</summary>
-    private static byte[]? CompressBody(ReadOnlySpan<byte> input)
+    private static unsafe byte[]? CompressBody(ReadOnlySpan<byte> input)
     {
         int n = input.Length;
         // Beyond n bytes the stored form wins; the slack holds the last item and its control word.
         var output = new byte[n + 16];
-        Span<int> table = stackalloc int[TableSize];
-        table.Fill(-1);
-        int dst = 4, controlAt = 0;
-        uint control = 0x80000000u; // the marker bit walks down as items go in; at bit 0 the word is full
-        int p = 0, literals = 0;
-        int lastMatchStart = n - MatchStartMargin;
-        while (p <= lastMatchStart)
+        int* table = stackalloc int[TableSize];
+        new Span<int>(table, TableSize).Fill(-1);
+        int dst;
+        fixed (byte* src = input)
+        fixed (byte* o8 = output)
         {
-            if ((control & 1) != 0)
+            dst = 4;
+            int controlAt = 0;
+            uint control = 0x80000000u; // the marker bit walks down as items go in; at bit 0 the word is full
+            int p = 0, literals = 0;
+            int lastMatchStart = n - MatchStartMargin;
+            while (p <= lastMatchStart)
             {
-                BinaryPrimitives.WriteUInt32LittleEndian(output.AsSpan(controlAt, 4), (control >> 1) | 0x80000000u);
-                controlAt = dst;
-                dst += 4;
-                control = 0x80000000u;
-            }
-            if (dst > n) return null;
-            int v = input[p] | input[p + 1] << 8 | input[p + 2] << 16;
-            int hash = ((v >> 12) ^ v) & 0xFFF;
-            int o = table[hash];
-            table[hash] = p;
-            if (o >= 0 && input[o] == input[p] && input[o + 1] == input[p + 1] && input[o + 2] == input[p + 2]
-                && (p - o > 2 || (p - o == 1 && literals >= 3 && p > 3 && IsRun(input, p - 3))))
-            {
-                int max = Math.Min(MaxMatch, n - LiteralTail - p);
-                int length = 3;
-                while (length < max && input[o + length] == input[p + length]) length++;
-                if (length < 18)
+                if ((control & 1) != 0)
                 {
-                    BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(dst, 2), (ushort)(hash << 4 | (length - 2)));
-                    dst += 2;
+                    WriteUInt32(o8 + controlAt, (control >> 1) | 0x80000000u);
+                    controlAt = dst;
+                    dst += 4;
+                    control = 0x80000000u;
+                }
+                if (dst > n) return null;
+                // Four bytes can be read here: a match never starts within the last eleven.
+                uint v = ReadUInt32(src + p) & 0xFFFFFF;
+                int hash = (int)(((v >> 12) ^ v) & 0xFFF);
+                int o = table[hash];
+                table[hash] = p;
+                if (o >= 0 && ((ReadUInt32(src + o) ^ v) & 0xFFFFFF) == 0
+                    && (p - o > 2 || (p - o == 1 && literals >= 3 && p > 3 && IsRun(input, p - 3))))
+                {
+                    int max = Math.Min(MaxMatch, n - LiteralTail - p);
+                    int length = 3;
+                    while (length + 8 <= max)
+                    {
+                        ulong diff = ReadUInt64(src + o + length) ^ ReadUInt64(src + p + length);
+                        if (diff != 0)
+                        {
+                            length += System.Numerics.BitOperations.TrailingZeroCount(diff) >> 3;
+                            goto counted;
+                        }
+                        length += 8;
+                    }
+                    while (length < max && src[o + length] == src[p + length]) length++;
+                counted:
+                    if (length < 18)
+                    {
+                        WriteUInt16(o8 + dst, (ushort)(hash << 4 | (length - 2)));
+                        dst += 2;
+                    }
+                    else
+                    {
+                        WriteUInt16(o8 + dst, (ushort)(hash << 4));
+                        o8[dst + 2] = (byte)length;
+                        dst += 3;
+                    }
+                    control = (control >> 1) | 0x80000000u;
+                    p += length;
+                    literals = 0;
                 }
                 else
                 {
-                    BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(dst, 2), (ushort)(hash << 4));
-                    output[dst + 2] = (byte)length;
-                    dst += 3;
+                    o8[dst++] = src[p++];
+                    control >>= 1;
+                    literals++;
                 }
-                control = (control >> 1) | 0x80000000u;
-                p += length;
-                literals = 0;
             }
-            else
+            while (p < n)
             {
-                output[dst++] = input[p++];
+                if ((control & 1) != 0)
+                {
+                    WriteUInt32(o8 + controlAt, (control >> 1) | 0x80000000u);
+                    controlAt = dst;
+                    dst += 4;
+                    control = 0x80000000u;
+                }
+                if (dst > n) return null;
+                o8[dst++] = src[p++];
                 control >>= 1;
-                literals++;
             }
+            while ((control & 1) == 0) control >>= 1;
+            WriteUInt32(o8 + controlAt, (control >> 1) | 0x80000000u);
         }
-        while (p < n)
-        {
-            if ((control & 1) != 0)
-            {
-                BinaryPrimitives.WriteUInt32LittleEndian(output.AsSpan(controlAt, 4), (control >> 1) | 0x80000000u);
-                controlAt = dst;
-                dst += 4;
-                control = 0x80000000u;
-            }
-            if (dst > n) return null;
-            output[dst++] = input[p++];
-            control >>= 1;
-        }
-        while ((control & 1) == 0) control >>= 1;
-        BinaryPrimitives.WriteUInt32LittleEndian(output.AsSpan(controlAt, 4), (control >> 1) | 0x80000000u);
         if (dst >= n) return null;
         return output.AsSpan(0, dst).ToArray();
     }
+
+    // Unaligned little-endian access; the format is little-endian on every machine.
+    private static unsafe uint ReadUInt32(byte* at) =>
+        BitConverter.IsLittleEndian ? System.Runtime.CompilerServices.Unsafe.ReadUnaligned<uint>(at) : BinaryPrimitives.ReverseEndianness(System.Runtime.CompilerServices.Unsafe.ReadUnaligned<uint>(at));
+
+    private static unsafe ulong ReadUInt64(byte* at) =>
+        BitConverter.IsLittleEndian ? System.Runtime.CompilerServices.Unsafe.ReadUnaligned<ulong>(at) : BinaryPrimitives.ReverseEndianness(System.Runtime.CompilerServices.Unsafe.ReadUnaligned<ulong>(at));
+
+    private static unsafe void WriteUInt32(byte* at, uint value) =>
+        System.Runtime.CompilerServices.Unsafe.WriteUnaligned(at, BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+
+    private static unsafe void WriteUInt16(byte* at, ushort value) =>
+        System.Runtime.CompilerServices.Unsafe.WriteUnaligned(at, BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     // Six equal bytes from the start: a match one byte back then reads the same from three back, the
     // nearest position a reader has entered by then.
