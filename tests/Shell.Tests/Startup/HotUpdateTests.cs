@@ -78,6 +78,7 @@ public class HotUpdateTests : HotUpdateTestBase
         { "wrong hash twice", 0 },
         { "wrong hash three times", 2006 },
         { "bad signature", 2009 },
+        { "bad signature from the configured key pair", 2002 },
         { "500 on the version answer three times", 2002 },
         { "world dropped during StartDown", -1 },
         { "server restarted mid-update", -2 },
@@ -114,6 +115,10 @@ public class HotUpdateTests : HotUpdateTestBase
                 break;
             case "bad signature":
                 EngineGlobal.origin_secretKey = "not-the-key";
+                break;
+            case "bad signature from the configured key pair":
+                var wrong = new UpdateManager.ConfigSrcData { resHost = server.Host, secretId = SignedStorage.Id, secretKey = "not-the-key", dir = "/dev" };
+                server.PutFile(Layout.ConfigPath, Bytes(UpdateManager.ConfigSrcUtil.ToString(wrong, null, false, false, true, -1)));
                 break;
             case "500 on the version answer three times":
                 server.Faults.FailFirst(Layout.VersionPaths.Older, 3);
@@ -176,6 +181,7 @@ public class HotUpdateTests : HotUpdateTestBase
         // The next start: the fault is gone.
         server.Faults.Clear();
         EngineGlobal.origin_secretKey = SignedStorage.Key;
+        PublishVersion(Published.Select(p => (p.Key, (string?)System.Text.Encoding.UTF8.GetString(p.Value))).ToArray());
         Engine.Reset(Clock);
         UpdateManager.Instance.InitVersion();
         StartUpdate();
