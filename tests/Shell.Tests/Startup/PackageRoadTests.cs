@@ -232,13 +232,22 @@ public class PackageRoadTests : HotUpdateTestBase, IClassFixture<SignedTlsStorag
     }
 
     [Theory]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    public void The_application_package_is_tried_three_times(int failures, bool installed)
+    [InlineData(2, true, false)]
+    [InlineData(3, false, false)]
+    [InlineData(3, false, true)] // a silent storage: each stall is one of the three tries
+    public void The_application_package_is_tried_three_times(int failures, bool installed, bool stall)
     {
         byte[] apk = Encoding.ASCII.GetBytes(new string('p', 50_000));
         Storage.Server.PutFile("/dev/apk/game10.apk", apk);
-        Storage.Server.Faults.FailFirst("/dev/apk/game10.apk", failures);
+        if (stall)
+        {
+            VFileUtil.DownloadStallMs = 300;
+            Storage.Server.Faults.Delay("/dev/apk/game10.apk", TimeSpan.FromSeconds(5));
+        }
+        else
+        {
+            Storage.Server.Faults.FailFirst("/dev/apk/game10.apk", failures);
+        }
         Offer(Entry("10", "3", "/apk/game{0}.apk"));
         Box!.Click(ok: true);
         Frames(2);
