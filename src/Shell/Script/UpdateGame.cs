@@ -201,7 +201,7 @@ public partial class UpdateGame : ScriptComponent
     public override void Update()
     {
         if (currStep == Step.None) return;
-        // The Part's rhythm: each step starts from a collected heap (downloads and lists hold large buffers).
+        // Each step starts from a collected heap: downloads and lists hold large buffers.
         GC.Collect();
         Step step = currStep;
         StepRunning?.Invoke(this, step);
