@@ -3,6 +3,7 @@
 local gallery = {}
 local lists = require "game.lists"
 local sound = require "game.sound"
+local fades = require "game.fades"
 
 local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
 local LABEL = Color.New(0.8, 0.85, 1, 1)
@@ -50,6 +51,17 @@ local screens = {
             end, true, false)
         end,
         hide = sound.Close,
+    },
+    {
+        name = "Fades",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/FadesScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                fades.Build(w)
+            end, true, false)
+        end,
+        hide = fades.Close,
     },
 }
 
