@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
+using Platform.Compression;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -23,6 +26,33 @@ public sealed class StorageServerOptions
 
     /// <summary>No request log on the console (tests).</summary>
     public bool Quiet { get; set; } = true;
+
+    /// <summary>Serve HTTPS instead of HTTP; without a <see cref="Certificate"/> the server makes a root and a certificate for 127.0.0.1.</summary>
+    public bool Https { get; set; }
+
+    /// <summary>The server certificate with its key (tests make their own root); with it the server speaks HTTPS.</summary>
+    public X509Certificate2? Certificate { get; set; }
+
+    /// <summary>Where a server that made its own root writes the root's certificate (PEM) for its clients.</summary>
+    public string? TrustRootFile { get; set; }
+
+    /// <summary>The path of the log-collection endpoint (POST, unsigned: the game posts its logs without a signature).</summary>
+    public string LogUploadPath { get; set; } = DefaultLogUploadPath;
+
+    public const string DefaultLogUploadPath = "/log/collect";
+
+    /// <summary>GET and HEAD below this path need no signature (a content network's public folder, read by the package road); empty: none.</summary>
+    public string PublicUnder { get; set; } = string.Empty;
+
+    /// <summary>Largest log the endpoint takes, decompressed.</summary>
+    public int MaxLogBytes { get; set; } = 64 << 20;
+
+    /// <summary>Paths that start with this are sent slowly (<see cref="SlowChunk"/> bytes, then <see cref="SlowPauseMs"/>); empty: none.</summary>
+    public string SlowUnder { get; set; } = string.Empty;
+
+    public int SlowChunk { get; set; } = 4096;
+
+    public int SlowPauseMs { get; set; } = 50;
 }
 
 /// <summary>One request as the server saw it.</summary>
@@ -34,15 +64,20 @@ public sealed record RecordedRequest(string Method, string Path, string Query, I
 /// </summary>
 public sealed class StorageServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private WebApplication? _app;
     private readonly StorageServerOptions _options;
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private readonly DevCertificates? _own;
+    private readonly X509Certificate2? _certificate;
 
-    private StorageServer(WebApplication app, StorageServerOptions options, string root)
+    private StorageServer(StorageServerOptions options, string root, X509Certificate2? certificate, DevCertificates? own)
     {
-        _app = app;
+        _own = own;
+        _certificate = certificate;
+        Scheme = certificate != null ? "https" : "http";
         _options = options;
         _requireSignature = options.RequireSignature;
+        _publicUnder = options.PublicUnder ?? string.Empty;
         Root = root;
     }
 
@@ -53,7 +88,16 @@ public sealed class StorageServer : IAsyncDisposable
     /// <summary>"127.0.0.1:port", the host part the clients sign.</summary>
     public string Host => $"127.0.0.1:{Port}";
 
-    public string BaseUrl => $"http://{Host}";
+    public string BaseUrl => $"{Scheme}://{Host}";
+
+    /// <summary>"https" when the server speaks TLS, else "http".</summary>
+    public string Scheme { get; private set; } = "http";
+
+    /// <summary>The root this server made for itself (HTTPS without a given certificate), else null.</summary>
+    public X509Certificate2? OwnRoot => _own?.Root;
+
+    /// <summary>Where the log-collection endpoint keeps what it received.</summary>
+    public string CollectedFolder => Path.Combine(Root, "collected");
 
     public FaultSwitches Faults { get; } = new();
 
@@ -64,6 +108,14 @@ public sealed class StorageServer : IAsyncDisposable
         set => Volatile.Write(ref _requireSignature, value);
     }
     private bool _requireSignature;
+
+    /// <summary>GETs below this path are served unsigned; can change while the server runs.</summary>
+    public string PublicUnder
+    {
+        get => Volatile.Read(ref _publicUnder);
+        set => Volatile.Write(ref _publicUnder, value ?? string.Empty);
+    }
+    private string _publicUnder = string.Empty;
 
     public string SecretId => _options.SecretId;
 
@@ -77,27 +129,86 @@ public sealed class StorageServer : IAsyncDisposable
             throw new InvalidOperationException("set Storage:SecretId and Storage:SecretKey, or turn Storage:RequireSignature off");
         string root = Path.GetFullPath(options.Root);
         Directory.CreateDirectory(root);
+        DevCertificates? own = options.Https && options.Certificate == null ? DevCertificates.Create() : null;
+        X509Certificate2? certificate = options.Certificate ?? own?.Server;
+        if (own != null && !string.IsNullOrEmpty(options.TrustRootFile))
+        {
+            string rootFile = Path.GetFullPath(options.TrustRootFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(rootFile)!);
+            File.WriteAllText(rootFile, own.RootPem());
+        }
+        var server = new StorageServer(options, root, certificate, own);
+        if (!string.IsNullOrEmpty(options.SlowUnder))
+            server.Faults.SlowBodyUnder(options.SlowUnder, options.SlowChunk, TimeSpan.FromMilliseconds(Math.Max(0, options.SlowPauseMs)));
+        await server.ListenAsync(options.Port).ConfigureAwait(false);
+        return server;
+    }
 
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
-        if (options.Quiet) builder.Logging.ClearProviders();
+    private async Task ListenAsync(int port)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root });
+        if (_options.Quiet) builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, options.Port);
+            k.Listen(IPAddress.Loopback, port, listen =>
+            {
+                if (_certificate != null) listen.UseHttps(_certificate);
+            });
             k.Limits.MaxRequestBodySize = 256L * 1024 * 1024;
         });
         WebApplication app = builder.Build();
-        var server = new StorageServer(app, options, root);
-        app.Run(server.CountedAsync);
+        app.Run(CountedAsync);
         await app.StartAsync().ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        server.Port = new Uri(address).Port;
-        return server;
+        Port = new Uri(address).Port;
+        _app = app;
+    }
+
+    /// <summary>Whether the server is listening (false between <see cref="StopAsync"/> and <see cref="StartAgainAsync"/>).</summary>
+    public bool Running => _app != null;
+
+    /// <summary>Stops listening; connections in progress are cut. The folder, journal and switches stay.</summary>
+    public async Task StopAsync()
+    {
+        WebApplication? app = _app;
+        _app = null;
+        if (app == null) return;
+        await app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(1)).Token).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Listens again on the same port and folder.</summary>
+    public async Task StartAgainAsync()
+    {
+        if (_app != null) return;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await ListenAsync(Port).ConfigureAwait(false);
+                return;
+            }
+            catch (IOException) when (attempt < 50)
+            {
+                // The port may take a moment to be free again.
+                await Task.Delay(100).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>Stops, stays down for <paramref name="down"/>, and listens again on the same port and folder.</summary>
+    public async Task RestartAsync(TimeSpan down = default)
+    {
+        await StopAsync().ConfigureAwait(false);
+        if (down > TimeSpan.Zero) await Task.Delay(down).ConfigureAwait(false);
+        await StartAgainAsync().ConfigureAwait(false);
     }
 
     /// <summary>Clears the fault switches and the request journal.</summary>
     public void Reset()
     {
         RequireSignature = _options.RequireSignature;
+        PublicUnder = _options.PublicUnder;
         Faults.Clear();
         _requests.Clear();
     }
@@ -122,8 +233,8 @@ public sealed class StorageServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        await StopAsync().ConfigureAwait(false);
+        _own?.Dispose();
     }
 
     /// <summary>The most requests that were in progress at one time since the last <see cref="ResetInFlight"/>.</summary>
@@ -160,6 +271,8 @@ public sealed class StorageServer : IAsyncDisposable
         await ctx.Request.Body.CopyToAsync(body, aborted).ConfigureAwait(false);
         var headers = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         _requests.Enqueue(new RecordedRequest(ctx.Request.Method, path, query, headers, body.ToArray()));
+        // The journal on the console, for the launcher: method and path only, never a header.
+        if (!_options.Quiet) Console.WriteLine($"{ctx.Request.Method} {rawPath}");
 
         FaultSwitches.Plan plan = Faults.Take(path);
         if (plan.Delay > TimeSpan.Zero)
@@ -173,7 +286,15 @@ public sealed class StorageServer : IAsyncDisposable
             return;
         }
 
-        if (RequireSignature)
+        if (ctx.Request.Method == "POST" && path == _options.LogUploadPath)
+        {
+            await CollectLogAsync(ctx, body.ToArray(), aborted).ConfigureAwait(false);
+            return;
+        }
+
+        bool open = ctx.Request.Method is "GET" or "HEAD" && PublicUnder is { Length: > 0 } under && path.StartsWith(under, StringComparison.Ordinal)
+            && !path.Contains("/../", StringComparison.Ordinal);
+        if (RequireSignature && !open)
         {
             string host = ctx.Request.Headers.Host.ToString();
             string auth = ctx.Request.Headers.Authorization.ToString();
@@ -199,7 +320,7 @@ public sealed class StorageServer : IAsyncDisposable
         {
             case "GET":
             case "HEAD":
-                await ServeAsync(ctx, file, plan, aborted).ConfigureAwait(false);
+                await ServeAsync(ctx, file, plan, () => Faults.TakeWrongBytes(path), aborted).ConfigureAwait(false);
                 break;
             case "PUT":
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -217,7 +338,62 @@ public sealed class StorageServer : IAsyncDisposable
         }
     }
 
-    private static async Task ServeAsync(HttpContext ctx, string file, FaultSwitches.Plan plan, CancellationToken aborted)
+    // {"file_name": "...", "client_battle_log": Base64 of a QuickLZ stream}: the log goes to collected/<name>.
+    private async Task CollectLogAsync(HttpContext ctx, byte[] body, CancellationToken aborted)
+    {
+        string? name, encoded;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                await Answer(ctx, StatusCodes.Status400BadRequest, "the body is not a JSON object").ConfigureAwait(false);
+                return;
+            }
+            name = doc.RootElement.TryGetProperty("file_name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+            encoded = doc.RootElement.TryGetProperty("client_battle_log", out JsonElement l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
+        }
+        catch (JsonException e)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "the body is not JSON: " + e.Message).ConfigureAwait(false);
+            return;
+        }
+        if (name == null || encoded == null)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "the body needs the strings file_name and client_battle_log").ConfigureAwait(false);
+            return;
+        }
+        // The name comes from the device: a plain file name only, never a path.
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name != Path.GetFileName(name))
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "file_name is not a plain file name").ConfigureAwait(false);
+            return;
+        }
+        byte[] stream = new byte[encoded.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(encoded, stream, out int length))
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "client_battle_log is not Base64").ConfigureAwait(false);
+            return;
+        }
+        byte[] log;
+        try
+        {
+            log = QuickLzDecoder.Decompress(stream.AsSpan(0, length), _options.MaxLogBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "client_battle_log is not a QuickLZ stream: " + e.Message).ConfigureAwait(false);
+            return;
+        }
+        Directory.CreateDirectory(CollectedFolder);
+        string target = Path.Combine(CollectedFolder, name);
+        string temp = target + ".part" + Guid.NewGuid().ToString("N");
+        await File.WriteAllBytesAsync(temp, log, aborted).ConfigureAwait(false);
+        File.Move(temp, target, overwrite: true);
+        await Answer(ctx, StatusCodes.Status200OK, "ok").ConfigureAwait(false);
+    }
+
+    private static async Task ServeAsync(HttpContext ctx, string file, FaultSwitches.Plan plan, Func<bool> wrongBytes, CancellationToken aborted)
     {
         if (!File.Exists(file))
         {
@@ -225,6 +401,8 @@ public sealed class StorageServer : IAsyncDisposable
             return;
         }
         byte[] content = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
+        if (ctx.Request.Method == "GET" && wrongBytes())
+            for (int i = 0; i < content.Length; i++) content[i] ^= 0x5A;
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         if (!ctx.Response.Headers.ContainsKey("Content-Type")) ctx.Response.ContentType = "application/octet-stream";
         ctx.Response.ContentLength = content.Length;

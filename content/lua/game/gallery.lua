@@ -6,6 +6,9 @@ local sound = require "game.sound"
 local chat = require "game.chat"
 local graph = require "game.graph"
 local transition = require "game.transition"
+local grid = require "game.grid"
+local clicks = require "game.clicks"
+local fades = require "game.fades"
 local richtext = require "game.richtext"
 
 local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
@@ -88,6 +91,39 @@ local screens = {
         hide = transition.Close,
     },
     {
+        name = "Grid",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/GridScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                grid.Build(w)
+            end, true, false)
+        end,
+        hide = grid.Close,
+    },
+    {
+        name = "Clicks",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/ClicksScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                clicks.Build(w)
+            end, true, false)
+        end,
+        hide = clicks.Close,
+    },
+    {
+        name = "Fades",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/FadesScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                fades.Build(w)
+            end, true, false)
+        end,
+        hide = fades.Close,
+    },
+    {
         name = "Rich text",
         show = function(ui, shown)
             ui:LoadUI("UI/Windows/RichTextScreen.prefab", function(w)
@@ -137,7 +173,8 @@ local function close(shown)
     end
 end
 
-function gallery.Open()
+-- `cover`, if given, is drawn over the screens (the greeting): it is hidden while a screen is open.
+function gallery.Open(cover)
     local ui = UIManager.Instance
     builtin(function()
         ui:LoadUI("UI/Gallery.prefab", function(g)
@@ -149,12 +186,18 @@ function gallery.Open()
             local entries = list.Transform:Find("Entries")
             local open -- the screen shown and its windows
 
+            -- the cover goes with its scene when a screen changes scenes: then there is nothing to show again
+            local function showCover(on)
+                if cover and not pcall(function() cover:SetActive(on) end) then cover = nil end
+            end
+
             local function leave()
                 if not open then return end
                 local s, shown = open.screen, open.shown
                 open = nil
                 back:SetActive(false)
                 list:SetActive(true)
+                showCover(true)
                 local ok, err = true, nil
                 if s.hide then ok, err = pcall(s.hide, ui, shown) end
                 close(shown)
@@ -168,6 +211,7 @@ function gallery.Open()
                 open = { screen = s, shown = shown }
                 list:SetActive(false)
                 back:SetActive(true)
+                showCover(false)
                 local ok, err = pcall(builtin, function() s.show(ui, shown) end)
                 if not ok then
                     -- a screen that fails to open leaves the gallery as it was
