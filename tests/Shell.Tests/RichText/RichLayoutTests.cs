@@ -79,6 +79,15 @@ public class RichLayoutTests : UiTestBase
     }
 
     [Fact]
+    public void A_width_that_is_no_number_takes_the_box_width()
+    {
+        MyRichText.RichText rt = Make(100, "some words that wrap", r => r.MaxWidth = float.NaN);
+        Assert.Equal(100, rt.MaxWidth);
+        Assert.Equal("some words that wrap", rt.Content);
+        Assert.True(rt.CurrMaxLine > 1);
+    }
+
+    [Fact]
     public void A_run_exactly_as_wide_as_the_room_fits_without_a_split()
     {
         MyRichText.RichText rt = Make(W("abcd"), "abcd");

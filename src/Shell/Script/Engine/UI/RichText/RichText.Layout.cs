@@ -139,7 +139,8 @@ public partial class RichText
         get => maxWidth;
         set
         {
-            maxWidth = value;
+            // no width at all would never fit a character: it takes the box width
+            maxWidth = float.IsNaN(value) ? 0 : value;
             Initialize();
         }
     }
@@ -149,7 +150,7 @@ public partial class RichText
         get => maxHeight;
         set
         {
-            maxHeight = value;
+            maxHeight = float.IsNaN(value) ? -1 : value;
             Initialize();
         }
     }
