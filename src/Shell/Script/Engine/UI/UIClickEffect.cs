@@ -45,6 +45,8 @@ public class UIClickEffect : ResourceBehaviour
     {
         if (EngineObject.IsNone(effectGo) || !bShowClickEffect)
         {
+            // A copy left behind would stay on screen where the pointer last was: it goes back to its pool.
+            if (dragObj != null) PoolManager.Free(dragObj);
             dragObj = null;
             return;
         }
