@@ -13,6 +13,9 @@ public class ColorContrast : UIEffectShow
     /// <summary>The mapped graphics by their object's instance id; built once.</summary>
     [NonSerialized] public Dictionary<int, Graphic>? mDict;
 
+    // The mapped graphics as tween targets, for stopping theirs in one pass.
+    private readonly HashSet<object> _targets = new(ReferenceEqualityComparer.Instance);
+
     public float time = 0.05f;
     public Ease ease = Ease.Linear;
     public float downValue = 0.35f;
@@ -54,11 +57,11 @@ public class ColorContrast : UIEffectShow
     private void PressTo(float value, float duration)
     {
         if (mDict == null) return;
+        // Stopping all the graphics' tweens in one pass before starting any is the same as stopping each
+        // graphic's just before its own start: a start registers under its own graphic only.
+        Tweens.StopTargets(_targets);
         foreach (Graphic g in mDict.Values)
-        {
-            if (EngineObject.IsAlive(g)) Tweens.StopTarget(g);
             if (Has(g, Rate, NoRate)) TweenRate(g, value, duration);
-        }
     }
 
     private void TweenRate(Graphic g, float value, float duration)
@@ -82,6 +85,7 @@ public class ColorContrast : UIEffectShow
         if (mDict != null) return;
         mDict = new Dictionary<int, Graphic>();
         Collect(SceneObject, mDict);
+        foreach (Graphic g in mDict.Values) _targets.Add(g);
     }
 
     // The object's own graphics and those of its descendants that are active themselves, so a map built
