@@ -33,6 +33,7 @@ public sealed class GameHost : IDisposable
         // The one switch the branches read; the data root and the content mode follow from it.
         Player.Platform = _options.Player;
         Application.InternetReachability = _options.Network;
+        if (_options.ProbeHosts != null) UpdateGame.pingAddress = _options.ProbeHosts;
         if (_options.DataRoot != null) Player.PersistentDataPath = _options.DataRoot;
         if (_options.Content != null)
         {

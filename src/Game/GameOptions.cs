@@ -7,14 +7,15 @@ namespace Game;
 public sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--frames N] [--player desktop|android] [--content DIR] [--fresh] [--screenshot PATH] [--network none|carrier|local]\n"
+        "usage: Game [--headless] [--frames N] [--player desktop|android] [--content DIR] [--fresh] [--screenshot PATH] [--network none|carrier|local] [--probe-hosts H1,H2,...]\n"
         + "  --headless         no window; frames are paced at the target rate all the same\n"
         + "  --frames N         ends the game after N frames (else it runs until closed)\n"
         + "  --player KIND      the desktop player (default) or the emulated Android player\n"
         + "  --content DIR      the built content: DIR/BuiltinResources and DIR/StreamingAssets\n"
         + "  --fresh            empties the data root and the preferences first\n"
         + "  --screenshot PATH  writes a PNG of the window after the last frame\n"
-        + "  --network KIND     the network reachability the game sees (default local)";
+        + "  --network KIND     the network reachability the game sees (default local)\n"
+        + "  --probe-hosts LIST the hosts the hot update's connectivity check probes, in order (default four public hosts)";
 
     public bool Headless { get; set; }
 
@@ -30,6 +31,9 @@ public sealed class GameOptions
     public string? Screenshot { get; set; }
 
     public NetworkReachability Network { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>The connectivity check's hosts; the built-in ones when null.</summary>
+    public string[]? ProbeHosts { get; set; }
 
     /// <summary>Where the game keeps its files; the player's default when null (not an option: tests set it).</summary>
     public string? DataRoot { get; set; }
@@ -79,6 +83,12 @@ public sealed class GameOptions
                     if (!Application.TryParseReachability(Value() ?? string.Empty, out NetworkReachability network))
                         return Fail("--network takes none, carrier or local", out error);
                     o.Network = network;
+                    break;
+                case "--probe-hosts":
+                    string[] hosts = (Value() ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (hosts.Length == 0 || hosts.Any(h => Uri.CheckHostName(h) == UriHostNameType.Unknown))
+                        return Fail("--probe-hosts takes host names or addresses separated by commas", out error);
+                    o.ProbeHosts = hosts;
                     break;
                 case "-h" or "--help":
                     o.Help = true;

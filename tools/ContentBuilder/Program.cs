@@ -20,6 +20,8 @@ public static class Program
     public static int Main(string[] args)
     {
         string? src = null, output = null, keyPath = null, version = null, previous = null, platform = "Android", resHost = null, storageKeys = null;
+        string? publish = null, nextVersion = null;
+        int nextResVer2 = 1;
         long packSize = FirstInstallPacks.DefaultPackSize;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -33,6 +35,15 @@ public static class Program
                 case "--platform": platform = args[i + 1]; break;
                 case "--res-host": resHost = args[i + 1]; break;
                 case "--storage-keys": storageKeys = args[i + 1]; break;
+                case "--publish": publish = args[i + 1]; break;
+                case "--next-version": nextVersion = args[i + 1]; break;
+                case "--next-resver2":
+                    if (!int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out nextResVer2))
+                    {
+                        Console.Error.WriteLine("--next-resver2 takes a number");
+                        return 2;
+                    }
+                    break;
                 case "--pack-size":
                     if (!long.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out packSize) || packSize <= 0)
                     {
@@ -48,7 +59,12 @@ public static class Program
         if (src == null || output == null || version == null)
         {
             Console.Error.WriteLine("usage: ContentBuilder --src DIR --out DIR --version V [--key FILE] [--previous versionInfo.json] [--platform Android]"
-                + " [--res-host HOST:PORT] [--storage-keys FILE] [--pack-size BYTES]");
+                + " [--res-host HOST:PORT] [--storage-keys FILE] [--pack-size BYTES] [--publish STORAGE_ROOT --next-version A.B.C.R.CH [--next-resver2 N]]");
+            return 2;
+        }
+        if (publish != null && (nextVersion == null || resHost == null))
+        {
+            Console.Error.WriteLine("--publish needs --next-version and --res-host (the remote configuration names the host and key pair)");
             return 2;
         }
         try
@@ -66,6 +82,7 @@ public static class Program
             }
             using ECDsa key = SigningKey.LoadOrCreate(keyPath ?? SigningKey.DefaultPath);
             Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform, VcmDLL.encryptFile, storage, packSize);
+            if (publish != null) UpdatePublisher.Publish(src, output, publish, version, nextVersion!, nextResVer2, platform, VcmDLL.encryptFile, storage!);
             return 0;
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or CryptographicException or UnauthorizedAccessException)
@@ -154,7 +171,7 @@ public static class Program
         }
     }
 
-    private static void BuildBundles(string dir, string output, string platform)
+    internal static void BuildBundles(string dir, string output, string platform)
     {
         var sources = new List<BundleWriter.Source>();
         foreach (string b in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))

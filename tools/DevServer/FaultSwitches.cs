@@ -13,6 +13,8 @@ public sealed class FaultSwitches
     private readonly Dictionary<string, int> _cut = new();
     private readonly Dictionary<string, (int Chunk, TimeSpan Pause)> _slow = new();
     private readonly Dictionary<string, List<(string, string)>> _headers = new();
+    private readonly Dictionary<string, int> _wrongLeft = new();
+    private readonly List<(string Prefix, int Chunk, TimeSpan Pause)> _slowUnder = new();
 
     internal readonly record struct Plan(int? FailStatus, TimeSpan Delay, int? CutAfter, int SlowChunk, TimeSpan SlowPause,
         IReadOnlyList<(string Name, string Value)> Headers);
@@ -49,6 +51,23 @@ public sealed class FaultSwitches
         return this;
     }
 
+    /// <summary>
+    /// The next <paramref name="count"/> successful answers of the path carry other bytes of the same
+    /// length (a download whose hash does not match).
+    /// </summary>
+    public FaultSwitches WrongBytesFirst(string path, int count)
+    {
+        lock (_sync) _wrongLeft[path] = count;
+        return this;
+    }
+
+    /// <summary>Sends the body of every path that starts with <paramref name="prefix"/> slowly, as <see cref="SlowBody"/>.</summary>
+    public FaultSwitches SlowBodyUnder(string prefix, int chunkBytes, TimeSpan pause)
+    {
+        lock (_sync) _slowUnder.Add((prefix, Math.Max(1, chunkBytes), pause));
+        return this;
+    }
+
     /// <summary>Adds an answer header to the path's successful answers (encodings, charsets).</summary>
     public FaultSwitches AnswerHeader(string path, string name, string value)
     {
@@ -70,6 +89,8 @@ public sealed class FaultSwitches
             _cut.Clear();
             _slow.Clear();
             _headers.Clear();
+            _wrongLeft.Clear();
+            _slowUnder.Clear();
         }
     }
 
@@ -86,6 +107,9 @@ public sealed class FaultSwitches
             }
             string? slowKey = Key(_slow, path);
             (int chunk, TimeSpan pause) = slowKey != null ? _slow[slowKey] : (0, TimeSpan.Zero);
+            if (slowKey == null)
+                foreach (var (prefix, c, p) in _slowUnder)
+                    if (path.StartsWith(prefix, StringComparison.Ordinal)) (chunk, pause) = (c, p);
             string? delayKey = Key(_delay, path);
             string? cutKey = Key(_cut, path);
             var headers = new List<(string, string)>();
@@ -93,6 +117,18 @@ public sealed class FaultSwitches
             if (path != "*" && _headers.TryGetValue(path, out var own)) headers.AddRange(own);
             return new Plan(fail, delayKey != null ? _delay[delayKey] : TimeSpan.Zero, cutKey != null ? _cut[cutKey] : null,
                 chunk, pause, headers);
+        }
+    }
+
+    /// <summary>Whether this successful answer of the path is one of those that carry other bytes; counts it down.</summary>
+    internal bool TakeWrongBytes(string path)
+    {
+        lock (_sync)
+        {
+            string? key = Key(_wrongLeft, path);
+            if (key == null || _wrongLeft[key] <= 0) return false;
+            _wrongLeft[key]--;
+            return true;
         }
     }
 

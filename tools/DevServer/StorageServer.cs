@@ -23,6 +23,13 @@ public sealed class StorageServerOptions
 
     /// <summary>No request log on the console (tests).</summary>
     public bool Quiet { get; set; } = true;
+
+    /// <summary>Paths that start with this are sent slowly (<see cref="SlowChunk"/> bytes, then <see cref="SlowPauseMs"/>); empty: none.</summary>
+    public string SlowUnder { get; set; } = string.Empty;
+
+    public int SlowChunk { get; set; } = 4096;
+
+    public int SlowPauseMs { get; set; } = 50;
 }
 
 /// <summary>One request as the server saw it.</summary>
@@ -34,13 +41,12 @@ public sealed record RecordedRequest(string Method, string Path, string Query, I
 /// </summary>
 public sealed class StorageServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private WebApplication? _app;
     private readonly StorageServerOptions _options;
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
 
-    private StorageServer(WebApplication app, StorageServerOptions options, string root)
+    private StorageServer(StorageServerOptions options, string root)
     {
-        _app = app;
         _options = options;
         _requireSignature = options.RequireSignature;
         Root = root;
@@ -77,21 +83,68 @@ public sealed class StorageServer : IAsyncDisposable
             throw new InvalidOperationException("set Storage:SecretId and Storage:SecretKey, or turn Storage:RequireSignature off");
         string root = Path.GetFullPath(options.Root);
         Directory.CreateDirectory(root);
+        var server = new StorageServer(options, root);
+        if (!string.IsNullOrEmpty(options.SlowUnder))
+            server.Faults.SlowBodyUnder(options.SlowUnder, options.SlowChunk, TimeSpan.FromMilliseconds(Math.Max(0, options.SlowPauseMs)));
+        await server.ListenAsync(options.Port).ConfigureAwait(false);
+        return server;
+    }
 
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
-        if (options.Quiet) builder.Logging.ClearProviders();
+    private async Task ListenAsync(int port)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root });
+        if (_options.Quiet) builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, options.Port);
+            k.Listen(IPAddress.Loopback, port);
             k.Limits.MaxRequestBodySize = 256L * 1024 * 1024;
         });
         WebApplication app = builder.Build();
-        var server = new StorageServer(app, options, root);
-        app.Run(server.CountedAsync);
+        app.Run(CountedAsync);
         await app.StartAsync().ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        server.Port = new Uri(address).Port;
-        return server;
+        Port = new Uri(address).Port;
+        _app = app;
+    }
+
+    /// <summary>Whether the server is listening (false between <see cref="StopAsync"/> and <see cref="StartAgainAsync"/>).</summary>
+    public bool Running => _app != null;
+
+    /// <summary>Stops listening; connections in progress are cut. The folder, journal and switches stay.</summary>
+    public async Task StopAsync()
+    {
+        WebApplication? app = _app;
+        _app = null;
+        if (app == null) return;
+        await app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(1)).Token).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Listens again on the same port and folder.</summary>
+    public async Task StartAgainAsync()
+    {
+        if (_app != null) return;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await ListenAsync(Port).ConfigureAwait(false);
+                return;
+            }
+            catch (IOException) when (attempt < 50)
+            {
+                // The port may take a moment to be free again.
+                await Task.Delay(100).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>Stops, stays down for <paramref name="down"/>, and listens again on the same port and folder.</summary>
+    public async Task RestartAsync(TimeSpan down = default)
+    {
+        await StopAsync().ConfigureAwait(false);
+        if (down > TimeSpan.Zero) await Task.Delay(down).ConfigureAwait(false);
+        await StartAgainAsync().ConfigureAwait(false);
     }
 
     /// <summary>Clears the fault switches and the request journal.</summary>
@@ -120,11 +173,7 @@ public sealed class StorageServer : IAsyncDisposable
         return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-    }
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
     /// <summary>The most requests that were in progress at one time since the last <see cref="ResetInFlight"/>.</summary>
     public int MaxInFlight => Volatile.Read(ref _maxInFlight);
@@ -160,6 +209,8 @@ public sealed class StorageServer : IAsyncDisposable
         await ctx.Request.Body.CopyToAsync(body, aborted).ConfigureAwait(false);
         var headers = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         _requests.Enqueue(new RecordedRequest(ctx.Request.Method, path, query, headers, body.ToArray()));
+        // The journal on the console, for the launcher: method and path only, never a header.
+        if (!_options.Quiet) Console.WriteLine($"{ctx.Request.Method} {rawPath}");
 
         FaultSwitches.Plan plan = Faults.Take(path);
         if (plan.Delay > TimeSpan.Zero)
@@ -199,7 +250,7 @@ public sealed class StorageServer : IAsyncDisposable
         {
             case "GET":
             case "HEAD":
-                await ServeAsync(ctx, file, plan, aborted).ConfigureAwait(false);
+                await ServeAsync(ctx, file, plan, () => Faults.TakeWrongBytes(path), aborted).ConfigureAwait(false);
                 break;
             case "PUT":
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -217,7 +268,7 @@ public sealed class StorageServer : IAsyncDisposable
         }
     }
 
-    private static async Task ServeAsync(HttpContext ctx, string file, FaultSwitches.Plan plan, CancellationToken aborted)
+    private static async Task ServeAsync(HttpContext ctx, string file, FaultSwitches.Plan plan, Func<bool> wrongBytes, CancellationToken aborted)
     {
         if (!File.Exists(file))
         {
@@ -225,6 +276,8 @@ public sealed class StorageServer : IAsyncDisposable
             return;
         }
         byte[] content = await File.ReadAllBytesAsync(file, aborted).ConfigureAwait(false);
+        if (ctx.Request.Method == "GET" && wrongBytes())
+            for (int i = 0; i < content.Length; i++) content[i] ^= 0x5A;
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         if (!ctx.Response.Headers.ContainsKey("Content-Type")) ctx.Response.ContentType = "application/octet-stream";
         ctx.Response.ContentLength = content.Length;

@@ -6,6 +6,7 @@ local sound = require "game.sound"
 local chat = require "game.chat"
 local graph = require "game.graph"
 local transition = require "game.transition"
+local grid = require "game.grid"
 
 local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
 local LABEL = Color.New(0.8, 0.85, 1, 1)
@@ -85,6 +86,17 @@ local screens = {
             end, true, false)
         end,
         hide = transition.Close,
+    },
+    {
+        name = "Grid",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/GridScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                grid.Build(w)
+            end, true, false)
+        end,
+        hide = grid.Close,
     },
 }
 

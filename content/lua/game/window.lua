@@ -16,15 +16,18 @@ local function place(obj, parent, minX, minY, maxX, maxY)
     return rect
 end
 
-function window.Show(text)
+-- panel: an optional {r, g, b} of 0-255 (the greeting's, which the hot update can change).
+function window.Show(text, panel)
     local root = SceneObject.New("GreetingWindow")
     local rootRect = root:AddComponent("RectTransform")
     local canvas = root:AddComponent("Canvas")
     canvas.RenderMode = OVERLAY
 
-    local panel = SceneObject.New("Panel")
-    local panelRect = place(panel, rootRect, 0, 1 / 3, 1, 2 / 3)
-    panel:AddComponent("Image").Color = PANEL
+    local colour = PANEL
+    if panel then colour = Color.New(panel[1] / 255, panel[2] / 255, panel[3] / 255, 1) end
+    local panelObject = SceneObject.New("Panel")
+    local panelRect = place(panelObject, rootRect, 0, 1 / 3, 1, 2 / 3)
+    panelObject:AddComponent("Image").Color = colour
 
     local label = SceneObject.New("Greeting")
     place(label, panelRect, 0, 0, 1, 1)

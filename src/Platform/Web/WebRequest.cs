@@ -44,11 +44,11 @@ public sealed class WebRequest : IDisposable
     private const int BlockSize = 16 * 1024;
 
     // One client for the process: connections are pooled per host.
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    private static readonly HttpClient s_client = new(WebCookies.CreateHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
+    }))
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };

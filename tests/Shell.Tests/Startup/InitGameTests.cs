@@ -259,7 +259,7 @@ public class InitGameTests : StartupTestBase
         {
             host.Boot(Clock);
             bool hosted = false;
-            RunUntil(() => Logged.Any(l => l.Message == "UpdateGame: this build cannot run the hot update"), () =>
+            RunUntil(() => Logged.Any(l => l.Message == "UpdateGame Start"), () =>
             {
                 host.Frame(0);
                 // The window hangs under the UI root as a host window while the unpack runs.
@@ -271,7 +271,9 @@ public class InitGameTests : StartupTestBase
             Assert.True(File.Exists(V("Script/luastarter.lua")));
             Assert.True(File.Exists(V("Bundle/Android")) && File.Exists(V("Bundle/assetlist")));
             Assert.Equal("1.0.0.1.1", Prefs.GetString(UpdateManager.ResCodeKey, ""));
-            Assert.Empty(Engine.FindComponents<UIDownload>());
+            // The unpacker's window is gone; only the update's own may stand.
+            UpdateGame update = Engine.FindComponents<UpdateGame>().Single();
+            Assert.All(Engine.FindComponents<UIDownload>(), w => Assert.Same(update.ui, w));
             Assert.Empty(Engine.FindComponents<InitGame>());           // the driver destroyed the unpacker
         }
         finally

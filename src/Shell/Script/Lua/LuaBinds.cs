@@ -193,5 +193,23 @@ public static class LuaBinds
             "SortingOrder");
         yield return LuaClass.Of(typeof(RectTransformUtility), "ScreenPointToLocalPointInRectangle");
         yield return LuaClass.Named(typeof(List<Transform>), "TransformList");
+
+        // Waypoint graph, exploration grid and map nodes.
+        yield return LuaClass.All(typeof(VWayPoint), "OnDestroy");
+        yield return LuaClass.All(typeof(WayPointData));
+        yield return LuaClass.All(typeof(WaypointCluster));
+        yield return LuaClass.All(typeof(PointConnector));
+        yield return LuaClass.All(typeof(DrawArrow));
+        yield return LuaClass.All(typeof(ExploreGrid), "Awake", "OnDestroy");
+        yield return LuaClass.All(typeof(ExploreGridData));
+        yield return LuaClass.All(typeof(ExploreGridCluster));
+        yield return LuaClass.All(typeof(GridDir));
+        yield return LuaClass.Of(typeof(BaseNode));
+        yield return LuaClass.All(typeof(SceneNode));
+        yield return LuaClass.All(typeof(GameMap));
+        yield return LuaClass.All(typeof(MultiSceneNode));
+        yield return LuaClass.All(typeof(GridSceneNode));
+        yield return LuaClass.All(typeof(SceneEvent));
+        yield return LuaClass.All(typeof(InnerConfig));
     }
 }

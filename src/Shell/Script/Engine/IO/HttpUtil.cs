@@ -21,11 +21,12 @@ public class HttpUtil
     internal static int DefaultTimeOut = 100_000;
 
     // Standard certificate validation; answers compressed by the server are decoded before the text is.
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    // The engine's web requests share this client's cookie store (cleared before a hot update).
+    private static readonly HttpClient s_client = new(WebCookies.CreateHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
+    }))
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };

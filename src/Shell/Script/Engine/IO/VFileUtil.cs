@@ -22,6 +22,9 @@ public class VFileUtil
     /// <summary>Milliseconds one download may take in all, so that a server that drips cannot hold it for ever; 0 or less: none.</summary>
     public static int DownloadDeadlineMs { get; set; } = 60 * 60 * 1000;
 
+    /// <summary>Milliseconds a download may go without receiving a byte (the answer's start included) before it fails; 0 or less: no limit.</summary>
+    public static int DownloadStallMs { get; set; } = 10_000;
+
     // ---- paths ----------------------------------------------------------------------------------
 
     /// <summary>The data root: the activity's private directory "pFiles", else the persistent-data directory.</summary>
@@ -458,17 +461,44 @@ public class VFileUtil
             }
             using var deadline = new CancellationTokenSource();
             if (DownloadDeadlineMs > 0) deadline.CancelAfter(DownloadDeadlineMs);
-            using HttpResponseMessage response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
+            // A silent server stalls the download, which then fails like any broken one and can be tried again.
+            int stallMs = DownloadStallMs;
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
+            void Arm()
+            {
+                if (stallMs > 0) stall.CancelAfter(stallMs);
+            }
+            Arm();
+            HttpResponseMessage response;
+            try
+            {
+                response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+            }
+            catch (OperationCanceledException e) when (stall.IsCancellationRequested && !deadline.IsCancellationRequested)
+            {
+                throw Stalled(stallMs, e);
+            }
+            using HttpResponseMessage answer = response;
             response.EnsureSuccessStatusCode();
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            using (Stream body = response.Content.ReadAsStream(deadline.Token))
+            using (Stream body = response.Content.ReadAsStream(stall.Token))
             {
                 long announced = response.Content.Headers.ContentLength ?? -1;
                 var buffer = new byte[Math.Max(1, CacheSize)];
                 long received = 0;
                 int n;
-                while ((n = ReadBefore(body, buffer, deadline.Token)) > 0)
+                while (true)
                 {
+                    Arm();
+                    try
+                    {
+                        n = ReadBefore(body, buffer, deadline.Token, stall.Token);
+                    }
+                    catch (OperationCanceledException e) when (stall.IsCancellationRequested && !deadline.IsCancellationRequested)
+                    {
+                        throw Stalled(stallMs, e);
+                    }
+                    if (n <= 0) break;
                     file.Write(buffer, 0, n);
                     received += n;
                     long total = announced >= 1 ? announced : received;
@@ -486,11 +516,14 @@ public class VFileUtil
         }
     }
 
-    private static int ReadBefore(Stream body, byte[] buffer, CancellationToken deadline)
+    private static TimeoutException Stalled(int stallMs, Exception inner) =>
+        new($"the download received nothing for {stallMs / 1000.0:0.#} seconds", inner);
+
+    private static int ReadBefore(Stream body, byte[] buffer, CancellationToken deadline, CancellationToken stall)
     {
         try
         {
-            return body.ReadAsync(buffer, deadline).AsTask().GetAwaiter().GetResult();
+            return body.ReadAsync(buffer, stall).AsTask().GetAwaiter().GetResult();
         }
         catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
         {

@@ -1,0 +1,244 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Platform;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Writes the next version of the content to the object storage for the hot update's older road: the
+/// channel list, the remote configuration, the version answer, the two list archives and the files.
+///
+/// The storage layout (the update template leaves it to us), below the storage root and the
+/// configuration's "dir" (D, "/dev"), with channel C, platform P and the version folder V:
+///   loginUrl                                     the channel list (no D: it is read before the configuration)
+///   D + cfgUrl(C, P)                             the remote configuration, a commonCfg with this host and key pair
+///   D + resUrl(C, P), also with "channelC_new"   the version answer
+///   D + "/update/channelC/V/P/" + list archive   "UpdateFile_Res.zip" (Check_Bundle.txt), "UpdateFile_Script.zip"
+///                                                (Check_Script.txt), V being the version and resVer2 joined by "."
+///   D + "/update/channelC/V/P/" + "Bundle/" or "Script/" + name
+///                                                every file of the new lists, V being the version folder of its unit:
+///                                                the next version for what the overlay changed, the base version for the rest
+/// </summary>
+public static class UpdatePublisher
+{
+    public const string UpdateTemplate = "/update/channel{0}/{1}/{2}/";
+    public const string ResPath = "Bundle/";
+    public const string ScriptPath = "Script/";
+    public const string ResListZip = "UpdateFile_Res.zip";
+    public const string ScriptListZip = "UpdateFile_Script.zip";
+    public const string ResList = "Check_Bundle.txt";
+    public const string ScriptList = "Check_Script.txt";
+
+    /// <summary>Where the storage keeps one channel's update: the configuration's paths, the channel and the platform.</summary>
+    public sealed record Layout(string Dir, string LoginUrl, string CfgUrl, string ResUrl, int Channel, string Platform)
+    {
+        /// <summary>The storage path of a version folder, below the storage root.</summary>
+        public string Head(string version) => Dir + string.Format(CultureInfo.InvariantCulture, UpdateTemplate, Channel, version, Platform);
+
+        /// <summary>The storage path of one file of the new lists.</summary>
+        public string FilePath(PublishedFile file) => Head(file.Version) + (file.Script ? ScriptPath : ResPath) + file.Name;
+
+        public string ConfigPath => Dir + string.Format(CultureInfo.InvariantCulture, CfgUrl, Channel, Platform);
+
+        /// <summary>The version answer's two paths: the older road's and the package road's.</summary>
+        public (string Older, string Package) VersionPaths => (
+            Dir + string.Format(CultureInfo.InvariantCulture, UpdateGame.VersionPath(ResUrl, false), Channel, Platform),
+            Dir + string.Format(CultureInfo.InvariantCulture, UpdateGame.VersionPath(ResUrl, true), Channel, Platform));
+    }
+
+    /// <summary>One unit of the new lists: its installed name and bytes, which list, and its version folder.</summary>
+    public sealed record PublishedFile(string Name, byte[] Bytes, bool Script, string Version, bool Delete = false);
+
+    /// <summary>
+    /// Publishes <paramref name="src"/> with its overlay "update/" as <paramref name="nextVersion"/> (five parts:
+    /// three main numbers, the resource version, the channel) and <paramref name="resVer2"/>. What the overlay
+    /// leaves as it was keeps the bytes of the packs in <paramref name="built"/> (the builder's output; scripts are
+    /// enciphered afresh at every build, so only the packed bytes match the installed lists) and the folder of
+    /// <paramref name="baseVersion"/>, the packs' version.
+    /// </summary>
+    public static Layout Publish(string src, string built, string storageRoot, string baseVersion, string nextVersion, int resVer2,
+        string platform, Func<byte[], byte[]> encipher, StorageAccess storage)
+    {
+        string[] parts = nextVersion.Split('.');
+        if (parts.Length != 5 || parts.Any(p => !int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+            throw new ArgumentException($"the next version takes five numbers: {nextVersion}");
+        JsonObject config = ReadConfig(src);
+        var layout = new Layout((string?)config["dir"] ?? string.Empty,
+            (string?)config["loginUrl"] ?? throw new InvalidDataException("Origin/config has no loginUrl"),
+            (string?)config["cfgUrl"] ?? throw new InvalidDataException("Origin/config has no cfgUrl"),
+            (string?)config["resUrl"] ?? throw new InvalidDataException("Origin/config has no resUrl"),
+            int.Parse(parts[4], CultureInfo.InvariantCulture), platform);
+        string listVersion = ListVersion(nextVersion, resVer2);
+        string overlay = Path.Combine(src, "update");
+        var files = new List<PublishedFile>();
+
+        Dictionary<string, byte[]> packed = PackedScripts(Path.Combine(built, "StreamingAssets", $"ScriptPack_{platform}.zip"));
+        string lua = Path.Combine(src, "lua"), nextLua = Path.Combine(overlay, "lua");
+        var names = new SortedDictionary<string, (byte[]? Old, byte[] New)>(StringComparer.Ordinal);
+        foreach (string f in Sources(lua)) names[Rel(lua, f)] = (File.ReadAllBytes(f), File.ReadAllBytes(f));
+        foreach (string f in Sources(nextLua))
+            names[Rel(nextLua, f)] = (names.TryGetValue(Rel(nextLua, f), out var had) ? had.Old : null, File.ReadAllBytes(f));
+        foreach (var (rel, (old, next)) in names)
+        {
+            string name = rel.ToLowerInvariant();
+            bool same = old != null && old.AsSpan().SequenceEqual(next) && packed.ContainsKey(name);
+            files.Add(same ? new PublishedFile(name, packed[name], true, baseVersion) : new PublishedFile(name, encipher(next), true, listVersion));
+        }
+
+        using var work = new TempFolder();
+        string tree = work.Sub("bundles");
+        CopyTree(Path.Combine(src, "bundles"), tree);
+        CopyTree(Path.Combine(overlay, "bundles"), tree);
+        if (Directory.Exists(tree))
+        {
+            string nextBuilt = work.Sub("built");
+            Program.BuildBundles(tree, nextBuilt, platform);
+            string packedBundles = Path.Combine(built, "bundles", platform);
+            foreach (string f in Directory.GetFiles(nextBuilt).Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetFileName(f);
+                byte[] bytes = File.ReadAllBytes(f);
+                string before = Path.Combine(packedBundles, name);
+                bool same = File.Exists(before) && File.ReadAllBytes(before).AsSpan().SequenceEqual(bytes);
+                files.Add(new PublishedFile(name, bytes, false, same ? baseVersion : listVersion));
+            }
+        }
+        Write(storageRoot, layout, nextVersion, resVer2, files, storage);
+        return layout;
+    }
+
+    private static IEnumerable<string> Sources(string dir) =>
+        Directory.Exists(dir) ? Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal) : [];
+
+    private static string Rel(string dir, string file) => Path.GetRelativePath(dir, file).Replace('\\', '/');
+
+    private static Dictionary<string, byte[]> PackedScripts(string pack)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        if (!File.Exists(pack)) return files;
+        using ZipArchive zip = ZipFile.OpenRead(pack);
+        foreach (ZipArchiveEntry entry in zip.Entries)
+        {
+            using var copy = new MemoryStream();
+            using (Stream s = entry.Open()) s.CopyTo(copy);
+            files[entry.FullName] = copy.ToArray();
+        }
+        return files;
+    }
+
+    /// <summary>The version folder of the lists: the version and resVer2 joined by ".".</summary>
+    public static string ListVersion(string version, int resVer2) => version + "." + resVer2.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Writes the channel list, the configuration naming <paramref name="storage"/>, the version answer, the
+    /// two list archives (complete lists of <paramref name="files"/>) and every file, under <paramref name="storageRoot"/>.
+    /// </summary>
+    public static void Write(string storageRoot, Layout layout, string nextVersion, int resVer2, IEnumerable<PublishedFile> files,
+        StorageAccess storage)
+    {
+        var lists = new Dictionary<bool, UpdateManager.UpdateFileList> { [true] = new(), [false] = new() };
+        foreach (PublishedFile file in files)
+        {
+            lists[file.Script].UpdateList.Add(new UpdateManager.UpdateFileUnit
+            {
+                name = file.Name, hash = Convert.ToHexStringLower(MD5.HashData(file.Bytes)), size = file.Bytes.Length, version = file.Version,
+                delete = file.Delete,
+            });
+            // A name that would lead out of the storage is listed but never written (the client must refuse it).
+            if (!file.Delete && Inside(storageRoot, layout.FilePath(file))) Write(storageRoot, layout.FilePath(file), file.Bytes);
+        }
+        string listVersion = ListVersion(nextVersion, resVer2);
+        byte[] resZip = Zip(ResList, lists[false].ToString());
+        byte[] scriptZip = Zip(ScriptList, lists[true].ToString());
+        Write(storageRoot, layout.Head(listVersion) + ResListZip, resZip);
+        Write(storageRoot, layout.Head(listVersion) + ScriptListZip, scriptZip);
+
+        Write(storageRoot, layout.LoginUrl, Encoding.UTF8.GetBytes("{}"));
+        var common = new UpdateManager.ConfigSrcData { resHost = storage.Host, secretId = storage.SecretId, secretKey = storage.SecretKey, dir = layout.Dir };
+        Write(storageRoot, layout.ConfigPath, Encoding.UTF8.GetBytes(UpdateManager.ConfigSrcUtil.ToString(common, null, false, false, true, -1)));
+
+        string HashMap(byte[] zip) => EngineJson.ToJson(new UpdateManager.Serialization<string, string>(
+            new Dictionary<string, string> { [layout.Platform] = Convert.ToHexStringLower(MD5.HashData(zip)) }));
+        var answer = new JsonObject
+        {
+            ["version"] = nextVersion,
+            ["resVer2"] = resVer2.ToString(CultureInfo.InvariantCulture),
+            ["update"] = UpdateTemplate,
+            ["down"] = string.Empty,
+            ["scriptHash"] = HashMap(scriptZip),
+            ["resHash"] = HashMap(resZip),
+            ["resPath"] = ResPath,
+            ["scriptPath"] = ScriptPath,
+            ["resListPath"] = ResList,
+            ["resListPathZip"] = ResListZip,
+            ["scriptListPath"] = ScriptList,
+            ["scriptListPathZip"] = ScriptListZip,
+        };
+        byte[] answerBytes = JsonSerializer.SerializeToUtf8Bytes(answer, new JsonSerializerOptions { WriteIndented = true });
+        Write(storageRoot, layout.VersionPaths.Older, answerBytes);
+        Write(storageRoot, layout.VersionPaths.Package, answerBytes);
+    }
+
+    private static JsonObject ReadConfig(string src)
+    {
+        string path = Path.Combine(src, "builtin", "Origin", "config.json");
+        return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException($"{path} is not a JSON object");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, overwrite: true);
+        }
+    }
+
+    private static byte[] Zip(string entry, string text)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using Stream s = zip.CreateEntry(entry, CompressionLevel.Optimal).Open();
+            s.Write(Encoding.UTF8.GetBytes(text));
+        }
+        return memory.ToArray();
+    }
+
+    private static bool Inside(string storageRoot, string path)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(storageRoot)) + Path.DirectorySeparatorChar;
+        return !path.Contains('\\') && !path.Split('/').Contains("..") && Path.GetFullPath(Path.Combine(root, path.TrimStart('/'))).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    private static void Write(string storageRoot, string path, byte[] bytes)
+    {
+        string full = Path.GetFullPath(Path.Combine(storageRoot, path.TrimStart('/')));
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        private readonly string _path = Directory.CreateTempSubdirectory("publish").FullName;
+
+        public string Sub(string name) => Path.Combine(_path, name);
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(_path, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
