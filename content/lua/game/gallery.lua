@@ -7,6 +7,7 @@ local chat = require "game.chat"
 local graph = require "game.graph"
 local transition = require "game.transition"
 local grid = require "game.grid"
+local fades = require "game.fades"
 
 local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
 local LABEL = Color.New(0.8, 0.85, 1, 1)
@@ -97,6 +98,17 @@ local screens = {
             end, true, false)
         end,
         hide = grid.Close,
+    },
+    {
+        name = "Fades",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/FadesScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                fades.Build(w)
+            end, true, false)
+        end,
+        hide = fades.Close,
     },
 }
 

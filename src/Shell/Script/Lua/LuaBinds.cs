@@ -81,7 +81,6 @@ public static class LuaBinds
             "DoMoveToY", "SetSize", "setPivot", "setAnchorMin", "setAnchorMax", "SetAlpha", "SetUserData", "GetUserData", "DoText");
         yield return LuaClass.Of(typeof(FadeToThisAlpha), "ToAlpha");
         yield return LuaClass.Of(typeof(FadeInOut), "Interval", "RealTime");
-        yield return LuaClass.Named(typeof(List<Transform>), "TransformList");
 
         // Lists, tabs and the map view.
         yield return LuaClass.Of(typeof(ScrollView), "Content", "Viewport", "Horizontal", "Vertical", "NormalizedPosition", "ValueChanged");

@@ -129,15 +129,64 @@ public static partial class MyExtensions
 
     // ---- fades --------------------------------------------------------------------------------
 
-    /// <summary>Out of every fade: an enabled marker on its own object, or the nearest marker among active objects enabled.</summary>
-    private static bool Excluded(Component c)
+    /// <summary>An element a fade reaches, with the alpha the fade gives it.</summary>
+    private readonly record struct Faded(Component Element, float Alpha);
+
+    // Main thread only, and nothing calls back while they are filled and read.
+    private static readonly List<Faded> s_renderers = new(), s_graphics = new();
+
+    /// <summary>
+    /// Every renderer and graphic below <paramref name="obj"/> (inactive ones included) that no marker keeps
+    /// out, each with <paramref name="alpha"/> under its cap, in one walk that carries the nearest marker down.
+    /// An element is out when an enabled marker sits on its own object, or when the nearest marker on its
+    /// object or above it, among active objects, is enabled.
+    /// </summary>
+    private static void CollectFaded(SceneObject obj, float alpha)
     {
-        SceneObject o = c.SceneObject;
-        IReadOnlyList<Component> own = o.Components;
-        for (int i = 0; i < own.Count; i++)
-            if (own[i] is DontFade { Enabled: true, IsDestroyed: false }) return true;
-        DontFade? nearest = o.GetComponentInParent<DontFade>(false);
-        return nearest is { Enabled: true };
+        s_renderers.Clear();
+        s_graphics.Clear();
+        Transform? parent = obj.Transform.Parent;
+        DontFade? above = parent?.SceneObject.GetComponentInParent<DontFade>(false);
+        Walk(obj, above, alpha);
+    }
+
+    private static void Walk(SceneObject o, DontFade? nearest, float alpha)
+    {
+        // One pass over the components: the elements go in first and come out again if a marker keeps them out.
+        IReadOnlyList<Component> comps = o.Components;
+        int renderers = s_renderers.Count, graphics = s_graphics.Count;
+        bool ownEnabled = false;
+        DontFade? first = null;
+        FadeToThisAlpha? capper = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            // the transform, first on every object, is never one of them
+            if (c is Transform || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Graphic: s_graphics.Add(new Faded(c, alpha)); break;
+                case Renderer: s_renderers.Add(new Faded(c, alpha)); break;
+                case DontFade d:
+                    first ??= d;
+                    ownEnabled |= d.Enabled;
+                    break;
+                case FadeToThisAlpha f: capper ??= f; break;
+            }
+        }
+        if (first is not null && o.ActiveInHierarchy) nearest = first;
+        if (ownEnabled || nearest is { Enabled: true })
+        {
+            s_renderers.RemoveRange(renderers, s_renderers.Count - renderers);
+            s_graphics.RemoveRange(graphics, s_graphics.Count - graphics);
+        }
+        else if (capper is not null && capper.ToAlpha < alpha)
+        {
+            for (int i = renderers; i < s_renderers.Count; i++) s_renderers[i] = s_renderers[i] with { Alpha = capper.ToAlpha };
+            for (int i = graphics; i < s_graphics.Count; i++) s_graphics[i] = s_graphics[i] with { Alpha = capper.ToAlpha };
+        }
+        IReadOnlyList<Transform> children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, nearest, alpha);
     }
 
     /// <summary><paramref name="alpha"/>, lowered to the cap of the component's own <see cref="FadeToThisAlpha"/>.</summary>
@@ -153,10 +202,11 @@ public static partial class MyExtensions
 
     public static void SetToAlpha(this SceneObject obj, float alpha)
     {
-        foreach (Renderer r in obj.GetComponentsInChildren<Renderer>(true))
-            if (!Excluded(r)) r.InstanceMaterial.SetAlpha(alpha);
-        foreach (Graphic g in obj.GetComponentsInChildren<Graphic>(true))
-            if (!Excluded(g)) g.SetAlpha(alpha);
+        CollectFaded(obj, alpha);
+        foreach (Faded f in s_renderers) ((Renderer)f.Element).InstanceMaterial.SetAlpha(alpha);
+        foreach (Faded f in s_graphics) ((Graphic)f.Element).SetAlpha(alpha);
+        s_renderers.Clear();
+        s_graphics.Clear();
     }
 
     /// <summary>The material colour of every renderer below whose own object carries no marker, enabled or not.</summary>
@@ -182,10 +232,17 @@ public static partial class MyExtensions
     public static void FadeTo(this SceneObject obj, float alpha, float duration, Action? onComplete)
     {
         Tween? last = null;
-        foreach (Renderer r in obj.GetComponentsInChildren<Renderer>(true))
-            if (!Excluded(r)) last = Tweens.FadeMaterial(r.InstanceMaterial, r.GetFadeToAlpha(alpha), duration);
-        foreach (Graphic g in obj.GetComponentsInChildren<Graphic>(true))
-            if (!Excluded(g)) last = Tweens.FadeGraphic(g, g.GetFadeToAlpha(alpha), duration);
+        CollectFaded(obj, alpha);
+        try
+        {
+            foreach (Faded f in s_renderers) last = Tweens.FadeMaterial(((Renderer)f.Element).InstanceMaterial, f.Alpha, duration);
+            foreach (Faded f in s_graphics) last = Tweens.FadeGraphic((Graphic)f.Element, f.Alpha, duration);
+        }
+        finally
+        {
+            s_renderers.Clear();
+            s_graphics.Clear();
+        }
         if (onComplete is null) return;
         if (last is not null)
         {
