@@ -9,8 +9,6 @@ local transition = require "game.transition"
 local grid = require "game.grid"
 local fades = require "game.fades"
 
-local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
-local LABEL = Color.New(0.8, 0.85, 1, 1)
 local COLUMNS = 2
 local ROWS = 5   -- ten entries fit; the top strip of the screen is left to the back button
 
@@ -115,7 +113,7 @@ local screens = {
 -- A child on its parent's layer (the UI camera draws and hits the UI layer only), spanning a fraction of it.
 local function place(obj, parent, x0, y0, x1, y1)
     obj.Layer = parent.SceneObject.Layer
-    local rect = obj:AddComponent("RectTransform")
+    local rect = obj:GetOrAddComponent("RectTransform")
     rect:SetParent(parent, false)
     rect.AnchorMin = Vector2.New(x0, y0)
     rect.AnchorMax = Vector2.New(x1, y1)
@@ -124,23 +122,27 @@ local function place(obj, parent, x0, y0, x1, y1)
     return rect
 end
 
+-- The entries' templates carry their press effects: every entry shrinks while pressed, every second one
+-- also flashes, and the first one bursts.
+local function entryTemplate(index)
+    if index == 1 then return "UI/GalleryBurstEntry.prefab" end
+    if index % 2 == 0 then return "UI/GalleryFlashEntry.prefab" end
+    return "UI/GalleryEntry.prefab"
+end
+
 -- Entry i sits in row-major order on a grid of COLUMNS x ROWS cells, with a margin inside each cell.
 local function addEntry(parent, index, name, onClick)
     local col = (index - 1) % COLUMNS
     local row = (index - 1) // COLUMNS
     local w, h = 1 / COLUMNS, 1 / ROWS
-    local obj = SceneObject.New("Entry" .. index)
-    local rect = place(obj, parent, (col + 0.04) * w, 1 - (row + 0.92) * h, (col + 0.96) * w, 1 - (row + 0.08) * h)
-    obj:AddComponent("Image").Color = ENTRY
-    local button = obj:AddComponent("VClick")
-    button.onClick = onClick
-    local label = SceneObject.New("Label")
-    place(label, rect, 0.05, 0, 1, 1)
-    local text = label:AddComponent("Text")
-    text.Content = index .. ". " .. name
-    text.FontSize = 26
-    text.Color = LABEL
-    text.RaycastTarget = false
+    local obj
+    builtin(function() obj = UIManager.Instance:LoadSubUISync(entryTemplate(index)) end)
+    if not obj then error("no gallery entry template " .. entryTemplate(index), 0) end
+    obj.Name = "Entry" .. index
+    place(obj, parent, (col + 0.04) * w, 1 - (row + 0.92) * h, (col + 0.96) * w, 1 - (row + 0.08) * h)
+    obj:GetComponent("VClick").onClick = onClick
+    obj.Transform:Find("Label").SceneObject:GetComponent("Text").Content = index .. ". " .. name
+    return obj
 end
 
 local function close(shown)
@@ -149,8 +151,20 @@ local function close(shown)
     end
 end
 
+-- The touch effect on the gallery loads its template in its first frame, after the gallery is made: the
+-- built-in folder stays on until that frame has begun (a wait of one frame may end in the current one).
+local function builtinUntilNextFrame(outside)
+    LoadManager.UseResourceOnly = true
+    Routine.Start(function()
+        Routine.WaitFrames(2)
+        LoadManager.UseResourceOnly = outside
+    end)
+end
+
 function gallery.Open()
     local ui = UIManager.Instance
+    local outside = LoadManager.UseResourceOnly
+    local opening, made = true, {}
     builtin(function()
         ui:LoadUI("UI/Gallery.prefab", function(g)
             if not g then return end
@@ -189,11 +203,18 @@ function gallery.Open()
                 print("Gallery: " .. s.name)
             end
 
-            for i, s in ipairs(screens) do addEntry(entries, i, s.name, function() enter(s) end) end
+            for i, s in ipairs(screens) do made[i] = addEntry(entries, i, s.name, function() enter(s) end) end
+            -- the switch greys entry 2 out and back; greyed out, it refuses clicks
+            local greyed = made[2]:GetComponent("VClick")
+            list.Transform:Find("Switch").SceneObject:GetComponent("Toggle").ValueChanged:Add(function(on) greyed.interactable = not on end)
+            made.ready = true
+            if not opening then builtinUntilNextFrame(outside) end
             back:GetComponent("VClick").onClick = leave
             back:SetActive(false)
         end, false, false)
     end)
+    opening = false
+    if made.ready then builtinUntilNextFrame(outside) end
 end
 
 return gallery
