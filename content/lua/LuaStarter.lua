@@ -6,8 +6,7 @@ local gallery = require "game.gallery"
 
 function Main(gameMain, serverData)
     LuaMgr.Instance:LaterStart(gameMain.SceneObject)
-    window.Show(greeting.text, greeting.panel)
-    gallery.Open()
+    gallery.Open(window.Show(greeting.text, greeting.panel))
     print("Main: " .. greeting.text)
     -- What a game writes once its player has accepted the user agreement: from the next start on, the
     -- error log is kept and sent.

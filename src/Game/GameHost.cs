@@ -34,6 +34,8 @@ public sealed class GameHost : IDisposable
         Player.Platform = _options.Player;
         Application.InternetReachability = _options.Network;
         if (_options.ProbeHosts != null) UpdateGame.pingAddress = _options.ProbeHosts;
+        if (_options.UrlHead != null) EngineGlobal.urlHead = _options.UrlHead;
+        if (_options.TrustRoot != null) TlsTrust.ExtraRoot = TlsTrust.LoadRoot(_options.TrustRoot);
         if (_options.DataRoot != null) Player.PersistentDataPath = _options.DataRoot;
         if (_options.Content != null)
         {

@@ -7,7 +7,7 @@ namespace Game;
 public sealed class GameOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--frames N] [--player desktop|android] [--content DIR] [--fresh] [--screenshot PATH] [--network none|carrier|local] [--probe-hosts H1,H2,...]\n"
+        "usage: Game [--headless] [--frames N] [--player desktop|android] [--content DIR] [--fresh] [--screenshot PATH] [--network none|carrier|local] [--probe-hosts H1,H2,...] [--url-head http://|https://] [--trust-root FILE]\n"
         + "  --headless         no window; frames are paced at the target rate all the same\n"
         + "  --frames N         ends the game after N frames (else it runs until closed)\n"
         + "  --player KIND      the desktop player (default) or the emulated Android player\n"
@@ -15,7 +15,9 @@ public sealed class GameOptions
         + "  --fresh            empties the data root and the preferences first\n"
         + "  --screenshot PATH  writes a PNG of the window after the last frame\n"
         + "  --network KIND     the network reachability the game sees (default local)\n"
-        + "  --probe-hosts LIST the hosts the hot update's connectivity check probes, in order (default four public hosts)";
+        + "  --probe-hosts LIST the hosts the hot update's connectivity check probes, in order (default four public hosts)\n"
+        + "  --url-head HEAD    the scheme of the storage requests (default http://)\n"
+        + "  --trust-root FILE  trusts this certificate authority (PEM or DER) besides the system's, for this run only";
 
     public bool Headless { get; set; }
 
@@ -34,6 +36,12 @@ public sealed class GameOptions
 
     /// <summary>The connectivity check's hosts; the built-in ones when null.</summary>
     public string[]? ProbeHosts { get; set; }
+
+    /// <summary>"http://" or "https://"; the shell's default when null.</summary>
+    public string? UrlHead { get; set; }
+
+    /// <summary>An extra trust root for HTTPS (a development storage); none when null.</summary>
+    public string? TrustRoot { get; set; }
 
     /// <summary>Where the game keeps its files; the player's default when null (not an option: tests set it).</summary>
     public string? DataRoot { get; set; }
@@ -89,6 +97,23 @@ public sealed class GameOptions
                     if (hosts.Length == 0 || hosts.Any(h => Uri.CheckHostName(h) == UriHostNameType.Unknown))
                         return Fail("--probe-hosts takes host names or addresses separated by commas", out error);
                     o.ProbeHosts = hosts;
+                    break;
+                case "--url-head":
+                    o.UrlHead = Value();
+                    if (o.UrlHead is not ("http://" or "https://")) return Fail("--url-head takes http:// or https://", out error);
+                    break;
+                case "--trust-root":
+                    o.TrustRoot = Value();
+                    if (string.IsNullOrEmpty(o.TrustRoot)) return Fail("--trust-root takes a certificate file", out error);
+                    if (!File.Exists(o.TrustRoot)) return Fail($"--trust-root: no file {o.TrustRoot}", out error);
+                    try
+                    {
+                        TlsTrust.LoadRoot(o.TrustRoot).Dispose();
+                    }
+                    catch (Exception e) when (e is InvalidDataException or IOException or System.Security.Cryptography.CryptographicException)
+                    {
+                        return Fail($"--trust-root: {e.Message}", out error);
+                    }
                     break;
                 case "-h" or "--help":
                     o.Help = true;

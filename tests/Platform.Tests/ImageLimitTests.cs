@@ -86,17 +86,21 @@ public class ImageLimitTests : EngineTestBase
     {
         byte[][] seeds = [SmallPng(), Bmp(2, 2), ImageCodec.EncodePngTopDown(16, 16, new Color32[256])];
         var rng = new Random(1802);
+        // Counted on this thread alone: the process's working set also holds whatever other tests run beside.
+        long bound = (long)ImageLimits.MaxSide * ImageLimits.MaxSide * 4 + (64L << 20), most = 0;
         for (int i = 0; i < 3000; i++)
         {
             byte[] m = (byte[])seeds[i % seeds.Length].Clone();
             for (int k = 1 + rng.Next(3); k > 0; k--) m[8 + rng.Next(m.Length - 8)] = (byte)rng.Next(256);
             if (rng.Next(8) == 0) m = m[..(8 + rng.Next(m.Length - 8))];
+            long before = GC.GetAllocatedBytesForCurrentThread();
             if (ImageCodec.TryDecode(m, out int w, out int h, out Color32[] px))
             {
                 Assert.True(w <= ImageLimits.MaxSide && h <= ImageLimits.MaxSide);
                 Assert.Equal(w * h, px.Length);
             }
+            most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.True(System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 < 2L << 30);
+        Assert.True(most < bound, $"one decode allocated {most} bytes");
     }
 }

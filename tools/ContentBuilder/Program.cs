@@ -20,7 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string? src = null, output = null, keyPath = null, version = null, previous = null, platform = "Android", resHost = null, storageKeys = null;
-        string? publish = null, nextVersion = null;
+        string? publish = null, nextVersion = null, road = null, uploadUrl = null;
         int nextResVer2 = 1;
         long packSize = FirstInstallPacks.DefaultPackSize;
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -37,6 +37,15 @@ public static class Program
                 case "--storage-keys": storageKeys = args[i + 1]; break;
                 case "--publish": publish = args[i + 1]; break;
                 case "--next-version": nextVersion = args[i + 1]; break;
+                case "--road":
+                    road = args[i + 1];
+                    if (road is not ("files" or "package"))
+                    {
+                        Console.Error.WriteLine("--road takes files or package");
+                        return 2;
+                    }
+                    break;
+                case "--upload-url": uploadUrl = args[i + 1]; break;
                 case "--next-resver2":
                     if (!int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out nextResVer2))
                     {
@@ -59,7 +68,7 @@ public static class Program
         if (src == null || output == null || version == null)
         {
             Console.Error.WriteLine("usage: ContentBuilder --src DIR --out DIR --version V [--key FILE] [--previous versionInfo.json] [--platform Android]"
-                + " [--res-host HOST:PORT] [--storage-keys FILE] [--pack-size BYTES] [--publish STORAGE_ROOT --next-version A.B.C.R.CH [--next-resver2 N]]");
+                + " [--res-host HOST:PORT] [--storage-keys FILE] [--pack-size BYTES] [--publish STORAGE_ROOT --next-version A.B.C.R.CH [--next-resver2 N] [--road files|package] [--upload-url URL]]");
             return 2;
         }
         if (publish != null && (nextVersion == null || resHost == null))
@@ -82,7 +91,11 @@ public static class Program
             }
             using ECDsa key = SigningKey.LoadOrCreate(keyPath ?? SigningKey.DefaultPath);
             Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform, VcmDLL.encryptFile, storage, packSize);
-            if (publish != null) UpdatePublisher.Publish(src, output, publish, version, nextVersion!, nextResVer2, platform, VcmDLL.encryptFile, storage!);
+            UpdatePublisher.PackageRoadOptions? packageRoad = road != null || uploadUrl != null
+                ? new UpdatePublisher.PackageRoadOptions(road == "package", key, uploadUrl)
+                : null;
+            if (publish != null)
+                UpdatePublisher.Publish(src, output, publish, version, nextVersion!, nextResVer2, platform, VcmDLL.encryptFile, storage!, packageRoad);
             return 0;
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or CryptographicException or UnauthorizedAccessException)
@@ -102,6 +115,9 @@ public static class Program
         if (Directory.Exists(lua)) BuildScripts(lua, Path.Combine(output, "StreamingAssets", "Content", "Lua"), encipher);
         Directory.CreateDirectory(output);
         File.WriteAllText(Path.Combine(output, "manifest-public.key"), ManifestSignature.ExportPublicKey(key));
+        // The player reads it from its streaming assets, where the package road's manifests are checked against it.
+        Directory.CreateDirectory(Path.Combine(output, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(output, "StreamingAssets", PackageManager.PublicKeyFileName), ManifestSignature.ExportPublicKey(key));
         string bundles = Path.Combine(src, "bundles");
         if (Directory.Exists(bundles)) BuildBundles(bundles, Path.Combine(output, "bundles", platform), platform);
         // What a new install unpacks: the same scripts and bundles, in packs beside their check lists.

@@ -61,7 +61,7 @@ public static class UpdatePublisher
     /// <paramref name="baseVersion"/>, the packs' version.
     /// </summary>
     public static Layout Publish(string src, string built, string storageRoot, string baseVersion, string nextVersion, int resVer2,
-        string platform, Func<byte[], byte[]> encipher, StorageAccess storage)
+        string platform, Func<byte[], byte[]> encipher, StorageAccess storage, PackageRoadOptions? packageRoad = null)
     {
         string[] parts = nextVersion.Split('.');
         if (parts.Length != 5 || parts.Any(p => !int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
@@ -107,8 +107,66 @@ public static class UpdatePublisher
                 files.Add(new PublishedFile(name, bytes, false, same ? baseVersion : listVersion));
             }
         }
-        Write(storageRoot, layout, nextVersion, resVer2, files, storage);
+        AnswerExtras? extras = null;
+        if (packageRoad != null)
+        {
+            extras = new AnswerExtras(packageRoad.On, DownText(ReadDown(src)), packageRoad.UploadUrl);
+            if (packageRoad.On) PublishPackages(src, storageRoot, layout, ListVersion(nextVersion, resVer2), platform, encipher, packageRoad.Key);
+        }
+        Write(storageRoot, layout, nextVersion, resVer2, files, storage, extras);
         return layout;
+    }
+
+    /// <summary>
+    /// The package road of a publication: <see cref="On"/> turns it on in the remote configuration (the
+    /// packages are then written, signed with <see cref="Key"/>); <see cref="UploadUrl"/>, when set, asks for
+    /// the scripts' logs on either road.
+    /// </summary>
+    public sealed record PackageRoadOptions(bool On, ECDsa Key, string? UploadUrl);
+
+    /// <summary>
+    /// Builds the next version's packages and copies them to the package road: the scripts (base and overlay)
+    /// in "packageScript" under their bare lower-cased names, enciphered, as the script reader asks for them, with the 26
+    /// pre-load files "a_load.lua" to "z_load.lua"; the bundle sources (base and overlay) in "packageRes" under
+    /// "assets/rawresources/..."; the version file saying <paramref name="listVersion"/> (six parts).
+    /// </summary>
+    public static void PublishPackages(string src, string storageRoot, Layout layout, string listVersion, string platform,
+        Func<byte[], byte[]> encipher, ECDsa key)
+    {
+        using var work = new TempFolder();
+        string stage = work.Sub("src"), output = work.Sub("out");
+        string scripts = Path.Combine(stage, "packages", "packageScript");
+        string luaStem = Path.Combine(scripts, "lua");
+        Directory.CreateDirectory(luaStem);
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string dir in new[] { Path.Combine(src, "lua"), Path.Combine(src, "update", "lua") })
+        {
+            foreach (string f in Sources(dir))
+            {
+                string name = Path.GetFileName(f).ToLowerInvariant();
+                string rel = Rel(dir, f);
+                if (names.TryGetValue(name, out string? other) && other != rel)
+                    throw new InvalidDataException($"two scripts share the name {name} ({other}, {rel}): the package road finds scripts by name");
+                names[name] = rel;
+                // Scripts are read through the cipher in every store, text assets of the package included.
+                File.WriteAllBytes(Path.Combine(luaStem, name), encipher(File.ReadAllBytes(f)));
+            }
+        }
+        for (char c = 'a'; c <= 'z'; c++)
+            File.WriteAllText(Path.Combine(scripts, c + "_load.lua"), "-- pre-load check of the script package\nreturn true\n");
+        string res = Path.Combine(stage, "packages", "packageRes");
+        Directory.CreateDirectory(res);
+        foreach (string dir in new[] { Path.Combine(src, "bundles"), Path.Combine(src, "update", "bundles") })
+        {
+            if (!Directory.Exists(dir)) continue;
+            foreach (string bundle in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
+            {
+                string stem = Path.GetFileName(bundle);
+                CopyTree(bundle, Path.Combine(res, stem, "assets", "rawresources", stem));
+            }
+        }
+        Program.Build(stage, output, listVersion, key, null, platform, encipher);
+        WritePackages(storageRoot, layout, listVersion, Path.Combine(output, "packages"));
     }
 
     private static IEnumerable<string> Sources(string dir) =>
@@ -138,8 +196,9 @@ public static class UpdatePublisher
     /// two list archives (complete lists of <paramref name="files"/>) and every file, under <paramref name="storageRoot"/>.
     /// </summary>
     public static void Write(string storageRoot, Layout layout, string nextVersion, int resVer2, IEnumerable<PublishedFile> files,
-        StorageAccess storage)
+        StorageAccess storage, AnswerExtras? extras = null)
     {
+        extras ??= new AnswerExtras();
         var lists = new Dictionary<bool, UpdateManager.UpdateFileList> { [true] = new(), [false] = new() };
         foreach (PublishedFile file in files)
         {
@@ -159,7 +218,7 @@ public static class UpdatePublisher
 
         Write(storageRoot, layout.LoginUrl, Encoding.UTF8.GetBytes("{}"));
         var common = new UpdateManager.ConfigSrcData { resHost = storage.Host, secretId = storage.SecretId, secretKey = storage.SecretKey, dir = layout.Dir };
-        Write(storageRoot, layout.ConfigPath, Encoding.UTF8.GetBytes(UpdateManager.ConfigSrcUtil.ToString(common, null, false, false, true, -1)));
+        Write(storageRoot, layout.ConfigPath, Encoding.UTF8.GetBytes(UpdateManager.ConfigSrcUtil.ToString(common, null, extras.NewResource, false, true, -1)));
 
         string HashMap(byte[] zip) => EngineJson.ToJson(new UpdateManager.Serialization<string, string>(
             new Dictionary<string, string> { [layout.Platform] = Convert.ToHexStringLower(MD5.HashData(zip)) }));
@@ -168,7 +227,7 @@ public static class UpdatePublisher
             ["version"] = nextVersion,
             ["resVer2"] = resVer2.ToString(CultureInfo.InvariantCulture),
             ["update"] = UpdateTemplate,
-            ["down"] = string.Empty,
+            ["down"] = extras.Down,
             ["scriptHash"] = HashMap(scriptZip),
             ["resHash"] = HashMap(resZip),
             ["resPath"] = ResPath,
@@ -178,9 +237,72 @@ public static class UpdatePublisher
             ["scriptListPath"] = ScriptList,
             ["scriptListPathZip"] = ScriptListZip,
         };
+        if (!string.IsNullOrEmpty(extras.UploadUrl))
+        {
+            answer["uploadLog"] = "1";
+            answer["uploadUrl"] = extras.UploadUrl;
+        }
         byte[] answerBytes = JsonSerializer.SerializeToUtf8Bytes(answer, new JsonSerializerOptions { WriteIndented = true });
         Write(storageRoot, layout.VersionPaths.Older, answerBytes);
         Write(storageRoot, layout.VersionPaths.Package, answerBytes);
+    }
+
+    /// <summary>
+    /// What the version answer carries beside the older road's keys: whether the configuration turns the
+    /// package road on, the "down" text of new-package entries, and where the scripts' logs go.
+    /// </summary>
+    public sealed record AnswerExtras(bool NewResource = false, string Down = "", string? UploadUrl = null);
+
+    /// <summary>The package road's folder of one package type: D + "/res/channelC_new/" + V + "/" + P + "/" + type.</summary>
+    public static string PackageFolder(Layout layout, string listVersion, string type) =>
+        layout.Dir + string.Format(CultureInfo.InvariantCulture, PackageRoad, layout.Channel) + "/" + listVersion + "/" + layout.Platform + "/" + type;
+
+    public const string PackageRoad = "/res/channel{0}_new";
+
+    /// <summary>Copies the built packages (the builder's "packages/" folder) to the package road of <paramref name="listVersion"/>.</summary>
+    public static void WritePackages(string storageRoot, Layout layout, string listVersion, string builtPackages)
+    {
+        foreach (var (package, type) in new[] { ("packageScript", "Script"), ("packageRes", "Bundle"), ("packageVersion", "Version") })
+        {
+            string from = Path.Combine(builtPackages, package);
+            if (!Directory.Exists(from)) continue;
+            foreach (string f in Directory.GetFiles(from).Order(StringComparer.Ordinal))
+                Write(storageRoot, PackageFolder(layout, listVersion, type) + "/" + Path.GetFileName(f), File.ReadAllBytes(f));
+        }
+    }
+
+    /// <summary>One entry of content/update/down.json: what to offer a channel when the main version changes.</summary>
+    public sealed record DownEntry(int? Channel, string Type, string Url, string? Package);
+
+    /// <summary>
+    /// The answer's "down" text: entries joined by "|", fields "key=value" joined by ",", the url as the
+    /// percent-encoded Base64 of its UTF-8 text (so that "=", "," and "|" inside it survive).
+    /// </summary>
+    public static string DownText(IEnumerable<DownEntry> entries) => string.Join("|", entries.Select(e =>
+    {
+        var fields = new List<string>();
+        if (e.Channel is int c) fields.Add("channel=" + c.ToString(CultureInfo.InvariantCulture));
+        fields.Add("type=" + e.Type);
+        fields.Add("url=" + Uri.EscapeDataString(Convert.ToBase64String(Encoding.UTF8.GetBytes(e.Url))));
+        if (!string.IsNullOrEmpty(e.Package)) fields.Add("package=" + e.Package);
+        return string.Join(",", fields);
+    }));
+
+    /// <summary>Reads content/update/down.json: an array of {"channel", "type", "url", "package"}; none when the file is missing.</summary>
+    public static List<DownEntry> ReadDown(string src)
+    {
+        string path = Path.Combine(src, "update", "down.json");
+        if (!File.Exists(path)) return new List<DownEntry>();
+        var entries = new List<DownEntry>();
+        if (JsonNode.Parse(File.ReadAllText(path)) is not JsonArray array) throw new InvalidDataException($"{path} is not a JSON array");
+        foreach (JsonNode? n in array)
+        {
+            if (n is not JsonObject o) throw new InvalidDataException($"{path}: every entry is an object");
+            string type = (string?)o["type"] ?? throw new InvalidDataException($"{path}: an entry without \"type\"");
+            string url = (string?)o["url"] ?? string.Empty;
+            entries.Add(new DownEntry((int?)o["channel"], type, url, (string?)o["package"]));
+        }
+        return entries;
     }
 
     private static JsonObject ReadConfig(string src)

@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
+using Platform.Compression;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -24,6 +27,26 @@ public sealed class StorageServerOptions
     /// <summary>No request log on the console (tests).</summary>
     public bool Quiet { get; set; } = true;
 
+    /// <summary>Serve HTTPS instead of HTTP; without a <see cref="Certificate"/> the server makes a root and a certificate for 127.0.0.1.</summary>
+    public bool Https { get; set; }
+
+    /// <summary>The server certificate with its key (tests make their own root); with it the server speaks HTTPS.</summary>
+    public X509Certificate2? Certificate { get; set; }
+
+    /// <summary>Where a server that made its own root writes the root's certificate (PEM) for its clients.</summary>
+    public string? TrustRootFile { get; set; }
+
+    /// <summary>The path of the log-collection endpoint (POST, unsigned: the game posts its logs without a signature).</summary>
+    public string LogUploadPath { get; set; } = DefaultLogUploadPath;
+
+    public const string DefaultLogUploadPath = "/log/collect";
+
+    /// <summary>GET and HEAD below this path need no signature (a content network's public folder, read by the package road); empty: none.</summary>
+    public string PublicUnder { get; set; } = string.Empty;
+
+    /// <summary>Largest log the endpoint takes, decompressed.</summary>
+    public int MaxLogBytes { get; set; } = 64 << 20;
+
     /// <summary>Paths that start with this are sent slowly (<see cref="SlowChunk"/> bytes, then <see cref="SlowPauseMs"/>); empty: none.</summary>
     public string SlowUnder { get; set; } = string.Empty;
 
@@ -44,11 +67,17 @@ public sealed class StorageServer : IAsyncDisposable
     private WebApplication? _app;
     private readonly StorageServerOptions _options;
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private readonly DevCertificates? _own;
+    private readonly X509Certificate2? _certificate;
 
-    private StorageServer(StorageServerOptions options, string root)
+    private StorageServer(StorageServerOptions options, string root, X509Certificate2? certificate, DevCertificates? own)
     {
+        _own = own;
+        _certificate = certificate;
+        Scheme = certificate != null ? "https" : "http";
         _options = options;
         _requireSignature = options.RequireSignature;
+        _publicUnder = options.PublicUnder ?? string.Empty;
         Root = root;
     }
 
@@ -59,7 +88,16 @@ public sealed class StorageServer : IAsyncDisposable
     /// <summary>"127.0.0.1:port", the host part the clients sign.</summary>
     public string Host => $"127.0.0.1:{Port}";
 
-    public string BaseUrl => $"http://{Host}";
+    public string BaseUrl => $"{Scheme}://{Host}";
+
+    /// <summary>"https" when the server speaks TLS, else "http".</summary>
+    public string Scheme { get; private set; } = "http";
+
+    /// <summary>The root this server made for itself (HTTPS without a given certificate), else null.</summary>
+    public X509Certificate2? OwnRoot => _own?.Root;
+
+    /// <summary>Where the log-collection endpoint keeps what it received.</summary>
+    public string CollectedFolder => Path.Combine(Root, "collected");
 
     public FaultSwitches Faults { get; } = new();
 
@@ -70,6 +108,14 @@ public sealed class StorageServer : IAsyncDisposable
         set => Volatile.Write(ref _requireSignature, value);
     }
     private bool _requireSignature;
+
+    /// <summary>GETs below this path are served unsigned; can change while the server runs.</summary>
+    public string PublicUnder
+    {
+        get => Volatile.Read(ref _publicUnder);
+        set => Volatile.Write(ref _publicUnder, value ?? string.Empty);
+    }
+    private string _publicUnder = string.Empty;
 
     public string SecretId => _options.SecretId;
 
@@ -83,7 +129,15 @@ public sealed class StorageServer : IAsyncDisposable
             throw new InvalidOperationException("set Storage:SecretId and Storage:SecretKey, or turn Storage:RequireSignature off");
         string root = Path.GetFullPath(options.Root);
         Directory.CreateDirectory(root);
-        var server = new StorageServer(options, root);
+        DevCertificates? own = options.Https && options.Certificate == null ? DevCertificates.Create() : null;
+        X509Certificate2? certificate = options.Certificate ?? own?.Server;
+        if (own != null && !string.IsNullOrEmpty(options.TrustRootFile))
+        {
+            string rootFile = Path.GetFullPath(options.TrustRootFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(rootFile)!);
+            File.WriteAllText(rootFile, own.RootPem());
+        }
+        var server = new StorageServer(options, root, certificate, own);
         if (!string.IsNullOrEmpty(options.SlowUnder))
             server.Faults.SlowBodyUnder(options.SlowUnder, options.SlowChunk, TimeSpan.FromMilliseconds(Math.Max(0, options.SlowPauseMs)));
         await server.ListenAsync(options.Port).ConfigureAwait(false);
@@ -96,7 +150,10 @@ public sealed class StorageServer : IAsyncDisposable
         if (_options.Quiet) builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, port);
+            k.Listen(IPAddress.Loopback, port, listen =>
+            {
+                if (_certificate != null) listen.UseHttps(_certificate);
+            });
             k.Limits.MaxRequestBodySize = 256L * 1024 * 1024;
         });
         WebApplication app = builder.Build();
@@ -151,6 +208,7 @@ public sealed class StorageServer : IAsyncDisposable
     public void Reset()
     {
         RequireSignature = _options.RequireSignature;
+        PublicUnder = _options.PublicUnder;
         Faults.Clear();
         _requests.Clear();
     }
@@ -173,7 +231,11 @@ public sealed class StorageServer : IAsyncDisposable
         return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
     }
 
-    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        _own?.Dispose();
+    }
 
     /// <summary>The most requests that were in progress at one time since the last <see cref="ResetInFlight"/>.</summary>
     public int MaxInFlight => Volatile.Read(ref _maxInFlight);
@@ -224,7 +286,15 @@ public sealed class StorageServer : IAsyncDisposable
             return;
         }
 
-        if (RequireSignature)
+        if (ctx.Request.Method == "POST" && path == _options.LogUploadPath)
+        {
+            await CollectLogAsync(ctx, body.ToArray(), aborted).ConfigureAwait(false);
+            return;
+        }
+
+        bool open = ctx.Request.Method is "GET" or "HEAD" && PublicUnder is { Length: > 0 } under && path.StartsWith(under, StringComparison.Ordinal)
+            && !path.Contains("/../", StringComparison.Ordinal);
+        if (RequireSignature && !open)
         {
             string host = ctx.Request.Headers.Host.ToString();
             string auth = ctx.Request.Headers.Authorization.ToString();
@@ -266,6 +336,61 @@ public sealed class StorageServer : IAsyncDisposable
                 await Answer(ctx, StatusCodes.Status405MethodNotAllowed, "method not allowed").ConfigureAwait(false);
                 break;
         }
+    }
+
+    // {"file_name": "...", "client_battle_log": Base64 of a QuickLZ stream}: the log goes to collected/<name>.
+    private async Task CollectLogAsync(HttpContext ctx, byte[] body, CancellationToken aborted)
+    {
+        string? name, encoded;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                await Answer(ctx, StatusCodes.Status400BadRequest, "the body is not a JSON object").ConfigureAwait(false);
+                return;
+            }
+            name = doc.RootElement.TryGetProperty("file_name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+            encoded = doc.RootElement.TryGetProperty("client_battle_log", out JsonElement l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
+        }
+        catch (JsonException e)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "the body is not JSON: " + e.Message).ConfigureAwait(false);
+            return;
+        }
+        if (name == null || encoded == null)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "the body needs the strings file_name and client_battle_log").ConfigureAwait(false);
+            return;
+        }
+        // The name comes from the device: a plain file name only, never a path.
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name != Path.GetFileName(name))
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "file_name is not a plain file name").ConfigureAwait(false);
+            return;
+        }
+        byte[] stream = new byte[encoded.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(encoded, stream, out int length))
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "client_battle_log is not Base64").ConfigureAwait(false);
+            return;
+        }
+        byte[] log;
+        try
+        {
+            log = QuickLzDecoder.Decompress(stream.AsSpan(0, length), _options.MaxLogBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            await Answer(ctx, StatusCodes.Status400BadRequest, "client_battle_log is not a QuickLZ stream: " + e.Message).ConfigureAwait(false);
+            return;
+        }
+        Directory.CreateDirectory(CollectedFolder);
+        string target = Path.Combine(CollectedFolder, name);
+        string temp = target + ".part" + Guid.NewGuid().ToString("N");
+        await File.WriteAllBytesAsync(temp, log, aborted).ConfigureAwait(false);
+        File.Move(temp, target, overwrite: true);
+        await Answer(ctx, StatusCodes.Status200OK, "ok").ConfigureAwait(false);
     }
 
     private static async Task ServeAsync(HttpContext ctx, string file, FaultSwitches.Plan plan, Func<bool> wrongBytes, CancellationToken aborted)

@@ -7,6 +7,7 @@ local chat = require "game.chat"
 local graph = require "game.graph"
 local transition = require "game.transition"
 local grid = require "game.grid"
+local clicks = require "game.clicks"
 local fades = require "game.fades"
 
 local COLUMNS = 2
@@ -98,6 +99,17 @@ local screens = {
         hide = grid.Close,
     },
     {
+        name = "Clicks",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/ClicksScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                clicks.Build(w)
+            end, true, false)
+        end,
+        hide = clicks.Close,
+    },
+    {
         name = "Fades",
         show = function(ui, shown)
             ui:LoadUI("UI/Windows/FadesScreen.prefab", function(w)
@@ -161,7 +173,8 @@ local function builtinUntilNextFrame(outside)
     end)
 end
 
-function gallery.Open()
+-- `cover`, if given, is drawn over the screens (the greeting): it is hidden while a screen is open.
+function gallery.Open(cover)
     local ui = UIManager.Instance
     local outside = LoadManager.UseResourceOnly
     local opening, made = true, {}
@@ -175,12 +188,18 @@ function gallery.Open()
             local entries = list.Transform:Find("Entries")
             local open -- the screen shown and its windows
 
+            -- the cover goes with its scene when a screen changes scenes: then there is nothing to show again
+            local function showCover(on)
+                if cover and not pcall(function() cover:SetActive(on) end) then cover = nil end
+            end
+
             local function leave()
                 if not open then return end
                 local s, shown = open.screen, open.shown
                 open = nil
                 back:SetActive(false)
                 list:SetActive(true)
+                showCover(true)
                 local ok, err = true, nil
                 if s.hide then ok, err = pcall(s.hide, ui, shown) end
                 close(shown)
@@ -194,6 +213,7 @@ function gallery.Open()
                 open = { screen = s, shown = shown }
                 list:SetActive(false)
                 back:SetActive(true)
+                showCover(false)
                 local ok, err = pcall(builtin, function() s.show(ui, shown) end)
                 if not ok then
                     -- a screen that fails to open leaves the gallery as it was

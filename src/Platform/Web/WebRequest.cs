@@ -47,6 +47,7 @@ public sealed class WebRequest : IDisposable
     private static readonly HttpClient s_client = new(WebCookies.CreateHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
+        SslOptions = TlsTrust.ClientOptions(),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     }))
     {

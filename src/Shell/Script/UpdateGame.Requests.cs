@@ -259,6 +259,11 @@ public partial class UpdateGame
                 newScriptListPath = Needed("scriptListPath");
                 newScriptListPathZip = Needed("scriptListPathZip");
             }
+            else
+            {
+                // The package road may offer a new application package too: optional there.
+                newDown = Text(root, "down") ?? string.Empty;
+            }
             if (!complete) currStep = Step.GetVersionFormatError;
             BUpLoadLog = !string.IsNullOrEmpty(Text(root, "uploadLog"));
             upLoadURL = Text(root, "uploadUrl") ?? string.Empty;

@@ -7,7 +7,7 @@ using Platform;
 namespace Shell.Tests;
 
 /// <summary>A local object storage on 127.0.0.1 that checks signatures, shared by a test class.</summary>
-public sealed class SignedStorage : IAsyncLifetime
+public class SignedStorage : IAsyncLifetime
 {
     public const string Id = "AKIDtest";
     public const string Key = "test-signing-key";
@@ -15,8 +15,9 @@ public sealed class SignedStorage : IAsyncLifetime
     public string Root { get; } = Directory.CreateTempSubdirectory("storage").FullName;
     public StorageServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() =>
-        Server = await StorageServer.StartAsync(new StorageServerOptions { Root = Root, SecretId = Id, SecretKey = Key });
+    public async Task InitializeAsync() => Server = await StorageServer.StartAsync(Options());
+
+    protected virtual StorageServerOptions Options() => new() { Root = Root, SecretId = Id, SecretKey = Key };
 
     public async Task DisposeAsync()
     {

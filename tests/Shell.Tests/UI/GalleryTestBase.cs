@@ -12,8 +12,14 @@ public abstract class GalleryTestBase : StartupTestBase
     private GameHost? _host;
 
     protected GalleryTestBase(SignedStorage storage)
+        : this(storage.Server.Host)
     {
-        _content = new BuiltContent(storage.Server.Host, SignedStorage.Id, SignedStorage.Key);
+    }
+
+    /// <summary>Content naming a storage at <paramref name="storageHost"/>, for tests that need no storage running.</summary>
+    protected GalleryTestBase(string storageHost)
+    {
+        _content = new BuiltContent(storageHost, SignedStorage.Id, SignedStorage.Key);
         UIManagerTests.ResetStatics();
     }
 

@@ -60,6 +60,7 @@ public class passportRobot : ScriptComponent
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         UseCookies = false,
+        SslOptions = Platform.TlsTrust.ClientOptions(),
     })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own time-out from the settings

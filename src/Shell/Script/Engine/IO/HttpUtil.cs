@@ -25,6 +25,7 @@ public class HttpUtil
     private static readonly HttpClient s_client = new(WebCookies.CreateHandler(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
+        SslOptions = Platform.TlsTrust.ClientOptions(),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     }))
     {
