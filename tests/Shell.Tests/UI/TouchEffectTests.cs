@@ -111,9 +111,11 @@ public class TouchEffectTests : ShellTestBase
         Assert.True(second.ActiveSelf);
         ClickStage.Run(". | . | . | .");
         Assert.True(second.ActiveSelf);
+        Assert.Equal(0, second.GetComponent<ParticleSystem>()!.ParticleCount); // the kept copy has played out
 
         ClickStage.Run("d");
         Assert.Same(first, _effect.dragObj); // the freed copy came back from its pool
+        Assert.True(first.GetComponent<ParticleSystem>()!.IsEmitting); // and plays again
     }
 
     [Fact]

@@ -64,7 +64,12 @@ public class UIClickEffect : ResourceBehaviour
         {
             if (dragObj == null)
             {
-                if (!pressed && preUpdateClickable) dragObj = PoolManager.SpawnTemplate(_registeredRequestId, effectGo, false);
+                if (!pressed && preUpdateClickable)
+                {
+                    dragObj = PoolManager.SpawnTemplate(_registeredRequestId, effectGo, false);
+                    // A copy back from its pool has played out: it plays again, as a new one does.
+                    dragObj?.GetComponent<ParticleSystem>()?.Play();
+                }
                 pressed = true;
             }
             Vector3 mouse = Input.MousePosition;
