@@ -163,11 +163,14 @@ local function close(shown)
     end
 end
 
--- The touch effect on the gallery loads its template in its first frame, after the gallery is made: the
--- built-in folder stays on until that frame has begun (a wait of one frame may end in the current one).
-local function builtinUntilNextFrame(outside)
-    LoadManager.UseResourceOnly = true
+-- The touch effect loads its template in its first frame, and the built-in folder must serve it: a few
+-- frames after the gallery is made the folder is switched on and the effect woken, and the folder goes
+-- back once the effect's first frame has begun.
+local function wakeTouchEffect(touch, outside)
     Routine.Start(function()
+        Routine.WaitFrames(5)
+        LoadManager.UseResourceOnly = true
+        touch:SetActive(true)
         Routine.WaitFrames(2)
         LoadManager.UseResourceOnly = outside
     end)
@@ -177,7 +180,7 @@ end
 function gallery.Open(cover)
     local ui = UIManager.Instance
     local outside = LoadManager.UseResourceOnly
-    local opening, made = true, {}
+    local made = {}
     builtin(function()
         ui:LoadUI("UI/Gallery.prefab", function(g)
             if not g then return end
@@ -227,14 +230,11 @@ function gallery.Open(cover)
             -- the switch greys entry 2 out and back; greyed out, it refuses clicks
             local greyed = made[2]:GetComponent("VClick")
             list.Transform:Find("Switch").SceneObject:GetComponent("Toggle").ValueChanged:Add(function(on) greyed.interactable = not on end)
-            made.ready = true
-            if not opening then builtinUntilNextFrame(outside) end
+            wakeTouchEffect(g.Transform:Find("TouchEffect").SceneObject, outside)
             back:GetComponent("VClick").onClick = leave
             back:SetActive(false)
         end, false, false)
     end)
-    opening = false
-    if made.ready then builtinUntilNextFrame(outside) end
 end
 
 return gallery

@@ -34,7 +34,7 @@ public class GalleryPressEffectTests : GalleryTestBase, IClassFixture<SignedStor
         Assert.Null(Entry(gallery, 2).GetComponent<ColorContrast>());
         var burst = Entry(gallery, 0).GetComponent<UIEffectParticle>()!;
 
-        var touch = gallery.GetComponent<UIClickEffect>()!;
+        var touch = gallery.Transform.Find("TouchEffect")!.SceneObject.GetComponent<UIClickEffect>()!;
         RunUntil(() => EngineObject.IsAlive(touch.effectGo), 10);
         Frames(2);
         Assert.False(LoadManager.UseResourceOnly); // the built-in folder is off again

@@ -31,7 +31,8 @@ public class UIClickEffect : ResourceBehaviour
         LoadManager? loader = LoadManager.Instance;
         if (loader == null)
         {
-            Log.Error($"UIClickEffect: no LoadManager to load {effectGoPath}; the touch effect stays off");
+            // During a restart the managers go first; the effect goes with them.
+            Log.Warning($"UIClickEffect: no LoadManager to load {effectGoPath}; the touch effect stays off");
             return;
         }
         loader.LoadAsync(effectGoPath, _registeredRequestId, asset =>
