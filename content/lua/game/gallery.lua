@@ -180,7 +180,6 @@ end
 function gallery.Open(cover)
     local ui = UIManager.Instance
     local outside = LoadManager.UseResourceOnly
-    local made = {}
     builtin(function()
         ui:LoadUI("UI/Gallery.prefab", function(g)
             if not g then return end
@@ -226,6 +225,7 @@ function gallery.Open(cover)
                 print("Gallery: " .. s.name)
             end
 
+            local made = {}
             for i, s in ipairs(screens) do made[i] = addEntry(entries, i, s.name, function() enter(s) end) end
             -- the switch greys entry 2 out and back; greyed out, it refuses clicks
             local greyed = made[2]:GetComponent("VClick")
