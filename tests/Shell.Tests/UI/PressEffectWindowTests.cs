@@ -117,7 +117,7 @@ public class PressEffectWindowTests : ShellTestBase
         Color32 c1 = pressed.GetPixel32((int)centre.X, (int)centre.Y);
         Assert.InRange(w1, w0 * 0.95 - 2, w0 * 0.95 + 2);
         Assert.InRange(h1, h0 * 0.95 - 2, h0 * 0.95 + 2);
-        Assert.True(c1.R < c0.R - 40 && c1.G < c0.G - 20, $"{c0} pressed {c1}");
+        Assert.True(c1.G > c0.G + 20 && c1.B > c0.B + 40, $"{c0} pressed {c1}");
 
         InputInjection.ReleaseMouse(0);
         Texture2D released = Frames(4);
