@@ -11,7 +11,7 @@ local clicks = require "game.clicks"
 local fades = require "game.fades"
 
 local COLUMNS = 2
-local ROWS = 5   -- ten entries fit; the top strip of the screen is left to the back button
+local ROWS = 6   -- twelve entries fit; the top strip of the screen is left to the back button
 
 -- Windows and clips of the sample come from the built-in folder; the switch is read when a load is asked
 -- for. Calls may nest: the switch goes back to what it was.
