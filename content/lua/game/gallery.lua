@@ -9,6 +9,7 @@ local transition = require "game.transition"
 local grid = require "game.grid"
 local clicks = require "game.clicks"
 local fades = require "game.fades"
+local richtext = require "game.richtext"
 
 local COLUMNS = 2
 local ROWS = 6   -- twelve entries fit; the top strip of the screen is left to the back button
@@ -119,6 +120,17 @@ local screens = {
             end, true, false)
         end,
         hide = fades.Close,
+    },
+    {
+        name = "Rich text",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/RichTextScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                richtext.Build(w)
+            end, true, false)
+        end,
+        hide = richtext.Close,
     },
 }
 
