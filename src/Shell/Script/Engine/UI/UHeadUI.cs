@@ -3,7 +3,8 @@ using System.Numerics;
 /// <summary>Makes a head bar over a scene object from a template and keeps it there.</summary>
 public class UHeadUI : ScriptComponent
 {
-    public SceneObject? headUITemplate;
+    /// <summary>A stored template or a live object to copy.</summary>
+    public EngineObject? headUITemplate;
     public string? uiRootName;
     public Transform? target;
     public SceneObject? head;
@@ -14,7 +15,7 @@ public class UHeadUI : ScriptComponent
     {
         if (IsNone(headUITemplate) || string.IsNullOrEmpty(uiRootName)) return head;
         Transform node = VUtil.createGameObjects(uiRootName, true);
-        head = Templates.Instantiate(headUITemplate!);
+        head = UITemplates.Copy(headUITemplate!);
         AddChild(node, head);
         headUIEntry = head.GetComponent<UHeadUIEntry>();
         if (node.SceneObject.GetComponent<UIZOrderForSiblingIndex>() == null) node.SceneObject.AddComponent<UIZOrderForSiblingIndex>();
@@ -67,4 +68,16 @@ public class UHeadUIEntry : ScriptComponent
     {
         if (!IsNone(mp)) mp!.FillAmount = percent;
     }
+}
+
+/// <summary>Copies a stored template or a live object.</summary>
+internal static class UITemplates
+{
+    public static SceneObject Copy(EngineObject template) => template switch
+    {
+        ObjectTemplate t => Templates.Instantiate(t),
+        SceneObject o => Templates.Instantiate(o),
+        Component c => Templates.Instantiate(c.SceneObject),
+        _ => throw new ArgumentException("not a template: " + template.GetType().Name, nameof(template)),
+    };
 }
