@@ -74,6 +74,15 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(DecompressRoot));
         yield return LuaClass.Of(typeof(CoroutineManager), "Instance");
 
+        // UI utilities for scripts.
+        yield return LuaClass.Extensions(typeof(MyExtensions), "SetParent", "AddChild", "GetOrAddComponent", "SetToAlpha", "SetToColor",
+            "FadeIn", "FadeTo", "FadeOut", "FadeInOut", "StopFadeInOut", "AddComponentLua", "GetComponentLua", "DDDDXXX", "SetAction",
+            "Identity", "FindInChild", "FindAllChildrenWithName", "FindFirstChildWithName", "DoMoveDeltaX", "DoMoveDeltaY", "DoMoveToX",
+            "DoMoveToY", "SetSize", "setPivot", "setAnchorMin", "setAnchorMax", "SetAlpha", "SetUserData", "GetUserData", "DoText");
+        yield return LuaClass.Of(typeof(FadeToThisAlpha), "ToAlpha");
+        yield return LuaClass.Of(typeof(FadeInOut), "Interval", "RealTime");
+        yield return LuaClass.Named(typeof(List<Transform>), "TransformList");
+
         // Lists, tabs and the map view.
         yield return LuaClass.Of(typeof(ScrollView), "Content", "Viewport", "Horizontal", "Vertical", "NormalizedPosition", "ValueChanged");
         yield return LuaClass.Of(typeof(Toggle), "IsOn", "Group", "Checkmark", "SetOnQuietly", "ValueChanged");
