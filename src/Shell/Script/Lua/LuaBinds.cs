@@ -188,5 +188,13 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(GraphNode));
         yield return LuaClass.Of(typeof(LineRendererAnimation), "duration", "delayTime", "ExtendMode", "FromEnd", "RecoverInTheEnd",
             "callBack", "StartAnimation", "SetConnnectDisable");
+
+        // HUD texts, head bars and scene effects.
+        yield return LuaClass.Of(typeof(UHudText), "NewText", "Delete", "TextTemplate", "useCache", "uiRootName", "uiRootAddFollowTarget",
+            "FollowTarget", "FollowTargetCamera", "destroyUIWhenTargetDestroy", "changeScaleForDistance", "uiRootResetSiblingIndex");
+        yield return LuaClass.Of(typeof(UHeadUI), "Init", "HpChange", "MpChange", "DestroyHeadUI", "headUITemplate", "uiRootName", "target");
+        yield return LuaClass.Of(typeof(ShakeManager), "Instance", "SetShake", "Shake", "clear", "isShaking", "CanShake", "Update", "AfterUpdate");
+        yield return LuaClass.All(typeof(ShakeManager.ShakeType));
+        yield return LuaClass.Of(typeof(EffectRenderQueue), "SetLevel");
     }
 }

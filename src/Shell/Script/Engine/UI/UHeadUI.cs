@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>Makes a head bar over a scene object from a template and keeps it there.</summary>
 public class UHeadUI : ScriptComponent
 {
@@ -16,7 +14,7 @@ public class UHeadUI : ScriptComponent
         if (IsNone(headUITemplate) || string.IsNullOrEmpty(uiRootName)) return head;
         Transform node = VUtil.createGameObjects(uiRootName, true);
         head = UITemplates.Copy(headUITemplate!);
-        AddChild(node, head);
+        node.SceneObject.AddChild(head);
         headUIEntry = head.GetComponent<UHeadUIEntry>();
         if (node.SceneObject.GetComponent<UIZOrderForSiblingIndex>() == null) node.SceneObject.AddComponent<UIZOrderForSiblingIndex>();
         if (head.GetComponent<UUIFollowTarget>() == null)
@@ -43,14 +41,6 @@ public class UHeadUI : ScriptComponent
 
     /// <summary>Kept for the scripts; the bar stays.</summary>
     public void DestroyHeadUI() { }
-
-    private static void AddChild(Transform parent, SceneObject child)
-    {
-        child.Transform.SetParent(parent, worldPositionStays: false);
-        child.Transform.LocalPosition = Vector3.Zero;
-        child.Transform.LocalRotation = Quaternion.Identity;
-        child.Transform.LocalScale = Vector3.One;
-    }
 }
 
 /// <summary>The fills of one head bar.</summary>
