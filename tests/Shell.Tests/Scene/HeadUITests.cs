@@ -90,6 +90,32 @@ public class HeadUITests : SceneUiTestBase
         Assert.Equal([kids[1], kids[0], kids[2]], node.Transform.Children);
     }
 
+    [Fact]
+    public void After_a_change_only_the_children_that_moved_get_a_new_sibling_index()
+    {
+        var node = new SceneObject("node");
+        Transform[] kids = Enumerable.Range(0, 200).Select(i =>
+        {
+            var c = new SceneObject("child" + i).Transform;
+            c.SetParent(node.Transform, false);
+            c.LocalPosition = new Vector3(0, 0, 200 - i);
+            return c;
+        }).ToArray();
+        var order = node.AddComponent<UIZOrderForSiblingIndex>();
+        order.Update();
+        Assert.Equal(kids, node.Transform.Children); // already in order
+
+        kids[150].LocalPosition = new Vector3(0, 0, 1000);
+        foreach (Transform k in kids) k.Changed = false;
+        order.Update();
+        Assert.Same(kids[150], node.Transform.GetChild(0));
+        Assert.Equal([kids[150]], kids.Where(k => k.Changed));
+
+        foreach (Transform k in kids) k.Changed = false;
+        order.Update();
+        Assert.DoesNotContain(kids, k => k.Changed);
+    }
+
     private ObjectTemplate BarTemplate()
     {
         var bar = new SceneObject("HeadBar");
