@@ -1,10 +1,13 @@
--- The sample's gallery: one entry per screen. Until entries take clicks, the screens are shown in turn.
+-- The sample's gallery: one button per screen. A click opens the screen in place of the list; the back
+-- button closes it and brings the list back.
 local gallery = {}
 local lists = require "game.lists"
 local sound = require "game.sound"
 
-local HOLD = 6   -- seconds the gallery alone is shown, and each screen after it
-local ENTRY = Color.New(0.8, 0.85, 1, 1)
+local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
+local LABEL = Color.New(0.8, 0.85, 1, 1)
+local COLUMNS = 2
+local ROWS = 5   -- ten entries fit; the top strip of the screen is left to the back button
 
 -- Windows and clips of the sample come from the built-in folder; the switch is read when a load is asked
 -- for. Calls may nest: the switch goes back to what it was.
@@ -16,7 +19,8 @@ local function builtin(f)
     if not ok then error(err, 0) end
 end
 
--- Each screen loads its windows and returns them, so that the next one can take their place.
+-- Each screen loads its windows into `shown`; the gallery destroys them when the screen is left, after
+-- calling its `hide`, if it has one.
 local screens = {
     {
         name = "Windows",
@@ -49,19 +53,35 @@ local screens = {
     },
 }
 
-local function addEntry(parent, index, name)
-    local obj = SceneObject.New("Entry" .. index)
+-- A child on its parent's layer (the UI camera draws and hits the UI layer only), spanning a fraction of it.
+local function place(obj, parent, x0, y0, x1, y1)
+    obj.Layer = parent.SceneObject.Layer
     local rect = obj:AddComponent("RectTransform")
     rect:SetParent(parent, false)
-    local top = 1 - (index - 1) * 0.32
-    rect.AnchorMin = Vector2.New(0.05, top - 0.32)
-    rect.AnchorMax = Vector2.New(0.95, top)
+    rect.AnchorMin = Vector2.New(x0, y0)
+    rect.AnchorMax = Vector2.New(x1, y1)
     rect.OffsetMin = Vector2.New(0, 0)
     rect.OffsetMax = Vector2.New(0, 0)
-    local text = obj:AddComponent("Text")
+    return rect
+end
+
+-- Entry i sits in row-major order on a grid of COLUMNS x ROWS cells, with a margin inside each cell.
+local function addEntry(parent, index, name, onClick)
+    local col = (index - 1) % COLUMNS
+    local row = (index - 1) // COLUMNS
+    local w, h = 1 / COLUMNS, 1 / ROWS
+    local obj = SceneObject.New("Entry" .. index)
+    local rect = place(obj, parent, (col + 0.04) * w, 1 - (row + 0.92) * h, (col + 0.96) * w, 1 - (row + 0.08) * h)
+    obj:AddComponent("Image").Color = ENTRY
+    local button = obj:AddComponent("VClick")
+    button.onClick = onClick
+    local label = SceneObject.New("Label")
+    place(label, rect, 0.05, 0, 1, 1)
+    local text = label:AddComponent("Text")
     text.Content = index .. ". " .. name
-    text.FontSize = 28
-    text.Color = ENTRY
+    text.FontSize = 26
+    text.Color = LABEL
+    text.RaycastTarget = false
 end
 
 local function close(shown)
@@ -75,21 +95,44 @@ function gallery.Open()
     builtin(function()
         ui:LoadUI("UI/Gallery.prefab", function(g)
             if not g then return end
-            local entries = g.Transform:Find("Entries")
-            for i, s in ipairs(screens) do addEntry(entries, i, s.name) end
-            Routine.Start(function()
-                while true do
-                    for _, s in ipairs(screens) do
-                        Routine.Wait(HOLD)
-                        local shown = {}
-                        builtin(function() s.show(ui, shown) end)
-                        print("Gallery: " .. s.name)
-                        Routine.Wait(HOLD)
-                        if s.hide then s.hide() end
-                        close(shown)
-                    end
+            -- above the screens' windows, so that the back button stays in reach; host windows go above it
+            UIManager.MoveToTop(g)
+            local list = g.Transform:Find("List").SceneObject
+            local back = g.Transform:Find("Back").SceneObject
+            local entries = list.Transform:Find("Entries")
+            local open -- the screen shown and its windows
+
+            local function leave()
+                if not open then return end
+                local s, shown = open.screen, open.shown
+                open = nil
+                back:SetActive(false)
+                list:SetActive(true)
+                local ok, err = true, nil
+                if s.hide then ok, err = pcall(s.hide, ui, shown) end
+                close(shown)
+                print("Gallery: back from " .. s.name)
+                if not ok then error(err, 0) end
+            end
+
+            local function enter(s)
+                if open then return end
+                local shown = {}
+                open = { screen = s, shown = shown }
+                list:SetActive(false)
+                back:SetActive(true)
+                local ok, err = pcall(builtin, function() s.show(ui, shown) end)
+                if not ok then
+                    -- a screen that fails to open leaves the gallery as it was
+                    leave()
+                    error(err, 0)
                 end
-            end)
+                print("Gallery: " .. s.name)
+            end
+
+            for i, s in ipairs(screens) do addEntry(entries, i, s.name, function() enter(s) end) end
+            back:GetComponent("VClick").onClick = leave
+            back:SetActive(false)
         end, false, false)
     end)
 end

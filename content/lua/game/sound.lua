@@ -1,5 +1,5 @@
 -- The "Sound" screen: two musics, a voice, an effect from a scene object, a UI click and the channel mutes.
--- Until the gallery's entries take clicks, the screen plays them as a scripted sequence and names each step.
+-- The screen plays them as a scripted sequence from its opening and names each step.
 local sound = {}
 
 local MUSIC_A = "Audio/MusicA.wav"

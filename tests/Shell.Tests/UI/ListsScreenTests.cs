@@ -3,7 +3,7 @@ using Platform;
 
 namespace Shell.Tests.UI;
 
-/// <summary>The gallery's "Lists" screen, reached through the sample's Main; headless at 1/60 s.</summary>
+/// <summary>The gallery's "Lists" screen, opened by a click on its entry; headless at 1/60 s.</summary>
 public class ListsScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
 {
     public ListsScreenTests(SignedStorage storage)
@@ -14,8 +14,8 @@ public class ListsScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
     [Fact]
     public void TheListsScreenShowsTheListTheGridTheTabsTheCyclerAndTheMap()
     {
-        BootGame();
-        RunUntil(() => Logged.Any(l => l.Message == "Gallery: Lists"), 2000);
+        BootToGallery();
+        OpenScreen("Lists");
         SceneObject screen = Under("ListsScreen")!;
         Assert.NotNull(screen);
         UTableView rows = screen.Transform.Find("List")!.Find("Content")!.SceneObject.GetComponent<UTableView>()!;

@@ -4,7 +4,7 @@ using Platform;
 namespace Shell.Tests.UI;
 
 /// <summary>
-/// The gallery's "Sound" screen, reached through the sample's Main: its scripted sequence plays the built-in
+/// The gallery's "Sound" screen, opened by a click on its entry: its scripted sequence plays the built-in
 /// clips through the audio manager; headless on the offline backend at 1/60 s.
 /// </summary>
 public class SoundScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
@@ -45,8 +45,8 @@ public class SoundScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
     [Fact]
     public void The_sound_screen_plays_its_sequence_through_the_audio_manager_and_leaves_the_channels_quiet()
     {
-        BootGame();
-        RunUntil(() => Logged.Any(l => l.Message == "Gallery: Sound"), 4000);
+        BootToGallery();
+        OpenScreen("Sound");
         AudioManager am = AudioManager.Instance!;
         SceneObject screen = UIManager.GetUIRoot()!.Find("SoundScreen")!.SceneObject;
         Text now = screen.Transform.Find("Now")!.SceneObject.GetComponent<Text>()!;
@@ -94,8 +94,9 @@ public class SoundScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Assert.True(am.audioVoice.Values.Single().snd!.Mute);
         Assert.True(b.Mute && b.IsPlaying);
 
-        // the next screen finds nothing playing and nothing muted
-        RunUntil(() => UIManager.GetUIRoot()!.Find("SoundScreen") == null, 120);
+        // back in the gallery, nothing plays and nothing is muted
+        PressBack();
+        Assert.Null(UIManager.GetUIRoot()!.Find("SoundScreen"));
         Assert.Empty(am.audioBGM);
         Assert.Empty(am.audioSE);
         Assert.Empty(am.audioVoice);
