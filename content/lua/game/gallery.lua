@@ -3,6 +3,7 @@
 local gallery = {}
 local lists = require "game.lists"
 local sound = require "game.sound"
+local scene = require "game.scene"
 
 local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
 local LABEL = Color.New(0.8, 0.85, 1, 1)
@@ -50,6 +51,17 @@ local screens = {
             end, true, false)
         end,
         hide = sound.Close,
+    },
+    {
+        name = "Scene",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/SceneScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                scene.Build(w, builtin)
+            end, true, false)
+        end,
+        hide = scene.Close,
     },
 }
 

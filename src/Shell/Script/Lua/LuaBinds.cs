@@ -196,5 +196,10 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(ShakeManager), "Instance", "SetShake", "Shake", "clear", "isShaking", "CanShake", "Update", "AfterUpdate");
         yield return LuaClass.All(typeof(ShakeManager.ShakeType));
         yield return LuaClass.Of(typeof(EffectRenderQueue), "SetLevel");
+        yield return LuaClass.Of(typeof(VCameraShake), "magn", "rough", "fadeIn", "fadeOut", "time", "posInfluence", "rotInfluence");
+        yield return LuaClass.Of(typeof(SceneFollowCamera), "Speed");
+        yield return LuaClass.Of(typeof(RenderTextureGenerator), "New", "GetTargetRenderTexture", "GetTexture2D", "Rt", "Width", "Height", "TargetCamera");
+        yield return LuaClass.Of(typeof(RawImage), "Texture");
+        yield return LuaClass.Of(typeof(Camera));
     }
 }

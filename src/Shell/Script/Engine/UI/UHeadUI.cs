@@ -1,8 +1,7 @@
 /// <summary>Makes a head bar over a scene object from a template and keeps it there.</summary>
 public class UHeadUI : ScriptComponent
 {
-    /// <summary>A stored template or a live object to copy.</summary>
-    public EngineObject? headUITemplate;
+    public ObjectTemplate? headUITemplate;
     public string? uiRootName;
     public Transform? target;
     public SceneObject? head;
@@ -13,7 +12,7 @@ public class UHeadUI : ScriptComponent
     {
         if (IsNone(headUITemplate) || string.IsNullOrEmpty(uiRootName)) return head;
         Transform node = VUtil.createGameObjects(uiRootName, true);
-        head = UITemplates.Copy(headUITemplate!);
+        head = Templates.Instantiate(headUITemplate!);
         node.SceneObject.AddChild(head);
         headUIEntry = head.GetComponent<UHeadUIEntry>();
         if (node.SceneObject.GetComponent<UIZOrderForSiblingIndex>() == null) node.SceneObject.AddComponent<UIZOrderForSiblingIndex>();
@@ -60,14 +59,3 @@ public class UHeadUIEntry : ScriptComponent
     }
 }
 
-/// <summary>Copies a stored template or a live object.</summary>
-internal static class UITemplates
-{
-    public static SceneObject Copy(EngineObject template) => template switch
-    {
-        ObjectTemplate t => Templates.Instantiate(t),
-        SceneObject o => Templates.Instantiate(o),
-        Component c => Templates.Instantiate(c.SceneObject),
-        _ => throw new ArgumentException("not a template: " + template.GetType().Name, nameof(template)),
-    };
-}

@@ -10,8 +10,7 @@ public class UHudText : ScriptComponent
 {
     private static readonly Vector3 Parked = new(5000, 5000, 0);
 
-    /// <summary>A stored template or a live object to copy.</summary>
-    public EngineObject? TextTemplate;
+    public ObjectTemplate? TextTemplate;
     public bool useCache = true;
     public string uiRootName = "MyHudText";
     public bool uiRootAddFollowTarget = true;
@@ -79,7 +78,7 @@ public class UHudText : ScriptComponent
         if (entry == null)
         {
             if (IsNone(TextTemplate)) return null;
-            SceneObject copy = UITemplates.Copy(TextTemplate!);
+            SceneObject copy = Templates.Instantiate(TextTemplate!);
             if (copy.Transform is RectTransform rt) rt.AnchoredPosition = Vector2.Zero;
             entry = copy.GetComponent<UHudTextEntry>();
             if (entry == null)
