@@ -163,7 +163,13 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(AliWebGLMiniManager));
         yield return LuaClass.Of(typeof(TiktokWebGLMiniManager));
         // Rich text and the chat input.
-        yield return LuaClass.All(typeof(MyRichText.RichText), "PendingItems");
+        yield return LuaClass.All(typeof(MyRichText.RichText), "PendingItems", "createText", "LoadSprite", "loadFont", "init",
+            "isLoadingImg", "isLoadingFont", "Start", "Update", "OnDestroy");
+        yield return LuaClass.All(typeof(MyRichText.RichText.AligmentH));
+        yield return LuaClass.All(typeof(MyRichText.RichText.AligmentV));
+        yield return LuaClass.All(typeof(MyRichText.RichText.DeleteRicheText));
+        yield return LuaClass.All(typeof(MyRichText.RichScrollText), "scrollRect", "content", "richText", "Awake", "Start");
+        yield return LuaClass.Extensions(typeof(MyExtensions), "AddColorTexts", "AddColorTextsDefault", "AppendLine");
         yield return LuaClass.All(typeof(MyRichText.RichItem));
         yield return LuaClass.All(typeof(MyRichText.RichItemText));
         yield return LuaClass.All(typeof(MyRichText.RichItemType));
