@@ -263,6 +263,40 @@ public class EffectComponentTests : ShellTestBase
         Assert.Equal(0, c.Z);
     }
 
+    [Fact]
+    public void The_chat_test_wires_its_buttons_and_appends_a_coloured_line_at_size_22()
+    {
+        var root = new SceneObject("chat");
+        SceneObject Child(string name, Transform parent)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(parent, false);
+            return o;
+        }
+        Transform buttons = Child("Buttons", root.Transform).Transform;
+        SceneObject send = Child("SendBg", buttons), show = Child("NpcItem01", buttons), hide = Child("Cmd10", buttons);
+        SceneObject touchShow = Child("TouchShow", root.Transform), touchHide = Child("TouchHide", buttons);
+        var rich = Child("Log", root.Transform).AddComponent<MyRichText.RichText>();
+        var panel = new SceneObject("BattlePanel");
+        panel.SetActive(false);
+        var chat = root.AddComponent<ChatTest>();
+        chat.BattlePanel = panel;
+        Engine.Step(0.1f);
+        Assert.False(touchShow.ActiveSelf || touchHide.ActiveSelf);
+
+        void Click(SceneObject button) => button.GetComponent<EventTriggerListener>()!.onClick!(button, null!);
+        Click(show);
+        Assert.True(panel.ActiveSelf);
+        Click(hide);
+        Assert.False(panel.ActiveSelf);
+        Click(send);
+        Assert.Contains(Logged, l => l.Message == "GG");
+        var line = Assert.IsType<MyRichText.RichItemText>(Assert.Single(rich.PendingItems));
+        Assert.False(string.IsNullOrEmpty(line.Text));
+        Assert.Equal(22, line.FontSize);
+        Assert.Equal(1, line.FontColor.A);
+    }
+
     [Theory]
     [InlineData(29.9f, 1f, 0.92f, 0.016f)]
     [InlineData(30f, 0f, 1f, 0f)]
