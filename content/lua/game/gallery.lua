@@ -3,6 +3,9 @@
 local gallery = {}
 local lists = require "game.lists"
 local sound = require "game.sound"
+local chat = require "game.chat"
+local graph = require "game.graph"
+local transition = require "game.transition"
 local scene = require "game.scene"
 
 local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
@@ -51,6 +54,38 @@ local screens = {
             end, true, false)
         end,
         hide = sound.Close,
+    },
+    {
+        name = "Chat input",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/ChatScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                chat.Build(w)
+            end, true, false)
+        end,
+    },
+    {
+        name = "Graph",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/GraphScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                graph.Build(w)
+            end, true, false)
+        end,
+        hide = graph.Close,
+    },
+    {
+        name = "Transition",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/TransitionScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                transition.Build(w)
+            end, true, false)
+        end,
+        hide = transition.Close,
     },
     {
         name = "Scene",
