@@ -194,11 +194,11 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(GraphNode));
         yield return LuaClass.Of(typeof(LineRendererAnimation), "duration", "delayTime", "ExtendMode", "FromEnd", "RecoverInTheEnd",
             "callBack", "StartAnimation", "SetConnnectDisable");
-        // What the sample graph needs beside them: the line's points, pointer drags into a rectangle, bend lists.
+        // What the sample graph needs beside them: the line's points, pointer drags into a rectangle (bend lists are
+        // the transform lists above).
         yield return LuaClass.Of(typeof(LineRenderer), "PointCount", "GetPoint", "StartWidth", "EndWidth", "StartColor", "EndColor",
             "SortingOrder");
         yield return LuaClass.Of(typeof(RectTransformUtility), "ScreenPointToLocalPointInRectangle");
-        yield return LuaClass.Named(typeof(List<Transform>), "TransformList");
 
         // HUD texts, head bars and scene effects.
         yield return LuaClass.Of(typeof(UHudText), "NewText", "Delete", "TextTemplate", "useCache", "uiRootName", "uiRootAddFollowTarget",
