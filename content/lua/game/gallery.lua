@@ -10,6 +10,7 @@ local grid = require "game.grid"
 local clicks = require "game.clicks"
 local fades = require "game.fades"
 local richtext = require "game.richtext"
+local scene = require "game.scene"
 
 local COLUMNS = 2
 local ROWS = 6   -- twelve entries fit; the top strip of the screen is left to the back button
@@ -131,6 +132,17 @@ local screens = {
             end, true, false)
         end,
         hide = richtext.Close,
+    },
+    {
+        name = "Scene",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/SceneScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                scene.Build(w, builtin)
+            end, true, false)
+        end,
+        hide = scene.Close,
     },
 }
 
