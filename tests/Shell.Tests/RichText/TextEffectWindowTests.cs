@@ -15,11 +15,7 @@ public class TextEffectWindowTests : ShellTestBase
     private Texture2D Draw(Action<Transform> build)
     {
         _window.ResizeAndWait(360, 640);
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0, 0, 0);
-        var canvasObj = new SceneObject("canvas");
-        canvasObj.AddComponent<Canvas>();
+        SceneObject canvasObj = LayoutWindow.BlackCanvas();
         build(canvasObj.Transform);
         Frames(2);
         return _window.RenderToTexture();

@@ -28,6 +28,17 @@ internal static class LayoutWindow
             Thread.Sleep(5);
         }
     }
+
+    /// <summary>A camera that clears to black and an overlay canvas in front of it, for drawings built in code.</summary>
+    public static SceneObject BlackCanvas()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0);
+        var canvasObj = new SceneObject("canvas");
+        canvasObj.AddComponent<Canvas>();
+        return canvasObj;
+    }
 }
 
 /// <summary>
