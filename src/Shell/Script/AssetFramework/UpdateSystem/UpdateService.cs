@@ -34,6 +34,13 @@ public class UpdateService
     private const double StallTimeout = 60;
     private const double LoadTimeout = 300;
     private const int PreloadCount = 26;
+    private const int RequestTimeoutSeconds = 60;
+
+    /// <summary>Transfers at once that a run keeps to, as the package downloads do.</summary>
+    private const int MaxTransfers = 10;
+
+    // The script and bundle packages' version files and manifests, asked for while the version package is set up.
+    private readonly List<ManifestPrefetch> _prefetches = new();
 
     /// <summary>The package version file: the content version and the version folder of every bundle.</summary>
     [Serializable]
@@ -125,6 +132,7 @@ public class UpdateService
             callback?.Invoke(false);
             yield break;
         }
+        StartPrefetches();
         var stages = new (UpdateStage Stage, string Name, Func<StageRun, IEnumerator> Body)[]
         {
             (UpdateStage.InitializingVersionPackage, "版本包", InitVersionPackage),
@@ -140,12 +148,54 @@ public class UpdateService
             yield return ExecuteStage(run, body);
             if (run.Failed)
             {
+                DropPrefetches();
                 callback?.Invoke(false);
                 yield break;
             }
         }
+        DropPrefetches();
         Report(UpdateStage.Completed, 1, "更新完成");
         callback?.Invoke(true);
+    }
+
+    /// <summary>
+    /// The script and bundle packages' version and manifest requests do not wait for the version package:
+    /// their URLs are those of the current version's folder. The packages take the answers when their
+    /// stages come, so stages and their reports keep their order.
+    /// </summary>
+    private void StartPrefetches()
+    {
+        DropPrefetches();
+        foreach ((string name, string type) in new[] { (scriptPackageName, scriptPackageType), (bundlePackageName, bundlePackageType) })
+        {
+            try
+            {
+                _prefetches.Add(PackageManager.Prefetch(name, RemoteServicesFor(type), RequestTimeoutSeconds));
+            }
+            catch (ArgumentException e)
+            {
+                // The stage itself meets the bad name and fails.
+                Log.Info("no prefetch for " + name + ": " + e.Message);
+            }
+        }
+    }
+
+    private void DropPrefetches()
+    {
+        foreach (ManifestPrefetch p in _prefetches) p.Drop();
+        _prefetches.Clear();
+    }
+
+    /// <summary>Drops the prefetches whose transfers would, beside a download of that many files, pass the limit.</summary>
+    private void MakeRoomFor(int downloads)
+    {
+        int room = MaxTransfers - Math.Min(downloads, MaxTransfers);
+        foreach (ManifestPrefetch p in _prefetches)
+        {
+            int ahead = p.TransfersAhead;
+            if (ahead <= room) room -= ahead;
+            else p.Drop();
+        }
     }
 
     private IEnumerator RunResource(Action<bool>? callback)
@@ -318,6 +368,7 @@ public class UpdateService
             }
             _resourceLoader.GetDownloadInfo(out int count, out long bytes);
             Log.Info(string.Format("Found {0} resources to download ({1})", count, FormatBytes(bytes)));
+            MakeRoomFor(count);
             downloading = true;
             lastByteAt = GameTime.TimeAsDouble;
             _resourceLoader.DownloadResources(done => answer = done, (_, _, totalBytes, doneBytes) =>
