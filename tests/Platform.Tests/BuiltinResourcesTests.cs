@@ -30,6 +30,18 @@ public class BuiltinResourcesTests : TemplateTestBase
     }
 
     [Fact]
+    public void SpriteFilesLoadAsSpritesOfTheTextureBesideThem()
+    {
+        string file = Path.Combine(Folder, "Ui", "Face.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, new Texture2D(6, 4).EncodeToPNG());
+        Put("Ui/Face.sprite", """{"texture":{"asset":"Ui/Face"},"rect":[0,0,6,2]}""");
+        Sprite sprite = BuiltinResources.Load<Sprite>("ui/face")!;
+        Assert.Equal((6f, 2f), (sprite.Rect.Width, sprite.Rect.Height));
+        Assert.Same(BuiltinResources.Load<Texture2D>("Ui/Face"), sprite.Texture);
+    }
+
+    [Fact]
     public void ImagesLoadAsTexturesThatTemplatesReferTo()
     {
         var image = new Texture2D(2, 1);

@@ -162,7 +162,7 @@ public class WindowTests : EngineTestBase
     }
 
     [Fact]
-    public void GreyShaderGreysAndDarkensPerMaterial()
+    public void GreyShaderGreysAndBrightensPerMaterial()
     {
         var cam = MakeCamera("main", 0, 0);
         cam.ClearFlags = CameraClearFlags.SolidColor;
@@ -176,6 +176,7 @@ public class WindowTests : EngineTestBase
         grey.Material = new Material(Shader.UIGray);
         grey.Material.SetFloat("_ShowGray", 1);
         Image pressed = Add<Image>(canvas.Transform, 200, 0, 100, 100);
+        pressed.Color = Color.Red;
         pressed.Material = new Material(Shader.UIGray);
         pressed.Material.SetFloat("_Rate", 0.5f);
         Engine.Step(0.02f);
@@ -183,7 +184,7 @@ public class WindowTests : EngineTestBase
         Texture2D shot = _window.RenderToTexture();
         AssertPixel(shot, 50, 50, Red);
         AssertPixel(shot, 150, 50, new Color32(76, 76, 76));
-        AssertPixel(shot, 250, 50, new Color32(128, 128, 128));
+        AssertPixel(shot, 250, 50, new Color32(255, 128, 128));
         Assert.True(grey.Material.HasProperty("_ShowGray") && !Material.UIDefault.HasProperty("_ShowGray"));
     }
 

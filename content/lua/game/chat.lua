@@ -3,6 +3,10 @@
 -- its plain text.
 local chat = {}
 
+-- what "send" sent, as markup; the "Rich text" screen shows it, and `onSend` hears each new one
+chat.sent = {}
+chat.onSend = nil
+
 -- a smiling face outside the basic plane, a heart and an aeroplane inside it
 local EMOJI = { "1f600", "2764", "2708" }
 local LINK_COLOR = Color.New(1, 0.8, 0, 1)
@@ -52,6 +56,8 @@ function chat.Build(screen)
     button(root, "SendButton", "Send", 0.4, 0.57, 0.65, 0.66, function()
         markup.Content = box:GetText()
         plain.Content = box:GetContent()
+        table.insert(chat.sent, markup.Content)
+        if chat.onSend then chat.onSend(markup.Content) end
         print("Chat: sent " .. plain.Content)
     end)
     button(root, "ClearButton", "Clear", 0.7, 0.57, 0.95, 0.66, function() box:Clear() end)

@@ -9,11 +9,11 @@ local transition = require "game.transition"
 local grid = require "game.grid"
 local clicks = require "game.clicks"
 local fades = require "game.fades"
+local richtext = require "game.richtext"
+local scene = require "game.scene"
 
-local ENTRY = Color.New(0.25, 0.27, 0.38, 1)
-local LABEL = Color.New(0.8, 0.85, 1, 1)
 local COLUMNS = 2
-local ROWS = 5   -- ten entries fit; the top strip of the screen is left to the back button
+local ROWS = 6   -- twelve entries fit; the top strip of the screen is left to the back button
 
 -- Windows and clips of the sample come from the built-in folder; the switch is read when a load is asked
 -- for. Calls may nest: the switch goes back to what it was.
@@ -122,12 +122,34 @@ local screens = {
         end,
         hide = fades.Close,
     },
+    {
+        name = "Rich text",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/RichTextScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                richtext.Build(w)
+            end, true, false)
+        end,
+        hide = richtext.Close,
+    },
+    {
+        name = "Scene",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/SceneScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                scene.Build(w, builtin)
+            end, true, false)
+        end,
+        hide = scene.Close,
+    },
 }
 
 -- A child on its parent's layer (the UI camera draws and hits the UI layer only), spanning a fraction of it.
 local function place(obj, parent, x0, y0, x1, y1)
     obj.Layer = parent.SceneObject.Layer
-    local rect = obj:AddComponent("RectTransform")
+    local rect = obj:GetOrAddComponent("RectTransform")
     rect:SetParent(parent, false)
     rect.AnchorMin = Vector2.New(x0, y0)
     rect.AnchorMax = Vector2.New(x1, y1)
@@ -136,23 +158,27 @@ local function place(obj, parent, x0, y0, x1, y1)
     return rect
 end
 
+-- The entries' templates carry their press effects: every entry shrinks while pressed, every second one
+-- also flashes, and the first one bursts.
+local function entryTemplate(index)
+    if index == 1 then return "UI/GalleryBurstEntry.prefab" end
+    if index % 2 == 0 then return "UI/GalleryFlashEntry.prefab" end
+    return "UI/GalleryEntry.prefab"
+end
+
 -- Entry i sits in row-major order on a grid of COLUMNS x ROWS cells, with a margin inside each cell.
 local function addEntry(parent, index, name, onClick)
     local col = (index - 1) % COLUMNS
     local row = (index - 1) // COLUMNS
     local w, h = 1 / COLUMNS, 1 / ROWS
-    local obj = SceneObject.New("Entry" .. index)
-    local rect = place(obj, parent, (col + 0.04) * w, 1 - (row + 0.92) * h, (col + 0.96) * w, 1 - (row + 0.08) * h)
-    obj:AddComponent("Image").Color = ENTRY
-    local button = obj:AddComponent("VClick")
-    button.onClick = onClick
-    local label = SceneObject.New("Label")
-    place(label, rect, 0.05, 0, 1, 1)
-    local text = label:AddComponent("Text")
-    text.Content = index .. ". " .. name
-    text.FontSize = 26
-    text.Color = LABEL
-    text.RaycastTarget = false
+    local obj
+    builtin(function() obj = UIManager.Instance:LoadSubUISync(entryTemplate(index)) end)
+    if not obj then error("no gallery entry template " .. entryTemplate(index), 0) end
+    obj.Name = "Entry" .. index
+    place(obj, parent, (col + 0.04) * w, 1 - (row + 0.92) * h, (col + 0.96) * w, 1 - (row + 0.08) * h)
+    obj:GetComponent("VClick").onClick = onClick
+    obj.Transform:Find("Label").SceneObject:GetComponent("Text").Content = index .. ". " .. name
+    return obj
 end
 
 local function close(shown)
@@ -161,9 +187,23 @@ local function close(shown)
     end
 end
 
+-- The touch effect loads its template in its first frame, and the built-in folder must serve it: a few
+-- frames after the gallery is made the folder is switched on and the effect woken, and the folder goes
+-- back once the effect's first frame has begun.
+local function wakeTouchEffect(touch, outside)
+    Routine.Start(function()
+        Routine.WaitFrames(5)
+        LoadManager.UseResourceOnly = true
+        touch:SetActive(true)
+        Routine.WaitFrames(2)
+        LoadManager.UseResourceOnly = outside
+    end)
+end
+
 -- `cover`, if given, is drawn over the screens (the greeting): it is hidden while a screen is open.
 function gallery.Open(cover)
     local ui = UIManager.Instance
+    local outside = LoadManager.UseResourceOnly
     builtin(function()
         ui:LoadUI("UI/Gallery.prefab", function(g)
             if not g then return end
@@ -209,7 +249,12 @@ function gallery.Open(cover)
                 print("Gallery: " .. s.name)
             end
 
-            for i, s in ipairs(screens) do addEntry(entries, i, s.name, function() enter(s) end) end
+            local made = {}
+            for i, s in ipairs(screens) do made[i] = addEntry(entries, i, s.name, function() enter(s) end) end
+            -- the switch greys entry 2 out and back; greyed out, it refuses clicks
+            local greyed = made[2]:GetComponent("VClick")
+            list.Transform:Find("Switch").SceneObject:GetComponent("Toggle").ValueChanged:Add(function(on) greyed.interactable = not on end)
+            wakeTouchEffect(g.Transform:Find("TouchEffect").SceneObject, outside)
             back:GetComponent("VClick").onClick = leave
             back:SetActive(false)
         end, false, false)

@@ -54,6 +54,7 @@ local function filler(parts, prefix)
             local r = cell:AddComponent("RectTransform")
             r.SizeDelta = size
             parts[cell.Name] = { image = paint(cell, 0, 0, 0), text = label(cell.Transform, "", 18) }
+            UIManager.SetLayerMask(cell.Transform, false)
         end
         local p = parts[cell.Name]
         p.image.Color = colorOf(index)
@@ -145,6 +146,8 @@ function lists.Build(screen)
     end
     map.Content = wr
     lists.map = map
+    -- made objects start on the default layer, which the UI camera neither draws nor hits
+    UIManager.SetLayerMask(root, false)
 end
 
 return lists

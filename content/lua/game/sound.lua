@@ -80,6 +80,8 @@ function sound.Build(screen, builtin)
             print("Sound: " .. step[2])
         end
     end)
+    -- made objects start on the default layer, which the UI camera neither draws nor hits
+    UIManager.SetLayerMask(root, false)
 end
 
 -- Leaves the channels as they were: nothing plays and nothing is muted.

@@ -193,7 +193,13 @@ public static class BuiltinResources
             {
                 string ext = Path.GetExtension(rel);
                 Type? type = ext.Length == 0 ? null
-                    : TypeRegistry.AssetTypeOfExtension(ext) ?? (ext.Equals(".png", StringComparison.OrdinalIgnoreCase) ? typeof(Texture2D) : null);
+                    : TypeRegistry.AssetTypeOfExtension(ext) ?? ext.ToLowerInvariant() switch
+                    {
+                        ".png" => typeof(Texture2D),
+                        // a sprite file names its texture, which sits beside it in the folder
+                        ".sprite" => typeof(Sprite),
+                        _ => null,
+                    };
                 if (type == null) continue;
                 var e = new Entry(rel[..^ext.Length].ToLowerInvariant(), rel, full, type);
                 all.Add(e);

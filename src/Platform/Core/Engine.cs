@@ -10,7 +10,8 @@ namespace Platform;
 /// last frame becomes this frame's <see cref="Input"/> state) → fixed steps → start of new components →
 /// input module (the current event system turns the pointers into UI events) → per-frame callbacks →
 /// canvases placed → routines (delayed calls among them) → tweens (see <see cref="TweenRunner"/>) → late
-/// per-frame callbacks → after-updates (<see cref="AfterUpdates"/>: scroll views raise value-changed here) →
+/// per-frame callbacks → after-updates (<see cref="AfterUpdates"/>: scroll views raise value-changed here; the
+/// direction and parallax followers and the shell's screen shake step here) →
 /// camera shakes (see <see cref="CameraShaker"/>, last of the movers, so they sit on top of every other) →
 /// particle step (each playing particle system by game or real time, after every mover) → layout pass
 /// (marked UI rectangles, see

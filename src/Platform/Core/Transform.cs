@@ -187,8 +187,38 @@ public class Transform : Component
     /// <summary>Local to world space (row vectors: point * matrix).</summary>
     public Matrix4x4 LocalToWorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
 
-    public Matrix4x4 WorldToLocalMatrix =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+    /// <summary>
+    /// World to local space. With a flattened z axis (a zero z scale, as pressed UI elements have) the
+    /// matrix has no inverse; points are then solved in the x-y plane, with local z 0.
+    /// </summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4 m = LocalToWorldMatrix;
+            if (Matrix4x4.Invert(m, out Matrix4x4 inv)) return inv;
+            return PlanarInverse(m, out inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    private static bool PlanarInverse(in Matrix4x4 m, out Matrix4x4 inv)
+    {
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        Vector3 n = Vector3.Cross(ax, ay);
+        inv = default;
+        if (n.LengthSquared() < 1e-20f) return false;
+        n = Vector3.Normalize(n);
+        // Stand the plane's normal in for the lost axis; the local z that comes out is then dropped.
+        Matrix4x4 full = m;
+        full.M31 = n.X;
+        full.M32 = n.Y;
+        full.M33 = n.Z;
+        full.M34 = 0;
+        if (!Matrix4x4.Invert(full, out inv)) return false;
+        inv.M13 = inv.M23 = inv.M33 = inv.M43 = 0;
+        return true;
+    }
 
     public Vector3 Position
     {

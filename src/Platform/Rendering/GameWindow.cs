@@ -416,7 +416,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             if (showGray > 0.5) c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
-            c.rgb *= clamp(1.0 - rate, 0.0, 2.0);
+            c.rgb = mix(c.rgb, vec3(1.0), clamp(rate, 0.0, 1.0));
             finalColor = c;
         }
         """;
@@ -424,7 +424,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     private RlShader? _gray;
     private int _grayShowLoc, _grayRateLoc;
 
-    /// <summary>The UI grey and press-darken shader: "_ShowGray" 1 greys, "_Rate" darkens by that fraction.</summary>
+    /// <summary>The UI grey and press-flash shader: "_ShowGray" 1 greys, "_Rate" brightens toward white by that fraction.</summary>
     private RlShader Gray()
     {
         if (_gray is { } ready) return ready;

@@ -25,7 +25,7 @@ public sealed class Shader
     /// <summary>Sprite × colour × renderer alpha.</summary>
     public static readonly Shader UIDefault = Register(new Shader("UI/Default", 3000, "_Color", "_MainTex"));
 
-    /// <summary>UI shader with grey ("_ShowGray" 0/1) and brighten or darken ("_Rate").</summary>
+    /// <summary>UI shader with grey ("_ShowGray" 0/1) and brighten ("_Rate").</summary>
     public static readonly Shader UIGray = Register(new Shader("UI/Gray", 3000, "_Color", "_MainTex", "_ShowGray", "_Rate"));
 
     /// <summary>Texture × colour, alpha blended: meshes, sprites, lines and particles.</summary>

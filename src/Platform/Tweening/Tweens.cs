@@ -79,7 +79,21 @@ public sealed class TweenRunner : Component
         for (int i = 0; i < _count; i++)
         {
             Tween t = _tweens[i];
-            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+            // the cheap test first: most entries are under other targets
+            if (!ReferenceEquals(t.Target, target) || !t.IsActive) continue;
+            t.Stop();
+            stopped++;
+        }
+        return stopped;
+    }
+
+    internal int StopTargets(IReadOnlySet<object> targets)
+    {
+        int stopped = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Tween t = _tweens[i];
+            if (t.Target is not { } target || !targets.Contains(target) || !t.IsActive) continue;
             t.Stop();
             stopped++;
         }
@@ -136,6 +150,16 @@ public static class Tweens
     {
         if (target is null) return 0;
         return EngineObject.IsAlive(CurrentOrNull()) ? CurrentOrNull()!.StopTarget(target) : 0;
+    }
+
+    /// <summary>
+    /// Stops every tween registered under any of the targets, in one pass over the running tweens; the same
+    /// as <see cref="StopTarget"/> for each of them.
+    /// </summary>
+    public static int StopTargets(IReadOnlySet<object>? targets)
+    {
+        if (targets is null || targets.Count == 0) return 0;
+        return EngineObject.IsAlive(CurrentOrNull()) ? CurrentOrNull()!.StopTargets(targets) : 0;
     }
 
     private static TweenRunner? CurrentOrNull()

@@ -153,6 +153,25 @@ public class TweenControlTests : EngineTestBase
     }
 
     [Fact]
+    public void StoppingManyTargetsInOnePassStopsTheirsOnly()
+    {
+        Image a = NewGraphic(), b = NewGraphic(), c = NewGraphic();
+        Tween a1 = Tweens.FadeGraphic(a, 0f, 1f), b1 = Tweens.FadeGraphic(b, 0f, 1f), c1 = Tweens.FadeGraphic(c, 0f, 1f);
+        Tween loose = FloatTo(1f, 1f); // no target at all
+        Engine.Step(0.25f);
+        var targets = new HashSet<object>(ReferenceEqualityComparer.Instance) { a, b };
+        Assert.Equal(2, Tweens.StopTargets(targets));
+        Assert.Equal(0, Tweens.StopTargets(targets));
+        Assert.Equal(0, Tweens.StopTargets(null));
+        Frames(20);
+        Assert.Equal((0.75f, 0.75f, 0f), (a.Color.A, b.Color.A, c.Color.A));
+        Assert.False(a1.IsActive || b1.IsActive);
+        Assert.False(c1.IsActive); // completed
+        Assert.Equal(1f, _value);
+        Assert.False(loose.IsActive);
+    }
+
+    [Fact]
     public void StoppingByHandleOrByTargetKeepsTheValueAndSkipsCompletion()
     {
         Image a = NewGraphic(), b = NewGraphic();

@@ -56,6 +56,8 @@ public class ClicksScreenWindowTests : GalleryTestBase
     {
         SizeWindow();
         BootToGallery();
+        // the gallery's touch effect would draw over the label where the presses are
+        UIClickEffect.SetClickEffectEnable(false);
         OpenScreen("Clicks");
         SceneObject screen = Under("ClicksScreen")!;
         SceneObject counter = screen.Transform.Find("Counter")!.SceneObject;
@@ -89,5 +91,11 @@ public class ClicksScreenWindowTests : GalleryTestBase
         Assert.Equal("clicks: 1", text.Content);
         Assert.Equal(0, Changed(after, last, label));
         Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
+    }
+
+    public override void Dispose()
+    {
+        UIClickEffect.SetClickEffectEnable(true);
+        base.Dispose();
     }
 }

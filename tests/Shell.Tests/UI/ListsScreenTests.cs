@@ -26,6 +26,9 @@ public class ListsScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
 
         screen.Transform.Find("Jump")!.SceneObject.GetComponent<Toggle>()!.IsOn = true;
         Assert.Contains(5000, rows.LiveCells.Select(c => c.index));
+        // cells made on the way stand on the screen's layer, where the UI camera draws and hits them
+        Assert.All(rows.LiveCells, c => Assert.Equal(screen.Layer, c.SceneObject.Layer));
+        Assert.Equal(screen.Layer, screen.Transform.Find("Map")!.SceneObject.Layer);
 
         var group = screen.Transform.Find("Tabs")!.SceneObject.GetComponent<TabToggleGroup>()!;
         group.ActiveToggle("Tab2");

@@ -50,6 +50,7 @@ public class SoundScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         AudioManager am = AudioManager.Instance!;
         SceneObject screen = UIManager.GetUIRoot()!.Find("SoundScreen")!.SceneObject;
         Text now = screen.Transform.Find("Now")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal(screen.Layer, now.SceneObject.Layer);
 
         // the first music loops from the built-in folder
         RunUntil(() => am.audioBGM.TryGetValue(MusicA, out var e) && e.snd!.IsPlaying, 60);

@@ -162,7 +162,13 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(AliWebGLMiniManager));
         yield return LuaClass.Of(typeof(TiktokWebGLMiniManager));
         // Rich text and the chat input.
-        yield return LuaClass.All(typeof(MyRichText.RichText), "PendingItems");
+        yield return LuaClass.All(typeof(MyRichText.RichText), "PendingItems", "createText", "LoadSprite", "loadFont", "init",
+            "isLoadingImg", "isLoadingFont", "Start", "Update", "OnDestroy");
+        yield return LuaClass.All(typeof(MyRichText.RichText.AligmentH));
+        yield return LuaClass.All(typeof(MyRichText.RichText.AligmentV));
+        yield return LuaClass.All(typeof(MyRichText.RichText.DeleteRicheText));
+        yield return LuaClass.All(typeof(MyRichText.RichScrollText), "scrollRect", "content", "richText", "Awake", "Start");
+        yield return LuaClass.Extensions(typeof(MyExtensions), "AddColorTexts", "AddColorTextsDefault", "AppendLine");
         yield return LuaClass.All(typeof(MyRichText.RichItem));
         yield return LuaClass.All(typeof(MyRichText.RichItemText));
         yield return LuaClass.All(typeof(MyRichText.RichItemType));
@@ -187,7 +193,8 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(GraphNode));
         yield return LuaClass.Of(typeof(LineRendererAnimation), "duration", "delayTime", "ExtendMode", "FromEnd", "RecoverInTheEnd",
             "callBack", "StartAnimation", "SetConnnectDisable");
-        // What the sample graph needs beside them: the line's points, pointer drags into a rectangle, bend lists.
+        // What the sample graph needs beside them: the line's points, pointer drags into a rectangle (bend lists are
+        // the transform lists above).
         yield return LuaClass.Of(typeof(LineRenderer), "PointCount", "GetPoint", "StartWidth", "EndWidth", "StartColor", "EndColor",
             "SortingOrder");
         yield return LuaClass.Of(typeof(RectTransformUtility), "ScreenPointToLocalPointInRectangle");
@@ -210,5 +217,18 @@ public static class LuaBinds
         yield return LuaClass.All(typeof(GridSceneNode));
         yield return LuaClass.All(typeof(SceneEvent));
         yield return LuaClass.All(typeof(InnerConfig));
+
+        // HUD texts, head bars and scene effects.
+        yield return LuaClass.Of(typeof(UHudText), "NewText", "Delete", "TextTemplate", "useCache", "uiRootName", "uiRootAddFollowTarget",
+            "FollowTarget", "FollowTargetCamera", "destroyUIWhenTargetDestroy", "changeScaleForDistance", "uiRootResetSiblingIndex");
+        yield return LuaClass.Of(typeof(UHeadUI), "Init", "HpChange", "MpChange", "DestroyHeadUI", "headUITemplate", "uiRootName", "target");
+        yield return LuaClass.Of(typeof(ShakeManager), "Instance", "SetShake", "Shake", "clear", "isShaking", "CanShake", "Update", "AfterUpdate");
+        yield return LuaClass.All(typeof(ShakeManager.ShakeType));
+        yield return LuaClass.Of(typeof(EffectRenderQueue), "SetLevel");
+        yield return LuaClass.Of(typeof(VCameraShake), "magn", "rough", "fadeIn", "fadeOut", "time", "posInfluence", "rotInfluence");
+        yield return LuaClass.Of(typeof(SceneFollowCamera), "Speed");
+        yield return LuaClass.Of(typeof(RenderTextureGenerator), "New", "GetTargetRenderTexture", "GetTexture2D", "Rt", "Width", "Height", "TargetCamera");
+        yield return LuaClass.Of(typeof(RawImage), "Texture");
+        yield return LuaClass.Of(typeof(Camera));
     }
 }

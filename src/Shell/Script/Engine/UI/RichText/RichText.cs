@@ -46,7 +46,15 @@ public partial class RichText : ResourceBehaviour
     internal bool _formatTextDirty;
 
     [Serialized]
-    public string FontName { get => _fontName; set => _fontName = value; }
+    public string FontName
+    {
+        get => _fontName;
+        set
+        {
+            _fontName = value;
+            loadFont();
+        }
+    }
 
     [Serialized]
     public float FontSize { get => _fontSize; set => _fontSize = value; }
@@ -60,11 +68,10 @@ public partial class RichText : ResourceBehaviour
     /// <summary>Items parsed and not yet laid out.</summary>
     public IReadOnlyList<RichItem> PendingItems => _elementQueue;
 
-    /// <summary>Clears what is queued, then parses the markup into the queue.</summary>
+    /// <summary>Clears everything, then parses the markup into the queue.</summary>
     public void setText(string? text)
     {
-        _elementQueue.Clear();
-        _formatTextDirty = true;
+        clearAll();
         addText(text);
     }
 

@@ -1,0 +1,700 @@
+using System.Numerics;
+using System.Text;
+using UIText = Platform.Text;
+
+namespace MyRichText;
+
+/// <summary>
+/// The layout: queued items become display objects on numbered lines, split where a run does not fit,
+/// old lines drop out past the line count or the height, and the lines stack from the bottom up.
+/// </summary>
+public partial class RichText
+{
+    public enum AligmentH { Left = 0, Middle = 1, Right = 2 }
+
+    public enum AligmentV { Upper = 0, Middle = 1, Lower = 2 }
+
+    public enum DeleteRicheText { Front = 0, Back = 1 }
+
+    /// <summary>One line of laid-out objects, left to right.</summary>
+    public class RichTextLine
+    {
+        public readonly List<RichTextObj> objs = new();
+        public int line;
+        public float width, height;
+
+        public int Count => objs.Count;
+
+        public RichTextObj GetAt(int index) => objs[index];
+
+        public void RemoveAt(int index) => objs.RemoveAt(index);
+
+        public void Add(RichTextObj obj) => objs.Add(obj);
+
+        /// <summary>Width is the sum, height the tallest object, never below <paramref name="newLineHeight"/>.</summary>
+        public void setWidthHeight(float newLineHeight)
+        {
+            float w = 0, h = 0;
+            foreach (RichTextObj o in objs)
+            {
+                o.setWidthHeight(newLineHeight);
+                w += o.width;
+                h = Math.Max(h, o.height);
+            }
+            width = w;
+            height = Math.Max(h, newLineHeight);
+        }
+    }
+
+    /// <summary>One laid-out piece: a run (or a piece of a split run), a line break or an image.</summary>
+    public class RichTextObj
+    {
+        public RichItem item = null!;
+        public RectTransform? rectTranfrom;
+        public Component? component;
+        public int line;
+        public float width, height;
+
+        // What the item writes, kept until its text changes.
+        internal string? markup, content;
+
+        public void setName()
+        {
+            if (!EngineObject.IsNone(rectTranfrom)) rectTranfrom!.SceneObject.Name = line + "_" + item.Index;
+        }
+
+        internal void setWidthHeight(float fontSize)
+        {
+            switch (item.Type)
+            {
+                case RichItemType.RICH_ITEM_TEXT when component is UIText t && !t.IsDestroyed:
+                    width = t.PreferredWidth;
+                    height = t.PreferredHeight;
+                    break;
+                case RichItemType.RICH_ITEM_NEWLINE:
+                    width = 0;
+                    height = fontSize;
+                    break;
+                case RichItemType.RICH_ITEM_IMAGE or RichItemType.RICH_ITEM_DYNAMICIMAGE when !EngineObject.IsNone(rectTranfrom):
+                    Vector2 size = rectTranfrom!.Rect.Size;
+                    Vector3 scale = rectTranfrom.LocalScale;
+                    width = size.X * scale.X;
+                    height = size.Y * scale.Y;
+                    break;
+                default:
+                    width = height = 0;
+                    break;
+            }
+        }
+
+        internal void TextChanged()
+        {
+            markup = content = null;
+        }
+    }
+
+    public Action<int, string>? OnLinkClick;
+
+    public Action? OnUpdate;
+
+    private string? _content;
+    private string? _text;
+    private int _maxline = 200;
+    private int _lineSpace = 5;
+    [Serialized] private bool isWrap = true;
+    [Serialized] private float maxWidth;
+    [Serialized] private float maxHeight = -1;
+    internal float _leftSpaceWidth;
+    private float _contentWidth, _contentHeight;
+    private int _currMinLine = 1, _currMaxLine;
+    private AligmentH _aligmentHorizontal = AligmentH.Left;
+    private AligmentV _aligmentVertical = AligmentV.Lower;
+    public bool isLoadingImg, isLoadingFont;
+    internal readonly List<RichTextLine> _elementRenders = new();
+    internal readonly List<RichDynamicObj> _dynamicRenders = new();
+    private readonly StringBuilder _textBuilder = new(), _contentBuilder = new();
+
+    public string? Content { get => _content; set => _content = value; }
+
+    public string? Text { get => _text; set => _text = value; }
+
+    [Serialized]
+    public int Maxline { get => _maxline; set => _maxline = Math.Max(1, value); }
+
+    [Serialized]
+    public int LineSpace { get => _lineSpace; set => _lineSpace = value; }
+
+    public bool Wrap
+    {
+        get => isWrap;
+        set
+        {
+            isWrap = value;
+            Initialize();
+        }
+    }
+
+    public float MaxWidth
+    {
+        get => maxWidth;
+        set
+        {
+            // no width at all would never fit a character: it takes the box width
+            maxWidth = float.IsNaN(value) ? 0 : value;
+            Initialize();
+        }
+    }
+
+    public float MaxHeight
+    {
+        get => maxHeight;
+        set
+        {
+            maxHeight = float.IsNaN(value) ? -1 : value;
+            Initialize();
+        }
+    }
+
+    public int CurrMinLine { get => _currMinLine; set => _currMinLine = value; }
+
+    public int CurrMaxLine { get => _currMaxLine; set => _currMaxLine = value; }
+
+    public float ContentWidth { get => _contentWidth; set => _contentWidth = value; }
+
+    public float ContentHeight { get => _contentHeight; set => _contentHeight = value; }
+
+    [Serialized]
+    public AligmentH AligmentHorizontal { get => _aligmentHorizontal; set => _aligmentHorizontal = value; }
+
+    [Serialized]
+    public AligmentV AligmentVertical { get => _aligmentVertical; set => _aligmentVertical = value; }
+
+    private RectTransform Box => SceneObject.GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
+
+    // ---- life cycle -----------------------------------------------------------------------------
+
+    // Its own start replaces the base registration: the owner id stays 0.
+    public override void Start() => init();
+
+    public override void OnDestroy()
+    {
+        // loads still out are dropped when they answer
+        _generation++;
+        _fontGeneration++;
+        ReleaseAnimations();
+        base.OnDestroy();
+    }
+
+    /// <summary>Fixes the box size from <see cref="MaxWidth"/> and <see cref="MaxHeight"/>.</summary>
+    public void Initialize()
+    {
+        RectTransform box = Box;
+        Vector2 size = box.Rect.Size;
+        if (maxWidth == 0) maxWidth = size.X;
+        if (maxHeight == 0) maxHeight = size.Y;
+        if (isWrap)
+        {
+            if (maxWidth <= 0) maxWidth = size.X;
+            Resize(box, new Vector2(maxWidth, maxHeight > 0 ? maxHeight : size.Y));
+        }
+        else
+        {
+            if (maxHeight <= 0) maxHeight = size.Y;
+            Resize(box, new Vector2(maxWidth > 0 ? maxWidth : size.X, maxHeight));
+        }
+        _leftSpaceWidth = maxWidth;
+    }
+
+    // Keeps the pivot's place: with point anchors the anchored position stays and only the size changes.
+    internal static void Resize(RectTransform rt, Vector2 size)
+    {
+        Vector2 d = size - rt.Rect.Size;
+        if (d != Vector2.Zero) rt.SizeDelta += d;
+    }
+
+    public void init()
+    {
+        Initialize();
+        _currMinLine = _currMaxLine = 1;
+        foreach (RichTextLine l in _elementRenders)
+            foreach (RichTextObj o in l.objs) DestroyObj(o);
+        _elementRenders.Clear();
+        _elementRenders.Add(new RichTextLine { line = 1 });
+    }
+
+    /// <summary>Removes everything shown and queued; loads still out for the old content are dropped.</summary>
+    public void clearAll()
+    {
+        _elementQueue.Clear();
+        _elementRenders.Clear();
+        ReleaseAnimations();
+        _dynamicRenders.Clear();
+        _generation++;
+        isLoadingImg = false;
+        _text = string.Empty;
+        Transform t = Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(t.GetChild(i).SceneObject);
+        _formatTextDirty = true;
+        init();
+    }
+
+    public void setText(RichItem? item) => clearAll();
+
+    public void addText(RichItem? item) { }
+
+    public static string? GetLinkContent(int linkId, string? linkContent, string? text) => null;
+
+    public override void Update()
+    {
+        if (isLoadingImg || isLoadingFont) return;
+        bool dirty = _formatTextDirty;
+        if (dirty)
+        {
+            int handled = 0;
+            while (handled < _elementQueue.Count)
+            {
+                RichItem item = _elementQueue[handled++];
+                HandleItem(item);
+                if (isLoadingImg) break;
+            }
+            _elementQueue.RemoveRange(0, handled);
+            LayOut();
+        }
+        // cleared before the callback: what the callback queues or deletes is laid out next frame
+        _formatTextDirty = false;
+        frushRenderers();
+        if (dirty) OnUpdate?.Invoke();
+    }
+
+    private void HandleItem(RichItem item)
+    {
+        switch (item)
+        {
+            case RichItemDynamicImage or RichItemImage:
+                handleItemImage((RichItemImage)item);
+                break;
+            case RichItemText run:
+                handleItemText(run);
+                break;
+            case RichItemNewLine:
+                changeNewLine();
+                addRichObj(new RichTextObj { item = item });
+                break;
+        }
+    }
+
+    // Measure, apply the limits, place.
+    private void LayOut()
+    {
+        setLineWidthHeight();
+        checkMaxWidthHeight();
+        formarRenderers();
+    }
+
+    // ---- items ----------------------------------------------------------------------------------
+
+    private RichTextLine? CurrentLine => _elementRenders.Count == 0 ? null : _elementRenders[^1];
+
+    // Fresh while less than one unit of its width is used.
+    private bool IsFresh => maxWidth < _leftSpaceWidth + 1;
+
+    internal void addRichObj(RichTextObj obj)
+    {
+        RichTextLine? line = CurrentLine;
+        if (line == null)
+        {
+            DestroyObj(obj);
+            return;
+        }
+        obj.line = line.line;
+        obj.setName();
+        handleUnderLine(obj);
+        if (obj.item is RichItemDynamicImage && !EngineObject.IsNone(obj.rectTranfrom)) addDynamicRenderer(obj);
+        line.Add(obj);
+    }
+
+    private void handleItemText(RichItemText run)
+    {
+        while (true)
+        {
+            RichTextObj? obj = createText(run, out UIText? text);
+            if (obj == null || text == null) return;
+            if (!isWrap)
+            {
+                addRichObj(obj);
+                return;
+            }
+            string t = run.Text ?? string.Empty;
+            int length = t.Length;
+            float w = text.PreferredWidth;
+            int n;
+            while (true)
+            {
+                if (w <= _leftSpaceWidth)
+                {
+                    addRichObj(obj);
+                    _leftSpaceWidth -= w;
+                    return;
+                }
+                n = SafeCut(t, EstimateCount(_leftSpaceWidth, w, length));
+                bool retry = false;
+                if (n >= 1)
+                {
+                    while (true)
+                    {
+                        text.Content = t.Substring(0, n);
+                        if (text.PreferredWidth <= _leftSpaceWidth) break;
+                        int fewer = n >= 2 ? SafeCut(t, n - 1) : 0;
+                        if (fewer >= 1)
+                        {
+                            n = fewer;
+                            continue;
+                        }
+                        if (IsFresh)
+                        {
+                            n = FirstCharLength(t);
+                            break;
+                        }
+                        retry = true;
+                        break;
+                    }
+                }
+                else if (IsFresh)
+                {
+                    n = FirstCharLength(t);
+                }
+                else
+                {
+                    retry = true;
+                }
+                if (!retry) break;
+                changeNewLine();
+                text.Content = t;
+            }
+            // take n characters; the rest goes on as a run of its own on the new line
+            run.Text = text.Content = t.Substring(0, n);
+            addRichObj(obj);
+            changeNewLine();
+            if (n >= length) return;
+            run = new RichItemText(run) { Text = t.Substring(n), Index = run.Index, One = run.One };
+        }
+    }
+
+    private static int EstimateCount(float room, float width, int length)
+    {
+        float n = room / width * length;
+        if (float.IsNaN(n) || n <= 0) return 0;
+        return n >= length ? length : (int)n;
+    }
+
+    // A cut never falls between the two halves of a pair: it moves one unit back.
+    internal static int SafeCut(string s, int n)
+    {
+        if (n > 0 && n < s.Length && char.IsHighSurrogate(s[n - 1]) && char.IsLowSurrogate(s[n])) return n - 1;
+        return n;
+    }
+
+    // What a fresh line takes at least: one character, a whole pair when it starts one.
+    private static int FirstCharLength(string s) =>
+        s.Length >= 2 && char.IsHighSurrogate(s[0]) && char.IsLowSurrogate(s[1]) ? 2 : Math.Min(1, s.Length);
+
+    // ---- lines ----------------------------------------------------------------------------------
+
+    internal void changeNewLine()
+    {
+        if (!isWrap) return;
+        _leftSpaceWidth = maxWidth;
+        _currMaxLine++;
+        if (_currMaxLine - _currMinLine + 1 > _maxline) _currMinLine = _currMaxLine - _maxline + 1;
+        checkElementRenders();
+    }
+
+    internal void checkElementRenders()
+    {
+        if (!isWrap) return;
+        int front = 0;
+        while (front < _elementRenders.Count && _elementRenders[front].line < _currMinLine) front++;
+        for (int i = 0; i < front; i++) RemoveLine(_elementRenders[i]);
+        if (front > 0) _elementRenders.RemoveRange(0, front);
+        while (_elementRenders.Count > 0 && _elementRenders[^1].line > _currMaxLine)
+        {
+            RemoveLine(_elementRenders[^1]);
+            _elementRenders.RemoveAt(_elementRenders.Count - 1);
+        }
+        int next = _elementRenders.Count > 0 ? _elementRenders[^1].line + 1 : _currMinLine;
+        while (_elementRenders.Count < _currMaxLine - _currMinLine + 1) _elementRenders.Add(new RichTextLine { line = next++ });
+    }
+
+    private void RemoveLine(RichTextLine line)
+    {
+        foreach (RichTextObj o in line.objs) DestroyObj(o);
+        line.objs.Clear();
+    }
+
+    // The object's display goes at once, with its animation entry.
+    private void DestroyObj(RichTextObj o)
+    {
+        if (o.item is RichItemDynamicImage) removeDynamicRenderer(o);
+        removeObj(o);
+    }
+
+    internal void setLineWidthHeight()
+    {
+        foreach (RichTextLine l in _elementRenders) l.setWidthHeight(_fontSize);
+    }
+
+    internal void checkMaxWidthHeight()
+    {
+        if (isWrap)
+        {
+            if (maxHeight <= 0) return;
+            float sum = 0;
+            for (int i = _elementRenders.Count - 1; i >= 0; i--)
+            {
+                sum += _elementRenders[i].height + _lineSpace;
+                if (sum < maxHeight) continue;
+                if (i > 0)
+                {
+                    _currMinLine = _elementRenders[i].line;
+                    checkElementRenders();
+                }
+                return;
+            }
+            return;
+        }
+        if (maxWidth <= 0 || _elementRenders.Count == 0) return;
+        RichTextLine line = _elementRenders[0];
+        if (line.width <= maxWidth) return;
+        float kept = 0;
+        int first = 0;
+        for (int i = line.Count - 1; i >= 0; i--)
+        {
+            kept += line.GetAt(i).width;
+            if (kept >= maxWidth)
+            {
+                first = i;
+                break;
+            }
+        }
+        for (int i = 0; i < first; i++) DestroyObj(line.GetAt(i));
+        if (first > 0) line.objs.RemoveRange(0, first);
+        if (kept > maxWidth && line.Count > 0 && line.GetAt(0) is { item: RichItemText run, component: UIText text } o && !text.IsDestroyed)
+            CutFront(o, run, text, kept);
+        setLineWidthHeight();
+    }
+
+    // Cuts the fewest leading characters, from a proportional estimate, that bring the line within the limit.
+    private void CutFront(RichTextObj o, RichItemText run, UIText text, float kept)
+    {
+        string t = run.Text ?? string.Empty;
+        float w = o.width;
+        int length = t.Length;
+        int n = EstimateCount(kept - maxWidth, w, length);
+        if (n == 0) return;
+        bool Fits(int c) => kept - (w - text.GetPreferredWidth(t.Substring(c))) <= maxWidth;
+        int cut = n;
+        if (Fits(n))
+            while (cut > 1 && Fits(cut - 1)) cut--;
+        // the whole pair goes rather than half of it
+        if (cut < length && char.IsHighSurrogate(t[cut - 1]) && char.IsLowSurrogate(t[cut])) cut++;
+        run.Text = text.Content = t.Substring(cut);
+        o.TextChanged();
+        handleUnderLine(o);
+        o.setWidthHeight(_fontSize);
+    }
+
+    // ---- placing --------------------------------------------------------------------------------
+
+    private void setContextAndSize()
+    {
+        float h = 0, w = 0;
+        _textBuilder.Clear();
+        _contentBuilder.Clear();
+        foreach (RichTextLine l in _elementRenders)
+        {
+            h += l.height;
+            w = Math.Max(w, l.width);
+            foreach (RichTextObj o in l.objs)
+            {
+                _textBuilder.Append(o.markup ??= o.item.ToString());
+                _contentBuilder.Append(o.content ??= o.item.GetContent());
+            }
+        }
+        if (_elementRenders.Count > 1) h += _lineSpace * (_elementRenders.Count - 1);
+        if (!Equals(_textBuilder, _text)) _text = _textBuilder.ToString();
+        if (!Equals(_contentBuilder, _content)) _content = _contentBuilder.ToString();
+        if (isWrap)
+        {
+            w = Math.Max(w, maxWidth);
+            if (maxHeight != -1) h = Math.Max(h, maxHeight);
+        }
+        else
+        {
+            if (maxWidth != -1) w = Math.Max(w, maxWidth);
+            h = Math.Max(h, maxHeight);
+        }
+        _contentWidth = w;
+        _contentHeight = h;
+        Resize(Box, new Vector2(w, h));
+    }
+
+    private static bool Equals(StringBuilder sb, string? s) => s != null && sb.Length == s.Length && sb.Equals(s.AsSpan());
+
+    internal void formarRenderers()
+    {
+        setContextAndSize();
+        float fx = _aligmentHorizontal switch { AligmentH.Middle => 0.5f, AligmentH.Right => 1f, _ => 0f };
+        float gy = _aligmentVertical switch { AligmentV.Upper => 1f, AligmentV.Middle => 0.5f, _ => 0f };
+        float y = 0;
+        for (int i = _elementRenders.Count - 1; i >= 0; i--)
+        {
+            RichTextLine l = _elementRenders[i];
+            if (i < _elementRenders.Count - 1)
+            {
+                RichTextLine below = _elementRenders[i + 1];
+                y += below.height + _lineSpace;
+            }
+            float x = fx * (_contentWidth - l.width);
+            foreach (RichTextObj o in l.objs)
+            {
+                if (!EngineObject.IsNone(o.rectTranfrom))
+                {
+                    var at = new Vector2(x, y + gy * (l.height - o.height));
+                    if (o.rectTranfrom!.AnchoredPosition != at) o.rectTranfrom.AnchoredPosition = at;
+                }
+                x += o.width;
+            }
+        }
+    }
+
+    // ---- deleting at the ends -------------------------------------------------------------------
+
+    public void deleteFrontLine()
+    {
+        _formatTextDirty = true;
+        if (_elementRenders.Count <= 1)
+        {
+            clearAll();
+            return;
+        }
+        if (!isWrap) return;
+        _currMinLine++;
+        checkElementRenders();
+    }
+
+    public void deleteBackLine()
+    {
+        _formatTextDirty = true;
+        _elementQueue.Clear();
+        if (_elementRenders.Count <= 1)
+        {
+            clearAll();
+            return;
+        }
+        _currMaxLine--;
+        checkElementRenders();
+        RichTextLine? last = CurrentLine;
+        if (last != null) last.setWidthHeight(_fontSize);
+        _leftSpaceWidth = maxWidth - (last?.width ?? 0);
+    }
+
+    public void deleteFront()
+    {
+        _formatTextDirty = true;
+        if (_elementRenders.Count == 0) return;
+        RichTextLine line = _elementRenders[0];
+        if (line.Count == 0) return;
+        RichTextObj first = line.GetAt(0);
+        if (first.item.One)
+        {
+            int index = first.item.Index;
+            while (_elementRenders.Count > 0)
+            {
+                line = _elementRenders[0];
+                if (line.Count == 0 || line.GetAt(0).item.Index != index) return;
+                DestroyObj(line.GetAt(0));
+                line.RemoveAt(0);
+                if (line.Count > 0) continue;
+                bool last = _elementRenders.Count <= 1;
+                deleteFrontLine();
+                if (last) return;
+            }
+            return;
+        }
+        if (first.item is RichItemText run && first.component is UIText text && !text.IsDestroyed)
+        {
+            string t = run.Text ?? string.Empty;
+            run.Text = text.Content = t.Substring(Math.Min(t.Length, FirstCharLength(t)));
+            first.TextChanged();
+            handleUnderLine(first);
+            if (run.Text.Length == 0)
+            {
+                DestroyObj(first);
+                line.RemoveAt(0);
+            }
+        }
+        else
+        {
+            DestroyObj(first);
+            line.RemoveAt(0);
+        }
+        if (line.Count == 0) deleteFrontLine();
+    }
+
+    public void deleteBack()
+    {
+        _formatTextDirty = true;
+        _elementQueue.Clear();
+        if (_elementRenders.Count == 0) return;
+        RichTextLine line = _elementRenders[^1];
+        if (line.Count == 0) return;
+        RichTextObj lastObj = line.GetAt(line.Count - 1);
+        if (lastObj.item.One)
+        {
+            int index = lastObj.item.Index;
+            while (_elementRenders.Count > 0)
+            {
+                line = _elementRenders[^1];
+                if (line.Count == 0 || line.GetAt(line.Count - 1).item.Index != index) break;
+                DestroyObj(line.GetAt(line.Count - 1));
+                line.RemoveAt(line.Count - 1);
+                if (line.Count > 0) continue;
+                bool only = _elementRenders.Count <= 1;
+                deleteBackLine();
+                if (only) return;
+            }
+        }
+        else if (lastObj.item is RichItemText run && lastObj.component is UIText text && !text.IsDestroyed)
+        {
+            string t = run.Text ?? string.Empty;
+            int cut = t.Length >= 2 && char.IsLowSurrogate(t[^1]) && char.IsHighSurrogate(t[^2]) ? 2 : Math.Min(1, t.Length);
+            run.Text = text.Content = t.Substring(0, t.Length - cut);
+            lastObj.TextChanged();
+            handleUnderLine(lastObj);
+            if (run.Text.Length == 0)
+            {
+                DestroyObj(lastObj);
+                line.RemoveAt(line.Count - 1);
+            }
+            if (line.Count == 0)
+            {
+                deleteBackLine();
+                return;
+            }
+        }
+        else
+        {
+            DestroyObj(lastObj);
+            line.RemoveAt(line.Count - 1);
+            if (line.Count == 0)
+            {
+                deleteBackLine();
+                return;
+            }
+        }
+        RichTextLine? now = CurrentLine;
+        if (now == null) return;
+        now.setWidthHeight(_fontSize);
+        _leftSpaceWidth = maxWidth - now.width;
+    }
+}
