@@ -250,14 +250,14 @@ public class UpdateServiceTests : PackageTestBase
             .Select(f => $"{Channel}/{version}/Android/{type}/{f}").ToArray();
 
     [Fact]
-    public void The_script_and_bundle_manifests_are_asked_for_while_the_version_package_is_set_up_and_only_once()
+    public void The_three_manifests_are_asked_for_together_before_the_version_file_and_only_once()
     {
         Publish(V1);
         Assert.True(Run());
         var gets = _server.Requests.Where(r => r.Method == "GET").Select(r => r.Path).ToList();
         int versionInfo = gets.FindIndex(p => p.Contains("/Version/versioninfo", StringComparison.Ordinal));
         Assert.True(versionInfo > 0);
-        foreach (string path in ManifestFiles("packageScript", "Script", V1).Concat(ManifestFiles("packageRes", "Bundle", V1)))
+        foreach (string path in new[] { ("packageVersion", "Version"), ("packageScript", "Script"), ("packageRes", "Bundle") }.SelectMany(p => ManifestFiles(p.Item1, p.Item2, V1)))
             Assert.Equal(1, Gets(path));
         Assert.InRange(gets.IndexOf(ManifestFiles("packageScript", "Script", V1)[0]), 0, versionInfo);
         Assert.InRange(gets.IndexOf(ManifestFiles("packageRes", "Bundle", V1)[0]), 0, versionInfo);
@@ -269,6 +269,8 @@ public class UpdateServiceTests : PackageTestBase
     [InlineData("packageScript", "Script", 3)]
     [InlineData("packageRes", "Bundle", 0)]
     [InlineData("packageRes", "Bundle", 2)]
+    [InlineData("packageVersion", "Version", 0)]
+    [InlineData("packageVersion", "Version", 1)]
     public void A_manifest_file_whose_early_answer_failed_is_asked_again_in_its_own_stage(string package, string type, int file)
     {
         Publish(V1);

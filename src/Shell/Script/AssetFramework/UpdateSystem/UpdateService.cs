@@ -39,7 +39,7 @@ public class UpdateService
     /// <summary>Transfers at once that a run keeps to, as the package downloads do.</summary>
     private const int MaxTransfers = 10;
 
-    // The script and bundle packages' version files and manifests, asked for while the version package is set up.
+    // The packages' version files and manifests, asked for together at the start of a run.
     private readonly List<ManifestPrefetch> _prefetches = new();
 
     /// <summary>The package version file: the content version and the version folder of every bundle.</summary>
@@ -159,18 +159,24 @@ public class UpdateService
     }
 
     /// <summary>
-    /// The script and bundle packages' version and manifest requests do not wait for the version package:
-    /// their URLs are those of the current version's folder. The packages take the answers when their
-    /// stages come, so stages and their reports keep their order.
+    /// The three packages' version and manifest requests go out at once: the script and bundle packages'
+    /// URLs are those of the current version's folder, known before the version file. Each package takes
+    /// its answers when its stage comes, so stages and their reports keep their order.
     /// </summary>
     private void StartPrefetches()
     {
         DropPrefetches();
-        foreach ((string name, string type) in new[] { (scriptPackageName, scriptPackageType), (bundlePackageName, bundlePackageType) })
+        var packages = new (string Name, IRemoteUrlService Remote)[]
+        {
+            (versionPackageName, VersionRemoteServices()),
+            (scriptPackageName, RemoteServicesFor(scriptPackageType)),
+            (bundlePackageName, RemoteServicesFor(bundlePackageType)),
+        };
+        foreach ((string name, IRemoteUrlService remote) in packages)
         {
             try
             {
-                _prefetches.Add(PackageManager.Prefetch(name, RemoteServicesFor(type), RequestTimeoutSeconds));
+                _prefetches.Add(PackageManager.Prefetch(name, remote, RequestTimeoutSeconds));
             }
             catch (ArgumentException e)
             {
@@ -325,6 +331,9 @@ public class UpdateService
         Log.Info("Version package URL: " + WebText.WithoutQuery(url));
         return SetUpPackage(run, versionPackageName, new PackageProvider.DefaultRemoteServices(url, null), true);
     }
+
+    private PackageProvider.DefaultRemoteServices VersionRemoteServices() =>
+        new(JoinUrl(cdnBaseURL, version, platform, versionPackageType), null);
 
     private IEnumerator InitScriptPackage(StageRun run) =>
         SetUpPackage(run, scriptPackageName, RemoteServicesFor(scriptPackageType), true);
