@@ -583,7 +583,9 @@ public sealed class GridLayoutGroup : LayoutGroup
 public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> s_pending = new();
-    private static readonly HashSet<RectTransform> s_pendingSet = new(ReferenceEqualityComparer.Instance);
+    // Queued roots carry the current pass number, so a root is queued once without hashing it; emptying
+    // the queue moves to the next number.
+    private static long s_pass = 1;
     private static readonly List<RectTransform> s_batch = new();
     private static int s_generation = -1;
     private static bool s_running;
@@ -613,7 +615,9 @@ public static class LayoutRebuilder
         for (Transform? p = rect.Parent; p is RectTransform prt && Has<ILayoutGroup>(prt.SceneObject); p = p.Parent) root = prt;
         if (ReferenceEquals(root, rect) && !Has<ILayoutController>(rect.SceneObject)) return;
         Sync();
-        if (s_pendingSet.Add(root)) s_pending.Add(root);
+        if (root.LayoutQueuedFor == s_pass) return;
+        root.LayoutQueuedFor = s_pass;
+        s_pending.Add(root);
     }
 
     /// <summary>Lays out a rectangle and everything below it now.</summary>
@@ -640,7 +644,7 @@ public static class LayoutRebuilder
         s_batch.Clear();
         s_batch.AddRange(s_pending);
         s_pending.Clear();
-        s_pendingSet.Clear();
+        s_pass++;
         if (s_batch.Count > 1) s_batch.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
         s_running = true;
         try
@@ -762,7 +766,7 @@ public static class LayoutRebuilder
         if (s_generation == Engine.Generation) return;
         s_generation = Engine.Generation;
         s_pending.Clear();
-        s_pendingSet.Clear();
+        s_pass++;
         s_running = false;
     }
 }
