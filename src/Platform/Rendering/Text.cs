@@ -19,6 +19,14 @@ public sealed class Text : Graphic, ILayoutElement
 
     private TextGenerator Measure => _measure ??= new TextGenerator();
 
+    // The measuring generator holds only scratch space: a destroyed text gives it back at once, since
+    // the engine keeps destroyed components listed until its next frame.
+    internal override void OnEngineDestroy()
+    {
+        base.OnEngineDestroy();
+        _measure = null;
+    }
+
     [Serialized]
     public string Content { get => _text; set { value ??= string.Empty; if (_text == value) return; _text = value; Changed(); } }
 
