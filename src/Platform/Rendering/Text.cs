@@ -12,19 +12,29 @@ public sealed class Text : Graphic, ILayoutElement
     private VerticalWrapMode _vOverflow;
     private float _lineSpacing = 1f;
     private bool _richText = true;
-    // Made on first use: many texts are measured and never drawn, or destroyed before either.
-    private TextGenerator? _generator, _measure;
+    // The mesh generator is made on first use: many texts are measured and never drawn, or destroyed before.
+    private TextGenerator? _generator;
 
     private TextGenerator Generator => _generator ??= new TextGenerator();
 
-    private TextGenerator Measure => _measure ??= new TextGenerator();
+    // Measuring keeps nothing between calls, so one scratch generator per thread serves every text and
+    // stays warm. A measure started while it is busy (from a log handler, say) takes a fresh one.
+    [ThreadStatic] private static TextGenerator? t_measure;
+    [ThreadStatic] private static bool t_measuring;
 
-    // The measuring generator holds only scratch space: a destroyed text gives it back at once, since
-    // the engine keeps destroyed components listed until its next frame.
-    internal override void OnEngineDestroy()
+    private static float Measure(string text, in TextGenerationSettings s, bool height)
     {
-        base.OnEngineDestroy();
-        _measure = null;
+        if (t_measuring) return height ? new TextGenerator().GetPreferredHeight(text, s) : new TextGenerator().GetPreferredWidth(text, s);
+        t_measuring = true;
+        try
+        {
+            TextGenerator g = t_measure ??= new TextGenerator();
+            return height ? g.GetPreferredHeight(text, s) : g.GetPreferredWidth(text, s);
+        }
+        finally
+        {
+            t_measuring = false;
+        }
     }
 
     [Serialized]
@@ -112,7 +122,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             CheckMeasure();
-            if (_preferredWidth < 0) _preferredWidth = Measure.GetPreferredWidth(_text, GetGenerationSettings(default));
+            if (_preferredWidth < 0) _preferredWidth = Measure(_text, GetGenerationSettings(default), height: false);
             return _preferredWidth;
         }
     }
@@ -127,7 +137,7 @@ public sealed class Text : Graphic, ILayoutElement
             float width = _hOverflow == HorizontalWrapMode.Wrap ? r.Width : 0;
             if (_preferredHeight < 0 || width != _heightAtWidth)
             {
-                _preferredHeight = Measure.GetPreferredHeight(_text, GetGenerationSettings(r));
+                _preferredHeight = Measure(_text, GetGenerationSettings(r), height: true);
                 _heightAtWidth = width;
             }
             return _preferredHeight;
@@ -149,9 +159,9 @@ public sealed class Text : Graphic, ILayoutElement
     public void CalculateLayoutInputVertical() { }
 
     /// <summary>Preferred size of any string in this text's font, size and style.</summary>
-    public float GetPreferredWidth(string text) => Measure.GetPreferredWidth(text, GetGenerationSettings(RectTransform.Rect));
+    public float GetPreferredWidth(string text) => Measure(text, GetGenerationSettings(RectTransform.Rect), height: false);
 
-    public float GetPreferredHeight(string text) => Measure.GetPreferredHeight(text, GetGenerationSettings(RectTransform.Rect));
+    public float GetPreferredHeight(string text) => Measure(text, GetGenerationSettings(RectTransform.Rect), height: true);
 
     protected override (Rect Rect, int A, int B, float C) MeshKey() => (RectTransform.Rect, EffectiveFont.AtlasGeneration, EffectiveFont.InstanceId, PixelScale);
 
