@@ -73,6 +73,8 @@ public class HotUpdateBench
     [IterationSetup]
     public void Empty()
     {
+        // The server's request journal grows by every request; kept, it would slow each later collection.
+        _server.Reset();
         if (Directory.Exists(Data)) Directory.Delete(Data, true);
         Directory.CreateDirectory(Data);
     }

@@ -48,8 +48,10 @@ public class FileLinkTests : ShellTestBase
         Assert.Contains(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains("does not follow the folder link"));
     }
 
-    [Fact]
-    public void AWholeFileWriteThatFailsHalfWayKeepsTheOldFile()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // not forced to the disk: still whole or old
+    public void AWholeFileWriteThatFailsHalfWayKeepsTheOldFile(bool durable)
     {
         string file = _dir["v/Check_Script.txt"];
         Directory.CreateDirectory(_dir["v"]);
@@ -58,7 +60,7 @@ public class FileLinkTests : ShellTestBase
         {
             s.Write("new li"u8);
             throw new IOException("No space left on device");
-        }));
+        }, durable));
         Assert.Equal("old list", File.ReadAllText(file));
         Assert.Single(Directory.GetFiles(_dir["v"]));
 

@@ -184,6 +184,55 @@ public class UpdateManagerTests : ShellTestBase
         Assert.Equal(a.DateTime, m.loadDownedList()!.DateTime);
     }
 
+    [Fact]
+    public void AListSaveIsNeverSeenHalfWritten()
+    {
+        // A reader beside the saves sees what a program cut off at any moment would find: every list
+        // file that is there is one whole list, and the list or its backup is always there.
+        UpdateManager m = Manager();
+        m.InitVersion();
+        var units = new List<(string, string, int)> { ("u0", "h0", 0) };
+        Assert.True(m.SaveDownedList(List([.. units])));
+        var torn = new List<string>();
+        int reads = 0;
+        bool stop = false;
+        var reader = new Thread(() =>
+        {
+            while (!Volatile.Read(ref stop))
+            {
+                foreach (string name in new[] { downloadFileName, downloadBakFileName })
+                {
+                    string text;
+                    try
+                    {
+                        text = File.ReadAllText(V(name));
+                    }
+                    catch (IOException)
+                    {
+                        continue; // between the move to the backup and the new list
+                    }
+                    reads++;
+                    if (UpdateFileList.Create(text) is not { UpdateList.Count: > 0 }) lock (torn) torn.Add($"{name}: {text.Length} chars");
+                }
+                if (m.loadDownedList() == null) lock (torn) torn.Add("neither the list nor its backup");
+            }
+        });
+        reader.Start();
+        for (int i = 1; i < 300; i++)
+        {
+            units.Add(($"bundles/unit{i:D4}.ab", new string('0', 32), i));
+            Assert.True(m.SaveDownedList(List([.. units])));
+        }
+        Volatile.Write(ref stop, true);
+        reader.Join();
+        Assert.Empty(torn);
+        Assert.True(reads > 0);
+        Assert.Equal(300, m.loadDownedList()!.UpdateList.Count);
+        Assert.Equal(299, m.ReadUpdateList(V(downloadBakFileName))!.UpdateList.Count);
+        Assert.Equal(300, m.ReadUpdateList(V(tmpDownloadFileName))!.UpdateList.Count);
+        Assert.Equal(3, Directory.GetFiles(UpdateManager.RootPath!).Length); // no temporary files left over
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"UpdateList\":[{\"name\":")]

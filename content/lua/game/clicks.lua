@@ -1,6 +1,8 @@
 -- The "Clicks" screen: a click counter, a long-press button, a handle that follows a drag, a swipe pad,
 -- the touch recogniser's last state and a forwarder that names the last pointer event it passed on.
 local clicks = {}
+local widgets = require "game.widgets"
+local text = widgets.text
 
 local TOUCH_STATES = { "None", "AFingerOneTap", "AFingerDoubleTap", "AFingerHold", "AFingerHoldStop", "AFingerSlash",
     "AFingerMove", "TwoFingersTap", "TwoFingersDoubleTap", "TwoFingersSlash" }
@@ -12,10 +14,6 @@ local function names(enum, list)
     local t = {}
     for _, n in ipairs(list) do t[enum[n]] = n end
     return t
-end
-
-local function text(parent, name)
-    return parent:Find(name).SceneObject:GetComponent("Text")
 end
 
 local function button(root, name)

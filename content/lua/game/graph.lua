@@ -2,10 +2,10 @@
 -- through two extra points. Dragging a panel moves it and its lines follow; the buttons replay the lines'
 -- growing, shrink one from its end and hide another.
 local graph = {}
+local widgets = require "game.widgets"
 
 local D = ConnectionDirection
 local WEIGHT = 1.2 -- how far the control points reach, in world units (a hundred canvas units at design size)
-local BUTTON = Color.New(0.25, 0.3, 0.45, 1)
 
 -- from, edge and place along it; to, edge and place; the names of the points the line bends through
 local LINKS = {
@@ -17,25 +17,9 @@ local LINKS = {
 local SHRINK = "A <> C"
 local HIDE = "B <> D"
 
-local function rect(name, parent, x0, y0, x1, y1)
-    local o = SceneObject.New(name)
-    local r = o:AddComponent("RectTransform")
-    r:SetParent(parent, false)
-    r.AnchorMin = Vector2.New(x0, y0)
-    r.AnchorMax = Vector2.New(x1, y1)
-    r.OffsetMin = Vector2.New(0, 0)
-    r.OffsetMax = Vector2.New(0, 0)
-    return o
-end
-
+-- a button in the bottom strip, from x0 to x1
 local function button(parent, name, caption, x0, x1, onClick)
-    local o = rect(name, parent, x0, 0.02, x1, 0.11)
-    o:AddComponent("Image").Color = BUTTON
-    local label = rect("Label", o.Transform, 0, 0, 1, 1):AddComponent("Text")
-    label.Content = caption
-    label.FontSize = 22
-    label.Color = Color.New(1, 1, 1, 1)
-    o:AddComponent("VClick").onClick = function() onClick() end
+    widgets.button(parent, name, caption, x0, 0.02, x1, 0.11, onClick, nil, 22)
 end
 
 local function local_point(board, pos)
@@ -81,7 +65,7 @@ end
 function graph.Build(screen)
     local root = screen.Transform
     local board = root:Find("Board")
-    local status = root:Find("Status").SceneObject:GetComponent("Text")
+    local status = widgets.text(root, "Status")
     local function say(s)
         status.Content = s
         print("Graph: " .. s)

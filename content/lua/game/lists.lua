@@ -1,30 +1,7 @@
 -- The "Lists" screen: a long recycled list, a grid of varied cells, tabs, a cycling toggle and a map.
 local lists = {}
-
-local function rect(name, parent, x0, y0, x1, y1)
-    local o = SceneObject.New(name)
-    local r = o:AddComponent("RectTransform")
-    r:SetParent(parent, false)
-    r.AnchorMin = Vector2.New(x0, y0)
-    r.AnchorMax = Vector2.New(x1, y1)
-    r.OffsetMin = Vector2.New(0, 0)
-    r.OffsetMax = Vector2.New(0, 0)
-    return o, r
-end
-
-local function paint(o, r, g, b)
-    local i = o:AddComponent("Image")
-    i.Color = Color.New(r, g, b, 1)
-    return i
-end
-
-local function label(parent, s, size)
-    local o = rect("Label", parent, 0, 0, 1, 1)
-    local t = o:AddComponent("Text")
-    t.Content = s
-    t.FontSize = size or 20
-    return t
-end
+local widgets = require "game.widgets"
+local rect, paint, label = widgets.rect, widgets.paint, widgets.label
 
 -- an index as three decimal digits, one per colour channel
 local function colorOf(i)

@@ -4,8 +4,8 @@
 -- at the front and the back of the chat.
 local richtext = {}
 local chat = require "game.chat"
+local widgets = require "game.widgets"
 
-local BUTTON = Color.New(0.25, 0.3, 0.45, 1)
 local FACES = "UI/RichText/face0.sprite,UI/RichText/face1.sprite,UI/RichText/face2.sprite,UI/RichText/face3.sprite"
 
 local MESSAGES = {
@@ -22,34 +22,12 @@ local MESSAGES = {
 
 local TICKS = { "Server news: ", "新活动开始了！", "double drops tonight", "公会战 20:00", "welcome, traveller" }
 
-local function rect(name, parent, x0, y0, x1, y1)
-    local o = SceneObject.New(name)
-    local r = o:AddComponent("RectTransform")
-    r:SetParent(parent, false)
-    r.AnchorMin = Vector2.New(x0, y0)
-    r.AnchorMax = Vector2.New(x1, y1)
-    r.OffsetMin = Vector2.New(0, 0)
-    r.OffsetMax = Vector2.New(0, 0)
-    return o
-end
-
-local function button(parent, name, caption, x0, y0, x1, y1, onClick)
-    local o = rect(name, parent, x0, y0, x1, y1)
-    o:AddComponent("Image").Color = BUTTON
-    local label = rect("Label", o.Transform, 0, 0, 1, 1):AddComponent("Text")
-    label.Content = caption
-    label.FontSize = 24
-    label.Color = Color.New(1, 1, 1, 1)
-    local click = o:AddComponent("VClick")
-    click.onClick = function() onClick() end
-end
-
 function richtext.Build(screen)
     local root = screen.Transform
     local scroll = root:Find("Chat").SceneObject:GetComponent("RichScrollText")
     local rich = root:Find("Chat/Content/Text").SceneObject:GetComponent("RichText")
     local ticker = root:Find("Ticker/Text").SceneObject:GetComponent("RichText")
-    local link = root:Find("Link").SceneObject:GetComponent("Text")
+    local link = widgets.text(root, "Link")
     local lines = 0
 
     local function say(markup)
@@ -64,8 +42,8 @@ function richtext.Build(screen)
     for _, sent in ipairs(chat.sent) do say('<richText color="150,255,150,255">me:</richText> ' .. sent) end
     chat.onSend = function(sent) say('<richText color="150,255,150,255">me:</richText> ' .. sent) end
 
-    button(root, "DeleteFront", "Delete front", 0.05, 0.03, 0.45, 0.11, function() rich:deleteFront() end)
-    button(root, "DeleteBack", "Delete back", 0.55, 0.03, 0.95, 0.11, function() rich:deleteBack() end)
+    widgets.button(root, "DeleteFront", "Delete front", 0.05, 0.03, 0.45, 0.11, function() rich:deleteFront() end)
+    widgets.button(root, "DeleteBack", "Delete back", 0.55, 0.03, 0.95, 0.11, function() rich:deleteBack() end)
     UIManager.SetLayerMask(root, false)
 
     -- the sample's pictures ship in the built-in folder: the rich texts load them from there while the

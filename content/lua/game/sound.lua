@@ -1,23 +1,14 @@
 -- The "Sound" screen: two musics, a voice, an effect from a scene object, a UI click and the channel mutes.
 -- The screen plays them as a scripted sequence from its opening and names each step.
 local sound = {}
+local widgets = require "game.widgets"
+local rect = widgets.rect
 
 local MUSIC_A = "Audio/MusicA.wav"
 local MUSIC_B = "Audio/MusicB.wav"
 local VOICE = "Audio/Voice.wav"
 local EFFECT = "Audio/Chirp.wav"
 local CROSS_FADE = 2
-
-local function rect(name, parent, x0, y0, x1, y1)
-    local o = SceneObject.New(name)
-    local r = o:AddComponent("RectTransform")
-    r:SetParent(parent, false)
-    r.AnchorMin = Vector2.New(x0, y0)
-    r.AnchorMax = Vector2.New(x1, y1)
-    r.OffsetMin = Vector2.New(0, 0)
-    r.OffsetMax = Vector2.New(0, 0)
-    return o
-end
 
 local function text(parent, name, y0, y1, size)
     local t = rect(name, parent, 0.05, y0, 0.95, y1):AddComponent("Text")

@@ -2,6 +2,7 @@
 -- scene behind the progress bar and holds the cover until "Continue", comes back behind the blinds, and
 -- crosses to the other scene with a plain fade. The UI canvas stays, and with it the gallery.
 local transition = {}
+local widgets = require "game.widgets"
 
 local FIRST, SECOND = "GalleryFirst", "GallerySecond"
 local BLINDS = "Prefabs/Misc/SMTransitions/SMBlindsTransition"
@@ -9,25 +10,9 @@ local FADE = "Prefabs/Misc/SMTransitions/SMFadeTransition"
 local BUTTON = Color.New(0.4, 0.3, 0.2, 1)
 local PHASES = { [SMTransitionState.Out] = "covering", [SMTransitionState.Hold] = "holding", [SMTransitionState.In] = "uncovering" }
 
-local function rect(name, parent, x0, y0, x1, y1)
-    local o = SceneObject.New(name)
-    local r = o:AddComponent("RectTransform")
-    r:SetParent(parent, false)
-    r.AnchorMin = Vector2.New(x0, y0)
-    r.AnchorMax = Vector2.New(x1, y1)
-    r.OffsetMin = Vector2.New(0, 0)
-    r.OffsetMax = Vector2.New(0, 0)
-    return o
-end
-
+-- a button across the screen, from y0 to y1
 local function button(parent, name, caption, y0, y1, onClick)
-    local o = rect(name, parent, 0.1, y0, 0.9, y1)
-    o:AddComponent("Image").Color = BUTTON
-    local label = rect("Label", o.Transform, 0, 0, 1, 1):AddComponent("Text")
-    label.Content = caption
-    label.FontSize = 26
-    label.Color = Color.New(1, 1, 1, 1)
-    o:AddComponent("VClick").onClick = function() onClick() end
+    widgets.button(parent, name, caption, 0.1, y0, 0.9, y1, onClick, BUTTON, 26)
 end
 
 -- What the player sees of a transition: its phase, and while it holds, the load or the hold's way out.
@@ -47,8 +32,8 @@ end
 
 function transition.Build(screen)
     local root = screen.Transform
-    local sceneText = root:Find("Scene").SceneObject:GetComponent("Text")
-    local stateText = root:Find("State").SceneObject:GetComponent("Text")
+    local sceneText = widgets.text(root, "Scene")
+    local stateText = widgets.text(root, "State")
     local scene = transition.scene or "StartMain"
     local starting = false -- asked for, not yet running: the transition starts on its first frame
     local loading -- the scene asked for, until it has loaded

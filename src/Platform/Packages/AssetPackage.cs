@@ -115,7 +115,23 @@ public sealed class AssetPackage
     public static string HashFileName(string package, string version) => $"{package}_{version}.hash";
     public static string SignatureFileName(string package, string version) => $"{package}_{version}.sig";
 
-    /// <summary>Fetches the version file from the remote (main URL, then fallback), with a time stamp so that no cache answers.</summary>
+    internal const int VersionFileMax = 4096, HashFileMax = 1024, SignatureFileMax = 4096;
+    internal const long ManifestFileMax = 64L << 20;
+
+    internal static string TimeStamp() => "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>The version a version file names; null when it names none that is valid.</summary>
+    internal static string? ParseVersionFile(byte[] bytes)
+    {
+        string version = Encoding.UTF8.GetString(bytes).Trim().TrimStart('\uFEFF');
+        return PackageManifest.IsSafeName(version) ? version : null;
+    }
+
+    /// <summary>
+    /// Fetches the version file from the remote (main URL, then fallback), with a time stamp so that no cache
+    /// answers. A prefetch of this package that asked the same URLs gives its answer instead; when it failed,
+    /// the file is asked for again.
+    /// </summary>
     public VersionOperation FetchVersion(bool addTimeStamp = true, int timeoutSeconds = 60)
     {
         var op = new VersionOperation();
@@ -126,23 +142,40 @@ public sealed class AssetPackage
         }
         string name = VersionFileName(PackageName);
         string main = _remote!.GetRemoteMainURL(name), fallback = _remote.GetRemoteFallbackURL(name);
+        ManifestPrefetch? prefetch = PackageManager.PrefetchOf(PackageName);
+        if (prefetch != null && !(addTimeStamp && prefetch.VersionUrls.SequenceEqual([main, fallback])))
+        {
+            prefetch.Drop();
+            prefetch = null;
+        }
         if (addTimeStamp)
         {
-            string stamp = "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            string stamp = TimeStamp();
             main = AddQuery(main, stamp);
             fallback = AddQuery(fallback, stamp);
         }
-        var fetch = new RemoteFetch(main, fallback, timeoutSeconds, 4096);
+        RemoteFetch? fetch = prefetch == null ? new RemoteFetch(main, fallback, timeoutSeconds, VersionFileMax) : null;
         op.RunEachTick(() =>
         {
+            if (fetch == null)
+            {
+                if (!prefetch!.VersionSettled) return;
+                if (prefetch.PackageVersion.Length > 0)
+                {
+                    op.PackageVersion = prefetch.PackageVersion;
+                    op.Succeed();
+                    return;
+                }
+                fetch = new RemoteFetch(main, fallback, timeoutSeconds, VersionFileMax);
+            }
             if (!fetch.Poll()) return;
             if (fetch.Error != null)
             {
                 op.Fail(fetch.Error);
                 return;
             }
-            string version = Encoding.UTF8.GetString(fetch.Bytes!).Trim().TrimStart('\uFEFF');
-            if (!PackageManifest.IsSafeName(version))
+            string? version = ParseVersionFile(fetch.Bytes!);
+            if (version == null)
             {
                 op.Fail("the version file holds no valid version");
                 return;
@@ -191,16 +224,28 @@ public sealed class AssetPackage
         {
             if (t.IsFaulted || result != null)
             {
+                PackageManager.PrefetchOf(p)?.Drop(); // the stored manifest holds: its answers are not needed
                 Settle(t);
                 return;
             }
-            // Not at hand: fetch the hash, the signature and the manifest, then check and store them.
+            // Not at hand: fetch the hash, the signature and the manifest (or take a prefetch's), then check and store them.
             RemoteFetch Fetch(string name, long max) => new(remote.GetRemoteMainURL(name), remote.GetRemoteFallbackURL(name), timeoutSeconds, max);
-            RemoteFetch hash = Fetch(hashName, 1024), sig = Fetch(sigName, 4096), json = Fetch(jsonName, 64L << 20);
+            string[] urls = new[] { hashName, sigName, jsonName }.SelectMany(n => new[] { remote.GetRemoteMainURL(n), remote.GetRemoteFallbackURL(n) }).ToArray();
+            ManifestPrefetch.Manifest? taken = PackageManager.PrefetchOf(p)?.TakeManifest(version, urls);
+            RemoteFetch hash, sig, json;
+            if (taken != null) (hash, sig, json) = (taken.Hash, taken.Sig, taken.Json);
+            else (hash, sig, json) = (Fetch(hashName, HashFileMax), Fetch(sigName, SignatureFileMax), Fetch(jsonName, ManifestFileMax));
             op.RunEachTick(() =>
             {
                 bool done = hash.Poll() & sig.Poll() & json.Poll();
                 if (!done) return;
+                if (taken != null && (hash.Error ?? sig.Error ?? json.Error) != null)
+                {
+                    // The earlier questions failed: ask again now, as without them.
+                    taken = null;
+                    (hash, sig, json) = (Fetch(hashName, HashFileMax), Fetch(sigName, SignatureFileMax), Fetch(jsonName, ManifestFileMax));
+                    return;
+                }
                 if ((hash.Error ?? sig.Error ?? json.Error) is { } error)
                 {
                     op.Fail(error);

@@ -117,6 +117,31 @@ public static class PackageManager
         return true;
     }
 
+    private static readonly Dictionary<string, ManifestPrefetch> s_prefetches = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts asking for a package's version file and manifest before the package asks (see
+    /// <see cref="ManifestPrefetch"/>); an earlier prefetch of that name is dropped. A bad name is refused
+    /// with an exception.
+    /// </summary>
+    public static ManifestPrefetch Prefetch(string packageName, IRemoteUrlService remote, int timeoutSeconds = 60)
+    {
+        if (!AssetPackage.IsSafePackageName(packageName)) throw new ArgumentException("bad package name: " + packageName, nameof(packageName));
+        ArgumentNullException.ThrowIfNull(remote);
+        if (s_prefetches.TryGetValue(packageName, out ManifestPrefetch? old)) old.Drop();
+        var prefetch = new ManifestPrefetch(packageName, remote, timeoutSeconds);
+        s_prefetches[packageName] = prefetch;
+        return prefetch;
+    }
+
+    internal static ManifestPrefetch? PrefetchOf(string packageName) => s_prefetches.GetValueOrDefault(packageName);
+
+    internal static void ForgetPrefetch(ManifestPrefetch prefetch)
+    {
+        if (s_prefetches.TryGetValue(prefetch.PackageName, out ManifestPrefetch? held) && ReferenceEquals(held, prefetch))
+            s_prefetches.Remove(prefetch.PackageName);
+    }
+
     private static void RequireStarted()
     {
         if (!IsStarted) throw new InvalidOperationException("the package manager is not started");
@@ -149,6 +174,8 @@ public static class PackageManager
     {
         foreach (AssetPackage p in s_packages.Values) p.DestroyNow();
         s_packages.Clear();
+        foreach (ManifestPrefetch f in s_prefetches.Values.ToList()) f.Drop();
+        s_prefetches.Clear();
         s_active.Clear();
         DefaultPackage = null;
         IsStarted = false;

@@ -243,6 +243,66 @@ public class UpdateServiceTests : PackageTestBase
         Assert.True(Provider("packageRes").IsInitialized);
     }
 
+    private int Gets(string path) => _server.Requests.Count(r => r.Method == "GET" && r.Path == path);
+
+    private static string[] ManifestFiles(string package, string type, string version) =>
+        new[] { package + ".version", $"{package}_{version}.hash", $"{package}_{version}.sig", $"{package}_{version}.json" }
+            .Select(f => $"{Channel}/{version}/Android/{type}/{f}").ToArray();
+
+    [Fact]
+    public void The_three_manifests_are_asked_for_together_before_the_version_file_and_only_once()
+    {
+        Publish(V1);
+        Assert.True(Run());
+        var gets = _server.Requests.Where(r => r.Method == "GET").Select(r => r.Path).ToList();
+        int versionInfo = gets.FindIndex(p => p.Contains("/Version/versioninfo", StringComparison.Ordinal));
+        Assert.True(versionInfo > 0);
+        foreach (string path in new[] { ("packageVersion", "Version"), ("packageScript", "Script"), ("packageRes", "Bundle") }.SelectMany(p => ManifestFiles(p.Item1, p.Item2, V1)))
+            Assert.Equal(1, Gets(path));
+        Assert.InRange(gets.IndexOf(ManifestFiles("packageScript", "Script", V1)[0]), 0, versionInfo);
+        Assert.InRange(gets.IndexOf(ManifestFiles("packageRes", "Bundle", V1)[0]), 0, versionInfo);
+        Assert.Equal(new[] { 3, 4, 5, 6, 7, 8, 9 }, _reports.Select(r => (int)r.Stage).Distinct());
+    }
+
+    [Theory]
+    [InlineData("packageScript", "Script", 0)]
+    [InlineData("packageScript", "Script", 3)]
+    [InlineData("packageRes", "Bundle", 0)]
+    [InlineData("packageRes", "Bundle", 2)]
+    [InlineData("packageVersion", "Version", 0)]
+    [InlineData("packageVersion", "Version", 1)]
+    public void A_manifest_file_whose_early_answer_failed_is_asked_again_in_its_own_stage(string package, string type, int file)
+    {
+        Publish(V1);
+        string path = ManifestFiles(package, type, V1)[file];
+        _server.Faults.FailFirst(path, 1);
+        Assert.True(Run());
+        Assert.Equal(2, Gets(path));
+        Assert.Equal(new[] { 3, 4, 5, 6, 7, 8, 9 }, _reports.Select(r => (int)r.Stage).Distinct());
+    }
+
+    [Fact]
+    public void A_script_package_that_cannot_answer_still_fails_in_its_own_stage_after_the_version_file()
+    {
+        Publish(V1);
+        _server.Faults.FailFirst(ManifestFiles("packageScript", "Script", V1)[0], 10);
+        Assert.False(Run());
+        Assert.Equal((UpdateStage.LoadingVersionInfo, 1f, "版本信息完成"), Reports(UpdateStage.LoadingVersionInfo)[^1]);
+        Assert.Equal(new[] { (UpdateStage.InitializingScriptPackage, 0f, "正在脚本包"), (UpdateStage.Failed, 0f, "脚本包失败") }, Reports().TakeLast(2));
+        Assert.Contains(Logged, l => l.Message.StartsWith("Failed to update package version: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bundle_manifest_still_out_when_the_script_files_start_is_dropped_and_asked_for_in_its_stage()
+    {
+        Publish(V1);
+        string json = ManifestFiles("packageRes", "Bundle", V1)[3];
+        _server.Faults.Delay(json, TimeSpan.FromSeconds(1));
+        Assert.True(Run(dt: 0.01f)); // small steps: the set-up's time-out counts game time
+        Assert.Equal(2, Gets(json));
+        Assert.Equal(new[] { 3, 4, 5, 6, 7, 8, 9 }, _reports.Select(r => (int)r.Stage).Distinct());
+    }
+
     [Fact]
     public void A_stalled_download_fails_its_stage_and_later_progress_does_not_hide_the_failure()
     {

@@ -8,18 +8,8 @@ using UIText = Platform.Text;
 namespace Shell.Tests.RichText;
 
 /// <summary>The display objects of runs: their components, effects, sizes, fonts, underline and link clicks.</summary>
-public class RichDisplayTests : UiTestBase
+public class RichDisplayTests : RichTextTestBase
 {
-    private MyRichText.RichText Make(float width, string markup, Action<MyRichText.RichText>? setup = null)
-    {
-        var rt = Box("rich", Root.Transform, 0, 0, width, 50, image: false).AddComponent<MyRichText.RichText>();
-        setup?.Invoke(rt);
-        Frames(1);
-        rt.addText(markup);
-        Frames(1);
-        return rt;
-    }
-
     public override void Dispose()
     {
         FontResMgr.fontDict.Clear();

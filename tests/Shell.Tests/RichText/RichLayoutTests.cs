@@ -38,7 +38,7 @@ internal static class RichProbe
 }
 
 /// <summary>The layout, headless on an overlay canvas: lines kept, splits, limits, placement and deletion.</summary>
-public class RichLayoutTests : UiTestBase
+public class RichLayoutTests : RichTextTestBase
 {
     private readonly UIText _probe;
 
@@ -52,16 +52,6 @@ public class RichLayoutTests : UiTestBase
     {
         _probe.FontSize = size;
         return _probe.GetPreferredWidth(s);
-    }
-
-    private MyRichText.RichText Make(float width, string markup, Action<MyRichText.RichText>? setup = null)
-    {
-        var rt = Box("rich", Root.Transform, 0, 0, width, 50, image: false).AddComponent<MyRichText.RichText>();
-        setup?.Invoke(rt);
-        Frames(1);
-        rt.addText(markup);
-        Frames(1);
-        return rt;
     }
 
     [Theory]

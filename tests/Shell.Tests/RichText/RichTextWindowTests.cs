@@ -59,17 +59,8 @@ public class RichTextWindowTests : FacadeTestBase
     [Fact]
     public void The_corpus_draws_each_run_and_image_where_the_layout_put_it()
     {
-        _window.Resize(360, 640);
-        for (int i = 0; i < 200 && (Player.ScreenWidth != 360 || Player.ScreenHeight != 640); i++)
-        {
-            _window.Render();
-            Thread.Sleep(5);
-        }
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0, 0, 0);
-        var canvasObj = new SceneObject("canvas");
-        canvasObj.AddComponent<Canvas>();
+        _window.ResizeAndWait(360, 640);
+        SceneObject canvasObj = LayoutWindow.BlackCanvas();
         // a marker in the bottom-left corner tells which way the capture's rows run
         var marker = new SceneObject("marker").AddComponent<Image>();
         marker.RectTransform.SetParent(canvasObj.Transform, false);

@@ -14,17 +14,8 @@ public class TextEffectWindowTests : ShellTestBase
 
     private Texture2D Draw(Action<Transform> build)
     {
-        _window.Resize(360, 640);
-        for (int i = 0; i < 200 && (Player.ScreenWidth != 360 || Player.ScreenHeight != 640); i++)
-        {
-            _window.Render();
-            Thread.Sleep(5);
-        }
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0, 0, 0);
-        var canvasObj = new SceneObject("canvas");
-        canvasObj.AddComponent<Canvas>();
+        _window.ResizeAndWait(360, 640);
+        SceneObject canvasObj = LayoutWindow.BlackCanvas();
         build(canvasObj.Transform);
         Frames(2);
         return _window.RenderToTexture();

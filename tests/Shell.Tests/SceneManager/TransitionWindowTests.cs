@@ -15,12 +15,7 @@ public class TransitionWindowTests : TransitionTestBase
     {
         // one window for the whole test process: the native layer does not take many opens well
         _window = fixture.Window;
-        _window.Resize(W, H);
-        for (int i = 0; i < 200 && (Player.ScreenWidth != W || Player.ScreenHeight != H); i++)
-        {
-            _window.Render();
-            Thread.Sleep(5); // the new size is reported once the X server has applied it
-        }
+        _window.ResizeAndWait(W, H);
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.2f, 0.4f, 0.8f);

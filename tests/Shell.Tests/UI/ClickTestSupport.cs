@@ -42,6 +42,37 @@ public static class ClickStage
         Input.TouchSupported = false;
     }
 
+    /// <summary>
+    /// For a real window: an event system reading the mouse, a UI camera that draws only <paramref name="layer"/>
+    /// over black (it becomes <see cref="UIManager.uiCamera"/>) and a canvas on that layer in front of it,
+    /// scaled from 720 × 1280; each frame's updates open the click latch.
+    /// </summary>
+    public static Canvas WindowCanvas(int layer)
+    {
+        VClick.clicked = VClick.multiTouch = 0;
+        Engine.AfterUpdates += VClick.ClickUpdate;
+        var es = new SceneObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>().ForceActive();
+        var ui = new SceneObject("UICamera").AddComponent<Camera>();
+        ui.CullingMask = 1 << layer;
+        ui.Orthographic = true;
+        ui.ClearFlags = CameraClearFlags.SolidColor;
+        ui.BackgroundColor = new Color(0, 0, 0);
+        UIManager.uiCamera = ui;
+        var co = new SceneObject("UICanvas") { Layer = layer };
+        var canvas = co.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = ui;
+        canvas.PlaneDistance = 10;
+        var scaler = co.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+        co.AddComponent<GraphicRaycaster>();
+        Canvas.ForceUpdateCanvases();
+        return canvas;
+    }
+
     /// <summary>A rectangle at (x, y) from the canvas's bottom left, w × h, with an image to be hit.</summary>
     public static SceneObject Box(string name, Canvas canvas, float x, float y, float w, float h)
     {

@@ -12,27 +12,8 @@ public class ClickWindowTests : ShellTestBase
     public void A_click_at_the_buttons_pixel_counts_and_a_release_three_pixels_outside_does_not()
     {
         using GameWindow window = GameWindow.Open(540, 960, "clicks");
-        VClick.clicked = VClick.multiTouch = 0;
-        Engine.AfterUpdates += VClick.ClickUpdate;
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>().ForceActive();
-        var ui = new SceneObject("UICamera").AddComponent<Camera>();
-        ui.CullingMask = 1 << UILayer;
-        ui.Orthographic = true;
-        ui.ClearFlags = CameraClearFlags.SolidColor;
-        ui.BackgroundColor = new Color(0, 0, 0);
-        UIManager.uiCamera = ui;
-        var co = new SceneObject("UICanvas") { Layer = UILayer };
-        var canvas = co.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = ui;
-        canvas.PlaneDistance = 10;
-        var scaler = co.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(720, 1280);
-        co.AddComponent<GraphicRaycaster>();
-        Canvas.ForceUpdateCanvases();
+        Canvas canvas = ClickStage.WindowCanvas(UILayer);
+        Camera ui = canvas.WorldCamera!;
 
         SceneObject button = ClickStage.Box("button", canvas, 100, 400, 300, 150);
         button.Layer = UILayer;

@@ -39,11 +39,6 @@ public class ClicksScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
 
     private static string Says(SceneObject screen, string path) => Part(screen, path).GetComponent<Text>()!.Content;
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Host.Frame(Dt);
-    }
-
     /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>, and releases there.</summary>
     private void Drag(Vector2 from, Vector2 to, int steps)
     {

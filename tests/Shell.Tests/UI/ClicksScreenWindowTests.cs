@@ -24,12 +24,7 @@ public class ClicksScreenWindowTests : GalleryTestBase
 
     private void SizeWindow()
     {
-        _window.Resize(W, H);
-        for (int i = 0; i < 200 && (Player.ScreenWidth != W || Player.ScreenHeight != H); i++)
-        {
-            _window.Render();
-            Thread.Sleep(5); // the window layer reports the new size once the X server has applied it
-        }
+        _window.ResizeAndWait(W, H);
         Assert.Equal((W, H), (Player.ScreenWidth, Player.ScreenHeight));
     }
 

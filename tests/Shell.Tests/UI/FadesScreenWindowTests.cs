@@ -12,43 +12,25 @@ public class FadesScreenWindowTests : ShellTestBase
 {
     private static readonly Color32 HalfPanel = new(38, 87, 143), Panel = new(51, 153, 255), Kept = new(255, 128, 0), CappedOverPanel = new(153, 204, 255);
     private readonly GameWindow _window;
-    private readonly string _oldBuiltin = BuiltinResources.Root;
-    private readonly bool _oldNewResource = EngineGlobal.useNewResource;
+    private readonly BuiltinScreens _screens;
 
     public FadesScreenWindowTests(LayoutWindowFixture fixture)
     {
         _window = fixture.Window;
-        TypeRegistry.RegisterAssembly(typeof(UIManager).Assembly);
-        UIManagerTests.ResetStatics();
+        _screens = new BuiltinScreens();
     }
 
     public override void Dispose()
     {
-        LoadManager.UseResourceOnly = false;
-        EngineGlobal.useNewResource = _oldNewResource;
-        BuiltinResources.Root = _oldBuiltin;
-        UIManagerTests.ResetStatics();
+        _screens.Dispose();
         base.Dispose();
     }
 
     private SceneObject Open(int w, int h)
     {
-        _window.Resize(w, h);
-        for (int i = 0; i < 200 && (Player.ScreenWidth != w || Player.ScreenHeight != h); i++)
-        {
-            _window.Render();
-            Thread.Sleep(5); // the window layer reports the new size once the X server has applied it
-        }
+        _window.ResizeAndWait(w, h);
         Assert.Equal((w, h), (Player.ScreenWidth, Player.ScreenHeight));
-        BuiltinResources.Root = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin");
-        EngineGlobal.useNewResource = false;
-        LoadManager.UseResourceOnly = true;
-        new SceneObject("LoadManager").AddComponent<LoadManager>();
-        UIManager ui = new SceneObject("UIManager").AddComponent<UIManager>();
-        Frames(1);
-        SceneObject? screen = null;
-        ui.LoadUI("UI/Windows/FadesScreen.prefab", o => screen = o);
-        for (int i = 0; i < 100 && screen == null; i++) Frames(1);
+        SceneObject? screen = _screens.LoadWindow("UI/Windows/FadesScreen.prefab");
         Assert.NotNull(screen);
         Frames(1);
         return screen!;

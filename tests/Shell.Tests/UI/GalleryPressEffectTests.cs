@@ -15,11 +15,6 @@ public class GalleryPressEffectTests : GalleryTestBase, IClassFixture<SignedStor
     {
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Host.Frame(Dt);
-    }
-
     private static SceneObject Entry(SceneObject gallery, int i) => gallery.Transform.Find("List")!.Find("Entries")!.GetChild(i).SceneObject;
 
     [Fact]

@@ -38,6 +38,12 @@ public abstract class GalleryTestBase : StartupTestBase
         _host.Boot(Clock);
     }
 
+    /// <summary>Runs <paramref name="n"/> frames of the booted game.</summary>
+    protected void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.Frame(Dt);
+    }
+
     protected void RunUntil(Func<bool> condition, int maxFrames = 3000)
     {
         for (int frames = 0; !condition(); frames++)

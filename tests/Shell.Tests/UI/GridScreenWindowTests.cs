@@ -12,42 +12,24 @@ namespace Shell.Tests.UI;
 public class GridScreenWindowTests : LuaTestBase
 {
     private readonly GameWindow _window;
-    private readonly string _oldBuiltin = BuiltinResources.Root;
-    private readonly bool _oldNewResource = EngineGlobal.useNewResource;
+    private readonly BuiltinScreens _screens;
 
     public GridScreenWindowTests(LayoutWindowFixture fixture)
     {
         _window = fixture.Window;
-        TypeRegistry.RegisterAssembly(typeof(UIManager).Assembly);
-        UIManagerTests.ResetStatics();
+        _screens = new BuiltinScreens();
     }
 
     public override void Dispose()
     {
-        LoadManager.UseResourceOnly = false;
-        EngineGlobal.useNewResource = _oldNewResource;
-        BuiltinResources.Root = _oldBuiltin;
-        UIManagerTests.ResetStatics();
+        _screens.Dispose();
         base.Dispose();
     }
 
     private SceneObject Load()
     {
-        _window.Resize(360, 640);
-        for (int i = 0; i < 200 && (Player.ScreenWidth != 360 || Player.ScreenHeight != 640); i++)
-        {
-            _window.Render();
-            Thread.Sleep(5); // the window layer reports the new size once the X server has applied it
-        }
-        BuiltinResources.Root = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin");
-        EngineGlobal.useNewResource = false;
-        LoadManager.UseResourceOnly = true;
-        new SceneObject("LoadManager").AddComponent<LoadManager>();
-        UIManager ui = new SceneObject("UIManager").AddComponent<UIManager>();
-        Frames(1);
-        SceneObject? screen = null;
-        ui.LoadUI("UI/Windows/GridScreen.prefab", o => screen = o);
-        for (int i = 0; i < 100 && screen == null; i++) Frames(1);
+        _window.ResizeAndWait(360, 640);
+        SceneObject? screen = _screens.LoadWindow("UI/Windows/GridScreen.prefab");
         Assert.NotNull(screen);
         Write("game/grid.lua", File.ReadAllText(Path.Combine(BuiltContent.RepositoryRoot, "content", "lua", "game", "grid.lua")));
         Lua.SetGlobal("screen", screen);

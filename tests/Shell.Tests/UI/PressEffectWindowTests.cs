@@ -13,27 +13,8 @@ public class PressEffectWindowTests : ShellTestBase
 
     public PressEffectWindowTests()
     {
-        VClick.clicked = VClick.multiTouch = 0;
-        Engine.AfterUpdates += VClick.ClickUpdate;
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>().ForceActive();
-        _ui = new SceneObject("UICamera").AddComponent<Camera>();
-        _ui.CullingMask = 1 << UILayer;
-        _ui.Orthographic = true;
-        _ui.ClearFlags = CameraClearFlags.SolidColor;
-        _ui.BackgroundColor = new Color(0, 0, 0);
-        UIManager.uiCamera = _ui;
-        var co = new SceneObject("UICanvas") { Layer = UILayer };
-        _canvas = co.AddComponent<Canvas>();
-        _canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        _canvas.WorldCamera = _ui;
-        _canvas.PlaneDistance = 10;
-        var scaler = co.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(720, 1280);
-        co.AddComponent<GraphicRaycaster>();
-        Canvas.ForceUpdateCanvases();
+        _canvas = ClickStage.WindowCanvas(UILayer);
+        _ui = _canvas.WorldCamera!;
         InputInjection.MoveMouse(new Vector2(1, 1));
     }
 

@@ -15,11 +15,6 @@ public class RichTextScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
     {
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Host.Frame(Dt);
-    }
-
     private static IEnumerable<MyRichText.RichText.RichTextObj> Objects(MyRichText.RichText rt) => rt._elementRenders.SelectMany(l => l.objs);
 
     [Fact]

@@ -12,46 +12,31 @@ namespace Shell.Tests.UI;
 public class SceneScreenWindowTests : ShellTestBase
 {
     private readonly GameWindow _window;
-    private readonly string _oldBuiltin = BuiltinResources.Root;
-    private readonly bool _oldNewResource = EngineGlobal.useNewResource;
+    private readonly BuiltinScreens _screens;
 
     public SceneScreenWindowTests(LayoutWindowFixture fixture)
     {
         _window = fixture.Window;
-        TypeRegistry.RegisterAssembly(typeof(UIManager).Assembly);
-        UIManagerTests.ResetStatics();
+        _screens = new BuiltinScreens();
         RenderTextureGenerator.RenderTextureCamera = null;
     }
 
     public override void Dispose()
     {
-        LoadManager.UseResourceOnly = false;
-        EngineGlobal.useNewResource = _oldNewResource;
-        BuiltinResources.Root = _oldBuiltin;
         RenderTextureGenerator.RenderTextureCamera = null;
-        UIManagerTests.ResetStatics();
+        _screens.Dispose();
         base.Dispose();
     }
 
     private Transform Stage()
     {
-        _window.Resize(360, 640);
-        for (int i = 0; i < 200 && (Player.ScreenWidth != 360 || Player.ScreenHeight != 640); i++)
-        {
-            _window.Render();
-            Thread.Sleep(5);
-        }
+        _window.ResizeAndWait(360, 640);
         Assert.Equal((360, 640), (Player.ScreenWidth, Player.ScreenHeight));
-        BuiltinResources.Root = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin");
-        EngineGlobal.useNewResource = false;
-        LoadManager.UseResourceOnly = true;
-        LoadManager lm = new SceneObject("LoadManager").AddComponent<LoadManager>();
-        UIManager ui = new SceneObject("UIManager").AddComponent<UIManager>();
-        Frames(1);
+        (LoadManager lm, UIManager ui) = _screens.Start();
         SceneObject? screen = null, stage = null;
         ui.LoadUI("UI/Windows/SceneScreen.prefab", o => screen = o);
         lm.LoadAsyncInstantiate("UI/Windows/Scene/Stage.prefab", o => stage = o, 0, false);
-        for (int i = 0; i < 100 && (screen == null || stage == null); i++) Frames(1);
+        BuiltinScreens.FramesUntil(() => screen != null && stage != null);
         Assert.NotNull(screen);
         Assert.NotNull(stage);
         UIManager.ChangeToSceneMode();

@@ -30,11 +30,6 @@ public class SoundScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Audio.AudioManagerTestBase.DefaultChannelSettings();
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Host.Frame(Dt);
-    }
-
     private static IEnumerable<string> Ancestors(Transform t)
     {
         for (Transform? p = t.Parent; p != null; p = p.Parent) yield return p.SceneObject.Name;

@@ -2,17 +2,6 @@ using Platform;
 
 namespace Shell.Tests.UI;
 
-/// <summary>One real window for the screen-layout captures, resized per case.</summary>
-public sealed class LayoutWindowFixture : IDisposable
-{
-    public GameWindow Window { get; } = GameWindow.Open(360, 640, "windows");
-
-    public void Dispose() => Window.Dispose();
-}
-
-[CollectionDefinition("LayoutWindow")]
-public sealed class LayoutWindowCollection : ICollectionFixture<LayoutWindowFixture>;
-
 /// <summary>
 /// The sample's "Windows" screen from the built-in folder in a real window: the canvas root's bands on a
 /// tall screen, the black strips over a panel's overflow on a wide one, and the host window above them.
@@ -22,45 +11,30 @@ public class WindowsScreenWindowTests : ShellTestBase
 {
     private static readonly Color32 Blue = new(32, 96, 192), Orange = new(255, 128, 0), Magenta = new(255, 0, 255), Black = new(0, 0, 0);
     private readonly GameWindow _window;
-    private readonly string _oldBuiltin = BuiltinResources.Root;
-    private readonly bool _oldNewResource = EngineGlobal.useNewResource;
+    private readonly BuiltinScreens _screens;
 
     public WindowsScreenWindowTests(LayoutWindowFixture fixture)
     {
         _window = fixture.Window;
-        TypeRegistry.RegisterAssembly(typeof(UIManager).Assembly);
-        UIManagerTests.ResetStatics();
+        _screens = new BuiltinScreens();
     }
 
     public override void Dispose()
     {
-        LoadManager.UseResourceOnly = false;
-        EngineGlobal.useNewResource = _oldNewResource;
-        BuiltinResources.Root = _oldBuiltin;
-        UIManagerTests.ResetStatics();
+        _screens.Dispose();
         base.Dispose();
     }
 
     private Texture2D Show(int w, int h)
     {
-        _window.Resize(w, h);
-        for (int i = 0; i < 200 && (Player.ScreenWidth != w || Player.ScreenHeight != h); i++)
-        {
-            _window.Render();
-            Thread.Sleep(5); // the window layer reports the new size once the X server has applied it
-        }
+        _window.ResizeAndWait(w, h);
         Assert.Equal((w, h), (Player.ScreenWidth, Player.ScreenHeight));
 
-        BuiltinResources.Root = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin");
-        EngineGlobal.useNewResource = false;
-        LoadManager.UseResourceOnly = true;
-        new SceneObject("LoadManager").AddComponent<LoadManager>();
-        UIManager ui = new SceneObject("UIManager").AddComponent<UIManager>();
-        Frames(1);
+        UIManager ui = _screens.Start().UI;
         SceneObject? screen = null, host = null;
         ui.LoadUI("UI/Windows/WindowsScreen.prefab", o => screen = o);
         ui.LoadHostUI("UI/Windows/WindowsHost.prefab", o => host = o);
-        for (int i = 0; i < 100 && (screen == null || host == null); i++) Frames(1);
+        BuiltinScreens.FramesUntil(() => screen != null && host != null);
         Assert.NotNull(screen);
         Assert.NotNull(host);
         Assert.Empty(screen!.GetComponentsInChildren<UICommonObj>(true));

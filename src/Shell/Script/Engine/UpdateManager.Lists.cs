@@ -10,7 +10,11 @@ public partial class UpdateManager
 
     /// <summary>
     /// Saves the downloaded-file list so that a failure at any step leaves either the list or its backup
-    /// holding the last good one: write a temporary file, back up the current list, copy the new one in.
+    /// holding the last good one: write the temporary file, move the current list to the backup, write the
+    /// new list. Each file is replaced whole by a rename, so no reader ever meets a part of a list. The
+    /// bytes are not forced to the disk: this runs after every verified download, and a list lost to a
+    /// power cut only costs downloads again (a listed unit spares one only while its working file still
+    /// has the listed hash).
     /// </summary>
     public bool SaveDownedList(UpdateFileList list)
     {
@@ -22,15 +26,45 @@ public partial class UpdateManager
         if (!HasRoot()) return false;
         string tmp = RootPath + tmpDownloadFileName;
         string current = RootPath + downloadFileName;
-        // The list's text and a line break, encoded once: this runs after every verified download.
+        // The list's text and a line break, encoded once.
         byte[] json = EngineJson.ToJsonUtf8(list, prettyPrint: true);
         byte[] text = new byte[json.Length + 1];
         json.CopyTo(text, 0);
         text[^1] = (byte)'\n';
-        if (VFileUtil.WriteFile(text, tmp) != null) return false;
-        if (VFileUtil.FileExists(current) && !VFileUtil.CopyFile(current, RootPath + downloadBakFileName, true)) return false;
         // The temporary file stays: the next save replaces it.
-        return VFileUtil.CopyFile(tmp, current, true);
+        if (!ReplaceList(tmp, text)) return false;
+        if (VFileUtil.FileExists(current) && !MoveList(current, RootPath + downloadBakFileName)) return false;
+        return ReplaceList(current, text);
+    }
+
+    private static bool ReplaceList(string path, byte[] text)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            VFileUtil.ReplaceWhole(path, s => s.Write(text), durable: false);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"downloaded-file list {path} cannot be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool MoveList(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"downloaded-file list {from} cannot become the backup: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Deletes the temporary list, the list and its backup, stopping at the first that cannot go.</summary>

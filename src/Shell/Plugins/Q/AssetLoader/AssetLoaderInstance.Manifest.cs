@@ -28,7 +28,7 @@ public sealed partial class AssetLoaderInstance
     {
         if (ManifestStatus == ManifestStatus.Loaded) return Observable.Return(Unit.Default);
         if (ManifestStatus == ManifestStatus.NotLoaded && (load ?? LoadManifestOnDemand))
-            LoadManifest(null).Subscribe(static _ => { }); // no handle, no error handler: its failure is raised
+            StartManifestLoad();
         if (ManifestStatus == ManifestStatus.NotLoaded) return Observable.Throw<Unit>(new InvalidOperationException(NoManifestText));
         // Each wait hears of the status through its own main-thread work item, so a waiter whose subscriber
         // throws (one without an error handler) cannot keep the others waiting.
@@ -44,10 +44,15 @@ public sealed partial class AssetLoaderInstance
     {
         if (ManifestStatus == ManifestStatus.Loaded) return true;
         if (ManifestStatus == ManifestStatus.NotLoaded && (load ?? LoadManifestOnDemand))
-            LoadManifest(null).Subscribe(static _ => { });
+            StartManifestLoad();
         if (ManifestStatus == ManifestStatus.NotLoaded) Log.Error(NoManifestText);
         return ManifestStatus == ManifestStatus.Loaded;
     }
+
+    // A load started by a wait keeps no handle and is not the waiter's to handle: its failure goes to the
+    // log as an unhandled one, also when it fails at once (a manifest address the web layer rejects), so it
+    // never throws into the load that started it; the wait itself then fails as usual.
+    private void StartManifestLoad() => LoadManifest(null).Subscribe(static _ => { }, static e => Log.Exception(e));
 
     /// <summary>
     /// Fetches the manifest bundle through the versioned cache, reads its manifest and applies it when no later

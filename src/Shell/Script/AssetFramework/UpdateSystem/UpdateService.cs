@@ -34,6 +34,13 @@ public class UpdateService
     private const double StallTimeout = 60;
     private const double LoadTimeout = 300;
     private const int PreloadCount = 26;
+    private const int RequestTimeoutSeconds = 60;
+
+    /// <summary>Transfers at once that a run keeps to, as the package downloads do.</summary>
+    private const int MaxTransfers = 10;
+
+    // The packages' version files and manifests, asked for together at the start of a run.
+    private readonly List<ManifestPrefetch> _prefetches = new();
 
     /// <summary>The package version file: the content version and the version folder of every bundle.</summary>
     [Serializable]
@@ -125,6 +132,7 @@ public class UpdateService
             callback?.Invoke(false);
             yield break;
         }
+        StartPrefetches();
         var stages = new (UpdateStage Stage, string Name, Func<StageRun, IEnumerator> Body)[]
         {
             (UpdateStage.InitializingVersionPackage, "版本包", InitVersionPackage),
@@ -140,12 +148,60 @@ public class UpdateService
             yield return ExecuteStage(run, body);
             if (run.Failed)
             {
+                DropPrefetches();
                 callback?.Invoke(false);
                 yield break;
             }
         }
+        DropPrefetches();
         Report(UpdateStage.Completed, 1, "更新完成");
         callback?.Invoke(true);
+    }
+
+    /// <summary>
+    /// The three packages' version and manifest requests go out at once: the script and bundle packages'
+    /// URLs are those of the current version's folder, known before the version file. Each package takes
+    /// its answers when its stage comes, so stages and their reports keep their order.
+    /// </summary>
+    private void StartPrefetches()
+    {
+        DropPrefetches();
+        var packages = new (string Name, IRemoteUrlService Remote)[]
+        {
+            (versionPackageName, VersionRemoteServices()),
+            (scriptPackageName, RemoteServicesFor(scriptPackageType)),
+            (bundlePackageName, RemoteServicesFor(bundlePackageType)),
+        };
+        foreach ((string name, IRemoteUrlService remote) in packages)
+        {
+            try
+            {
+                _prefetches.Add(PackageManager.Prefetch(name, remote, RequestTimeoutSeconds));
+            }
+            catch (ArgumentException e)
+            {
+                // The stage itself meets the bad name and fails.
+                Log.Info("no prefetch for " + name + ": " + e.Message);
+            }
+        }
+    }
+
+    private void DropPrefetches()
+    {
+        foreach (ManifestPrefetch p in _prefetches) p.Drop();
+        _prefetches.Clear();
+    }
+
+    /// <summary>Drops the prefetches whose transfers would, beside a download of that many files, pass the limit.</summary>
+    private void MakeRoomFor(int downloads)
+    {
+        int room = MaxTransfers - Math.Min(downloads, MaxTransfers);
+        foreach (ManifestPrefetch p in _prefetches)
+        {
+            int ahead = p.TransfersAhead;
+            if (ahead <= room) room -= ahead;
+            else p.Drop();
+        }
     }
 
     private IEnumerator RunResource(Action<bool>? callback)
@@ -276,6 +332,9 @@ public class UpdateService
         return SetUpPackage(run, versionPackageName, new PackageProvider.DefaultRemoteServices(url, null), true);
     }
 
+    private PackageProvider.DefaultRemoteServices VersionRemoteServices() =>
+        new(JoinUrl(cdnBaseURL, version, platform, versionPackageType), null);
+
     private IEnumerator InitScriptPackage(StageRun run) =>
         SetUpPackage(run, scriptPackageName, RemoteServicesFor(scriptPackageType), true);
 
@@ -318,6 +377,7 @@ public class UpdateService
             }
             _resourceLoader.GetDownloadInfo(out int count, out long bytes);
             Log.Info(string.Format("Found {0} resources to download ({1})", count, FormatBytes(bytes)));
+            MakeRoomFor(count);
             downloading = true;
             lastByteAt = GameTime.TimeAsDouble;
             _resourceLoader.DownloadResources(done => answer = done, (_, _, totalBytes, doneBytes) =>

@@ -117,7 +117,8 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
         fixBundleAndAsset(ref bundleName, ref asset);
         OlderPath.Load<ObjectTemplate>(bundleName, asset, template =>
         {
-            if (!EngineObject.IsNone(template)) callBack?.Invoke(Templates.Instantiate(template!));
+            // A missing template answers none, as a failed load does.
+            callBack?.Invoke(EngineObject.IsNone(template) ? null : Templates.Instantiate(template!));
         });
     }
 

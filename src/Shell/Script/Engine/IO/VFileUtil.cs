@@ -226,9 +226,11 @@ public class VFileUtil
 
     /// <summary>
     /// Writes a whole file through a temporary file in the same folder and renames it over the old one,
-    /// so that a full disk or a crash keeps the old file instead of a cut one.
+    /// so that a full disk or a crash keeps the old file instead of a cut one. With <paramref name="durable"/>
+    /// off the bytes are not forced to the disk first: a crash of the program still finds the old or the new
+    /// file whole, but a power cut may lose the new one (for files that are cheap to lose, written often).
     /// </summary>
-    internal static void ReplaceWhole(string dest, Action<Stream> write)
+    internal static void ReplaceWhole(string dest, Action<Stream> write, bool durable = true)
     {
         string full = Path.GetFullPath(dest);
         string dir = Path.GetDirectoryName(full) ?? ".";
@@ -239,7 +241,7 @@ public class VFileUtil
             using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
                 write(s);
-                s.Flush(flushToDisk: true);
+                s.Flush(flushToDisk: durable);
             }
             File.Move(temp, full, overwrite: true);
         }
