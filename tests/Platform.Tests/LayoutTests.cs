@@ -235,4 +235,38 @@ public class LayoutTests : EngineTestBase
         text.Content = "aaa";
         Assert.True(text.PreferredWidth < bold / 2);
     }
+    [Fact]
+    public void ManyObjectsDestroyedWithoutFramesKeepQueueNamesAndSearchesRight()
+    {
+        RectTransform keep = Ui("keep", null);
+        keep.SceneObject.AddComponent<ContentSizeFitter>();
+        Assert.Equal(1, LayoutRebuilder.PendingCount);
+        int made = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            var batch = new List<SceneObject>();
+            for (int i = 0; i < 3000; i++)
+            {
+                RectTransform rt = Ui("gone", null);
+                rt.SceneObject.AddComponent<ContentSizeFitter>();
+                rt.SceneObject.AddComponent<Text>().Content = "x";
+                rt.SceneObject.Name = "gone" + (i % 7);
+                batch.Add(rt.SceneObject);
+            }
+            made += batch.Count;
+            // destroyed roots stay counted until the pass, as if they still waited in the queue
+            Assert.Equal(1 + made, LayoutRebuilder.PendingCount);
+            foreach (SceneObject o in batch) EngineObject.DestroyImmediate(o);
+            Assert.Equal(1 + made, LayoutRebuilder.PendingCount);
+        }
+        RectTransform late = Ui("gone3", null);
+        late.SceneObject.AddComponent<ContentSizeFitter>();
+        Assert.Same(late.SceneObject, Engine.FindObject("gone3"));
+        Assert.Same(keep.SceneObject, Engine.FindObject("keep"));
+        Assert.Equal([keep.SceneObject, late.SceneObject], Engine.FindComponents<ContentSizeFitter>().Select(f => f.SceneObject));
+        Assert.Empty(Engine.FindComponents<Text>(includeInactive: true));
+        Assert.Equal(2, Engine.AllSceneObjects().Count);
+        Frames(1);
+        Assert.Equal(0, LayoutRebuilder.PendingCount);
+    }
 }

@@ -45,12 +45,26 @@ public class FileUploaderTests : ShellTestBase, IClassFixture<SignedStorage>
         Server.Faults.FailFirst(path, 100, 500);
         var firstSeen = new List<float>();
         FileUploader.Instance.UploadData(Url(path), [1], "application/x-www-form-urlencoded", Done, _storage.Auth(path, "put"));
-        Net.StepUntil(() =>
+        // Game time runs only while the uploader waits between attempts: an attempt on the wire takes no game
+        // time however slow the machine is, so the gaps seen are the waits alone.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int retries = 0;
+        float waitEnds = 0;
+        while (_result == null)
         {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the uploader never ended");
             int n = Server.Requests.Count;
             while (firstSeen.Count < n) firstSeen.Add(GameTime.Time);
-            return _result != null;
-        }, dt: 0.25f);
+            int logged = Logged.Count(l => l.Message.StartsWith("第 ", StringComparison.Ordinal) && l.Message.Contains("次重试上传"));
+            if (logged > retries)
+            {
+                retries = logged;
+                waitEnds = GameTime.Time + (1 << (logged - 1)) + 0.25f;
+            }
+            bool waiting = retries > 0 && firstSeen.Count == retries && GameTime.Time < waitEnds;
+            Engine.Step(waiting ? 0.25f : 0f);
+            Thread.Sleep(1);
+        }
 
         Assert.Equal(5, Server.Requests.Count);
         // game-time gaps between attempts follow the waits 1, 2, 4, 8 (give or take the polling frames)

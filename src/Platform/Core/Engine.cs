@@ -38,6 +38,7 @@ public static partial class Engine
     private static ConcurrentQueue<Action> s_posted = new();
     private static long s_order;
     private static bool s_needsCompaction;
+    private static int s_destroyedSinceCompaction;
     private static int s_mainThread = Environment.CurrentManagedThreadId;
 
     static Engine() => Reset();
@@ -95,6 +96,7 @@ public static partial class Engine
         ResetMessages();
         s_order = 0;
         s_needsCompaction = false;
+        s_destroyedSinceCompaction = 0;
         s_mainThread = Environment.CurrentManagedThreadId;
         Routines = new RoutineScheduler();
         InFrame = false;
@@ -437,6 +439,10 @@ public static partial class Engine
                 break;
         }
         s_needsCompaction = true;
+        // Work that runs no frames (tools, loading, benches) would pile destroyed objects up in the lists
+        // until the next frame end: once they are half of what is listed, drop them now. No list here is
+        // walked while callbacks run, so this is safe at any point.
+        if (++s_destroyedSinceCompaction >= 4096 && s_destroyedSinceCompaction > s_objects.Count / 2) Compact();
     }
 
     // Destruction callbacks run while the object still reads as alive; it is none afterwards.
@@ -496,6 +502,7 @@ public static partial class Engine
     {
         if (!s_needsCompaction) return;
         s_needsCompaction = false;
+        s_destroyedSinceCompaction = 0;
         s_components.RemoveAll(static c => c.IsDestroyed);
         s_scripts.RemoveAll(static c => c.IsDestroyed);
         s_objects.RemoveAll(static o =>
@@ -505,6 +512,7 @@ public static partial class Engine
             return true;
         });
         PruneNames();
+        LayoutRebuilder.DropDestroyed();
     }
 
     // ---- search -------------------------------------------------------------------------------

@@ -164,7 +164,9 @@ public static partial class Engine
         if (!o.NameIndexed) return;
         if (s_byName.TryGetValue(oldName, out List<SceneObject>? list))
         {
-            list.Remove(o);
+            // listed once; a fresh object renamed sits at the end, so look from there
+            int at = list.LastIndexOf(o);
+            if (at >= 0) list.RemoveAt(at);
             if (list.Count == 0) DropName(oldName);
         }
         IndexName(o);

@@ -13,8 +13,9 @@ public abstract class Graphic : Behaviour
     private Color _color = Color.White;
     private Material? _material;
     private bool _verticesDirty = true;
-    private readonly VertexHelper _mesh = new();
-    private readonly List<Component> _modifiers = new();
+    // Made when the mesh is first asked for: a graphic destroyed before it is drawn never needs them.
+    private VertexHelper? _mesh;
+    private List<Component>? _modifiers;
     private (Rect Rect, int A, int B, float C, int Effects, int Count) _meshKey;
     private bool _haveMesh;
     private (float From, float To, float Start, float Duration, bool Unscaled)? _fade;
@@ -132,29 +133,31 @@ public abstract class Graphic : Behaviour
     /// <summary>The final mesh, after the effects.</summary>
     public VertexHelper GetMesh()
     {
-        _modifiers.Clear();
+        List<Component> modifiers = _modifiers ??= new List<Component>();
+        VertexHelper mesh = _mesh ??= new VertexHelper();
+        modifiers.Clear();
         var effects = new HashCode();
         IReadOnlyList<Component> comps = SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
             if (c is not IMeshModifier || c is not Behaviour { Enabled: true } || c.IsDestroyed) continue;
-            _modifiers.Add(c);
+            modifiers.Add(c);
             effects.Add(c.InstanceId);
             effects.Add((c as BaseMeshEffect)?.Version ?? 0);
         }
         var (rect, a, b, extra) = MeshKey();
-        var key = (rect, a, b, extra, effects.ToHashCode(), _modifiers.Count);
+        var key = (rect, a, b, extra, effects.ToHashCode(), modifiers.Count);
         if (_verticesDirty || !_haveMesh || key != _meshKey)
         {
             _haveMesh = true;
-            _mesh.Clear();
-            OnPopulateMesh(_mesh);
-            foreach (Component m in _modifiers.ToArray()) ((IMeshModifier)m).ModifyMesh(_mesh);
+            mesh.Clear();
+            OnPopulateMesh(mesh);
+            foreach (Component m in modifiers.ToArray()) ((IMeshModifier)m).ModifyMesh(mesh);
             _meshKey = key;
             _verticesDirty = false;
         }
-        return _mesh;
+        return mesh;
     }
 
     /// <summary>Rebuilds the mesh on next use.</summary>

@@ -583,7 +583,11 @@ public sealed class GridLayoutGroup : LayoutGroup
 public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> s_pending = new();
-    private static readonly HashSet<RectTransform> s_pendingSet = new(ReferenceEqualityComparer.Instance);
+    // Queued roots carry the current pass number, so a root is queued once without hashing it; emptying
+    // the queue moves to the next number.
+    private static long s_pass = 1;
+    // Destroyed roots taken off the queue early: the pass would skip them, the count still holds them.
+    private static int s_dropped;
     private static readonly List<RectTransform> s_batch = new();
     private static int s_generation = -1;
     private static bool s_running;
@@ -594,7 +598,7 @@ public static class LayoutRebuilder
         get
         {
             Sync();
-            return s_pending.Count;
+            return s_pending.Count + s_dropped;
         }
     }
 
@@ -613,7 +617,9 @@ public static class LayoutRebuilder
         for (Transform? p = rect.Parent; p is RectTransform prt && Has<ILayoutGroup>(prt.SceneObject); p = p.Parent) root = prt;
         if (ReferenceEquals(root, rect) && !Has<ILayoutController>(rect.SceneObject)) return;
         Sync();
-        if (s_pendingSet.Add(root)) s_pending.Add(root);
+        if (root.LayoutQueuedFor == s_pass) return;
+        root.LayoutQueuedFor = s_pass;
+        s_pending.Add(root);
     }
 
     /// <summary>Lays out a rectangle and everything below it now.</summary>
@@ -636,11 +642,12 @@ public static class LayoutRebuilder
     internal static void RunPending()
     {
         Sync();
-        if (s_pending.Count == 0 || s_running) return;
+        if (s_pending.Count == 0 && s_dropped == 0 || s_running) return;
         s_batch.Clear();
         s_batch.AddRange(s_pending);
         s_pending.Clear();
-        s_pendingSet.Clear();
+        s_pass++;
+        s_dropped = 0;
         if (s_batch.Count > 1) s_batch.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
         s_running = true;
         try
@@ -663,6 +670,13 @@ public static class LayoutRebuilder
             s_running = false;
             s_batch.Clear();
         }
+    }
+
+    /// <summary>Lets go of destroyed roots when the engine drops its destroyed objects.</summary>
+    internal static void DropDestroyed()
+    {
+        Sync();
+        if (s_pending.Count > 0) s_dropped += s_pending.RemoveAll(static rt => rt.IsDestroyed);
     }
 
     /// <summary>An object became active or inactive: its group, or its own controllers, lay out again.</summary>
@@ -762,7 +776,8 @@ public static class LayoutRebuilder
         if (s_generation == Engine.Generation) return;
         s_generation = Engine.Generation;
         s_pending.Clear();
-        s_pendingSet.Clear();
+        s_pass++;
+        s_dropped = 0;
         s_running = false;
     }
 }

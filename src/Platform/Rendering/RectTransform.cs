@@ -14,6 +14,9 @@ public sealed class RectTransform : Transform
 
     public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
 
+    /// <summary>The layout pass it is queued for (see <see cref="LayoutRebuilder"/>); another value: not queued.</summary>
+    internal long LayoutQueuedFor;
+
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
     private Vector2 _pivot = new(0.5f, 0.5f);

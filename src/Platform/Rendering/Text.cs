@@ -12,8 +12,30 @@ public sealed class Text : Graphic, ILayoutElement
     private VerticalWrapMode _vOverflow;
     private float _lineSpacing = 1f;
     private bool _richText = true;
-    private readonly TextGenerator _generator = new();
-    private readonly TextGenerator _measure = new();
+    // The mesh generator is made on first use: many texts are measured and never drawn, or destroyed before.
+    private TextGenerator? _generator;
+
+    private TextGenerator Generator => _generator ??= new TextGenerator();
+
+    // Measuring keeps nothing between calls, so one scratch generator per thread serves every text and
+    // stays warm. A measure started while it is busy (from a log handler, say) takes a fresh one.
+    [ThreadStatic] private static TextGenerator? t_measure;
+    [ThreadStatic] private static bool t_measuring;
+
+    private static float Measure(string text, in TextGenerationSettings s, bool height)
+    {
+        if (t_measuring) return height ? new TextGenerator().GetPreferredHeight(text, s) : new TextGenerator().GetPreferredWidth(text, s);
+        t_measuring = true;
+        try
+        {
+            TextGenerator g = t_measure ??= new TextGenerator();
+            return height ? g.GetPreferredHeight(text, s) : g.GetPreferredWidth(text, s);
+        }
+        finally
+        {
+            t_measuring = false;
+        }
+    }
 
     [Serialized]
     public string Content { get => _text; set { value ??= string.Empty; if (_text == value) return; _text = value; Changed(); } }
@@ -90,7 +112,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             GetMesh();
-            return _generator;
+            return Generator;
         }
     }
 
@@ -100,7 +122,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             CheckMeasure();
-            if (_preferredWidth < 0) _preferredWidth = _measure.GetPreferredWidth(_text, GetGenerationSettings(default));
+            if (_preferredWidth < 0) _preferredWidth = Measure(_text, GetGenerationSettings(default), height: false);
             return _preferredWidth;
         }
     }
@@ -115,7 +137,7 @@ public sealed class Text : Graphic, ILayoutElement
             float width = _hOverflow == HorizontalWrapMode.Wrap ? r.Width : 0;
             if (_preferredHeight < 0 || width != _heightAtWidth)
             {
-                _preferredHeight = _measure.GetPreferredHeight(_text, GetGenerationSettings(r));
+                _preferredHeight = Measure(_text, GetGenerationSettings(r), height: true);
                 _heightAtWidth = width;
             }
             return _preferredHeight;
@@ -137,9 +159,9 @@ public sealed class Text : Graphic, ILayoutElement
     public void CalculateLayoutInputVertical() { }
 
     /// <summary>Preferred size of any string in this text's font, size and style.</summary>
-    public float GetPreferredWidth(string text) => _measure.GetPreferredWidth(text, GetGenerationSettings(RectTransform.Rect));
+    public float GetPreferredWidth(string text) => Measure(text, GetGenerationSettings(RectTransform.Rect), height: false);
 
-    public float GetPreferredHeight(string text) => _measure.GetPreferredHeight(text, GetGenerationSettings(RectTransform.Rect));
+    public float GetPreferredHeight(string text) => Measure(text, GetGenerationSettings(RectTransform.Rect), height: true);
 
     protected override (Rect Rect, int A, int B, float C) MeshKey() => (RectTransform.Rect, EffectiveFont.AtlasGeneration, EffectiveFont.InstanceId, PixelScale);
 
@@ -150,9 +172,9 @@ public sealed class Text : Graphic, ILayoutElement
         do
         {
             gen = font.AtlasGeneration;
-            _generator.Populate(_text, GetGenerationSettings(RectTransform.Rect));
+            Generator.Populate(_text, GetGenerationSettings(RectTransform.Rect));
         } while (gen != font.AtlasGeneration && font.AtlasGeneration - gen < 2);
-        IReadOnlyList<UIVertex> v = _generator.Vertices;
+        IReadOnlyList<UIVertex> v = Generator.Vertices;
         for (int i = 0; i + 3 < v.Count; i += 4) vh.AddUIVertexQuad([v[i], v[i + 1], v[i + 2], v[i + 3]]);
     }
 }

@@ -55,12 +55,13 @@ public partial class RichText
         public int line;
         public float width, height;
 
-        // What the item writes, kept until its text changes.
-        internal string? markup, content;
+        // What the item writes, kept until its text changes: the markup as a stretch of the last text built.
+        internal string? markupIn, content;
+        internal int markupAt, markupLength;
 
         public void setName()
         {
-            if (!EngineObject.IsNone(rectTranfrom)) rectTranfrom!.SceneObject.Name = line + "_" + item.Index;
+            if (!EngineObject.IsNone(rectTranfrom)) rectTranfrom!.SceneObject.Name = $"{line}_{item.Index}";
         }
 
         internal void setWidthHeight(float fontSize)
@@ -89,7 +90,7 @@ public partial class RichText
 
         internal void TextChanged()
         {
-            markup = content = null;
+            markupIn = content = null;
         }
     }
 
@@ -516,12 +517,21 @@ public partial class RichText
             w = Math.Max(w, l.width);
             foreach (RichTextObj o in l.objs)
             {
-                _textBuilder.Append(o.markup ??= o.item.ToString());
+                int at = _textBuilder.Length;
+                if (o.markupIn != null) _textBuilder.Append(o.markupIn, o.markupAt, o.markupLength);
+                else if (o.item is RichItemText run) run.WriteTo(_textBuilder);
+                else _textBuilder.Append(o.item.ToString());
+                o.markupAt = at;
+                o.markupLength = _textBuilder.Length - at;
                 _contentBuilder.Append(o.content ??= o.item.GetContent());
             }
         }
         if (_elementRenders.Count > 1) h += _lineSpace * (_elementRenders.Count - 1);
         if (!Equals(_textBuilder, _text)) _text = _textBuilder.ToString();
+        // _text now reads as the builder did: each markup is found there next time
+        foreach (RichTextLine l in _elementRenders)
+            foreach (RichTextObj o in l.objs)
+                o.markupIn = _text;
         if (!Equals(_contentBuilder, _content)) _content = _contentBuilder.ToString();
         if (isWrap)
         {

@@ -80,12 +80,21 @@ public partial class RichText : ResourceBehaviour
     {
         if (string.IsNullOrEmpty(text)) return;
         int pos = 0;
+        // A tag found at or after pos is still the first one after a later pos: search again only once
+        // pos has passed it (none found stays none).
+        int ts = -2, te = -1, iS = -2, ie = -1;
         while (pos < text.Length)
         {
-            int ts = text.IndexOf(RICHTEXT_START, pos, StringComparison.Ordinal);
-            int te = ts < 0 ? -1 : text.IndexOf(RICHTEXT_END, ts, StringComparison.Ordinal);
-            int iS = text.IndexOf(RICHIMAGE_START, pos, StringComparison.Ordinal);
-            int ie = iS < 0 ? -1 : text.IndexOf(RICHIMAGE_END, iS, StringComparison.Ordinal);
+            if (ts == -2 || (ts >= 0 && ts < pos))
+            {
+                ts = text.IndexOf(RICHTEXT_START, pos, StringComparison.Ordinal);
+                te = ts < 0 ? -1 : text.IndexOf(RICHTEXT_END, ts, StringComparison.Ordinal);
+            }
+            if (iS == -2 || (iS >= 0 && iS < pos))
+            {
+                iS = text.IndexOf(RICHIMAGE_START, pos, StringComparison.Ordinal);
+                ie = iS < 0 ? -1 : text.IndexOf(RICHIMAGE_END, iS, StringComparison.Ordinal);
+            }
             bool textPair = ts >= 0 && te >= 0, imagePair = iS >= 0 && ie >= 0;
             int start, end;
             bool isText;
@@ -161,15 +170,16 @@ public partial class RichText : ResourceBehaviour
         int gt = s.IndexOf('>', start + RICHIMAGE_START.Length, endTag - start - RICHIMAGE_START.Length);
         if (gt < 0 || gt + 1 >= endTag) return;
         ReadOnlySpan<char> attrs = s.AsSpan(start + RICHIMAGE_START.Length, gt - start - RICHIMAGE_START.Length);
-        string[] parts = s.Substring(gt + 1, endTag - gt - 1).Split(',');
+        ReadOnlySpan<char> body = s.AsSpan(gt + 1, endTag - gt - 1);
         Span<int> found = stackalloc int[2 * ImageAttributes.Length];
         FindValues(attrs, ImageAttributes, found);
         float scale = ReadFloat(Value(attrs, found, 0)) ?? 1;
-        if (parts.Length == 1)
+        if (!body.Contains(','))
         {
-            Queue(new RichItemImage { FilePath = parts[0], Scale = scale });
+            Queue(new RichItemImage { FilePath = body.ToString(), Scale = scale });
             return;
         }
+        string[] parts = body.ToString().Split(',');
         var dyn = new RichItemDynamicImage { FilePath = parts[0], Scale = scale, DeltaTime = ReadFloat(Value(attrs, found, 1)) ?? 0.2f };
         dyn.FilePaths.AddRange(parts);
         Queue(dyn);
@@ -249,6 +259,7 @@ public partial class RichText : ResourceBehaviour
         if (v.IsEmpty) return null;
         // most sizes and scales are whole numbers
         if (TryInt(v, out int whole) && Math.Abs(whole) < 1 << 24) return whole;
+        if (TryShortDecimal(v, out float d)) return d;
         return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : null;
     }
 
@@ -277,6 +288,39 @@ public partial class RichText : ResourceBehaviour
             n = n * 10 + d;
         }
         value = negative ? -n : n;
+        return true;
+    }
+
+    private static readonly float[] s_pow10 = [1, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    // Blanks around, an optional sign, digits, a point, digits: with at most 7 digits in all the digits and
+    // the power of ten are exact floats, so one division rounds as the general parser does.
+    private static bool TryShortDecimal(ReadOnlySpan<char> v, out float value)
+    {
+        value = 0;
+        int a = 0, b = v.Length;
+        while (a < b && IsBlank(v[a])) a++;
+        while (b > a && IsBlank(v[b - 1])) b--;
+        if (a == b) return false;
+        bool negative = false;
+        if (v[a] is '-' or '+')
+        {
+            negative = v[a] == '-';
+            a++;
+        }
+        int point = v[a..b].IndexOf('.');
+        if (point <= 0 || point == b - a - 1 || b - a - 1 > 7) return false;
+        point += a;
+        int n = 0;
+        for (int i = a; i < b; i++)
+        {
+            if (i == point) continue;
+            int d = v[i] - '0';
+            if ((uint)d > 9) return false;
+            n = n * 10 + d;
+        }
+        float f = n / s_pow10[b - point - 1];
+        value = negative ? -f : f;
         return true;
     }
 
