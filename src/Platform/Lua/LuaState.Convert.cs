@@ -11,7 +11,7 @@ public sealed partial class LuaState
 {
     internal enum Kind
     {
-        Object, Bool, Integer, Float, String, Bytes, Enum, Delegate, Function, Table, Nullable, Array, Other,
+        Object, Bool, Integer, Float, String, Bytes, Enum, Delegate, Function, Table, Nullable, Array, Type, Other,
     }
 
     private static readonly ConcurrentKinds s_kinds = new();
@@ -36,6 +36,7 @@ public sealed partial class LuaState
             if (typeof(Delegate).IsAssignableFrom(t)) return Kind.Delegate;
             if (t == typeof(LuaFunction)) return Kind.Function;
             if (t == typeof(LuaTable)) return Kind.Table;
+            if (t == typeof(Type)) return Kind.Type;
             if (Nullable.GetUnderlyingType(t) != null) return Kind.Nullable;
             if (t.IsArray) return Kind.Array;
             return Kind.Other;
@@ -163,6 +164,8 @@ public sealed partial class LuaState
                 return Accepts(l, idx, Nullable.GetUnderlyingType(t)!);
             case Kind.Array:
                 return lt == LuaType.Table || (lt == LuaType.UserData && t.IsInstanceOfType(ObjectAt(l, idx)));
+            case Kind.Type:
+                return ClassAt(l, idx) != null;
             default:
                 return lt == LuaType.UserData && t.IsInstanceOfType(ObjectAt(l, idx));
         }
@@ -234,6 +237,9 @@ public sealed partial class LuaState
                 if (lt == LuaType.Table) return TableToArray(l, idx, t.GetElementType()!);
                 if (ObjectAt(l, idx) is Array a && t.IsInstanceOfType(a)) return a;
                 break;
+            case Kind.Type:
+                // Only a class table of the registration list names a type: no lookup by name.
+                return ClassAt(l, idx) ?? throw new LuaBindException($"{Describe(l, idx)} given where a registered class (or nil) is expected");
             default:
                 object? o = ObjectAt(l, idx);
                 if (o is EngineObject { IsDestroyed: true }) return null;
@@ -384,7 +390,8 @@ public sealed partial class LuaState
                 }
                 catch (LuaBindException e)
                 {
-                    throw new LuaBindException($"bad argument #{arg + 1} to {o.Method?.Name ?? "New"}: {e.Message}");
+                    string which = o.Kinds[i] == Kind.Type ? $" ({ps[i].Name})" : "";
+                    throw new LuaBindException($"bad argument #{arg + 1}{which} to {o.Method?.Name ?? "New"}: {e.Message}");
                 }
             }
             else

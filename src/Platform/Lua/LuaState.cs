@@ -39,6 +39,7 @@ public sealed partial class LuaState : IDisposable
 
     private readonly KLua _l;
     private readonly int _weakObjects;
+    private readonly int _classTables;
     private readonly Dictionary<int, object> _objects = new();
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _metas = new();
@@ -103,6 +104,13 @@ public sealed partial class LuaState : IDisposable
         _l.SetField(-2, "__mode");
         _l.SetMetaTable(-2);
         _weakObjects = _l.Ref(KRegistry.Index);
+        // Class tables this state made, by identity: only these stand for a type in a call.
+        _l.NewTable();
+        _l.NewTable();
+        _l.PushString("k");
+        _l.SetField(-2, "__mode");
+        _l.SetMetaTable(-2);
+        _classTables = _l.Ref(KRegistry.Index);
 
         LoadPrelude();
         _l.PushLightUserData(ErrMark);
@@ -664,6 +672,24 @@ public sealed partial class LuaState : IDisposable
         PushWrapped(l, N_StaticSet, mi);
         l.RawSet(-3);
         l.SetMetaTable(t);
+        l.RawGetInteger(KRegistry.Index, _classTables);
+        l.PushCopy(t);
+        l.PushInteger(mi);
+        l.RawSet(-3);
+        l.Pop(1);
+    }
+
+    /// <summary>The registered type whose class table is at a slot, or null for any other value.</summary>
+    private Type? ClassAt(KLua l, int idx)
+    {
+        if (l.Type(idx) != LuaType.Table) return null;
+        idx = l.AbsIndex(idx);
+        l.RawGetInteger(KRegistry.Index, _classTables);
+        l.PushCopy(idx);
+        l.RawGet(-2);
+        Type? t = l.IsInteger(-1) ? s_models[(int)l.ToInteger(-1)].Type : null;
+        l.Pop(2);
+        return t;
     }
 
     private int NativeStaticGet(KLua l)

@@ -209,6 +209,8 @@ internal sealed class LuaTypeModel
         foreach (ParameterInfo p in m.GetParameters())
         {
             Type pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            // A type comes in as a registered class table; it never goes back out.
+            if (pt == typeof(Type) && !p.ParameterType.IsByRef) continue;
             if (!Visible(pt) || pt.IsPointer) return false;
         }
         return true;

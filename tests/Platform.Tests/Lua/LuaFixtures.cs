@@ -97,6 +97,19 @@ public static class ListeningByRule
     public static string Listen(Action<int> a) => "action of int";
 }
 
+public static class Typed
+{
+    public static Type Current = typeof(Probe);
+
+    public static string Describe(string name, Type? kind = null, bool flag = false) => $"{name}:{kind?.Name ?? "none"}:{flag}";
+
+    public static string Choose(Type kind) => "type " + kind.Name;
+
+    public static string Choose(string name) => "string " + name;
+
+    public static Type KindOf(object o) => o.GetType();
+}
+
 public class Unlisted
 {
     public int Secret = 42;
@@ -107,6 +120,7 @@ internal static class TestClasses
     public static LuaClassList List() => new([
         LuaClass.All(typeof(Probe)),
         LuaClass.All(typeof(ProbeChild)),
+        LuaClass.All(typeof(Typed)),
         LuaClass.All(typeof(Listening)),
         LuaClass.All(typeof(ListeningByRule)).Prefer("Listen", typeof(Action<int>)),
         LuaClass.Extensions(typeof(ProbeExtensions)),

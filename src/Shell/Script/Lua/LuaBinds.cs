@@ -27,6 +27,11 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(Graphic), "Color", "RaycastTarget");
         yield return LuaClass.Of(typeof(Image), "Sprite", "FillAmount");
         yield return LuaClass.Of(typeof(Text), "Content", "FontSize");
+        // Asset kinds: their class tables name the type of a load.
+        yield return LuaClass.Of(typeof(Sprite));
+        yield return LuaClass.Of(typeof(ObjectTemplate));
+        yield return LuaClass.Of(typeof(AudioClip));
+        yield return LuaClass.Of(typeof(TextAsset));
         yield return LuaClass.Of(typeof(Color), "New", "R", "G", "B", "A");
         yield return LuaClass.Of(typeof(Vector2), "New", "X", "Y");
         yield return LuaClass.Of(typeof(Vector3), "New", "X", "Y", "Z");

@@ -130,6 +130,9 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
         OlderPath.LoadMulti(bundleName, asset, assetType, callBack);
     }
 
+    /// <summary>The generic form over the base object type: what a script reaches with two arguments.</summary>
+    public void LoadMultiAsync(string bundleName, Action<EngineObject?>? callBack) => LoadMultiAsync<EngineObject>(bundleName, callBack);
+
     public void LoadMultiAsync<T>(string bundleName, Action<T?>? callBack) where T : EngineObject
     {
         string asset = string.Empty;
