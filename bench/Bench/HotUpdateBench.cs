@@ -35,12 +35,7 @@ public class HotUpdateBench
     {
         Log.Console = null;
         _root = Directory.CreateTempSubdirectory("update-bench").FullName;
-        string repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Shell.slnx"))) repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("no repository above the bench");
-        string builtin = Path.Combine(_root, "builtin", "Origin");
-        Directory.CreateDirectory(builtin);
-        foreach (string f in Directory.GetFiles(Path.Combine(repo, "content", "builtin", "Origin")))
-            File.Copy(f, Path.Combine(builtin, Path.GetFileName(f)));
+        BenchContent.CopyBuiltinOrigin(_root);
         _server = StorageServer.StartAsync(new StorageServerOptions { Root = Path.Combine(_root, "storage"), SecretId = Id, SecretKey = Key })
             .GetAwaiter().GetResult();
         _layout = new UpdatePublisher.Layout("/dev", "/channel/channelList.json", "/cfg/channel{0}_{1}.txt", "/res/channel{0}/{1}/version.json", 1, "Android");

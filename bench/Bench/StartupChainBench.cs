@@ -32,8 +32,7 @@ public class StartupChainBench
         Log.Console = null;
         _root = Directory.CreateTempSubdirectory("startup-bench").FullName;
         _content = Path.Combine(_root, "content");
-        string repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Shell.slnx"))) repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("no repository above the bench");
+        string repo = BenchContent.Repo();
         using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         // Nothing listens there: no log is uploaded, since each boot starts on an empty data root.
         ContentBuilder.Program.Build(Path.Combine(repo, "content"), _content, "1.0.0.1.1", key, null, "Android", VcmDLL.encryptFile,

@@ -25,12 +25,7 @@ public class UnpackBench
     {
         Log.Console = null;
         _root = Directory.CreateTempSubdirectory("unpack-bench").FullName;
-        string repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Shell.slnx"))) repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("no repository above the bench");
-        string builtin = Path.Combine(_root, "builtin", "Origin");
-        Directory.CreateDirectory(builtin);
-        foreach (string f in Directory.GetFiles(Path.Combine(repo, "content", "builtin", "Origin")))
-            File.Copy(f, Path.Combine(builtin, Path.GetFileName(f)));
+        BenchContent.CopyBuiltinOrigin(_root);
         string bundles = Path.Combine(_root, "bundles");
         Directory.CreateDirectory(bundles);
         var random = new Random(7);
