@@ -269,9 +269,7 @@ public partial class RichText : ResourceBehaviour
     private static bool TryInt(ReadOnlySpan<char> v, out int value)
     {
         value = 0;
-        int a = 0, b = v.Length;
-        while (a < b && IsBlank(v[a])) a++;
-        while (b > a && IsBlank(v[b - 1])) b--;
+        (int a, int b) = WithoutBlanks(v);
         if (a == b) return false;
         bool negative = false;
         if (v[a] is '-' or '+')
@@ -298,9 +296,7 @@ public partial class RichText : ResourceBehaviour
     private static bool TryShortDecimal(ReadOnlySpan<char> v, out float value)
     {
         value = 0;
-        int a = 0, b = v.Length;
-        while (a < b && IsBlank(v[a])) a++;
-        while (b > a && IsBlank(v[b - 1])) b--;
+        (int a, int b) = WithoutBlanks(v);
         if (a == b) return false;
         bool negative = false;
         if (v[a] is '-' or '+')
@@ -325,6 +321,15 @@ public partial class RichText : ResourceBehaviour
     }
 
     private static bool IsBlank(char c) => c == ' ' || (c >= '\t' && c <= '\r');
+
+    // The bounds of v without its leading and trailing blanks.
+    private static (int Start, int End) WithoutBlanks(ReadOnlySpan<char> v)
+    {
+        int a = 0, b = v.Length;
+        while (a < b && IsBlank(v[a])) a++;
+        while (b > a && IsBlank(v[b - 1])) b--;
+        return (a, b);
+    }
 
     internal static string? ReadString(ReadOnlySpan<char> v) => v.Length > 0 ? v.ToString() : null;
 
