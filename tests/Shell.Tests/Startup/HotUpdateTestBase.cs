@@ -52,9 +52,7 @@ public abstract class HotUpdateTestBase : StartupTestBase, IClassFixture<SignedS
         Player.SystemLanguage = SystemLanguage.English;
         Settings.TraditionalChinese = false;
         Install();
-        string origin = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin", "Origin");
-        foreach (string f in new[] { "DownLoad.prefab", "ErrorMsgBox.prefab", "ErrorMsg.txt" })
-            PutBuiltin("Origin/" + f, File.ReadAllText(Path.Combine(origin, f)));
+        PutStartupWindows();
 
         foreach (string host in ProbeHosts) Probe.Resolve(host, "127.0.0.1");
         HostProbe.Current = Probe;

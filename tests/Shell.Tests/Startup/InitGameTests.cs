@@ -22,9 +22,7 @@ public class InitGameTests : StartupTestBase
         Player.SystemLanguage = SystemLanguage.English;
         Settings.TraditionalChinese = false;
         Install();
-        string origin = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin", "Origin");
-        foreach (string f in new[] { "DownLoad.prefab", "ErrorMsgBox.prefab", "ErrorMsg.txt" })
-            PutBuiltin("Origin/" + f, File.ReadAllText(Path.Combine(origin, f)));
+        PutStartupWindows();
         (EngineGlobal.PublishCode1, EngineGlobal.PublishCode2, EngineGlobal.PublishCode3, EngineGlobal.PublishCode4, EngineGlobal.PublishCode6) = (1, 2, 3, 4, 6);
         _bundleSource = Content["bundle-src"];
         Directory.CreateDirectory(_bundleSource);

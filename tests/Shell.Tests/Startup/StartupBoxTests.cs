@@ -7,12 +7,10 @@ namespace Shell.Tests;
 public class StartupBoxTests : StartupTestBase
 {
     private readonly SystemLanguage _language = Player.SystemLanguage;
-    private static readonly string Origin = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin", "Origin");
 
     public StartupBoxTests()
     {
-        foreach (string f in new[] { "DownLoad.prefab", "ErrorMsgBox.prefab", "ErrorMsg.txt" })
-            PutBuiltin("Origin/" + f, File.ReadAllText(Path.Combine(Origin, f)));
+        PutStartupWindows();
     }
 
     private void Language(SystemLanguage language, bool traditional)

@@ -35,6 +35,14 @@ public abstract class StartupTestBase : DeviceTestBase
         BuiltinResources.Root = BuiltinResources.Root; // forget the index
     }
 
+    /// <summary>Puts the sample's own start-up windows (progress, error box, error texts) in the built-in folder.</summary>
+    protected void PutStartupWindows()
+    {
+        string origin = Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin", "Origin");
+        foreach (string f in new[] { "DownLoad.prefab", "ErrorMsgBox.prefab", "ErrorMsg.txt" })
+            PutBuiltin("Origin/" + f, File.ReadAllText(Path.Combine(origin, f)));
+    }
+
     /// <summary>A scene file of one object per entry: "name:Type,Type".</summary>
     protected void PutScene(string name, params string[] objects)
     {
