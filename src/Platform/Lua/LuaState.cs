@@ -98,19 +98,9 @@ public sealed partial class LuaState : IDisposable
             Id = ++s_nextState;
             s_states[Id] = this;
         }
-        _l.NewTable();
-        _l.NewTable();
-        _l.PushString("v");
-        _l.SetField(-2, "__mode");
-        _l.SetMetaTable(-2);
-        _weakObjects = _l.Ref(KRegistry.Index);
+        _weakObjects = WeakRegistryTable("v");
         // Class tables this state made, by identity: only these stand for a type in a call.
-        _l.NewTable();
-        _l.NewTable();
-        _l.PushString("k");
-        _l.SetField(-2, "__mode");
-        _l.SetMetaTable(-2);
-        _classTables = _l.Ref(KRegistry.Index);
+        _classTables = WeakRegistryTable("k");
 
         LoadPrelude();
         _l.PushLightUserData(ErrMark);
@@ -677,6 +667,17 @@ public sealed partial class LuaState : IDisposable
         l.PushInteger(mi);
         l.RawSet(-3);
         l.Pop(1);
+    }
+
+    // A table with weak keys ("k") or values ("v"), kept in the registry; its reference.
+    private int WeakRegistryTable(string mode)
+    {
+        _l.NewTable();
+        _l.NewTable();
+        _l.PushString(mode);
+        _l.SetField(-2, "__mode");
+        _l.SetMetaTable(-2);
+        return _l.Ref(KRegistry.Index);
     }
 
     /// <summary>The registered type whose class table is at a slot, or null for any other value.</summary>
