@@ -316,7 +316,9 @@ public partial class UpdateGame
     private IEnumerator AwaitPost(Task<string?> post)
     {
         while (!post.IsCompleted) yield return null;
+        #pragma warning disable RS0030 // read only once the post has ended
         _postFailure = post.IsCompletedSuccessfully ? post.Result : post.Exception?.GetBaseException().Message ?? "cancelled";
+        #pragma warning restore RS0030
         currStep = Step.DeleteLogFile;
     }
 

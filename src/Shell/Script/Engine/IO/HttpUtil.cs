@@ -142,7 +142,9 @@ public class HttpUtil
         try
         {
             Task connect = client.ConnectAsync(url, port);
+            #pragma warning disable RS0030 // a synchronous check by contract, bounded by its time-out
             if (!connect.Wait(TimeSpan.FromSeconds(aTimeoutSeconds))) return false;
+            #pragma warning restore RS0030
             return client.Connected;
         }
         catch (Exception)
@@ -302,7 +304,9 @@ public class HttpUtil
     // The time-out holds for the answer and again for every read of the body (0 or below means the default);
     // the deadline for the whole request, so that a server sending a byte now and then cannot hold the caller for ever.
     private static Exchange Send(HttpRequestMessage msg, int timeout) =>
+        #pragma warning disable RS0030 // the requests here are synchronous by contract, bounded by their time-out and deadline
         SendAsync(msg, timeout > 0 ? timeout : DefaultTimeOut).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
 
     private static async Task<Exchange> SendAsync(HttpRequestMessage msg, int timeout)
     {

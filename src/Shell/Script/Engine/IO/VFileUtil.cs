@@ -525,7 +525,9 @@ public class VFileUtil
     {
         try
         {
+            #pragma warning disable RS0030 // runs on the download worker; each read is bounded by the stall and the deadline
             return body.ReadAsync(buffer, stall).AsTask().GetAwaiter().GetResult();
+            #pragma warning restore RS0030
         }
         catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
         {

@@ -77,7 +77,9 @@ public class WebRequestBundleLoadStrategy : IBundleLoadStrategy
         }
         if (fetch.IsCompletedSuccessfully)
         {
+            #pragma warning disable RS0030 // read only once the fetch has succeeded
             callback(AssetBundle.LoadFromMemory(fetch.Result), null);
+            #pragma warning restore RS0030
             yield break;
         }
         Exception? e = fetch.Exception?.GetBaseException();
