@@ -22,15 +22,7 @@ public class HttpUtil
 
     // Standard certificate validation; answers compressed by the server are decoded before the text is.
     // The engine's web requests share this client's cookie store (cleared before a hot update).
-    private static readonly HttpClient s_client = new(WebCookies.CreateHandler(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.All,
-        SslOptions = Platform.TlsTrust.ClientOptions(),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    }))
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    private static readonly HttpClient s_client = HttpClients.Create(HttpCookies.Shared, decompression: DecompressionMethods.All);
 
     static HttpUtil() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 

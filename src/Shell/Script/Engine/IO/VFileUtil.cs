@@ -13,7 +13,7 @@ public class VFileUtil
 {
     public const string CopyAssetClass = "com.qv.deviceinfo.CopyAsset";
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler { SslOptions = Platform.TlsTrust.ClientOptions() });
+    private static readonly HttpClient s_http = Platform.HttpClients.Create(Platform.HttpCookies.Own, TimeSpan.FromSeconds(100));
     internal static int s_fallbackWarned;
 
     /// <summary>Size in bytes of the buffer each download allocates.</summary>
