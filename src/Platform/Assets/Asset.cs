@@ -2,24 +2,6 @@ using System.Text;
 
 namespace Platform;
 
-/// <summary>Where an asset's data is stored: read again after each unload.</summary>
-public interface IAssetSource
-{
-    /// <summary>The stored bytes; throws when they cannot be read.</summary>
-    byte[] Read();
-
-    /// <summary>An asset that this one refers to by path, or null.</summary>
-    EngineObject? Resolve(string path, Type type);
-}
-
-/// <summary>An asset whose heavy data can be dropped and read again lazily on next use.</summary>
-public interface IUnloadableAsset
-{
-    bool IsLoaded { get; }
-
-    void Unload();
-}
-
 /// <summary>
 /// Base of loaded assets. Unloading drops the heavy data only; the object stays valid and reads its
 /// data again from its source on next use, so holders keep working. Assets made in code have no source
@@ -147,63 +129,5 @@ public abstract class Asset : EngineObject, IUnloadableAsset
                 foreach (SerialField f in st.Fields) Mark(f.GetValue(v), f.Type, used, depth + 1);
                 break;
         }
-    }
-}
-
-/// <summary>A text or binary file: its bytes, and its text read as UTF-8.</summary>
-public sealed class TextAsset : Asset
-{
-    private byte[]? _bytes;
-    private string? _text;
-
-    public TextAsset() { }
-
-    public TextAsset(string text)
-    {
-        _text = text ?? string.Empty;
-        _bytes = Encoding.UTF8.GetBytes(_text);
-        MarkLoaded();
-    }
-
-    public TextAsset(byte[] bytes)
-    {
-        _bytes = (byte[])bytes.Clone();
-        MarkLoaded();
-    }
-
-    /// <summary>A copy of the bytes, so that callers cannot change the asset.</summary>
-    public byte[] Bytes
-    {
-        get
-        {
-            EnsureLoaded();
-            return _bytes == null ? [] : (byte[])_bytes.Clone();
-        }
-    }
-
-    /// <summary>The bytes as UTF-8 text, without a byte-order mark.</summary>
-    public string Text
-    {
-        get
-        {
-            EnsureLoaded();
-            if (_text != null) return _text;
-            if (_bytes == null) return string.Empty;
-            ReadOnlySpan<byte> b = _bytes;
-            if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) b = b[3..];
-            return _text = Encoding.UTF8.GetString(b);
-        }
-    }
-
-    protected override void Decode(byte[] data, IAssetSource source)
-    {
-        _bytes = data;
-        _text = null;
-    }
-
-    protected override void Release()
-    {
-        _bytes = null;
-        _text = null;
     }
 }

@@ -1,17 +1,5 @@
 namespace Platform;
 
-/// <summary>An asynchronous asset load; <see cref="Asset"/> is none when nothing matched.</summary>
-public sealed class AssetLoadOperation : AsyncOperation
-{
-    public EngineObject? Asset { get; private set; }
-
-    internal void Complete(EngineObject? asset)
-    {
-        Asset = asset;
-        Finish();
-    }
-}
-
 /// <summary>
 /// The built-in resources folder shipped with the program. Assets are addressed by their path below the
 /// folder without the file extension, matched ignoring case ("Origin/DownLoad" finds

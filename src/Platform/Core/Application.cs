@@ -10,13 +10,6 @@ public enum NetworkReachability
     ReachableViaLocalAreaNetwork = 2,
 }
 
-/// <summary>Screen time-out values in the engine's numbering.</summary>
-public static class SleepTimeouts
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}
-
 /// <summary>
 /// Application services of the player: network reachability, the application's identifier, the screen
 /// time-out and opening addresses in the system browser. Quitting is <see cref="Engine.Quit"/>.

@@ -2,27 +2,6 @@ using System.Diagnostics;
 
 namespace Platform;
 
-/// <summary>A source of real (wall) time in seconds.</summary>
-public interface IRealClock
-{
-    double Now { get; }
-}
-
-public sealed class StopwatchClock : IRealClock
-{
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    public double Now => _watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>A clock that only moves when told; <see cref="Engine.Step"/> advances it by the frame's delta.</summary>
-public sealed class ManualClock : IRealClock
-{
-    private double _now;
-    public double Now => Volatile.Read(ref _now);
-    public bool FollowFrames { get; set; } = true;
-    public void Advance(double seconds) => Volatile.Write(ref _now, _now + seconds);
-}
-
 /// <summary>The engine's clocks. Kept in doubles, exposed as floats like the rest of the engine.</summary>
 public static class GameTime
 {

@@ -45,18 +45,6 @@ public enum ScaleMode
     ScaleToFit = 2,
 }
 
-/// <summary>How a label draws its text: size in pixels, colour (none: the content colour) and alignment.</summary>
-public sealed class GuiStyle
-{
-    public int FontSize { get; set; } = 14;
-
-    public Color? TextColor { get; set; }
-
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-
-    public static readonly GuiStyle Default = new();
-}
-
 /// <summary>
 /// One draw of the last repaint: its rectangle in screen pixels from the top left (after the matrix), the
 /// texture and its region (0..1 from the bottom left), the final colour, the text and the depth.

@@ -1,25 +1,5 @@
 namespace Platform.Packages;
 
-/// <summary>Where a package's remote files live: the caller decides the URLs for each file name.</summary>
-public interface IRemoteUrlService
-{
-    string GetRemoteMainURL(string fileName);
-
-    string GetRemoteFallbackURL(string fileName);
-}
-
-/// <summary>Host-play initialisation: optional built-in files, a download cache over a remote-URL service.</summary>
-public sealed class HostPlayParameters
-{
-    /// <summary>Use the files shipped at "{streaming assets}/builtin/{package}".</summary>
-    public bool UseBuiltInFileSystem { get; init; }
-
-    public IRemoteUrlService? RemoteServices { get; init; }
-
-    /// <summary>The manifest-signing public key; <see cref="PackageManager.ManifestPublicKey"/> when null.</summary>
-    public string? ManifestPublicKey { get; init; }
-}
-
 public enum ClearCacheMode
 {
     /// <summary>The package's cached content files.</summary>

@@ -9,22 +9,6 @@ public enum SceneLoadMode
     Additive = 1,
 }
 
-/// <summary>A scene load or unload in progress; <see cref="Scene"/> is none and <see cref="Error"/> set when it failed.</summary>
-public sealed class SceneOperation : AsyncOperation
-{
-    public Scene? Scene { get; internal set; }
-
-    public string? Error { get; private set; }
-
-    internal void SetProgress(float value) => Progress = value;
-
-    internal void Complete(string? error = null)
-    {
-        Error = error;
-        Finish();
-    }
-}
-
 /// <summary>
 /// Loads scenes by name: templates registered here, else the ".scene" files of the built-in resources
 /// (by file name or by path). Loads run at once or over the following frames; the scene's components

@@ -20,46 +20,6 @@ internal enum SerialKind
     Record,
 }
 
-/// <summary>How values of one type are saved.</summary>
-internal sealed class SerialType
-{
-    private SerialField[]? _fields;
-
-    public SerialType(Type type, SerialKind kind, SerialType? element = null)
-    {
-        Type = type;
-        Kind = kind;
-        Element = element;
-    }
-
-    public Type Type { get; }
-
-    public SerialKind Kind { get; }
-
-    /// <summary>Element type of an array or list.</summary>
-    public SerialType? Element { get; }
-
-    /// <summary>Saved fields of a record (plain struct or class); computed on first use, so records may nest themselves.</summary>
-    public SerialField[] Fields => _fields ??= SerialFields.Collect(Type);
-}
-
-/// <summary>A saved field, or a saved property: properties go through their setters, so derived state follows.</summary>
-internal sealed class SerialField(string name, MemberInfo member, SerialType type)
-{
-    public string Name { get; } = name;
-    public MemberInfo Member { get; } = member;
-    public SerialType Type { get; } = type;
-
-    public object? GetValue(object target) =>
-        Member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)Member).GetValue(target);
-
-    public void SetValue(object target, object? value)
-    {
-        if (Member is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)Member).SetValue(target, value);
-    }
-}
-
 /// <summary>
 /// Which fields a template saves: public instance fields and those marked <see cref="SerializedAttribute"/>,
 /// neither read-only nor <see cref="NonSerializedAttribute"/>, of a savable type, then the properties marked

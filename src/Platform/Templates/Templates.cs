@@ -3,25 +3,6 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// An asynchronous batch instantiation; <see cref="Result"/> lists the copies in order once done (only those
-/// made before a failure, which is logged).
-/// </summary>
-public sealed class InstantiateOperation : AsyncOperation
-{
-    private readonly List<SceneObject> _result = new();
-
-    public IReadOnlyList<SceneObject> Result => _result;
-
-    internal void Add(SceneObject o, int count)
-    {
-        _result.Add(o);
-        Progress = (float)_result.Count / count;
-    }
-
-    internal void Complete() => Finish();
-}
-
-/// <summary>
 /// Instantiation: a deep copy of a template or of a live object tree, with its components and field
 /// values. References inside the tree are remapped to the copy; references to assets, and from a live
 /// tree to objects outside it, stay. Components of a copy wake once the whole copy is in place.

@@ -3,16 +3,6 @@ using System.Reflection;
 namespace Platform;
 
 /// <summary>
-/// Saves a non-public field in templates and scenes (public fields are saved without it), or a property of
-/// any visibility through its getter and setter, under <paramref name="name"/> or its camel-case name.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class SerializedAttribute(string? name = null) : Attribute
-{
-    public string? Name { get; } = name;
-}
-
-/// <summary>
 /// The closed set of component and asset types that templates may name. Content names types by their
 /// full name; a name outside this set is refused, so content downloaded later can never pick the code
 /// that runs. The engine layer's own types are registered from the start.

@@ -15,19 +15,3 @@ public class BaseNode : ScriptComponent
         return int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : 0;
     }
 }
-
-/// <summary>A named event or entry condition of a place.</summary>
-[Serializable]
-public class SceneEvent
-{
-    public string? name;
-    public string? content;
-}
-
-/// <summary>An inner place: its path and the characters in it.</summary>
-[Serializable]
-public class InnerConfig
-{
-    public string? path;
-    public string? npcs;
-}

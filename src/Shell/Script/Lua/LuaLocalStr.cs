@@ -23,10 +23,3 @@ public class LuaLocalStr : ScriptComponent
         Destroy(this);
     }
 }
-
-/// <summary>A holder of references for the scripts; it has no behaviour.</summary>
-public class LuaViewBaseComponent : ScriptComponent
-{
-    public LuaTable? RefTable;
-    public LuaComponent? LuaComponent;
-}

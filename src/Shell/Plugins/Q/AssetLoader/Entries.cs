@@ -2,20 +2,6 @@ using Platform;
 
 namespace Q;
 
-/// <summary>A bundle by its lower-cased name.</summary>
-public sealed class BundleEntry
-{
-    public BundleEntry(string bundleName)
-    {
-        ArgumentNullException.ThrowIfNull(bundleName);
-        NormName = AssetLoaderInstance.NormBundleName(bundleName);
-    }
-
-    public string NormName { get; }
-
-    public override string ToString() => NormName;
-}
-
 /// <summary>One load request: which bundle, which asset, of which type, single or with sub-assets.</summary>
 public sealed class AssetEntry
 {
@@ -57,29 +43,4 @@ public sealed class AssetEntry
     });
 
     public override string ToString() => $"{BundleEntry}<{AssetType.FullName}>{AssetName}";
-}
-
-/// <summary>A bundle that the manifest does not know, or an asset that cannot be found.</summary>
-public sealed class AssetNotFoundException : Exception
-{
-    public AssetNotFoundException(AssetEntry assetEntry)
-    {
-        ArgumentNullException.ThrowIfNull(assetEntry);
-        AssetEntry = assetEntry;
-        BundleEntry = assetEntry.BundleEntry;
-        Message = "Asset not found. " + assetEntry;
-    }
-
-    public AssetNotFoundException(BundleEntry bundleEntry)
-    {
-        ArgumentNullException.ThrowIfNull(bundleEntry);
-        BundleEntry = bundleEntry;
-        Message = "AssetBundle not found. " + bundleEntry.NormName;
-    }
-
-    public AssetEntry? AssetEntry { get; }
-
-    public BundleEntry BundleEntry { get; }
-
-    public override string Message { get; }
 }

@@ -42,33 +42,3 @@ public static class AssetResourcesLoader
 
     private static EngineObject? LiveOrNone(EngineObject? o) => EngineObject.IsNone(o) ? null : o;
 }
-
-/// <summary>The editor-time loader over the editor's asset database; not available in the player.</summary>
-public static class AssetDatabaseLoader
-{
-    public static bool IsAvailable => false;
-
-    public static AssetLoaderInstance.GetAssetPathsDelegate? GetAssetPaths => null;
-
-    public static AssetLoaderInstance.LoadDelegate? Load => null;
-
-    public static AssetLoaderInstance.LoadSyncDelegate? LoadSync => null;
-
-    public static AssetLoaderInstance.LoadDelegate ToLoadDelegate(AssetLoaderInstance.GetAssetPathsDelegate getAssetPaths) =>
-        throw new NotSupportedException("The asset database exists only in the editor.");
-
-    public static EngineObject? ToLoadSync(AssetEntry entry) =>
-        throw new NotSupportedException("The asset database exists only in the editor.");
-}
-
-/// <summary>The editor-time loader over a build map; not available in the player.</summary>
-public static class BuildMapLoader
-{
-    public static bool IsAvailable => false;
-
-    public static AssetLoaderInstance.GetAssetPathsDelegate? GetAssetPaths => null;
-
-    public static AssetLoaderInstance.LoadDelegate? Load => null;
-
-    public static AssetLoaderInstance.LoadSyncDelegate? LoadSync => null;
-}

@@ -11,22 +11,6 @@ namespace Q;
 /// <summary>A task: given a progress sink (or none), a signal stream that does the work when subscribed.</summary>
 public delegate IObservable<Unit> TaskFunc(IProgress<float>? progress);
 
-public readonly struct TaskWeightPair
-{
-    public readonly TaskFunc Task;
-
-    /// <summary>Absent means 1.</summary>
-    public readonly float? Weight;
-
-    public TaskWeightPair(TaskFunc task, float? weight)
-    {
-        Task = task;
-        Weight = weight;
-    }
-
-    public float GetWeightOrDefault() => Weight ?? 1f;
-}
-
 /// <summary>
 /// A reusable plan of weighted tasks, run as one stream with a bound on how many run at once; the
 /// progress of the whole is the weighted sum of the tasks' progress.

@@ -24,18 +24,3 @@ public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue> whe
         for (int i = 0; i < m_Keys.Count && i < m_Values.Count; i++) Add(m_Keys[i], m_Values[i]);
     }
 }
-
-public class IntIntDictionary : SerializableDictionary<int, int>
-{
-    public IntIntDictionary() { }
-}
-
-public class IntStringDictionary : SerializableDictionary<int, string>
-{
-    public IntStringDictionary() { }
-}
-
-public class StringStringDictionary : SerializableDictionary<string, string>
-{
-    public StringStringDictionary() { }
-}

@@ -1,11 +1,3 @@
-/// <summary>Plain singleton, created once (thread-safely) when the type is first used.</summary>
-public class Singleton<T> where T : new()
-{
-    private static readonly T ms_instance = new();
-
-    public static T Instance => ms_instance;
-}
-
 /// <summary>
 /// Component singleton: the cached component, else the first enabled one on an active object.
 /// It never creates one, so <see cref="Instance"/> may be none.
@@ -36,26 +28,5 @@ public class ComponentSingleton<T> : VelmBehaviour where T : ComponentSingleton<
     {
         base.Init();
         Engine.MarkPersistent(SceneObject);
-    }
-}
-
-/// <summary>As <see cref="ComponentSingleton{T}"/>, but creates a persistent instance when none is found.</summary>
-public class ComponentNewSingleton<T> : ComponentSingleton<T> where T : ComponentNewSingleton<T>, new()
-{
-    public static new T Instance
-    {
-        get
-        {
-            T? found = ComponentSingleton<T>.Instance;
-            if (found is not null) return found;
-            _instance = Engine.FindComponent<T>();
-            if (IsNone(_instance))
-            {
-                var obj = new SceneObject(typeof(T).Name);
-                _instance = obj.AddComponent<T>();
-                Engine.MarkPersistent(obj);
-            }
-            return _instance!;
-        }
     }
 }

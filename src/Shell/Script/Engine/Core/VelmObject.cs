@@ -3,13 +3,3 @@ public class VelmObject
 {
     public static implicit operator bool(VelmObject? o) => o is not null;
 }
-
-/// <summary>Root for engine-object types of the shell.</summary>
-public class VelmEngineObject : EngineObject
-{
-}
-
-/// <summary>Root of the shell's data assets.</summary>
-public class VelmScriptableObject : DataAsset
-{
-}

@@ -15,36 +15,6 @@ public enum TouchState
     TwoFingersSlash = 9,
 }
 
-/// <summary>The one shared record of the recogniser, read by the scripts in their input handlers.</summary>
-public class UserInput
-{
-    public Vector3 BeginPointPos;
-    public Vector3 SlashBeginPos;
-    public Vector3 TouchPointPos;
-    public float PressTime;
-    public TouchState TouchState;
-    public Vector3 SlashDir;
-
-    public UserInput() { }
-}
-
-/// <summary>The recogniser's static events and shared record; they live for the process.</summary>
-public class GameInput : ScriptComponent
-{
-    public static GameInput? Instance;
-
-    public static UserInput UserInput = new();
-
-    public static Action<UserInput>? MouseDown;
-    public static Action<UserInput>? MouseMove;
-    public static Action<UserInput>? MouseUp;
-
-    /// <summary>Never raised here: a slot for the scripts.</summary>
-    public static Action<UserInput>? CastEnd;
-
-    public static Action<UserInput>? Slash;
-}
-
 /// <summary>Reads the first touch, or the mouse, once per frame and classifies it as tap, double tap, hold, hold end or slash.</summary>
 public class BaseTouchInput : GameInput
 {

@@ -1,11 +1,3 @@
-/// <summary>The tabs that registered with one toggle group, and the one last switched on.</summary>
-public class ToggleGroupInfo
-{
-    public TabToggle? CurrToggle;
-
-    public List<TabToggle> Toggles = new();
-}
-
 /// <summary>
 /// A toggle of a group that, when switched on, shows its own page and checkmark, hides those of the other
 /// tabs of its group and plays its click sound.

@@ -1,45 +1,6 @@
 using System.Text.Json;
 using Platform.Android;
 
-/// <summary>The login the publisher SDK reports. The sign is a secret of the session: never log this record.</summary>
-public class ParvoLoginParams
-{
-    public string sign = string.Empty;
-    public string openid = string.Empty;
-    public string timestamp = string.Empty;
-
-    public override string ToString() => "sign: " + sign + ", openid: " + openid + ", timestamp: " + timestamp;
-}
-
-public class ParvoRoleInfo
-{
-    public string serverId = string.Empty;
-    public string serverName = string.Empty;
-    public string roleId = string.Empty;
-    public string roleName = string.Empty;
-    public string roleLevel = string.Empty;
-    public string vipLevel = string.Empty;
-    public string remainder = string.Empty;
-
-    public override string ToString() =>
-        "serverId: " + serverId + ", serverName: " + serverName + ", roleId: " + roleId + ", roleName: " + roleName
-        + ", roleLevel: " + roleLevel + ", vipLevel: " + vipLevel + ", remainder: " + remainder;
-}
-
-public class OrderInfo
-{
-    public string productId = string.Empty;
-    public string amount = string.Empty;
-    public string callback = string.Empty;
-    public string notifyUrl = string.Empty;
-    public string? productName;
-    public string? productDesc;
-
-    public override string ToString() =>
-        "productId: " + productId + ", amount: " + amount + ", callback: " + callback + ", notifyUrl: " + notifyUrl
-        + ", productName: " + productName + ", productDesc: " + productDesc;
-}
-
 /// <summary>
 /// The shell's side of the publisher SDK in the player activity: the scripts' calls become activity
 /// methods by name, and the SDK's messages to this object go to the one listener. What the SDK reports

@@ -1,0 +1,9 @@
+using System.Diagnostics;
+
+namespace Platform;
+
+/// <summary>A source of real (wall) time in seconds.</summary>
+public interface IRealClock
+{
+    double Now { get; }
+}

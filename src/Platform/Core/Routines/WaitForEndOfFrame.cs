@@ -1,0 +1,9 @@
+using System.Collections;
+
+namespace Platform;
+
+/// <summary>Resumes in the end-of-frame phase of the current frame.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    internal override bool IsReady() => true;
+}

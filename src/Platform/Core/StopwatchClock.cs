@@ -1,0 +1,9 @@
+using System.Diagnostics;
+
+namespace Platform;
+
+public sealed class StopwatchClock : IRealClock
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    public double Now => _watch.Elapsed.TotalSeconds;
+}

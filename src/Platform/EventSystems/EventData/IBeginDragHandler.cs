@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData eventData); }

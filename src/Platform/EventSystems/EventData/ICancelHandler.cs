@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface ICancelHandler : IEventHandler { void OnCancel(EventData eventData); }

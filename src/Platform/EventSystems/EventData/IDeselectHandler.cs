@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IDeselectHandler : IEventHandler { void OnDeselect(EventData eventData); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData eventData); }

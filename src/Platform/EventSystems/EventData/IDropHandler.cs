@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IDropHandler : IEventHandler { void OnDrop(PointerEventData eventData); }

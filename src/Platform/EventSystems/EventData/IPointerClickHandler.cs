@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData eventData); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData eventData); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData eventData); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData eventData); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData eventData); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface ISelectHandler : IEventHandler { void OnSelect(EventData eventData); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Platform;
+
+public interface IUpdateSelectedHandler : IEventHandler { void OnUpdateSelected(EventData eventData); }

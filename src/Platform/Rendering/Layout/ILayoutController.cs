@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Sets rectangles: widths first, then heights.</summary>
+public interface ILayoutController
+{
+    void SetLayoutHorizontal();
+
+    void SetLayoutVertical();
+}

@@ -1,0 +1,9 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Takes its object out of its parent group's layout.</summary>
+public interface ILayoutIgnorer
+{
+    bool IgnoreLayout { get; }
+}

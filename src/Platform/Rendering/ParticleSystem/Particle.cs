@@ -1,0 +1,15 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Platform;
+
+/// <summary>One live particle.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Size;
+    public Color Color;
+}

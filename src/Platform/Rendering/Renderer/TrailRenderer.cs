@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Sorting only: trails are not drawn.</summary>
+public sealed class TrailRenderer : Renderer
+{
+}

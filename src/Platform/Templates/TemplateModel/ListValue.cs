@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Platform;
+
+internal sealed class ListValue(Value[] items) : Value
+{
+    public Value[] Items { get; } = items;
+}

@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Platform;
+
+internal sealed class NullValue : Value
+{
+    public static readonly NullValue Instance = new();
+}

@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Platform;
+
+internal sealed class RecordValue(FieldValue[] fields) : Value
+{
+    public FieldValue[] Fields { get; } = fields;
+}

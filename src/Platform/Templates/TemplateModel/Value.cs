@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>A saved field value.</summary>
+internal abstract class Value;

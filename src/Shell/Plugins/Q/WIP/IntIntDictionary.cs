@@ -1,0 +1,6 @@
+namespace Q;
+
+public class IntIntDictionary : SerializableDictionary<int, int>
+{
+    public IntIntDictionary() { }
+}

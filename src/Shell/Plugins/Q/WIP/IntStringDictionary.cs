@@ -1,0 +1,6 @@
+namespace Q;
+
+public class IntStringDictionary : SerializableDictionary<int, string>
+{
+    public IntStringDictionary() { }
+}

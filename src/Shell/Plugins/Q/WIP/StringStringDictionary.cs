@@ -1,0 +1,6 @@
+namespace Q;
+
+public class StringStringDictionary : SerializableDictionary<string, string>
+{
+    public StringStringDictionary() { }
+}

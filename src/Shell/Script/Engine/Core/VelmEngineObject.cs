@@ -1,0 +1,4 @@
+/// <summary>Root for engine-object types of the shell.</summary>
+public class VelmEngineObject : EngineObject
+{
+}

@@ -1,0 +1,4 @@
+/// <summary>Root of the shell's data assets.</summary>
+public class VelmScriptableObject : DataAsset
+{
+}

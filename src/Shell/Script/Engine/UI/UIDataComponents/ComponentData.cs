@@ -1,0 +1,7 @@
+using System.Numerics;
+
+/// <summary>Script values kept on an object.</summary>
+public class ComponentData : ScriptComponent
+{
+    public Dictionary<string, object?> dict = new();
+}

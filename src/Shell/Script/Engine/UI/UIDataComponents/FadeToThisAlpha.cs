@@ -1,0 +1,7 @@
+using System.Numerics;
+
+/// <summary>The highest alpha a fade gives its object.</summary>
+public class FadeToThisAlpha : ScriptComponent
+{
+    public float ToAlpha;
+}

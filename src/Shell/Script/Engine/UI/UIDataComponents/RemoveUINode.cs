@@ -1,0 +1,7 @@
+using System.Numerics;
+
+/// <summary>Marks a node for removal, once confirmed.</summary>
+public class RemoveUINode : ScriptComponent
+{
+    public bool ConfirmRemove;
+}

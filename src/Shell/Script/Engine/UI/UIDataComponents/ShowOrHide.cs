@@ -1,0 +1,7 @@
+using System.Numerics;
+
+/// <summary>Named show-or-hide settings of a node.</summary>
+public class ShowOrHide : ScriptComponent
+{
+    public ShowHideProperty[]? showHideProps;
+}

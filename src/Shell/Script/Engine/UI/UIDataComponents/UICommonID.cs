@@ -1,0 +1,7 @@
+using System.Numerics;
+
+/// <summary>A node's id set in the editor.</summary>
+public class UICommonID : ScriptComponent
+{
+    public string ID = string.Empty;
+}

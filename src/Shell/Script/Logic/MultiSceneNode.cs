@@ -1,0 +1,4 @@
+/// <summary>A place made of several scenes.</summary>
+public class MultiSceneNode : SceneNode
+{
+}

@@ -1,0 +1,8 @@
+using System.Numerics;
+using System.Text;
+
+/// <summary>Renames its object to the hash of its name.</summary>
+public class ObfuscateObject : ScriptComponent
+{
+    public void Obfuscate() => SceneObject.Name = ObfuscateHash.Of(SceneObject.Name);
+}

@@ -1,0 +1,2 @@
+/// <summary>The placeholder of a mini-game platform's manager.</summary>
+public class WXManager : ScriptComponent;
