@@ -54,12 +54,17 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     protected internal override void Receive(ReadOnlySpan<byte> block) => _buffer.Write(block);
 
-    // Parsed on the request's thread; only a real bundle is stored in the cache.
+    // Parsed on the request's thread; only a real bundle of the asked hash is stored in the cache.
     protected internal override void Complete()
     {
         byte[] bytes = _buffer.ToArray();
         _parsed = AssetBundle.TryParse(bytes, VersionedBundleCache.KeyOf(_url));
-        if (_parsed != null && _hash.IsValid && !FromCache) VersionedBundleCache.Store(_url, _hash, bytes);
+        if (_parsed != null && _hash.IsValid && !FromCache)
+        {
+            // Only a body that is the version asked for goes under that version's hash.
+            if (Hash128.Compute(bytes) == _hash) VersionedBundleCache.Store(_url, _hash, bytes);
+            else Log.Warning($"bundle cache: {VersionedBundleCache.KeyOf(_url)} did not hash to {_hash}; it is not stored");
+        }
         _complete = true;
     }
 

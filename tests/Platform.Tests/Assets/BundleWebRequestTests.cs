@@ -65,6 +65,7 @@ public class BundleWebRequestTests : EngineTestBase
     [InlineData("/b/missing", true)]
     [InlineData("/b/foreign", true)]
     [InlineData("/b/plain", false)]
+    [InlineData("/b/plain", true)]
     public void Failures_and_unhashed_requests_leave_the_cache_alone(string path, bool hashed)
     {
         _server.PutFile("/b/foreign", Encoding.UTF8.GetBytes("not a bundle"));
