@@ -102,7 +102,10 @@ public class NetHandler2 : VelmObject, INetHandler2
 
     public string HandlerName { get; set; }
 
-    /// <summary>The result of the last frame parse on the receive thread: 0, or -1 when the rest of the buffer is to be dropped.</summary>
+    /// <summary>
+    /// The result of the last frame parse on the receive thread. A frame with an error status is skipped
+    /// by its length and reported, so this stays 0: the client never has to drop the bytes behind it.
+    /// </summary>
     public int LastError => Volatile.Read(ref _lastError);
 
     internal NetworkMgr2? Client => _networkMgr;
