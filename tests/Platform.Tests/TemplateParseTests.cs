@@ -8,6 +8,8 @@ public class TemplateParseTests : TemplateTestBase
     [InlineData("""{"version":1,"roots":[{"layer":"x"}]}""", "layer must be 0-31")]
     [InlineData("""{"version":1,"roots":[{"id":"7"}]}""", "\"id\" must be a positive integer")]
     [InlineData("""{"version":1,"roots":[{"id":1,"components":[{"type":"Platform.Tests.Holder","fields":{"Peer":{"ref":"1"}}}]}]}""", "expected {\"ref\": id}")]
+    [InlineData("""{"version":1,"roots":[{"name":"a","components":[{"type":"Platform.Tests.Holder","fields":{"Peer":{"ref":-1}}}]}]}""", "refers to id -1")]
+    [InlineData("""{"version":1,"roots":[{"id":1,"components":[{"type":"Platform.Tests.Holder","fields":{"Peer":{"ref":0}}}]}]}""", "refers to id 0")]
     [InlineData("""{"version":1,"roots":[{"id":1,"components":[{"type":"Platform.Tests.Holder","fields":{"Number":true}}]}]}""", "expected a Int32")]
     [InlineData("""{"version":1,"roots":[{"id":1,"components":[{"type":"Platform.Tests.Holder","fields":{"Mood":1.5}}]}]}""", "is not a value of Mood")]
     [InlineData("""{"version":1,"roots":[{"id":1,"components":[{"type":"Platform.Tests.Holder","fields":{"Offset":[1,"a",3]}}]}]}""", "expected a number")]

@@ -127,6 +127,79 @@ public class ArchiveHardeningTests : ShellTestBase
         }
     }
 
+    // A one-entry archive whose entry is compressed with bzip2: a stored entry of the compressed bytes,
+    // then its method, CRC-32 and size set to those of the plain text in both headers.
+    private static byte[] Bzip2Zip(string name, byte[] plain)
+    {
+        using var packed = new MemoryStream();
+        using (var bz = new ICSharpCode.SharpZipLib.BZip2.BZip2OutputStream(packed) { IsStreamOwner = false }) bz.Write(plain);
+        using var m = new MemoryStream();
+        using (var z = new ZipArchive(m, ZipArchiveMode.Create, true))
+        using (Stream s = z.CreateEntry(name, CompressionLevel.NoCompression).Open())
+            s.Write(packed.ToArray());
+        byte[] d = m.ToArray();
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(plain);
+        int local = Find(d, 0x04034b50), cd = Find(d, Central);
+        foreach ((int at, int method, int crcAt, int sizeAt) in new[] { (local, 8, 14, 22), (cd, 10, 16, 24) })
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(at + method), 12);
+            BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(at + crcAt), crc);
+            BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(at + sizeAt), (uint)plain.Length);
+        }
+        return d;
+    }
+
+    [Theory]
+    [InlineData("sound", null)]
+    [InlineData("central crc", "CRC-32")]
+    [InlineData("declared size larger", "shorter than it declares")]
+    [InlineData("declared size smaller", "longer than it declares")]
+    public void Bzip2EntriesUnpackWithTheSameChecks(string how, string? reason)
+    {
+        byte[] plain = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 2000).Select(i => $"line {i}\n")));
+        byte[] z = Bzip2Zip("b.txt", plain);
+        int cd = Find(z, Central);
+        if (how == "central crc") z[cd + 16] ^= 1;
+        if (how == "declared size larger") BinaryPrimitives.WriteUInt32LittleEndian(z.AsSpan(cd + 24), (uint)plain.Length + 10);
+        if (how == "declared size smaller") BinaryPrimitives.WriteUInt32LittleEndian(z.AsSpan(cd + 24), (uint)plain.Length - 10);
+        string zip = P("bz.zip");
+        File.WriteAllBytes(zip, z);
+        if (reason == null)
+        {
+            Assert.Equal(0, Cli.Run("unzip", ["-tq", zip]).Code);
+            ZipHelper.ExtractZipFile(zip, P("out"));
+            Assert.Equal(plain, File.ReadAllBytes(P("out", "b.txt")));
+            Assert.Equal(plain, ZipHelper.ExtractBytes(z));
+            return;
+        }
+        Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => ZipHelper.ExtractZipFile(zip, P("out"))).Message);
+        Assert.False(File.Exists(P("out", "b.txt")));
+        Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => ZipHelper.ExtractBytes(z)).Message);
+    }
+
+    [Fact]
+    public void AnEntryOverTheInMemoryBoundIsRefusedBeforeItIsRead()
+    {
+        byte[] z = Zip(false, ("a.bin", new string('x', 100_000)));
+        long bound = ZipHelper.MaxInMemoryExtractBytes;
+        try
+        {
+            ZipHelper.MaxInMemoryExtractBytes = 99_999;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var e = Assert.Throws<InvalidDataException>(() => ZipHelper.ExtractBytes(z));
+            Assert.Contains("in-memory bound", e.Message);
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 90_000, "the content was never held");
+            Assert.Throws<InvalidDataException>(() => ZipHelper.ExtractBytes(z, P("out")));
+            Assert.False(File.Exists(P("out", "a.bin")));
+            ZipHelper.MaxInMemoryExtractBytes = 100_000;
+            Assert.Equal(100_000, ZipHelper.ExtractBytes(z)!.Length);
+        }
+        finally
+        {
+            ZipHelper.MaxInMemoryExtractBytes = bound;
+        }
+    }
+
     [Fact]
     public void MutatedArchivesUnpackOrFailWithAZipError()
     {

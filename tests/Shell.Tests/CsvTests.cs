@@ -288,6 +288,23 @@ public class CsvTests : ShellTestBase
     }
 
     [Fact]
+    public void ALoadKeepsNothingOfItsColumnNames()
+    {
+        // Each load names a column no row type has: the lookup must not remember the name.
+        string Wide(int i) => $"c{i}_" + new string('n', 20_000);
+        LoadRows($"id,{Wide(-1)}\nint,int\n1,2");
+        lock (Logged) Logged.Clear();
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        for (int i = 0; i < 1500; i++)
+        {
+            LoadRows($"id,{Wide(i)}\nint,int\n1,2");
+            lock (Logged) Logged.Clear();
+        }
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(kept < 8 << 20, $"{kept} bytes kept after 1,500 loads of 40 KB column names");
+    }
+
+    [Fact]
     public void TheColumnCacheDoesNotGrowWithColumnNamesFromTheTables()
     {
         LoadRows("id,name\nint,string\n1,a");

@@ -73,4 +73,29 @@ public class FileLinkTests : ShellTestBase
         Assert.Single(Directory.GetFiles(_dir["v"]));
         Assert.NotNull(VFileUtil.WriteFile(_dir["nodir/f.txt"], "x", false)); // the text form needs its folder
     }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("private")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AWholeFileWriteGoesThroughALinkAndKeepsTheFileMode(string what)
+    {
+        Directory.CreateDirectory(_dir["data"]);
+        Directory.CreateDirectory(_dir["elsewhere"]);
+        string real = _dir["elsewhere/settings.txt"];
+        File.WriteAllText(real, "old");
+        File.SetUnixFileMode(real, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        string written = real;
+        if (what == "link")
+        {
+            written = _dir["data/settings.txt"];
+            File.CreateSymbolicLink(written, real);
+        }
+        Assert.Null(VFileUtil.WriteFile(Encoding.UTF8.GetBytes("new"), written));
+        Assert.Equal("new", File.ReadAllText(real));
+        Assert.Equal("new", File.ReadAllText(written));
+        if (what == "link") Assert.NotNull(new FileInfo(written).LinkTarget);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(real));
+        Assert.Single(Directory.GetFiles(_dir["elsewhere"]));
+    }
 }

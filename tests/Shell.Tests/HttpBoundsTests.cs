@@ -1,3 +1,7 @@
+using System.Net.Sockets;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
+using System.Text;
 using Platform;
 
 namespace Shell.Tests;
@@ -113,5 +117,79 @@ public class HttpBoundsTests : ShellTestBase, IClassFixture<SignedStorage>
         {
             VFileUtil.DownloadDeadlineMs = deadline;
         }
+    }
+
+    // A raw HTTP peer on 127.0.0.1: headers of a 200 answer announcing the given length, then the body
+    // as the kind says: nothing ("silent"), a byte every 20 ms ("drip") or all of it ("whole").
+    private static async Task<int> ServeOnce(TcpListener listener, string kind, int length)
+    {
+        using Socket s = await listener.AcceptSocketAsync();
+        var buffer = new byte[8192];
+        var seen = new StringBuilder();
+        while (!seen.ToString().Contains("\r\n\r\n"))
+        {
+            int n = await s.ReceiveAsync(buffer);
+            if (n == 0) return 0;
+            seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        await s.SendAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {length}\r\n\r\n"));
+        try
+        {
+            switch (kind)
+            {
+                case "silent": await Task.Delay(5000); break;
+                case "drip":
+                    for (int i = 0; i < length; i++)
+                    {
+                        await s.SendAsync(new byte[] { (byte)'x' });
+                        await Task.Delay(20);
+                    }
+                    break;
+                case "whole": await s.SendAsync(new byte[length]); break;
+            }
+        }
+        catch (SocketException)
+        {
+            // the client gave up, as it should
+        }
+        return 1;
+    }
+
+    [Theory]
+    [InlineData("silent", 300, 60_000, 1 << 20, "timed out")]
+    [InlineData("drip", 10_000, 300, 1 << 20, "timed out")]
+    [InlineData("whole", 10_000, 60_000, 100_000, "larger than the bound")]
+    public async Task CommitAnswersAStalledDrippingOrOversizedAnswerWithACode(string kind, int timeout, int deadline, long bound, string text)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            Task<int> served = ServeOnce(listener, kind, kind == "whole" ? 300_000 : 200);
+            int rc = 0;
+            string rs = "";
+            WithSettings(deadline, bound, () =>
+            {
+                HttpUtil.Commit($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/post", "a=1", timeout, null, ref rc, ref rs);
+                return 0;
+            });
+            Assert.Equal(-1, rc);
+            Assert.Contains(text, rs);
+            await served.WaitAsync(TimeSpan.FromSeconds(20));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
+    public void AGetToARefusedPortAnswersMinusOneAndTheFailure()
+    {
+        (int code, string text)? result = null;
+        HttpUtil.HttpGet($"http://127.0.0.1:{Net.FreePort()}/cfg", 10_000, null, (c, t) => result = (c, t));
+        Net.StepUntil(() => result != null);
+        Assert.Equal(-1, result!.Value.code);
+        Assert.False(string.IsNullOrEmpty(result.Value.text));
     }
 }

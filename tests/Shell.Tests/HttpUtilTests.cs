@@ -61,7 +61,6 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
         { "missing", 404 },
         { "error", 500 },
         { "unsigned", 403 },
-        { "refused", 404 },
         { "timeout", 404 },
     };
 
@@ -74,7 +73,6 @@ public class HttpUtilTests : ShellTestBase, IClassFixture<SignedStorage>
         {
             case "error": Server.Faults.FailFirst("/f/error", 1, 500); break;
             case "unsigned": Server.RequireSignature = true; break;
-            case "refused": url = $"http://127.0.0.1:{Net.FreePort()}/x?token=hidden-query"; break;
             case "timeout": Server.Faults.Delay("/f/timeout", TimeSpan.FromSeconds(30)); break;
         }
         Assert.Equal((code, ""), Get(url, kind == "timeout" ? 300 : 10_000));

@@ -138,8 +138,6 @@ public class IniTests
     [Theory]
     [InlineData("user", "alice\n[admin]\nrole=root", "value of user")]
     [InlineData("user", "a\rb", "value of user")]
-    [InlineData("", "v", "is empty")]
-    [InlineData("  ", "v", "is empty")]
     [InlineData("[admin]", "v", "starts with '['")]
     [InlineData(" ;note", "v", "starts with ';'")]
     [InlineData("a\nb", "v", "holds a line break")]
@@ -160,6 +158,28 @@ public class IniTests
             var section = new IniFile();
             section["a\n[b]"]["k"] = "v";
             Assert.Throws<ArgumentException>(() => section.GetContents());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void AFileWithAnEmptyKeyLoadsChangesAndSavesWithTheKeyWrittenAsItIs()
+    {
+        string dir = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            string path = Path.Combine(dir, "settings.ini");
+            File.WriteAllText(path, "[audio]\n = loud\nvolume=3\n");
+            var ini = new IniFile();
+            ini.Load(path);
+            Assert.Equal(" loud", ini["audio"][""].Value);
+            ini["audio"]["volume"] = "7";
+            ini.Save(path);
+            string nl = Environment.NewLine;
+            Assert.Equal($"[audio]{nl}= loud{nl}volume=7{nl}{nl}", File.ReadAllText(path));
         }
         finally
         {

@@ -207,6 +207,50 @@ public class VFileLoggerTests : ShellTestBase
         _logger.Close();
     }
 
+    [SkippableFact]
+    public void OnAFullDiskEntriesAreWholeOrAbsentAndTheDropsAreSaidOnceWritingWorksAgain()
+    {
+        string mount = _dir["small"];
+        Directory.CreateDirectory(mount);
+        // A filesystem of its own, small enough to fill: the one real way to a full disk here.
+        Skip.IfNot(Cli.Run("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", mount]).Code == 0, "cannot mount a small tmpfs here");
+        try
+        {
+            string file = Path.Combine(mount, "tbqr_error2");
+            File.WriteAllBytes(Path.Combine(mount, "filler"), new byte[16 * 1024]);
+            _logger.Init(file);
+            _logger.Open();
+            string pad = new('p', 300);
+            for (int i = 0; i < 400; i++) _logger.HandleLog($"entry {i} {pad}", "at the stack", LogKind.Error);
+            _logger.WriteLine("a script line on a full disk " + pad + pad); // never raises
+            int dropped = _logger.Dropped;
+            Assert.True(dropped > 1, "the disk filled");
+
+            File.Delete(Path.Combine(mount, "filler"));
+            _logger.HandleLog("after", "at the stack", LogKind.Error);
+            _logger.Close();
+
+            string[] lines = Lines(Encoding.UTF8.GetString(File.ReadAllBytes(file).AsSpan(3)));
+            Assert.Equal("", lines[^1]);
+            Assert.Equal(0, (lines.Length - 1) % 3);
+            var messages = new List<string>();
+            for (int i = 0; i + 3 <= lines.Length - 1; i += 3)
+            {
+                messages.Add(lines[i + 1]);
+                Assert.Equal(lines[i + 1].StartsWith("entry ", StringComparison.Ordinal) || lines[i + 1] == "after" ? "at the stack" : "", lines[i + 2]);
+            }
+            Assert.Equal($"{dropped} error-log entries could not be written and were dropped", messages[^2]);
+            Assert.Equal("after", messages[^1]);
+            Assert.Single(messages, m => m.Contains("were dropped"));
+            Assert.Equal(400 + 1 - dropped, messages.Count(m => m.StartsWith("entry ", StringComparison.Ordinal) && m.EndsWith(pad, StringComparison.Ordinal)));
+        }
+        finally
+        {
+            _logger.Close();
+            Cli.Run("umount", [mount]);
+        }
+    }
+
     [Fact]
     public void AnotherProcessLoggingToTheSameFileLosesNoEntryAndSplitsNone()
     {

@@ -101,8 +101,10 @@ public class VUtilTests : ShellTestBase
         Assert.Throws<InvalidOperationException>(() => VUtil.createGameObjects("A", false));
     }
 
-    [Fact]
-    public void DestroyingAnObjectClearsItsTreeFirstIncludingInactiveParts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // destroying a transform destroys its object: the same clearing comes first
+    public void DestroyingAnObjectClearsItsTreeFirstIncludingInactiveParts(bool byTransform)
     {
         var root = new SceneObject("root");
         var child = new SceneObject("child");
@@ -110,7 +112,7 @@ public class VUtilTests : ShellTestBase
         child.SetActive(false);
         var probe = child.AddComponent<ClearProbe>();
 
-        VUtil.Destroy(root);
+        VUtil.Destroy(byTransform ? root.Transform : root);
         Assert.Equal(new[] { root }, probe.Cleared);
         Assert.True(root); // destroyed at the end of the frame
         Engine.Step(0.1f);

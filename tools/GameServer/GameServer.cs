@@ -25,6 +25,9 @@ public sealed class GameServerOptions
     public string RoleName { get; set; } = "Traveller";
     /// <summary>Whether read frames are kept in the journal; benchmarks only count them.</summary>
     public bool KeepJournal { get; set; } = true;
+
+    /// <summary>How many of the latest read frames the journal keeps; older ones drop out.</summary>
+    public int JournalCapacity { get; set; } = 10_000;
 }
 
 /// <summary>One frame a client sent, as the server read it; <see cref="Error"/> is set when it did not decode.</summary>
@@ -44,7 +47,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly GameServerOptions _options;
     private readonly TcpListener _listener;
     private readonly List<GameConnection> _connections = new();
-    private readonly List<ReceivedFrame> _journal = new();
+    private readonly Queue<ReceivedFrame> _journal = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _acceptLoop;
     private volatile bool _refuse;
@@ -54,6 +57,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (options.FragmentSize <= 0 || options.FragmentSize > Wire.MaxFragment)
             throw new InvalidOperationException($"Game:FragmentSize must be 1 to {Wire.MaxFragment}");
+        if (options.JournalCapacity <= 0) throw new InvalidOperationException("Game:JournalCapacity must be 1 or more");
         _options = options;
         _listener = new TcpListener(IPAddress.Loopback, options.Port);
         try
@@ -77,6 +81,7 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Frames read from all clients, journalled or not.</summary>
     public long FramesRead => Interlocked.Read(ref _framesRead);
 
+    /// <summary>The latest frames read, oldest first: at most <see cref="GameServerOptions.JournalCapacity"/>.</summary>
     public IReadOnlyList<ReceivedFrame> Journal
     {
         get
@@ -149,43 +154,49 @@ public sealed class GameServer : IAsyncDisposable
     {
         Interlocked.Increment(ref _framesRead);
         if (!_options.KeepJournal) return;
-        lock (_journal) _journal.Add(frame);
+        lock (_journal)
+        {
+            _journal.Enqueue(frame);
+            while (_journal.Count > _options.JournalCapacity) _journal.Dequeue();
+        }
         if (!_options.Quiet)
             Console.WriteLine(frame.Error == null
                 ? $"connection {frame.Connection}: message {frame.Action}, session {frame.Session}, {frame.Payload.Length} bytes"
                 : $"connection {frame.Connection}: bad frame: {frame.Error}");
     }
 
-    internal void Answer(GameConnection connection, ReceivedFrame frame, ReadOnlySpan<byte> envelope)
+    internal async ValueTask AnswerAsync(GameConnection connection, ReceivedFrame frame, ReadOnlyMemory<byte> envelope)
     {
         if (!_options.Answer || frame.Error != null) return;
         switch (frame.Action)
         {
             case EchoAction:
-                connection.SendMessage(envelope, frame.Session);
+                await connection.SendMessageAsync(envelope, frame.Session).ConfigureAwait(false);
                 break;
             case BigEchoAction:
-                foreach (byte[] f in Wire.Fragments(envelope, frame.Session, _options.FragmentSize)) connection.SendRaw(f);
+                foreach (byte[] f in Wire.Fragments(envelope.Span, frame.Session, _options.FragmentSize))
+                    await connection.SendRawAsync(f).ConfigureAwait(false);
                 break;
             case ErrorAction:
-                if (envelope.Length <= Wire.MaxWholeEnvelope) connection.SendRaw(Wire.WholeFrame(envelope, frame.Session, status: 1));
+                if (envelope.Length <= Wire.MaxWholeEnvelope)
+                    await connection.SendRawAsync(Wire.WholeFrame(envelope.Span, frame.Session, status: 1)).ConfigureAwait(false);
                 break;
             case Login.Action:
-                AnswerLogin(connection, frame);
+                await AnswerLoginAsync(connection, frame).ConfigureAwait(false);
                 break;
         }
     }
 
-    private void AnswerLogin(GameConnection connection, ReceivedFrame frame)
+    private async ValueTask AnswerLoginAsync(GameConnection connection, ReceivedFrame frame)
     {
         LoginRequest? request = Login.DecodeRequest(frame.Payload);
         bool accepted = request != null && Login.Verify(_options.LoginKey, request);
         if (!_options.Quiet)
             Console.WriteLine($"connection {connection.Id}: login {(accepted ? "accepted" : "refused")}, session {frame.Session}");
         if (accepted)
-            connection.SendMessage(Wire.Envelope(Login.Action, Login.EncodeReply(request!.Openid, _options.RoleName)), frame.Session);
+            await connection.SendMessageAsync(Wire.Envelope(Login.Action, Login.EncodeReply(request!.Openid, _options.RoleName)), frame.Session).ConfigureAwait(false);
         else
-            connection.SendRaw(Wire.WholeFrame(Wire.Envelope(Login.Action, []), frame.Session, status: 1));
+            await connection.SendRawAsync(Wire.WholeFrame(Wire.Envelope(Login.Action, []), frame.Session, status: 1)).ConfigureAwait(false);
     }
 
     private async Task AcceptLoop()
@@ -224,17 +235,19 @@ public sealed class GameServer : IAsyncDisposable
 }
 
 /// <summary>
-/// One client connection. Reads and answers frames on its own task; tests write to it directly and
-/// can pause its reading (a slow peer), close it or reset it.
+/// One client connection. Reads and answers frames asynchronously, so that a waiting connection holds
+/// no thread; tests write to it directly and can pause its reading (a slow peer), close it or reset it.
 /// </summary>
 public sealed class GameConnection
 {
     private readonly GameServer _server;
     private readonly Socket _socket;
-    private readonly object _writeLock = new();
-    private readonly ManualResetEventSlim _reading = new(true);
+    // One writer at a time, whether a test writes directly or the read loop answers.
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly object _gate = new();
+    private TaskCompletionSource _reading = Resumed();
     private volatile bool _ended;
-    private readonly byte[] _ahead = new byte[65536];
+    private byte[]? _ahead;
     private int _aheadStart;
     private int _aheadEnd;
 
@@ -251,16 +264,46 @@ public sealed class GameConnection
     /// <summary>The client closed or reset the connection, or the server ended it.</summary>
     public bool Ended => _ended;
 
+    private static TaskCompletionSource Resumed()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+
     /// <summary>Writes the bytes as they are, in one write.</summary>
     public void SendRaw(ReadOnlySpan<byte> bytes)
     {
-        lock (_writeLock)
+        _writeLock.Wait();
+        try
         {
             while (bytes.Length > 0)
             {
                 int n = _socket.Send(bytes);
                 bytes = bytes[n..];
             }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    /// <summary>As <see cref="SendRaw"/>, without holding a thread while the client's window is full.</summary>
+    public async ValueTask SendRawAsync(ReadOnlyMemory<byte> bytes)
+    {
+        await _writeLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            while (bytes.Length > 0)
+            {
+                int n = await _socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+                bytes = bytes[n..];
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
         }
     }
 
@@ -289,10 +332,23 @@ public sealed class GameConnection
         else foreach (byte[] f in Wire.Fragments(envelope, session, Wire.MaxFragment)) SendRaw(f);
     }
 
-    /// <summary>Stops reading: the client's writes back up once the system's buffers are full.</summary>
-    public void PauseReading() => _reading.Reset();
+    internal async ValueTask SendMessageAsync(ReadOnlyMemory<byte> envelope, uint session)
+    {
+        if (envelope.Length <= Wire.MaxWholeEnvelope) await SendRawAsync(Wire.WholeFrame(envelope.Span, session)).ConfigureAwait(false);
+        else foreach (byte[] f in Wire.Fragments(envelope.Span, session, Wire.MaxFragment)) await SendRawAsync(f).ConfigureAwait(false);
+    }
 
-    public void ResumeReading() => _reading.Set();
+    /// <summary>Stops reading: the client's writes back up once the system's buffers are full.</summary>
+    public void PauseReading()
+    {
+        lock (_gate)
+            if (_reading.Task.IsCompleted && !_ended) _reading = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    public void ResumeReading()
+    {
+        lock (_gate) _reading.TrySetResult();
+    }
 
     /// <summary>Closes the connection in order (the client receives zero bytes).</summary>
     public void Close()
@@ -309,7 +365,7 @@ public sealed class GameConnection
         {
         }
         _socket.Dispose();
-        _reading.Set();
+        ResumeReading();
     }
 
     /// <summary>Resets the connection (the client's next receive fails).</summary>
@@ -326,19 +382,20 @@ public sealed class GameConnection
         {
         }
         _socket.Dispose();
-        _reading.Set();
+        ResumeReading();
     }
 
-    internal void Start() => Task.Run(ReadLoop);
+    internal void Start() => _ = ReadLoopAsync();
 
-    private void ReadLoop()
+    private async Task ReadLoopAsync()
     {
         var buffer = new byte[2 + ushort.MaxValue];
+        _ahead = new byte[65536];
         try
         {
             while (!_ended)
             {
-                if (!ReadExactly(buffer, 0, 2)) break;
+                if (!await ReadExactlyAsync(buffer, 0, 2).ConfigureAwait(false)) break;
                 int length = BinaryPrimitives.ReadUInt16BigEndian(buffer);
                 if (length < 4)
                 {
@@ -347,15 +404,15 @@ public sealed class GameConnection
                     Close();
                     break;
                 }
-                if (!ReadExactly(buffer, 2, length)) break;
-                ReadOnlySpan<byte> envelope = buffer.AsSpan(2, length - 4);
+                if (!await ReadExactlyAsync(buffer, 2, length).ConfigureAwait(false)) break;
+                ReadOnlyMemory<byte> envelope = buffer.AsMemory(2, length - 4);
                 uint session = BinaryPrimitives.ReadUInt32BigEndian(buffer.AsSpan(length - 2));
                 byte[] frameBytes = buffer.AsSpan(0, length + 2).ToArray();
-                ReceivedFrame frame = Wire.TryDecodeEnvelope(envelope, out uint action, out byte[] payload, out string? error)
+                ReceivedFrame frame = Wire.TryDecodeEnvelope(envelope.Span, out uint action, out byte[] payload, out string? error)
                     ? new ReceivedFrame(Id, session, action, payload, frameBytes, null)
                     : new ReceivedFrame(Id, session, 0, [], frameBytes, "envelope: " + error);
                 _server.Record(frame);
-                _server.Answer(this, frame, envelope);
+                await _server.AnswerAsync(this, frame, envelope).ConfigureAwait(false);
             }
         }
         catch (Exception) when (_ended)
@@ -368,24 +425,28 @@ public sealed class GameConnection
         {
         }
         _ended = true;
+        _ahead = null; // an ended connection keeps its record, not its buffers
     }
 
-    private bool ReadExactly(byte[] buffer, int offset, int count)
+    private async ValueTask<bool> ReadExactlyAsync(byte[] buffer, int offset, int count)
     {
+        byte[] ahead = _ahead!;
         while (count > 0)
         {
-            _reading.Wait();
+            Task resumed;
+            lock (_gate) resumed = _reading.Task;
+            await resumed.ConfigureAwait(false);
             if (_ended) return false;
             if (_aheadStart == _aheadEnd)
             {
                 // Read ahead as much as has arrived, so that a stream of small frames costs one receive per batch.
-                int n = _socket.Receive(_ahead, 0, _ahead.Length, SocketFlags.None);
+                int n = await _socket.ReceiveAsync(ahead.AsMemory(), SocketFlags.None).ConfigureAwait(false);
                 if (n == 0) return false;
                 _aheadStart = 0;
                 _aheadEnd = n;
             }
             int take = Math.Min(count, _aheadEnd - _aheadStart);
-            Buffer.BlockCopy(_ahead, _aheadStart, buffer, offset, take);
+            Buffer.BlockCopy(ahead, _aheadStart, buffer, offset, take);
             _aheadStart += take;
             offset += take;
             count -= take;

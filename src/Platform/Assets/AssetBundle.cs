@@ -19,6 +19,9 @@ public sealed class AssetBundle : EngineObject
     internal const long MaxIndexBytes = 4L << 20;
     internal const long MaxPayloadBytes = 512L << 20;
 
+    /// <summary>Upper bound for all payloads of one bundle together.</summary>
+    public static long MaxBundlePayloadBytes { get; set; } = 1L << 30;
+
     private static readonly List<AssetBundle> s_open = new();
 
     private readonly object _zipGate = new();
@@ -140,10 +143,18 @@ public sealed class AssetBundle : EngineObject
             if (index.Assets == null || index.Assets.Any(e => e == null || (e.SubAssets != null && e.SubAssets.Any(x => x == null))))
                 throw new InvalidDataException("index with empty entries");
             var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            long total = 0, bound = MaxBundlePayloadBytes;
             foreach (BundleIndex.Entry e in index.Assets)
             {
                 Validate(zip, e, names);
-                foreach (BundleIndex.Entry s in e.SubAssets ?? Array.Empty<BundleIndex.Entry>()) Validate(zip, s, null);
+                total += e.Size;
+                foreach (BundleIndex.Entry s in e.SubAssets ?? Array.Empty<BundleIndex.Entry>())
+                {
+                    Validate(zip, s, null);
+                    total += s.Size;
+                }
+                // each entry is at most the payload bound, so the sum is checked before it could wrap
+                if (total > bound) throw new InvalidDataException($"the payloads pass {bound} bytes together");
             }
             var bundle = new AssetBundle(zip, index.Assets, name);
             zip = null;

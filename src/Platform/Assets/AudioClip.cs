@@ -190,7 +190,9 @@ public sealed class AudioClip : Asset
     {
         if (_warningReported) return;
         _warningReported = true;
-        Log.Warning($"audio clip {Label} is cut short: it plays the {Seconds(present)} s present of {Seconds(_samples)} s");
+        // the second figure is the length the file claims; an Ogg stream claims none beyond what is there
+        long claimed = _kind == Kind.Wav ? Math.Max(_wav.ClaimedFrames, _samples) : _samples;
+        Log.Warning($"audio clip {Label} is cut short: it plays the {Seconds(present)} s present of {Seconds(claimed)} s");
     }
 
     private string Label => string.IsNullOrEmpty(AssetPath) ? Name : AssetPath;

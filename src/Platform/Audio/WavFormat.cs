@@ -5,12 +5,15 @@ namespace Platform;
 
 /// <summary>What a WAV file's header says: its format, where its samples are and how many of them are present.</summary>
 internal readonly record struct WavFormat(int FormatTag, int Channels, int Rate, int Bits, int BlockAlign, int DataOffset,
-    int DataLength, bool CutShort)
+    int DataLength, bool CutShort, long ClaimedLength)
 {
     public const int Pcm = 1, Float = 3, Extensible = 0xFFFE;
 
     /// <summary>Whole sample frames present in the file.</summary>
     public int Frames => BlockAlign > 0 ? DataLength / BlockAlign : 0;
+
+    /// <summary>Sample frames the data chunk's header claims, present or not.</summary>
+    public long ClaimedFrames => BlockAlign > 0 ? ClaimedLength / BlockAlign : 0;
 
     /// <summary>Null when this reader can turn the samples into floats, else why not.</summary>
     public string? Unsupported => (FormatTag, Bits) switch
@@ -32,6 +35,7 @@ internal readonly record struct WavFormat(int FormatTag, int Channels, int Rate,
             string id = Encoding.ASCII.GetString(d, (int)pos, 4);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan((int)pos + 4));
             long body = pos + 8;
+            long claimed = size;
             bool cut = body + size > d.Length;
             if (cut) size = d.Length - body;
             if (id == "fmt " && size >= 16)
@@ -49,7 +53,7 @@ internal readonly record struct WavFormat(int FormatTag, int Channels, int Rate,
             {
                 if (channels <= 0 || bits <= 0) throw new InvalidDataException("WAV data before its format");
                 if (align <= 0) align = channels * ((bits + 7) / 8);
-                return new WavFormat(tag, channels, rate, bits, align, (int)body, (int)size, cut);
+                return new WavFormat(tag, channels, rate, bits, align, (int)body, (int)size, cut, claimed);
             }
             pos = body + size + (size & 1);
         }

@@ -59,6 +59,12 @@ public sealed partial class PackageManifest
 
     public static bool IsSafeName(string? s) => s != null && SafeName().IsMatch(s) && !s.Contains("..", StringComparison.Ordinal);
 
+    /// <summary>Largest content file a manifest may declare.</summary>
+    public static long MaxFileBytes { get; set; } = 4L << 30;
+
+    /// <summary>Largest total of a package's content files.</summary>
+    public static long MaxPackageBytes { get; set; } = 16L << 30;
+
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, PackageJson.Default.PackageManifest);
 
     /// <summary>Parses and checks a manifest; throws <see cref="InvalidDataException"/> when anything is off.</summary>
@@ -79,12 +85,15 @@ public sealed partial class PackageManifest
         if (m.Package != package) throw new InvalidDataException($"manifest is for package {m.Package}, not {package}");
         if (m.Version != version) throw new InvalidDataException($"manifest is for version {m.Version}, not {version}");
         var names = new HashSet<string>(StringComparer.Ordinal);
+        long total = 0;
         for (int i = 0; i < m.Files.Length; i++)
         {
             FileEntry f = m.Files[i];
             if (!IsSafeName(f.Name) || !f.Name.EndsWith(".bundle", StringComparison.Ordinal)) throw new InvalidDataException("bad content file name " + f.Name);
             if (!names.Add(f.Name)) throw new InvalidDataException("content file listed twice: " + f.Name);
-            if (f.Size < 0) throw new InvalidDataException("bad size for " + f.Name);
+            if (f.Size < 0 || f.Size > MaxFileBytes) throw new InvalidDataException($"bad size {f.Size} for {f.Name} (0 to {MaxFileBytes})");
+            total += f.Size; // each at most the file bound: the sum cannot wrap
+            if (total > MaxPackageBytes) throw new InvalidDataException($"the package's files pass {MaxPackageBytes} bytes");
             if (f.Sha256 == null || !Sha256Hex().IsMatch(f.Sha256)) throw new InvalidDataException("bad SHA-256 for " + f.Name);
             if (f.Kind != KindAssets && f.Kind != KindRaw) throw new InvalidDataException("bad kind for " + f.Name);
             foreach (int d in f.Deps ?? Array.Empty<int>())

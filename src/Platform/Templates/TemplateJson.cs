@@ -274,6 +274,8 @@ internal static class TemplateJson
             if (e.TryGetProperty("ref", out JsonElement r))
             {
                 if (e.EnumerateObject().Count() != 1 || !Int(r, out int id)) throw Fail(at, "expected {\"ref\": id}");
+                // Ids of 0 and below are the ones given to objects read without an id: nothing written can name them.
+                if (id <= 0) throw Fail(at, $"refers to id {id}; ids referred to are 1 or more");
                 _refs.Add((id, wanted, at));
                 return new LocalRef(id);
             }

@@ -11,9 +11,17 @@ public static class WebRequestAssetBundle
     /// bundle is fetched and, when it is a bundle, stored there. Without a valid hash there is no cache.
     /// The CRC is not checked.
     /// </summary>
-    public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc)
+    public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc) => Create(url, hash, checkContent: false);
+
+    /// <summary>
+    /// As <see cref="GetAssetBundle(string, Hash128, uint)"/> for a hash that is the content's own (a bundle
+    /// manifest's): a fetched body is stored in the versioned cache only when it hashes to it.
+    /// </summary>
+    public static WebRequest GetContentAssetBundle(string url, Hash128 contentHash) => Create(url, contentHash, checkContent: true);
+
+    private static WebRequest Create(string url, Hash128 hash, bool checkContent)
     {
-        var handler = new DownloadHandlerAssetBundle(url, hash);
+        var handler = new DownloadHandlerAssetBundle(url, hash) { CheckContent = checkContent };
         var request = new WebRequest(url, "GET", handler);
         if (hash.IsValid)
             request.LocalSource = () =>
@@ -43,6 +51,9 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     internal volatile bool FromCache;
 
+    // The hash is the body's content hash, not a version number given by the caller.
+    internal bool CheckContent;
+
     protected internal override bool HoldsInMemory => true;
 
     protected internal override void Begin(long? length)
@@ -54,12 +65,17 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     protected internal override void Receive(ReadOnlySpan<byte> block) => _buffer.Write(block);
 
-    // Parsed on the request's thread; only a real bundle is stored in the cache.
+    // Parsed on the request's thread; only a real bundle (of the content hash, when that is what was asked) is stored.
     protected internal override void Complete()
     {
         byte[] bytes = _buffer.ToArray();
         _parsed = AssetBundle.TryParse(bytes, VersionedBundleCache.KeyOf(_url));
-        if (_parsed != null && _hash.IsValid && !FromCache) VersionedBundleCache.Store(_url, _hash, bytes);
+        if (_parsed != null && _hash.IsValid && !FromCache)
+        {
+            // A body that is not the content asked for is never stored under that content's hash.
+            if (!CheckContent || Hash128.Compute(bytes) == _hash) VersionedBundleCache.Store(_url, _hash, bytes);
+            else Log.Warning($"bundle cache: {VersionedBundleCache.KeyOf(_url)} did not hash to {_hash}; it is not stored");
+        }
         _complete = true;
     }
 

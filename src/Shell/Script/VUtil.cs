@@ -61,7 +61,7 @@ public static partial class VUtil
     public static void Destroy(object? obj)
     {
         if (obj is not EngineObject e || EngineObject.IsNone(e)) return;
-        if (e is SceneObject o) ClearGameObject(o);
+        if (Owner(e) is { } o) ClearGameObject(o);
         EngineObject.Destroy(e);
     }
 
@@ -69,9 +69,18 @@ public static partial class VUtil
     public static void DestroyImmediate(object? obj)
     {
         if (obj is not EngineObject e || EngineObject.IsNone(e)) return;
-        if (e is SceneObject o) ClearGameObject(o);
+        if (Owner(e) is { } o) ClearGameObject(o);
         EngineObject.DestroyImmediate(e);
     }
+
+    // The scene object that destroying e takes with it: the object itself, or the owner of a transform
+    // (destroying a transform destroys its object).
+    private static SceneObject? Owner(EngineObject e) => e switch
+    {
+        SceneObject o => o,
+        Transform t => t.SceneObject,
+        _ => null,
+    };
 
     /// <summary>Degrees from v1 to v2, signed by the side of the axis n, in (-180, 180].</summary>
     public static float AngleSigned(Vector3 v1, Vector3 v2, Vector3 n) =>

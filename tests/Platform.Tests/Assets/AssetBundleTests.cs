@@ -98,6 +98,26 @@ public class AssetBundleTests : EngineTestBase
     }
 
     [Fact]
+    public void Payloads_that_pass_the_bundle_bound_together_are_refused_at_open()
+    {
+        byte[] bundle = BundleWriter.Write(Enumerable.Range(0, 4)
+            .Select(i => new BundleAsset($"p{i}.txt", typeof(TextAsset), new byte[3000])).ToArray());
+        long bound = AssetBundle.MaxBundlePayloadBytes;
+        try
+        {
+            AssetBundle.MaxBundlePayloadBytes = 11_999; // each payload alone is well below it
+            Assert.Null(AssetBundle.LoadFromMemory(bundle));
+            Assert.Contains(Logged, l => l.Message.Contains("together"));
+            AssetBundle.MaxBundlePayloadBytes = 12_000;
+            Assert.Equal(4, AssetBundle.LoadFromMemory(bundle)!.GetAllAssetNames().Length);
+        }
+        finally
+        {
+            AssetBundle.MaxBundlePayloadBytes = bound;
+        }
+    }
+
+    [Fact]
     public void Payload_inflating_beyond_its_index_size_is_refused_on_read()
     {
         // The zip's own header agrees with the index; only the inflated stream is longer.

@@ -27,9 +27,11 @@ public class BundleWebRequestTests : EngineTestBase
 
     private static byte[] Bundle(string text) => BundleWriter.Write(new[] { new BundleAsset("a.txt", typeof(TextAsset), Encoding.UTF8.GetBytes(text)) });
 
-    private AssetBundle? Fetch(string path, Hash128 hash)
+    private AssetBundle? Fetch(string path, Hash128 hash, bool contentHash = false)
     {
-        using WebRequest r = WebRequestAssetBundle.GetAssetBundle(_server.BaseUrl + path, hash, 0);
+        using WebRequest r = contentHash
+            ? WebRequestAssetBundle.GetContentAssetBundle(_server.BaseUrl + path, hash)
+            : WebRequestAssetBundle.GetAssetBundle(_server.BaseUrl + path, hash, 0);
         WebRequestOperation op = r.SendWebRequest();
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!op.IsDone && DateTime.UtcNow < until)
@@ -73,5 +75,21 @@ public class BundleWebRequestTests : EngineTestBase
         AssetBundle? b = Fetch(path, hash);
         Assert.Equal(path == "/b/plain", b != null);
         Assert.False(Directory.Exists(VersionedBundleCache.Root) && Directory.EnumerateFiles(VersionedBundleCache.Root, "*.bin", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public void A_body_that_is_not_the_content_asked_for_is_served_but_not_cached_under_that_hash()
+    {
+        byte[] served = Bundle("stale");
+        _server.PutFile("/b/ui_main", served);
+        Hash128 asked = Hash128.Compute(Bundle("fresh"));
+        Assert.Equal("stale", Fetch("/b/ui_main", asked, contentHash: true)!.LoadAsset<TextAsset>("a.txt")!.Text);
+        Assert.False(VersionedBundleCache.IsVersionCached("ui_main", asked));
+        Assert.Contains(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains("is not stored"));
+
+        AssetBundle.UnloadAllAssetBundles(true);
+        Hash128 right = Hash128.Compute(served);
+        Fetch("/b/ui_main", right, contentHash: true);
+        Assert.True(VersionedBundleCache.IsVersionCached("ui_main", right));
     }
 }

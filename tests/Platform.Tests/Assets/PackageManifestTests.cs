@@ -10,8 +10,8 @@ public class PackageManifestTests
     private static string Manifest(string files, string assets = "[]", string package = "packageRes", string version = "v1") =>
         $"{{\"format\":1,\"package\":\"{package}\",\"version\":\"{version}\",\"files\":{files},\"assets\":{assets}}}";
 
-    private static string File1(string name = "a_12345678.bundle", string sha = Sha, string kind = "raw", string deps = "null") =>
-        $"{{\"name\":\"{name}\",\"size\":1,\"sha256\":\"{sha}\",\"kind\":\"{kind}\",\"deps\":{deps}}}";
+    private static string File1(string name = "a_12345678.bundle", string sha = Sha, string kind = "raw", string deps = "null", long size = 1) =>
+        $"{{\"name\":\"{name}\",\"size\":{size},\"sha256\":\"{sha}\",\"kind\":\"{kind}\",\"deps\":{deps}}}";
 
     public static TheoryData<string> Refused => new()
     {
@@ -25,6 +25,10 @@ public class PackageManifestTests
         Manifest($"[{File1(deps: "[0]")}]"),
         Manifest($"[{File1(deps: "[5]")}]"),
         Manifest($"[{File1()}]", "[{\"location\":\"a\",\"file\":3,\"type\":\"raw\"}]"),
+        Manifest($"[{File1(size: -1)}]"),
+        Manifest($"[{File1(size: 1L << 62)}]"),
+        Manifest($"[{File1(size: (4L << 30) + 1)}]"),
+        Manifest("[" + string.Join(",", "abcde".Select(c => File1($"{c}_12345678.bundle", size: 4L << 30))) + "]"),
         Manifest("[null]"),
         Manifest("null"),
         "{\"format\":2}",

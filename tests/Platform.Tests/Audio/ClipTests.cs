@@ -106,6 +106,8 @@ public class ClipTests : AudioTestBase
         var warning = Assert.Single(Logged);
         Assert.Equal(LogKind.Warning, warning.Kind);
         Assert.Contains("cut short", warning.Message);
+        // the WAV header claims the whole length: that is the second figure
+        if (name.EndsWith(".wav")) Assert.EndsWith($" of {AudioClip.FromBytes(name, whole).Length.ToString("0.###")} s", warning.Message);
         Assert.False(clip.DecodeFailed);
     }
 

@@ -87,6 +87,69 @@ public class GameServerTests : ShellTestBase
         Assert.Single(run.Server.Connections); // the refused one was never taken on
     }
 
+    [Fact]
+    public async Task Hundreds_of_clients_waiting_at_once_are_all_answered()
+    {
+        // Every connection stays open while the others are answered: a thread held per connection would
+        // leave most of them waiting for threads.
+        const int clients = 500;
+        var server = GameServer.GameServer.Start();
+        var sockets = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (int i = 0; i < clients; i++)
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveTimeout = 20_000 };
+                s.Connect(System.Net.IPAddress.Loopback, server.Port);
+                sockets.Add(s);
+            }
+            for (int i = 0; i < clients; i++) sockets[i].Send(Wire.SendFrame(Wire.Envelope(GameServer.GameServer.EchoAction, [(byte)i]), (uint)(i + 1)));
+            for (int i = 0; i < clients; i++)
+            {
+                var head = new byte[4];
+                ReadAll(sockets[i], head);
+                var rest = new byte[System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(head.AsSpan(2))];
+                ReadAll(sockets[i], rest);
+                Assert.Equal((uint)(i + 1), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(rest.AsSpan(rest.Length - 4)));
+                Assert.Equal(0, rest[^5]);
+            }
+            Assert.Equal(clients, server.Connections.Count(c => !c.Ended));
+        }
+        finally
+        {
+            foreach (var s in sockets) s.Dispose();
+            await server.DisposeAsync();
+        }
+    }
+
+    private static void ReadAll(System.Net.Sockets.Socket s, byte[] into)
+    {
+        for (int at = 0; at < into.Length;)
+        {
+            int n = s.Receive(into, at, into.Length - at, System.Net.Sockets.SocketFlags.None);
+            Assert.True(n > 0, "the server closed the connection");
+            at += n;
+        }
+    }
+
+    [Fact]
+    public async Task The_journal_keeps_the_latest_frames_up_to_its_capacity()
+    {
+        var server = GameServer.GameServer.Start(new GameServerOptions { JournalCapacity = 5, Answer = false });
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            s.Connect(System.Net.IPAddress.Loopback, server.Port);
+            for (uint i = 1; i <= 12; i++) s.Send(Wire.SendFrame(Wire.Envelope(9, [1]), i));
+            Assert.True(GameServer.GameServer.WaitUntil(() => server.FramesRead == 12, Bounded), "all read");
+            Assert.Equal([8u, 9u, 10u, 11u, 12u], server.Journal.Select(f => f.Session));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
     private sealed class Run : IDisposable
     {
         public Run(int pieceSize = 1024)

@@ -395,6 +395,76 @@ public class NetHandler2Tests : LuaTestBase
         Assert.Equal(["connect true", "error 2 10"], Journal);
     }
 
+    public static TheoryData<string, byte[][], string[]> ErrorFramesAmongGoodOnes => new()
+    {
+        {
+            "in one write",
+            [[.. Whole(1, "a", 1), .. Whole(1, "x", 2, status: 1), .. Whole(1, "b", 3), .. Whole(1, "c", 4)]],
+            ["proto 1 1 a", "proto 3 1 b", "proto 4 1 c", "error 2 2"]
+        },
+        {
+            "a good frame split right behind it",
+            [[.. Whole(1, "x", 5, status: 1), .. Whole(1, "d", 6)[..6]], Whole(1, "d", 6)[6..], Whole(1, "e", 7)],
+            ["proto 6 1 d", "proto 7 1 e", "error 2 5"]
+        },
+        {
+            "an envelope that does not decode",
+            [[.. Wire.WholeFrame([0xFF], 8), .. Whole(1, "f", 9)]],
+            ["proto 9 1 f", "error 2"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorFramesAmongGoodOnes))]
+    public void An_error_frame_is_reported_and_the_frames_behind_it_are_delivered(string what, byte[][] writes, string[] expected)
+    {
+        var (h, peer) = Connected();
+        foreach (byte[] w in writes)
+        {
+            peer.SendRaw(w);
+            Thread.Sleep(20);
+        }
+        int protos = expected.Count(e => e.StartsWith("proto", StringComparison.Ordinal));
+        Pump(h, () => Count("proto") == protos && Count("error") == 1, what);
+        h.Update();
+        foreach (string e in expected) Assert.Contains(e, Journal);
+        Assert.DoesNotContain(Journal, e => e.StartsWith("proto", StringComparison.Ordinal) && e.EndsWith(" x", StringComparison.Ordinal));
+        Assert.Equal(NetHandler2.NetState2.Connected, h.Netstate);
+    }
+
+    [Fact]
+    public void Answers_around_the_servers_error_answers_all_arrive()
+    {
+        var (h, _) = Connected();
+        foreach (uint action in new uint[] { 3, 1, 1, 1, 3, 1, 1 }) h.QueueSend(action, Encoding.UTF8.GetBytes("m"));
+        Pump(h, () => Count("proto") == 5 && Count("result") == 7, "the five echoes");
+        Assert.Contains(Journal, e => e.StartsWith("error 2 ", StringComparison.Ordinal));
+        Assert.Equal(NetHandler2.NetState2.Connected, h.Netstate);
+    }
+
+    [Fact]
+    public void A_flood_past_the_queue_bound_ends_the_connection_with_the_overflow_error()
+    {
+        long before = NetHandler2.MaxQueuedBytes;
+        NetHandler2.MaxQueuedBytes = 20_000;
+        try
+        {
+            var (h, peer) = Connected();
+            var flood = new List<byte>();
+            for (uint i = 1; i <= 1000; i++) flood.AddRange(Whole(1, "p", i));
+            peer.SendRaw(flood.ToArray()); // no Update meanwhile: the scripts fall behind
+            Until(() => h.LostConnectionWaiting, "the connection ends");
+            PassTheSecond(h);
+            Assert.Contains("error 5", Journal);
+            Assert.Contains("disconnect", Journal);
+            Assert.True(Count("proto") < 1000);
+        }
+        finally
+        {
+            NetHandler2.MaxQueuedBytes = before;
+        }
+    }
+
     public static TheoryData<string, byte[]> BrokenStreams => new()
     {
         { "length below the minimum", [0, 0, 0, 3, 0, 0, 0] },

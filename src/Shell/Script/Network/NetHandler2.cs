@@ -78,6 +78,7 @@ public class NetHandler2 : VelmObject, INetHandler2
     private static readonly List<NetHandler2> s_live = new();
     [ThreadStatic] private static List<Protocol>? t_cut;
     private volatile int _recvWaiting;
+    private long _recvBytes;
 
     static NetHandler2() => LuaMgr.StateClosing += OnStateClosing;
 
@@ -101,7 +102,10 @@ public class NetHandler2 : VelmObject, INetHandler2
 
     public string HandlerName { get; set; }
 
-    /// <summary>The result of the last frame parse on the receive thread: 0, or -1 when the rest of the buffer is to be dropped.</summary>
+    /// <summary>
+    /// The result of the last frame parse on the receive thread. A frame with an error status is skipped
+    /// by its length and reported, so this stays 0: the client never has to drop the bytes behind it.
+    /// </summary>
     public int LastError => Volatile.Read(ref _lastError);
 
     internal NetworkMgr2? Client => _networkMgr;
@@ -381,21 +385,35 @@ public class NetHandler2 : VelmObject, INetHandler2
         #pragma warning restore RS0030
     }
 
-    /// <summary>Cuts the buffered bytes into frames and queues them; returns the bytes of whole frames consumed.</summary>
+    /// <summary>
+    /// Cuts the buffered bytes into frames and queues them; returns the bytes of whole frames consumed.
+    /// A frame with an error status (or an envelope that does not decode) is reported and skipped: its
+    /// length is known, so the frames behind it are cut as usual and nothing else is dropped.
+    /// </summary>
     public int OnRecv(byte[] data, int length)
     {
         Volatile.Write(ref _lastError, 0);
         int offset = 0;
-        int r;
-        Protocol? p;
+        bool overflow = false;
         // The frames of one receive enter the queue under one lock; the list is this thread's own.
         List<Protocol> cut = t_cut ??= new List<Protocol>();
+        long cutBytes = 0;
         try
         {
-            while ((r = ProtoUtil.Parse(data, offset, length - offset, out p)) > 0)
+            while (true)
             {
-                cut.Add(p!);
-                offset += r;
+                int r = ProtoUtil.Parse(data, offset, length - offset, out Protocol? p, out int frame);
+                if (r > 0)
+                {
+                    cut.Add(p!);
+                    cutBytes += QueuedCost(p!);
+                    offset += r;
+                    continue;
+                }
+                if (r == 0 || frame <= 0) break;
+                if (p != null) Volatile.Write(ref _tempSession, p.sessionId);
+                offset += frame;
+                OnError(NetworkErrorCode2.ServerException, "Maybe an error occured in server.");
             }
         }
         finally
@@ -404,20 +422,34 @@ public class NetHandler2 : VelmObject, INetHandler2
             {
                 lock (recvProtoQueue)
                 {
-                    foreach (Protocol q in cut) recvProtoQueue.Enqueue(q);
-                    _recvWaiting = recvProtoQueue.Count;
+                    long max = MaxQueuedBytes;
+                    if (_recvBytes + cutBytes > max) overflow = true;
+                    else
+                    {
+                        foreach (Protocol q in cut) recvProtoQueue.Enqueue(q);
+                        _recvBytes += cutBytes;
+                        _recvWaiting = recvProtoQueue.Count;
+                    }
                 }
                 cut.Clear();
             }
         }
-        Volatile.Write(ref _lastError, r);
-        if (r == -1)
+        if (overflow)
         {
-            if (p != null) Volatile.Write(ref _tempSession, p.sessionId);
-            OnError(NetworkErrorCode2.ServerException, "Maybe an error occured in server.");
+            // The scripts do not keep up: end the connection as an overflowing buffer does.
+            OnError(NetworkErrorCode2.RecvBufferOverflowException,
+                string.Format("NetHandler2[OnRecv]: the received messages waiting for Update pass {0} bytes", MaxQueuedBytes));
         }
         return offset;
     }
+
+    /// <summary>Bytes that the received messages waiting for <see cref="Update"/> may take; past it the connection ends.</summary>
+    public static long MaxQueuedBytes { get; set; } = 64L << 20;
+
+    // What a queued message holds: its payload and the record around it.
+    internal const int QueuedMessageOverhead = 96;
+
+    private static long QueuedCost(Protocol p) => (p.protoData?.Length ?? 0) + QueuedMessageOverhead;
 
     public void OnError(NetworkErrorCode2 errorCode, string msg)
     {
@@ -506,6 +538,7 @@ public class NetHandler2 : VelmObject, INetHandler2
             {
                 while (recvProtoQueue.TryDequeue(out Protocol? p)) tempRecvProtoList.Add(p);
                 _recvWaiting = 0;
+                _recvBytes = 0;
             }
         }
         while (_dispatchPos < tempRecvProtoList.Count)
@@ -650,6 +683,7 @@ public class NetHandler2 : VelmObject, INetHandler2
         {
             recvProtoQueue.Clear();
             _recvWaiting = 0;
+            _recvBytes = 0;
         }
         tempRecvProtoList.Clear();
         _dispatchPos = 0;

@@ -64,21 +64,29 @@ public static class ProtoUtil
     /// 0 while the frame is incomplete, -1 on an error status or an envelope that does not decode.
     /// Throws <see cref="InvalidDataException"/> when the declared length is too short to hold the frame's parts.
     /// </summary>
-    public static int Parse(byte[] buffer, int offset, int size, out Protocol? protocol)
+    public static int Parse(byte[] buffer, int offset, int size, out Protocol? protocol) =>
+        Parse(buffer, offset, size, out protocol, out _);
+
+    /// <summary>As <see cref="Parse(byte[], int, int, out Protocol?)"/>; <paramref name="frame"/> is the length of the frame read, also on -1.</summary>
+    public static int Parse(byte[] buffer, int offset, int size, out Protocol? protocol, out int frame)
     {
         protocol = null;
+        frame = 0;
         CheckRange(buffer, offset, size);
         if (size < BIGMSG_HEAD_SIZE + PROTO_HEAD_SIZE) return 0;
         return ToUInt16(buffer, offset) == BigMsgKind
-            ? ParseBigMsg(buffer, offset, BIGMSG_HEAD_SIZE, size, out protocol)
-            : ParseNormal(buffer, offset, BIGMSG_HEAD_SIZE, size, out protocol);
+            ? ParseBigMsg(buffer, offset, BIGMSG_HEAD_SIZE, size, out protocol, out frame)
+            : ParseNormal(buffer, offset, BIGMSG_HEAD_SIZE, size, out protocol, out frame);
     }
 
     /// <summary>A whole message whose length field sits at offset + off.</summary>
-    public static int ParseNormal(byte[] buffer, int offset, int off, int size, out Protocol? protocol)
+    public static int ParseNormal(byte[] buffer, int offset, int off, int size, out Protocol? protocol) =>
+        ParseNormal(buffer, offset, off, size, out protocol, out _);
+
+    private static int ParseNormal(byte[] buffer, int offset, int off, int size, out Protocol? protocol, out int frame)
     {
         protocol = null;
-        if (!FrameLength(buffer, offset, off, size, NormalMinLength, out int length, out int frame)) return 0;
+        if (!FrameLength(buffer, offset, off, size, NormalMinLength, out int length, out frame)) return 0;
 
         int body = offset + off + PROTO_HEAD_SIZE;
         int envelope = length - PROTO_TAIL_SIZE_RECEIVE;
@@ -103,10 +111,13 @@ public static class ProtoUtil
     }
 
     /// <summary>A fragment of a big message whose length field sits at offset + off.</summary>
-    public static int ParseBigMsg(byte[] buffer, int offset, int off, int size, out Protocol? protocol)
+    public static int ParseBigMsg(byte[] buffer, int offset, int off, int size, out Protocol? protocol) =>
+        ParseBigMsg(buffer, offset, off, size, out protocol, out _);
+
+    private static int ParseBigMsg(byte[] buffer, int offset, int off, int size, out Protocol? protocol, out int frame)
     {
         protocol = null;
-        if (!FrameLength(buffer, offset, off, size, BigMsgMinLength, out int length, out int frame))
+        if (!FrameLength(buffer, offset, off, size, BigMsgMinLength, out int length, out frame))
         {
             if (Log.InfoEnabled && size >= off + PROTO_HEAD_SIZE)
                 Log.Info(string.Format("dwBigMsg2.5 {0} {1}", size, frame));

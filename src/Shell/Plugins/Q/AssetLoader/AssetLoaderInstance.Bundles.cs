@@ -28,7 +28,8 @@ public sealed partial class AssetLoaderInstance
         if (!IsSafeBundleName(actualName)) throw new ArgumentException("Invalid AssetBundle name. " + actualName, nameof(actualName));
         string url = RootUrl + actualName;
         Hash128 hash = Manifest!.GetAssetBundleHash(actualName);
-        return hash.IsValid ? WebRequestAssetBundle.GetAssetBundle(url, hash, 0) : WebRequestAssetBundle.GetAssetBundle(url);
+        // the manifest's hashes are the bundles' content hashes
+        return hash.IsValid ? WebRequestAssetBundle.GetContentAssetBundle(url, hash) : WebRequestAssetBundle.GetAssetBundle(url);
     }
 
     /// <summary>A fresh request of the bundle (from the versioned cache when its hash is known there).</summary>

@@ -86,7 +86,7 @@ public sealed class AssetBundleDownloader : Downloader
     /// <summary>Fetches the bundle (stored in the versioned cache when hashed); it is not opened.</summary>
     public override IObservable<WebRequest?> Download(IProgress<float>? progress) => Observable.Defer(() =>
     {
-        WebRequest request = Hash.IsValid ? WebRequestAssetBundle.GetAssetBundle(Url, Hash, 0) : WebRequestAssetBundle.GetAssetBundle(Url);
+        WebRequest request = Hash.IsValid ? WebRequestAssetBundle.GetContentAssetBundle(Url, Hash) : WebRequestAssetBundle.GetAssetBundle(Url);
         return Send(request, progress).Do(OnDownloaded);
     });
 }

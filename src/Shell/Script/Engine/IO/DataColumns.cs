@@ -59,8 +59,7 @@ internal static class DataColumns
 
     private static Column Build(Type rowType, string memberName, string typeName, Dialect dialect)
     {
-        FieldInfo? field = rowType.GetField(memberName, BindingFlags.Public | BindingFlags.Instance);
-        PropertyInfo? prop = field == null ? rowType.GetProperty(memberName, BindingFlags.Public | BindingFlags.Instance) : null;
+        (FieldInfo? field, PropertyInfo? prop) = FindMember(rowType, memberName);
         if (field == null && prop == null)
             return new Column { MemberName = memberName, TypeName = typeName, Kind = MemberKind.None };
 
@@ -84,6 +83,25 @@ internal static class DataColumns
             Setter = setter,
             SpanSetter = spanSetter,
         };
+    }
+
+    private static readonly ConcurrentDictionary<Type, (Dictionary<string, FieldInfo> Fields, Dictionary<string, PropertyInfo> Properties)> s_members = new();
+
+    // The runtime's member lookup by name remembers every name it was asked for, and these names come
+    // from the tables: members are found in maps built once per row type instead.
+    private static (FieldInfo?, PropertyInfo?) FindMember(Type rowType, string name)
+    {
+        var (fields, props) = s_members.GetOrAdd(rowType, static t =>
+        {
+            var f = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            foreach (FieldInfo x in t.GetFields(BindingFlags.Public | BindingFlags.Instance)) f.TryAdd(x.Name, x);
+            var p = new Dictionary<string, PropertyInfo>(StringComparer.Ordinal);
+            foreach (PropertyInfo x in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+                if (x.GetIndexParameters().Length == 0) p.TryAdd(x.Name, x);
+            return (f, p);
+        });
+        if (fields.TryGetValue(name, out FieldInfo? field)) return (field, null);
+        return (null, props.GetValueOrDefault(name));
     }
 
     /// <summary>The value type and a parser (string to that type) for a type name, or null when it names no known type.</summary>

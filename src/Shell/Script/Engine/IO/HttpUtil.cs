@@ -100,7 +100,8 @@ public class HttpUtil
 
     /// <summary>
     /// Synchronous form post on the calling thread. Web failures come back in <paramref name="rtCode"/>
-    /// (the status, or 404 without an answer); every other failure is raised. A time-out of 0 or below
+    /// (the status, or 404 without an answer), a failed read of the answer as -1 and its message; the
+    /// caller's own mistakes (a null body, a bad URL or header) are raised. A time-out of 0 or below
     /// means <see cref="DefaultTimeOut"/>, as in the threaded forms.
     /// </summary>
     public static void Commit(string Url, string postDataStr, int timOut, LuaTable? headValue, ref int rtCode, ref string rtString)
@@ -115,14 +116,25 @@ public class HttpUtil
         // The form type first: a Content-Type header of the script's replaces it.
         body.Headers.ContentType = MediaTypeHeaderValue.Parse(FormContentType);
         AddUnvalidated(msg, headers);
-        using Exchange answer = Send(msg, timOut);
-        if (answer.Failure != null)
+        // An answer that stalls, drips past the deadline or outgrows the bound comes back as -1 and the
+        // failure's message, as in the threaded forms, instead of raising into the script.
+        try
         {
-            rtCode = answer.Status ?? 404;
-            return;
+            using Exchange answer = Send(msg, timOut);
+            if (answer.Failure != null)
+            {
+                rtCode = answer.Status ?? 404;
+                return;
+            }
+            string text = DecodeText(answer);
+            rtCode = answer.Status!.Value;
+            rtString = text;
         }
-        rtCode = answer.Status!.Value;
-        rtString = DecodeText(answer);
+        catch (Exception e) when (e is IOException or InvalidDataException or HttpRequestException)
+        {
+            rtCode = -1;
+            rtString = e.Message;
+        }
     }
 
     // ---- other -----------------------------------------------------------------------------
@@ -200,6 +212,13 @@ public class HttpUtil
                 before?.Dispose();
             }
             using Exchange answer = Send(msg, timeout);
+            // A GET that reached no server because the connection was refused is no protocol error:
+            // it answers -1 and the failure's message.
+            if (answer.Failure != null && msg.Method == HttpMethod.Get && IsRefused(answer.Failure))
+            {
+                Log.Exception(answer.Failure);
+                return (-1, answer.Failure.Message);
+            }
             if (answer.Failure != null)
             {
                 Log.Info(WebText.WithoutQuery(url));
@@ -213,6 +232,13 @@ public class HttpUtil
             Log.Exception(e);
             return (-1, e.Message);
         }
+    }
+
+    private static bool IsRefused(Exception failure)
+    {
+        for (Exception? e = failure; e != null; e = e.InnerException)
+            if (e is SocketException { SocketErrorCode: SocketError.ConnectionRefused }) return true;
+        return false;
     }
 
     private static (int, byte[]?) GetBytes(string url, int timeout, Dictionary<string, string>? headers)

@@ -363,8 +363,8 @@ public class IniFile : IDictionary<string, IniSection>
 
     /// <summary>
     /// The format has no escapes: a line break in a name or value would save as further sections and
-    /// keys, and an empty key or one read as a header or comment would not read back. Such a file is
-    /// refused before anything is written.
+    /// keys, and a key read as a header or comment would not read back. Such a file is refused before
+    /// anything is written.
     /// </summary>
     private void CheckSavable()
     {
@@ -376,9 +376,9 @@ public class IniFile : IDictionary<string, IniSection>
             {
                 string key = entry.Key;
                 if (HasLineBreak(key)) throw new ArgumentException($"key in [{Shown(section.Key)}] holds a line break: {Shown(key)}");
+                // An empty key is written as "=value", as every entry is; it is what " = value" loads as.
                 string start = key.TrimStart();
-                if (start.Length == 0) throw new ArgumentException($"key in [{Shown(section.Key)}] is empty");
-                if (start[0] is '[' or ';') throw new ArgumentException($"key in [{Shown(section.Key)}] starts with '{start[0]}': {Shown(key)}");
+                if (start.Length > 0 && start[0] is '[' or ';') throw new ArgumentException($"key in [{Shown(section.Key)}] starts with '{start[0]}': {Shown(key)}");
                 if (HasLineBreak(entry.Value.Value)) throw new ArgumentException($"value of {Shown(key)} in [{Shown(section.Key)}] holds a line break");
             }
         }

@@ -14,6 +14,7 @@ public class VFileLogger : Singleton<VFileLogger>
     // One lock around each entry, each script write and the opening and closing of the writer.
     private readonly object _sync = new();
     private bool _subscribed;
+    private int _dropped;
 
     public bool Init(string filePath)
     {
@@ -69,22 +70,49 @@ public class VFileLogger : Singleton<VFileLogger>
 
     public string? GetLogFilePath() => _outpath;
 
-    public void WriteLine(string? conent)
-    {
-        lock (_sync) _writer2?.WriteLine(conent);
-    }
+    public void WriteLine(string? conent) => TryWrite(conent + Environment.NewLine);
 
-    public void WriteLineWithTime(string? conent)
+    public void WriteLineWithTime(string? conent) => TryWrite(Entry(TimeLine(), conent));
+
+    public void Write(string? conent) => TryWrite(conent ?? string.Empty);
+
+    /// <summary>Entries and script lines that could not be written since writing last worked.</summary>
+    internal int Dropped
     {
-        lock (_sync)
+        get
         {
-            _writer2?.WriteEntry(TimeLine(), conent);
+            lock (_sync) return _dropped;
         }
     }
 
-    public void Write(string? conent)
+    // Logging never raises into its caller. What could not be written (a full disk) is counted and
+    // said once, as an entry written in one piece with the next text that can be written.
+    private void TryWrite(string text)
     {
-        lock (_sync) _writer2?.Write(conent);
+        lock (_sync)
+        {
+            VFileWriteAppend? w = _writer2;
+            if (w == null) return;
+            try
+            {
+                string notice = _dropped > 0
+                    ? Entry(TimeLine(), string.Format("{0} error-log entries could not be written and were dropped", _dropped), string.Empty)
+                    : string.Empty;
+                w.Write(notice + text);
+                _dropped = 0;
+            }
+            catch (Exception)
+            {
+                _dropped++;
+            }
+        }
+    }
+
+    private static string Entry(params string?[] lines)
+    {
+        var sb = new StringBuilder();
+        foreach (string? line in lines) sb.Append(line).Append(Environment.NewLine);
+        return sb.ToString();
     }
 
     public int GetLogFileLength()
@@ -103,20 +131,9 @@ public class VFileLogger : Singleton<VFileLogger>
     public void HandleLog(string logString, string stackTrace, LogKind type)
     {
         if (type != LogKind.Error && type != LogKind.Exception) return;
-        lock (_sync)
-        {
-            VFileWriteAppend? w = _writer2;
-            if (w == null) return;
-            try
-            {
-                // one write per entry: another process logging to the file never splits it
-                w.WriteEntry(TimeLine(), logString, stackTrace);
-            }
-            catch (Exception)
-            {
-                // Disk full or the like: the entry is dropped. Logging here would only come back here.
-            }
-        }
+        // one write per entry: another process logging to the file never splits it; a failure is only
+        // counted, since logging it would come back here
+        TryWrite(Entry(TimeLine(), logString, stackTrace));
     }
 
     /// <summary>The local offset from UTC in whole hours ("+8"), a space, and the UTC time in the culture's general format.</summary>

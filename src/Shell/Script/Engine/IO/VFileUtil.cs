@@ -232,7 +232,7 @@ public class VFileUtil
     /// </summary>
     internal static void ReplaceWhole(string dest, Action<Stream> write, bool durable = true)
     {
-        string full = Path.GetFullPath(dest);
+        string full = FinalTarget(Path.GetFullPath(dest));
         string dir = Path.GetDirectoryName(full) ?? ".";
         if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"Could not find a part of the path '{dest}'.");
         string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
@@ -243,6 +243,8 @@ public class VFileUtil
                 write(s);
                 s.Flush(flushToDisk: durable);
             }
+            // The new file keeps the old one's permissions: a file only its owner may read stays so.
+            if (!OperatingSystem.IsWindows() && File.Exists(full)) File.SetUnixFileMode(temp, File.GetUnixFileMode(full));
             File.Move(temp, full, overwrite: true);
         }
         catch
@@ -250,6 +252,15 @@ public class VFileUtil
             TryDelete(temp);
             throw;
         }
+    }
+
+    // A link is written through, not replaced: the rename lands on the file it finally leads to, so a
+    // reader through the link sees the new text.
+    private static string FinalTarget(string full)
+    {
+        if (new FileInfo(full).LinkTarget == null) return full;
+        FileSystemInfo? target = File.ResolveLinkTarget(full, returnFinalTarget: true);
+        return target == null ? full : Path.GetFullPath(target.FullName);
     }
 
     // ---- hashing --------------------------------------------------------------------------------

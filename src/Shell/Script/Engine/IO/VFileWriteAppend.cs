@@ -47,9 +47,10 @@ public class VFileWriteAppend
         if (s == null) return;
         byte[] bytes = s_utf8.GetBytes(text);
         bool locked = Lock(s);
+        long end = -1;
         try
         {
-            long end = s.Seek(0, SeekOrigin.End);
+            end = s.Seek(0, SeekOrigin.End);
             if (end == 0)
             {
                 var whole = new byte[s_bom.Length + bytes.Length];
@@ -60,9 +61,27 @@ public class VFileWriteAppend
             s.Write(bytes, 0, bytes.Length);
             s.Flush();
         }
+        catch when (end >= 0)
+        {
+            // A write cut short (a full disk) is taken back: the file holds whole entries only.
+            CutBack(s, end);
+            throw;
+        }
         finally
         {
             if (locked) Unlock(s);
+        }
+    }
+
+    private static void CutBack(FileStream s, long end)
+    {
+        try
+        {
+            if (s.Length > end) s.SetLength(end);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or UnauthorizedAccessException)
+        {
+            // nothing more can be done for this file
         }
     }
 

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
+using ICSharpCode.SharpZipLib;
+using ICSharpCode.SharpZipLib.BZip2;
 using ICSharpCode.SharpZipLib.Zip;
 using ZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
 
@@ -79,11 +81,16 @@ internal sealed class ZipEntryReader : IDisposable
     public void CopyTo(ZipEntry e, Stream to)
     {
         if (e.IsCrypted) throw new InvalidDataException($"zip entry {e.Name} is encrypted");
-        if (e.CompressionMethod is not (CompressionMethod.Stored or CompressionMethod.Deflated))
+        if (e.CompressionMethod is not (CompressionMethod.Stored or CompressionMethod.Deflated or CompressionMethod.BZip2))
             throw new InvalidDataException($"zip entry {e.Name} uses an unsupported compression method");
         _raw.Position = _dataStart[e];
         using var body = new Window(_raw, e.CompressedSize);
-        using Stream content = e.CompressionMethod == CompressionMethod.Deflated ? new DeflateStream(body, CompressionMode.Decompress, leaveOpen: true) : body;
+        using Stream content = e.CompressionMethod switch
+        {
+            CompressionMethod.Deflated => new DeflateStream(body, CompressionMode.Decompress, leaveOpen: true),
+            CompressionMethod.BZip2 => new BZip2InputStream(body) { IsStreamOwner = false },
+            _ => body,
+        };
         byte[] buffer = _buffer ??= new byte[CopyBuffer];
         var crc = new Crc32();
         long written = 0, declared = e.Size;
@@ -101,6 +108,11 @@ internal sealed class ZipEntryReader : IDisposable
         }
         catch (InvalidDataException ex) when (!ex.Message.StartsWith("zip entry", StringComparison.Ordinal))
         {
+            throw new InvalidDataException($"zip entry {e.Name} is damaged: {ex.Message}", ex);
+        }
+        catch (Exception ex) when (ex is SharpZipBaseException or EndOfStreamException or IndexOutOfRangeException)
+        {
+            // the bzip2 reader's own failures on damaged input
             throw new InvalidDataException($"zip entry {e.Name} is damaged: {ex.Message}", ex);
         }
         if (written != declared) throw new InvalidDataException($"zip entry {e.Name} is shorter than it declares");

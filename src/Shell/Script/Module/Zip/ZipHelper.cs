@@ -128,6 +128,9 @@ public class ZipHelper
     /// <summary>Most bytes one unpacking may write; the free space of the output's drive bounds it as well.</summary>
     public static long MaxExtractBytes { get; set; } = 4L << 30;
 
+    /// <summary>Most bytes one unpacking into memory may hold (an entry's content, or all of them for one archive).</summary>
+    public static long MaxInMemoryExtractBytes { get; set; } = 256L << 20;
+
     /// <summary>
     /// Every entry into the folder, in archive order; failures are thrown, entries before one stay
     /// written. An entry whose content does not match its declared size or CRC-32 is removed again.
@@ -211,6 +214,8 @@ public class ZipHelper
     {
         string root = Path.GetFullPath(outputFolder);
         using var zip = new ZipEntryReader(new MemoryStream(compressedBytes, writable: false));
+        if (zip.DeclaredTotal > MaxExtractBytes)
+            throw new InvalidDataException($"zip archive would write {zip.DeclaredTotal} bytes, more than the bound of {MaxExtractBytes}");
         foreach (ZipEntry entry in zip.Entries)
         {
             string target = ResolveEntry(root, entry.Name);
@@ -274,10 +279,13 @@ public class ZipHelper
 
     private static byte[] ReadAll(ZipEntryReader zip, ZipEntry entry)
     {
-        if (entry.Size > MaxExtractBytes) throw new InvalidDataException($"zip entry {entry.Name} is larger than the bound of {MaxExtractBytes} bytes");
-        using var memory = new MemoryStream();
-        zip.CopyTo(entry, memory);
-        return memory.ToArray();
+        long bound = MaxInMemoryExtractBytes;
+        if (entry.Size > bound || entry.Size > Array.MaxLength)
+            throw new InvalidDataException($"zip entry {entry.Name} of {entry.Size} bytes is larger than the in-memory bound of {bound} bytes");
+        // The checked copy stops one byte past the declared size, so the exact array is enough.
+        var content = new byte[Math.Max(0, entry.Size)];
+        using (var memory = new MemoryStream(content, writable: true)) zip.CopyTo(entry, memory);
+        return content;
     }
 
     private static bool IsDirectoryName(string name) => name.EndsWith('/') || name.EndsWith('\\');
