@@ -89,7 +89,7 @@ public static class Program
             string? previousFile = r.GetValue(previous);
             using ECDsa key = SigningKey.LoadOrCreate(r.GetValue(keyPath) ?? SigningKey.DefaultPath);
             Build(source, outDir, packVersion, key, previousFile == null ? null : File.ReadAllBytes(previousFile), platformName, VcmDLL.encryptFile, storage,
-                r.GetValue(packSize) ?? FirstInstallPacks.DefaultPackSize);
+                r.GetValue(packSize) ?? FirstInstallPacks.DefaultPackSize, VcmDLL.decryptFile);
             (int files, long bytes) = Totals(outDir);
             string summary = $"built {files} files, {bytes} bytes into {outDir}, packs {packVersion}";
             if (storageRoot != null)
@@ -129,8 +129,13 @@ public static class Program
     }
 
     /// <summary>Scripts are read through the native cipher, so <paramref name="encipher"/> is applied to the script package's files.</summary>
+    /// <remarks>
+    /// With <paramref name="decipher"/>, a script whose text is what the packs in <paramref name="output"/> already
+    /// hold keeps those bytes: a build of unchanged scripts packs what is installed from the last one.
+    /// </remarks>
     public static void Build(string src, string output, string version, ECDsa key, byte[]? previousVersionInfo, string platform = "Android",
-        Func<byte[], byte[]>? encipher = null, StorageAccess? storage = null, long packSize = FirstInstallPacks.DefaultPackSize)
+        Func<byte[], byte[]>? encipher = null, StorageAccess? storage = null, long packSize = FirstInstallPacks.DefaultPackSize,
+        Func<byte[], byte[]>? decipher = null)
     {
         string builtin = Path.Combine(src, "builtin");
         if (Directory.Exists(builtin)) BuildBuiltin(builtin, Path.Combine(output, "BuiltinResources"), version, encipher, storage);
@@ -146,9 +151,28 @@ public static class Program
         // What a new install unpacks: the same scripts and bundles, in packs beside their check lists.
         if (Directory.Exists(lua) || Directory.Exists(bundles))
         {
+            Dictionary<string, byte[]> packed = decipher != null && encipher != null
+                ? UpdatePublisher.PackedScripts(Path.Combine(output, "StreamingAssets", $"ScriptPack_{platform}.zip"))
+                : new Dictionary<string, byte[]>();
+            byte[] Packed(string rel, byte[] text)
+            {
+                if (encipher == null) return text;
+                if (packed.TryGetValue(rel.Replace('\\', '/').ToLowerInvariant(), out byte[]? had))
+                {
+                    try
+                    {
+                        if (decipher!(had).AsSpan().SequenceEqual(text)) return had;
+                    }
+                    catch (ArgumentException)
+                    {
+                        // enciphered under another key: packed afresh
+                    }
+                }
+                return encipher(text);
+            }
             var scripts = Directory.Exists(lua)
                 ? Directory.GetFiles(lua, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
-                    .Select(f => (Path.GetRelativePath(lua, f), encipher == null ? File.ReadAllBytes(f) : encipher(File.ReadAllBytes(f)))).ToList()
+                    .Select(f => (Path.GetRelativePath(lua, f), Packed(Path.GetRelativePath(lua, f), File.ReadAllBytes(f)))).ToList()
                 : new List<(string, byte[])>();
             FirstInstallPacks.Write(Path.Combine(output, "StreamingAssets"), platform, version, scripts, Path.Combine(output, "bundles", platform), packSize);
         }

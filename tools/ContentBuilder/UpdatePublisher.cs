@@ -236,7 +236,7 @@ public static class UpdatePublisher
 
     private static string Rel(string dir, string file) => Path.GetRelativePath(dir, file).Replace('\\', '/');
 
-    private static Dictionary<string, byte[]> PackedScripts(string pack)
+    internal static Dictionary<string, byte[]> PackedScripts(string pack)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         if (!File.Exists(pack)) return files;

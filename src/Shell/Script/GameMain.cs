@@ -104,6 +104,7 @@ public class GameMain : ComponentSingleton<GameMain>
         Application.SleepTimeout = SleepTimeouts.NeverSleep;
         EngineGlobal.OnlineMode = OnlineMode;
         EngineGlobal.LuaError = false;
+        EntryError = null;
         Engine.MarkPersistent(SceneObject);
         Log.Warning("ANDROID_ID " + NativeInfo.GetAndroidID());
         Log.Warning("OAID " + NativeInfo.GetOaid());
@@ -345,10 +346,33 @@ public class GameMain : ComponentSingleton<GameMain>
                 mgr.AddLuaSearchPath("Content/Lua");
                 break;
         }
-        // A script error leaves this callback as an exception for the engine's log; the step is None already.
-        mgr.lua!.DoFile(LuaStarterFile);
-        mgr.CallFunction("Main", this, UpdateManager.Instance.ServerData);
+        try
+        {
+            mgr.lua!.DoFile(LuaStarterFile);
+            mgr.CallFunction("Main", this, UpdateManager.Instance.ServerData);
+        }
+        catch (Platform.Lua.LuaException e)
+        {
+            EntryFailed(e);
+        }
     }
+
+    /// <summary>
+    /// The scripts could not start: the whole error with its traceback goes to the log, its first line to
+    /// the start-up message box, whose OK quits with the error code; the machine stops as after <see cref="LuaError"/>.
+    /// </summary>
+    private void EntryFailed(Platform.Lua.LuaException e)
+    {
+        Log.Exception(e, this);
+        string first = e.Message.Split('\n', 2)[0].Trim();
+        EntryError = first;
+        LuaError();
+        StartupWindows.Load(InitGame.errorUIPath, go =>
+            go?.GetComponent<UIErrorMsgBox>()?.SetMessageEnum(UIErrorMsgBox.MsgEnum.InitError, _ => StartupWindows.QuitOnError(), () => first));
+    }
+
+    /// <summary>The first line of the error that kept the scripts from starting; null while they start or run.</summary>
+    public static string? EntryError { get; private set; }
 
     private IEnumerator LoadRestartScene()
     {
