@@ -359,7 +359,7 @@ public class GameMain : ComponentSingleton<GameMain>
 
     /// <summary>
     /// The scripts could not start: the whole error with its traceback goes to the log, its error line to
-    /// the start-up message box, whose OK quits with the error code; the machine stops as after <see cref="LuaError"/>.
+    /// the start-up message box, whose OK quits with the error code; the machine stays stopped (the step is None).
     /// </summary>
     private void EntryFailed(Platform.Lua.LuaException e)
     {
@@ -368,14 +368,13 @@ public class GameMain : ComponentSingleton<GameMain>
         string reason = e.Message.Split("stack traceback:", 2)[0];
         string first = reason.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Length > 0) ?? reason.Trim();
         EntryError = first;
-        LuaError();
         // The scripts' asset roads may be what failed: the box comes from the built-in resources, as during start-up.
         Q.AssetLoader.UseResourceOnly = true;
         StartupWindows.Load(InitGame.errorUIPath, go =>
             go?.GetComponent<UIErrorMsgBox>()?.SetMessageEnum(UIErrorMsgBox.MsgEnum.InitError, _ => StartupWindows.QuitOnError(), () => first));
     }
 
-    /// <summary>The first line of the error that kept the scripts from starting; null while they start or run.</summary>
+    /// <summary>The line of the error that kept the scripts from starting; null while they start or run.</summary>
     public string? EntryError { get; private set; }
 
     private IEnumerator LoadRestartScene()

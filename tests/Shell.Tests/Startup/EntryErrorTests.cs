@@ -44,7 +44,7 @@ public class EntryErrorTests : StartupTestBase, IClassFixture<SignedStorage>
         Assert.Contains(error!, text);
         Assert.DoesNotContain("stack traceback", text);
         Assert.Contains(Logged, l => l.Kind == LogKind.Exception && l.Message.Contains(shown) && l.Message.Contains("stack traceback"));
-        Assert.True(EngineGlobal.LuaError);
+        Assert.Equal(GameMain.Step.None, GameMain.Instance.currStep);
     }
 
     public override void Dispose()
