@@ -71,6 +71,46 @@ public class CommandLineTests
         Assert.Equal(("0", null), (game!["Game:Port"], descriptor));
     }
 
+    // ---- the content builder's refusals --------------------------------------------------------------
+
+    [Theory]
+    [InlineData("lua/game/a.lua", "return 1\nlocal = 2\n", "1.0.0.1.1", 1, "lua/game/a.lua:2:")]
+    [InlineData("update/lua/game/b.lua", "x = (", "1.0.0.1.1", 1, "update/lua/game/b.lua:1:")]
+    [InlineData("builtin/Lua/c.lua", "end", "1.0.0.1.1", 1, "builtin/Lua/c.lua:1:")]
+    [InlineData("lua/game/a.lua", "return 1", "abc", 2, "--version")]
+    [InlineData("lua/game/a.lua", "return 1", "1.0.x", 2, "--version")]
+    [InlineData(null, null, "1.0.0.1.1", 2, "holds no files")]
+    public void TheContentBuilderRefusesBeforeItWritesAnything(string? file, string? text, string version, int exitCode, string named)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["src"]);
+        if (file != null) dir.Write("src/" + file, text!);
+        if (file != null && !file.StartsWith("lua/", StringComparison.Ordinal)) dir.Write("src/lua/ok.lua", "return 0");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(exitCode, ContentBuilder.Program.Run(["--src", dir["src"], "--out", dir["out"], "--version", version, "--key", dir["sign.pem"]], output, error));
+        Assert.Contains(named, error.ToString());
+        Assert.False(Directory.Exists(dir["out"]));
+        Assert.Equal(string.Empty, output.ToString());
+    }
+
+    [Fact]
+    public void TheContentBuilderEndsWithOneSummaryLine()
+    {
+        using var dir = new TempDir();
+        dir.Write("src/lua/LuaStarter.lua", "function Main() end");
+        dir.Write("src/lua/game/a.lua", "return 1");
+        var output = new StringWriter();
+
+        Assert.Equal(0, ContentBuilder.Program.Run(["--src", dir["src"], "--out", dir["out"], "--version", "1.0.0.1.1", "--key", dir["sign.pem"]], output, TextWriter.Null));
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string line = Assert.Single(lines);
+        long bytes = new DirectoryInfo(dir["out"]).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+        int files = Directory.GetFiles(dir["out"], "*", SearchOption.AllDirectories).Length;
+        Assert.StartsWith($"built {files} files, {bytes} bytes into {dir["out"]}, packs 1.0.0.1.1", line);
+    }
+
     // ---- ./run --------------------------------------------------------------------------------------
 
     private static (int Code, string Output, string Error) Run(params string[] args)

@@ -25,20 +25,10 @@ public class EditLoopTests : StartupTestBase, IClassFixture<SignedStorage>
         _storage = storage;
         _storage.Server.Reset();
         foreach (string d in Directory.GetDirectories(storage.Root)) Directory.Delete(d, true);
-        Copy(Path.Combine(BuiltContent.RepositoryRoot, "content"), _work["src"]);
+        BuiltContent.CopySource(_work["src"]);
         File.WriteAllText(_work["keys"], $"secretId={SignedStorage.Id}\nsecretKey={SignedStorage.Key}\n");
         HostProbe.Current = new ScriptedHostProbe().Resolve("probe.test", "127.0.0.1");
         Player.SystemLanguage = SystemLanguage.English;
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
     }
 
     /// <summary>Builds the packs as <paramref name="packs"/> and publishes <paramref name="next"/>, as ./run does.</summary>

@@ -19,12 +19,7 @@ public class EntryErrorTests : StartupTestBase, IClassFixture<SignedStorage>
     public void TheFirstErrorLineShowsInTheBoxTheTracebackIsLoggedAndAHeadlessRunEndsWith1(string script, string appended, string shown)
     {
         string src = _work["src"];
-        foreach (string f in Directory.GetFiles(Path.Combine(BuiltContent.RepositoryRoot, "content"), "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(src, Path.GetRelativePath(Path.Combine(BuiltContent.RepositoryRoot, "content"), f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
+        BuiltContent.CopySource(src);
         File.AppendAllText(Path.Combine(src, script), appended);
         using (ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
             ContentBuilder.Program.Build(src, _work["out"], "1.0.0.1.1", key, null, "Android", VcmDLL.encryptFile,
