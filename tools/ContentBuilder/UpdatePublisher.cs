@@ -82,6 +82,12 @@ public static class UpdatePublisher
         string overlay = Path.Combine(src, "update");
         var files = new List<PublishedFile>();
         Dictionary<(bool, string), PublishedFile> current = CurrentFiles(storageRoot, layout);
+        var fresh = new List<PublishedFile>();
+        PublishedFile Fresh(PublishedFile file)
+        {
+            fresh.Add(file);
+            return file;
+        }
         PublishedFile? Kept(bool script, string name, byte[] content)
         {
             if (!current.TryGetValue((script, name), out PublishedFile? had)) return null;
@@ -108,7 +114,7 @@ public static class UpdatePublisher
             string name = rel.ToLowerInvariant();
             bool same = old != null && old.AsSpan().SequenceEqual(next) && packed.ContainsKey(name);
             files.Add(same ? new PublishedFile(name, packed[name], true, baseVersion)
-                : Kept(true, name, next) ?? new PublishedFile(name, encipher(next), true, listVersion));
+                : Kept(true, name, next) ?? Fresh(new PublishedFile(name, encipher(next), true, listVersion)));
         }
 
         using var work = new TempFolder();
@@ -126,7 +132,7 @@ public static class UpdatePublisher
                 byte[] bytes = File.ReadAllBytes(f);
                 string before = Path.Combine(packedBundles, name);
                 bool same = File.Exists(before) && File.ReadAllBytes(before).AsSpan().SequenceEqual(bytes);
-                files.Add(same ? new PublishedFile(name, bytes, false, baseVersion) : Kept(false, name, bytes) ?? new PublishedFile(name, bytes, false, listVersion));
+                files.Add(same ? new PublishedFile(name, bytes, false, baseVersion) : Kept(false, name, bytes) ?? Fresh(new PublishedFile(name, bytes, false, listVersion)));
             }
         }
         AnswerExtras? extras = null;
@@ -136,7 +142,6 @@ public static class UpdatePublisher
             if (packageRoad.On) PublishPackages(src, storageRoot, layout, ListVersion(nextVersion, resVer2), platform, encipher, packageRoad.Key);
         }
         Write(storageRoot, layout, nextVersion, resVer2, files, storage, extras);
-        List<PublishedFile> fresh = files.Where(f => f.Version == listVersion).ToList();
         return new Published(layout, files.Count, fresh.Count, fresh.Sum(f => (long)f.Bytes.Length));
     }
 
