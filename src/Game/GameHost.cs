@@ -90,6 +90,13 @@ public sealed class GameHost : IDisposable
         while (!Engine.QuitRequested)
         {
             bool done = _options.Frames > 0 && GameTime.FrameCount >= _options.Frames;
+            if (_window == null && GameMain.Instance?.EntryError is string entryError)
+            {
+                // No one can answer the message box of a run without a window: it ends as OK would.
+                Log.Error("the scripts did not start: " + entryError);
+                Engine.Quit(1);
+                break;
+            }
             if (done || stop.IsCancellationRequested || _window is { CloseRequested: true })
             {
                 if (done && _options.Screenshot != null) Capture(_options.Screenshot);

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using CommandLines;
 using Platform;
 
 namespace Game;
@@ -6,19 +8,6 @@ namespace Game;
 /// <summary>The program's command line.</summary>
 public sealed class GameOptions
 {
-    public const string Usage =
-        "usage: Game [--headless] [--frames N] [--player desktop|android] [--content DIR] [--fresh] [--screenshot PATH] [--network none|carrier|local] [--probe-hosts H1,H2,...] [--url-head http://|https://] [--trust-root FILE]\n"
-        + "  --headless         no window; frames are paced at the target rate all the same\n"
-        + "  --frames N         ends the game after N frames (else it runs until closed)\n"
-        + "  --player KIND      the desktop player (default) or the emulated Android player\n"
-        + "  --content DIR      the built content: DIR/BuiltinResources and DIR/StreamingAssets\n"
-        + "  --fresh            empties the data root and the preferences first\n"
-        + "  --screenshot PATH  writes a PNG of the window after the last frame\n"
-        + "  --network KIND     the network reachability the game sees (default local)\n"
-        + "  --probe-hosts LIST the hosts the hot update's connectivity check probes, in order (default four public hosts)\n"
-        + "  --url-head HEAD    the scheme of the storage requests (default http://)\n"
-        + "  --trust-root FILE  trusts this certificate authority (PEM or DER) besides the system's, for this run only";
-
     public bool Headless { get; set; }
 
     /// <summary>Frames to run; 0 or less runs until the game quits or the window closes.</summary>
@@ -46,89 +35,63 @@ public sealed class GameOptions
     /// <summary>Where the game keeps its files; the player's default when null (not an option: tests set it).</summary>
     public string? DataRoot { get; set; }
 
-    public bool Help { get; private set; }
-
-    /// <summary>The options, or null with <paramref name="error"/> set.</summary>
-    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>
+    /// Reads <paramref name="args"/> into <paramref name="options"/>: the exit code to end with (0 after
+    /// "--help", 2 after a bad option, named on <paramref name="error"/>) or null to run.
+    /// </summary>
+    public static int? Parse(IReadOnlyList<string> args, out GameOptions? options, TextWriter? output = null, TextWriter? error = null)
     {
-        var o = new GameOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? Value() => i + 1 < args.Count ? args[++i] : null;
-            switch (a)
+        options = null;
+        var headless = new Option<bool>("--headless") { Description = "no window; frames are paced at the target rate all the same" };
+        var frames = ProgramOptions.Parsed<int?>("--frames", "N", "ends the game after N frames (else it runs until closed)",
+            t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null, "takes a positive number");
+        var player = ProgramOptions.OneOf("--player", "the desktop player (default) or the emulated Android player", "desktop", "android");
+        var content = ProgramOptions.Parsed("--content", "DIR", "the built content: DIR/BuiltinResources and DIR/StreamingAssets",
+            t => t.Length > 0 && Directory.Exists(t) ? t : null, "takes an existing folder");
+        var fresh = new Option<bool>("--fresh") { Description = "empties the data root and the preferences first" };
+        var screenshot = ProgramOptions.Text("--screenshot", "PATH", "writes a PNG of the window after the last frame (needs the window: not with --headless)");
+        var network = ProgramOptions.Parsed<NetworkReachability?>("--network", "none|carrier|local", "the network reachability the game sees (default local)",
+            t => Application.TryParseReachability(t, out NetworkReachability n) ? n : null, "takes none, carrier or local");
+        var probe = ProgramOptions.Parsed("--probe-hosts", "H1,H2", "the hosts the hot update's connectivity check probes, in order (default four public hosts)",
+            t =>
             {
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--fresh":
-                    o.Fresh = true;
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                        return Fail("--frames takes a positive number", out error);
-                    o.Frames = n;
-                    break;
-                case "--player":
-                    switch (Value())
-                    {
-                        case "desktop": o.Player = PlatformCode.LinuxPlayer; break;
-                        case "android": o.Player = PlatformCode.AndroidPlayer; break;
-                        default: return Fail("--player takes desktop or android", out error);
-                    }
-                    break;
-                case "--content":
-                    o.Content = Value();
-                    if (string.IsNullOrEmpty(o.Content)) return Fail("--content takes a folder", out error);
-                    if (!Directory.Exists(o.Content)) return Fail($"--content: no folder {o.Content}", out error);
-                    break;
-                case "--screenshot":
-                    o.Screenshot = Value();
-                    if (string.IsNullOrEmpty(o.Screenshot)) return Fail("--screenshot takes a file path", out error);
-                    break;
-                case "--network":
-                    if (!Application.TryParseReachability(Value() ?? string.Empty, out NetworkReachability network))
-                        return Fail("--network takes none, carrier or local", out error);
-                    o.Network = network;
-                    break;
-                case "--probe-hosts":
-                    string[] hosts = (Value() ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    if (hosts.Length == 0 || hosts.Any(h => Uri.CheckHostName(h) == UriHostNameType.Unknown))
-                        return Fail("--probe-hosts takes host names or addresses separated by commas", out error);
-                    o.ProbeHosts = hosts;
-                    break;
-                case "--url-head":
-                    o.UrlHead = Value();
-                    if (o.UrlHead is not ("http://" or "https://")) return Fail("--url-head takes http:// or https://", out error);
-                    break;
-                case "--trust-root":
-                    o.TrustRoot = Value();
-                    if (string.IsNullOrEmpty(o.TrustRoot)) return Fail("--trust-root takes a certificate file", out error);
-                    if (!File.Exists(o.TrustRoot)) return Fail($"--trust-root: no file {o.TrustRoot}", out error);
-                    try
-                    {
-                        TlsTrust.LoadRoot(o.TrustRoot).Dispose();
-                    }
-                    catch (Exception e) when (e is InvalidDataException or IOException or System.Security.Cryptography.CryptographicException)
-                    {
-                        return Fail($"--trust-root: {e.Message}", out error);
-                    }
-                    break;
-                case "-h" or "--help":
-                    o.Help = true;
-                    break;
-                default:
-                    return Fail($"unknown argument: {a}", out error);
+                string[] hosts = t.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                return hosts.Length == 0 || hosts.Any(h => Uri.CheckHostName(h) == UriHostNameType.Unknown) ? null : hosts;
+            }, "takes host names or addresses separated by commas");
+        var urlHead = ProgramOptions.OneOf("--url-head", "the scheme of the storage requests (default http://)", "http://", "https://");
+        var trust = ProgramOptions.Parsed("--trust-root", "FILE", "trusts this certificate authority (PEM or DER) besides the system's, for this run only",
+            t => t.Length > 0 && File.Exists(t) ? t : null, "takes an existing certificate file");
+        trust.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 0 || !File.Exists(r.Tokens[^1].Value)) return;
+            try
+            {
+                TlsTrust.LoadRoot(r.Tokens[^1].Value).Dispose();
             }
-        }
-        if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs the window: leave out --headless", out error);
-        return o;
-    }
-
-    private static GameOptions? Fail(string message, out string? error)
-    {
-        error = message;
+            catch (Exception e) when (e is InvalidDataException or IOException or System.Security.Cryptography.CryptographicException)
+            {
+                r.AddError($"--trust-root: {e.Message}");
+            }
+        });
+        Command root = ProgramOptions.Root("Game", "The game shell: boots the start-up chain and runs the game's scripts.",
+            headless, frames, player, content, fresh, screenshot, network, probe, urlHead, trust);
+        int? exit = ProgramOptions.Parse(root, args, out ParseResult r, output, error);
+        if (exit != null) return exit;
+        var o = new GameOptions
+        {
+            Headless = r.GetValue(headless),
+            Frames = r.GetValue(frames) ?? 0,
+            Player = r.GetValue(player) == "android" ? PlatformCode.AndroidPlayer : PlatformCode.LinuxPlayer,
+            Content = r.GetValue(content),
+            Fresh = r.GetValue(fresh),
+            Screenshot = r.GetValue(screenshot),
+            Network = r.GetValue(network) ?? NetworkReachability.ReachableViaLocalAreaNetwork,
+            ProbeHosts = r.GetValue(probe),
+            UrlHead = r.GetValue(urlHead),
+            TrustRoot = r.GetValue(trust),
+        };
+        if (o.Headless && o.Screenshot != null) return ProgramOptions.Refuse(root, "--screenshot needs the window: leave out --headless", error);
+        options = o;
         return null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform;
 
 namespace Game;
@@ -7,18 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        GameOptions? options = GameOptions.Parse(args, out string? error);
-        if (options == null)
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(GameOptions.Usage);
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(GameOptions.Usage);
-            return 0;
-        }
+        int? exit = GameOptions.Parse(args, out GameOptions? options);
+        if (exit != null) return exit.Value;
 
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -26,7 +17,14 @@ public static class Program
             e.Cancel = true;
             stop.Cancel();
         };
-        using var host = new GameHost(options);
+        // A parent that ends the game by its process id: the loop stops at the next frame and the window
+        // closes while its display is still there.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop.Cancel();
+        });
+        using var host = new GameHost(options!);
         try
         {
             host.Boot();

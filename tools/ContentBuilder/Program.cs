@@ -1,4 +1,7 @@
+using System.CommandLine;
+using System.Globalization;
 using System.Security.Cryptography;
+using CommandLines;
 using Platform;
 using Platform.Packages;
 
@@ -17,100 +20,125 @@ namespace ContentBuilder;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        string? src = null, output = null, keyPath = null, version = null, previous = null, platform = "Android", resHost = null, storageKeys = null;
-        string? publish = null, nextVersion = null, road = null, uploadUrl = null;
-        int nextResVer2 = 1;
-        long packSize = FirstInstallPacks.DefaultPackSize;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--src": src = args[i + 1]; break;
-                case "--out": output = args[i + 1]; break;
-                case "--key": keyPath = args[i + 1]; break;
-                case "--version": version = args[i + 1]; break;
-                case "--previous": previous = args[i + 1]; break;
-                case "--platform": platform = args[i + 1]; break;
-                case "--res-host": resHost = args[i + 1]; break;
-                case "--storage-keys": storageKeys = args[i + 1]; break;
-                case "--publish": publish = args[i + 1]; break;
-                case "--next-version": nextVersion = args[i + 1]; break;
-                case "--road":
-                    road = args[i + 1];
-                    if (road is not ("files" or "package"))
-                    {
-                        Console.Error.WriteLine("--road takes files or package");
-                        return 2;
-                    }
-                    break;
-                case "--upload-url": uploadUrl = args[i + 1]; break;
-                case "--next-resver2":
-                    if (!int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out nextResVer2))
-                    {
-                        Console.Error.WriteLine("--next-resver2 takes a number");
-                        return 2;
-                    }
-                    break;
-                case "--pack-size":
-                    if (!long.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out packSize) || packSize <= 0)
-                    {
-                        Console.Error.WriteLine("--pack-size takes a positive number of bytes");
-                        return 2;
-                    }
-                    break;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    return 2;
-            }
-        }
-        if (src == null || output == null || version == null)
-        {
-            Console.Error.WriteLine("usage: ContentBuilder --src DIR --out DIR --version V [--key FILE] [--previous versionInfo.json] [--platform Android]"
-                + " [--res-host HOST:PORT] [--storage-keys FILE] [--pack-size BYTES] [--publish STORAGE_ROOT --next-version A.B.C.R.CH [--next-resver2 N] [--road files|package] [--upload-url URL]]");
-            return 2;
-        }
-        if (publish != null && (nextVersion == null || resHost == null))
-        {
-            Console.Error.WriteLine("--publish needs --next-version and --res-host (the remote configuration names the host and key pair)");
-            return 2;
-        }
+        var src = ProgramOptions.Parsed("--src", "DIR", "the source tree: builtin/, lua/, bundles/, packages/ (and update/ for --publish)",
+            t => t.Length > 0 && Directory.Exists(t) ? t : null, "takes an existing folder");
+        src.Required = true;
+        var output_ = ProgramOptions.Text("--out", "DIR", "where the packaged files are written");
+        output_.Required = true;
+        var version = ProgramOptions.Parsed("--version", "A.B.C.R.S", "the packs' version (numbers separated by dots); with five numbers the"
+            + " packaged configuration takes them as its codes version1 to version4 and resVer2", t => Numbers(t, 1, 6) ? t : null,
+            "takes one to six numbers separated by dots");
+        version.Required = true;
+        var keyPath = ProgramOptions.Text("--key", "FILE", $"the manifests' signing key (default VELM_MANIFEST_KEY, else {SigningKey.DefaultPath}; made when missing)");
+        var previous = ProgramOptions.Parsed("--previous", "FILE", "the versionInfo.json of the previous build, whose entries the new one keeps",
+            t => t.Length > 0 && File.Exists(t) ? t : null, "takes an existing file");
+        var platform = ProgramOptions.Parsed("--platform", "NAME", "the platform folder of the bundles and packs (default Android)",
+            t => t.Length > 0 && t.All(char.IsAsciiLetterOrDigit) ? t : null, "takes a name of letters and digits");
+        var resHost = ProgramOptions.Parsed("--res-host", "HOST:PORT", "the storage host written into the packaged configuration (needs the key pair)",
+            t => t.Length > 0 && !t.Any(c => c is '/' or '@' or '?' or '#' || char.IsWhiteSpace(c))
+                && Uri.TryCreate("http://" + t + "/", UriKind.Absolute, out Uri? u) && u.Host.Length > 0 ? t : null,
+            "takes a host, or host:port");
+        var storageKeys = ProgramOptions.Text("--storage-keys", "FILE",
+            $"the storage key pair (else {StorageAccess.IdVariable} and {StorageAccess.KeyVariable}, else {StorageAccess.DefaultKeysPath})");
+        var packSize = ProgramOptions.Parsed<long?>("--pack-size", "BYTES", $"the largest bundle pack of a first install (default {FirstInstallPacks.DefaultPackSize})",
+            t => long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0 ? n : null, "takes a positive number of bytes");
+        var publish = ProgramOptions.Text("--publish", "STORAGE_ROOT", "also publishes the next version (the source with update/ laid over it) into this storage folder");
+        var nextVersion = ProgramOptions.Parsed("--next-version", "A.B.C.R.CH", "the published version: three main numbers, the resource version, the channel",
+            t => Numbers(t, 5, 5) ? t : null, "takes five numbers separated by dots");
+        var nextResVer2 = ProgramOptions.Parsed<int?>("--next-resver2", "N", "the published resVer2 (default 1)",
+            t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null, "takes a number");
+        var road = ProgramOptions.OneOf("--road", "the road the published version is taken by: the update files (default) or packages", "files", "package");
+        var uploadUrl = ProgramOptions.Parsed("--upload-url", "URL", "asks for the scripts' logs, posted to this address",
+            t => Uri.TryCreate(t, UriKind.Absolute, out Uri? u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? t : null,
+            "takes an http:// or https:// address");
+        Command root = ProgramOptions.Root("ContentBuilder", "Builds every packaged file from a source tree; with --publish also the next version for the hot update.",
+            src, output_, version, keyPath, previous, platform, resHost, storageKeys, packSize, publish, nextVersion, nextResVer2, road, uploadUrl);
+        int? exit = ProgramOptions.Parse(root, args, out ParseResult r, output, error);
+        if (exit != null) return exit.Value;
+
+        string source = r.GetValue(src)!, outDir = r.GetValue(output_)!, packVersion = r.GetValue(version)!, platformName = r.GetValue(platform) ?? "Android";
+        string? host = r.GetValue(resHost), storageRoot = r.GetValue(publish), next = r.GetValue(nextVersion), roadName = r.GetValue(road), upload = r.GetValue(uploadUrl);
+        if (storageRoot != null && (next == null || host == null))
+            return ProgramOptions.Refuse(root, "--publish needs --next-version and --res-host (the remote configuration names the host and key pair)", error);
+        if (storageRoot == null && (next != null || r.GetValue(nextResVer2) != null || roadName != null || upload != null))
+            return ProgramOptions.Refuse(root, "--next-version, --next-resver2, --road and --upload-url go with --publish", error);
+        if (!SourceFolders.Any(f => Directory.Exists(Path.Combine(source, f)) && Directory.EnumerateFiles(Path.Combine(source, f), "*", SearchOption.AllDirectories).Any()))
+            return ProgramOptions.Refuse(root, $"--src: {source} holds no files under {string.Join(", ", SourceFolders.Select(f => f + "/"))}", error);
         try
         {
-            StorageAccess? storage = null;
-            if (resHost != null)
+            // Every script compiles before anything is written: a syntax error never reaches a package.
+            List<string> syntax = LuaSyntax.Check(source);
+            if (syntax.Count > 0)
             {
-                (string Id, string Key)? pair = StorageAccess.FindKeys(storageKeys);
-                if (pair == null)
-                {
-                    Console.Error.WriteLine($"--res-host needs a key pair: --storage-keys FILE, {StorageAccess.IdVariable} and {StorageAccess.KeyVariable}, or {StorageAccess.DefaultKeysPath}");
-                    return 2;
-                }
-                storage = new StorageAccess(resHost, pair.Value.Id, pair.Value.Key);
+                foreach (string e in syntax) error.WriteLine(e);
+                error.WriteLine($"build refused: {syntax.Count} script(s) do not compile");
+                return 1;
             }
-            using ECDsa key = SigningKey.LoadOrCreate(keyPath ?? SigningKey.DefaultPath);
-            Build(src, output, version, key, previous == null ? null : File.ReadAllBytes(previous), platform, VcmDLL.encryptFile, storage, packSize);
-            UpdatePublisher.PackageRoadOptions? packageRoad = road != null || uploadUrl != null
-                ? new UpdatePublisher.PackageRoadOptions(road == "package", key, uploadUrl)
-                : null;
-            if (publish != null)
-                UpdatePublisher.Publish(src, output, publish, version, nextVersion!, nextResVer2, platform, VcmDLL.encryptFile, storage!, packageRoad);
+            StorageAccess? storage = null;
+            if (host != null)
+            {
+                (string Id, string Key)? pair = StorageAccess.FindKeys(r.GetValue(storageKeys));
+                if (pair == null)
+                    return ProgramOptions.Refuse(root, $"--res-host needs a key pair: --storage-keys FILE, {StorageAccess.IdVariable} and {StorageAccess.KeyVariable}, or {StorageAccess.DefaultKeysPath}", error);
+                storage = new StorageAccess(host, pair.Value.Id, pair.Value.Key);
+            }
+            string? previousFile = r.GetValue(previous);
+            using ECDsa key = SigningKey.LoadOrCreate(r.GetValue(keyPath) ?? SigningKey.DefaultPath);
+            Build(source, outDir, packVersion, key, previousFile == null ? null : File.ReadAllBytes(previousFile), platformName, VcmDLL.encryptFile, storage,
+                r.GetValue(packSize) ?? FirstInstallPacks.DefaultPackSize, VcmDLL.decryptFile);
+            (int files, long bytes) = Totals(outDir);
+            string summary = $"built {files} files, {bytes} bytes into {outDir}, packs {packVersion}";
+            if (storageRoot != null)
+            {
+                int resVer2 = r.GetValue(nextResVer2) ?? 1;
+                UpdatePublisher.PackageRoadOptions? packageRoad = roadName != null || upload != null
+                    ? new UpdatePublisher.PackageRoadOptions(roadName == "package", key, upload)
+                    : null;
+                UpdatePublisher.Published published = UpdatePublisher.Publish(source, outDir, storageRoot, packVersion, next!, resVer2, platformName,
+                    VcmDLL.encryptFile, storage!, packageRoad, VcmDLL.decryptFile);
+                summary += $"; published {next} (resVer2 {resVer2}) on the {(roadName == "package" ? "package" : "files")} road: "
+                    + $"{published.Changed} of {published.Files} files new, {published.ChangedBytes} bytes";
+            }
+            output.WriteLine(summary);
             return 0;
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or CryptographicException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("build failed: " + e.Message);
+            error.WriteLine("build failed: " + e.Message);
             return 1;
         }
     }
 
+    private static readonly string[] SourceFolders = ["builtin", "lua", "bundles", "packages"];
+
+    private static bool Numbers(string text, int min, int max)
+    {
+        string[] parts = text.Split('.');
+        return parts.Length >= min && parts.Length <= max
+            && parts.All(p => p.Length is > 0 and < 10 && p.All(char.IsAsciiDigit));
+    }
+
+    private static (int Files, long Bytes) Totals(string dir)
+    {
+        var files = new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories).ToList();
+        return (files.Count, files.Sum(f => f.Length));
+    }
+
     /// <summary>Scripts are read through the native cipher, so <paramref name="encipher"/> is applied to the script package's files.</summary>
+    /// <remarks>
+    /// With <paramref name="decipher"/>, a script whose text is what the packs in <paramref name="output"/> already
+    /// hold keeps those bytes: a build of unchanged scripts packs what is installed from the last one.
+    /// </remarks>
     public static void Build(string src, string output, string version, ECDsa key, byte[]? previousVersionInfo, string platform = "Android",
-        Func<byte[], byte[]>? encipher = null, StorageAccess? storage = null, long packSize = FirstInstallPacks.DefaultPackSize)
+        Func<byte[], byte[]>? encipher = null, StorageAccess? storage = null, long packSize = FirstInstallPacks.DefaultPackSize,
+        Func<byte[], byte[]>? decipher = null)
     {
         string builtin = Path.Combine(src, "builtin");
-        if (Directory.Exists(builtin)) BuildBuiltin(builtin, Path.Combine(output, "BuiltinResources"), encipher, storage);
+        if (Directory.Exists(builtin)) BuildBuiltin(builtin, Path.Combine(output, "BuiltinResources"), version, encipher, storage);
         string lua = Path.Combine(src, "lua");
         if (Directory.Exists(lua)) BuildScripts(lua, Path.Combine(output, "StreamingAssets", "Content", "Lua"), encipher);
         Directory.CreateDirectory(output);
@@ -123,9 +151,28 @@ public static class Program
         // What a new install unpacks: the same scripts and bundles, in packs beside their check lists.
         if (Directory.Exists(lua) || Directory.Exists(bundles))
         {
+            Dictionary<string, byte[]> packed = decipher != null && encipher != null
+                ? UpdatePublisher.PackedScripts(Path.Combine(output, "StreamingAssets", $"ScriptPack_{platform}.zip"))
+                : new Dictionary<string, byte[]>();
+            byte[] Packed(string rel, byte[] text)
+            {
+                if (encipher == null) return text;
+                if (packed.TryGetValue(rel.Replace('\\', '/').ToLowerInvariant(), out byte[]? had))
+                {
+                    try
+                    {
+                        if (decipher!(had).AsSpan().SequenceEqual(text)) return had;
+                    }
+                    catch (ArgumentException)
+                    {
+                        // enciphered under another key: packed afresh
+                    }
+                }
+                return encipher(text);
+            }
             var scripts = Directory.Exists(lua)
                 ? Directory.GetFiles(lua, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
-                    .Select(f => (Path.GetRelativePath(lua, f), encipher == null ? File.ReadAllBytes(f) : encipher(File.ReadAllBytes(f)))).ToList()
+                    .Select(f => (Path.GetRelativePath(lua, f), Packed(Path.GetRelativePath(lua, f), File.ReadAllBytes(f)))).ToList()
                 : new List<(string, byte[])>();
             FirstInstallPacks.Write(Path.Combine(output, "StreamingAssets"), platform, version, scripts, Path.Combine(output, "bundles", platform), packSize);
         }
@@ -151,7 +198,7 @@ public static class Program
     /// The built-in resources folder: files copied as they are, except what the shell reads through the
     /// native cipher ("Origin/config" and the scripts under "Lua/"), which is enciphered.
     /// </summary>
-    private static void BuildBuiltin(string dir, string output, Func<byte[], byte[]>? encipher, StorageAccess? storage)
+    private static void BuildBuiltin(string dir, string output, string version, Func<byte[], byte[]>? encipher, StorageAccess? storage)
     {
         foreach (string f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
@@ -162,6 +209,7 @@ public static class Program
             string stem = rel[..^Path.GetExtension(rel).Length];
             bool config = string.Equals(stem, "Origin/config", StringComparison.OrdinalIgnoreCase);
             bool secret = config || rel.StartsWith("Lua/", StringComparison.OrdinalIgnoreCase);
+            if (config && Numbers(version, 5, 5)) bytes = StorageAccess.SetCodes(bytes, version);
             if (config && storage != null) bytes = storage.FillConfig(bytes);
             // The key pair must never sit in a readable file.
             if (config && storage != null && encipher == null) throw new ArgumentException("a configuration with a key pair is packaged enciphered only");

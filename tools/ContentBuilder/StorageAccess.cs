@@ -46,6 +46,25 @@ public sealed record StorageAccess(string Host, string SecretId, string SecretKe
     /// <summary>The configuration text with "resHost", "secretId" and "secretKey" set; every other key kept.</summary>
     public byte[] FillConfig(byte[] json)
     {
+        JsonObject config = ParseConfig(json);
+        config["resHost"] = Host;
+        config["secretId"] = SecretId;
+        config["secretKey"] = SecretKey;
+        return JsonSerializer.SerializeToUtf8Bytes(config, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>The configuration text with the codes "version1" to "version4" and "resVer2" of a five-number version.</summary>
+    public static byte[] SetCodes(byte[] json, string version)
+    {
+        JsonObject config = ParseConfig(json);
+        string[] parts = version.Split('.');
+        string[] keys = ["version1", "version2", "version3", "version4", "resVer2"];
+        for (int i = 0; i < keys.Length; i++) config[keys[i]] = int.Parse(parts[i], System.Globalization.CultureInfo.InvariantCulture);
+        return JsonSerializer.SerializeToUtf8Bytes(config, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static JsonObject ParseConfig(byte[] json)
+    {
         JsonNode? node;
         try
         {
@@ -55,10 +74,6 @@ public sealed record StorageAccess(string Host, string SecretId, string SecretKe
         {
             throw new InvalidDataException("Origin/config is not valid JSON: " + e.Message, e);
         }
-        if (node is not JsonObject config) throw new InvalidDataException("Origin/config is not a JSON object");
-        config["resHost"] = Host;
-        config["secretId"] = SecretId;
-        config["secretKey"] = SecretKey;
-        return JsonSerializer.SerializeToUtf8Bytes(config, new JsonSerializerOptions { WriteIndented = true });
+        return node as JsonObject ?? throw new InvalidDataException("Origin/config is not a JSON object");
     }
 }

@@ -60,8 +60,14 @@ public static class UpdatePublisher
     /// enciphered afresh at every build, so only the packed bytes match the installed lists) and the folder of
     /// <paramref name="baseVersion"/>, the packs' version.
     /// </summary>
-    public static Layout Publish(string src, string built, string storageRoot, string baseVersion, string nextVersion, int resVer2,
-        string platform, Func<byte[], byte[]> encipher, StorageAccess storage, PackageRoadOptions? packageRoad = null)
+    /// <remarks>
+    /// A file that the storage's current publication already holds with the same content (deciphered with
+    /// <paramref name="decipher"/> for scripts) keeps those bytes and its version folder, so a player that took
+    /// that publication downloads only what changed since.
+    /// </remarks>
+    public static Published Publish(string src, string built, string storageRoot, string baseVersion, string nextVersion, int resVer2,
+        string platform, Func<byte[], byte[]> encipher, StorageAccess storage, PackageRoadOptions? packageRoad = null,
+        Func<byte[], byte[]>? decipher = null)
     {
         string[] parts = nextVersion.Split('.');
         if (parts.Length != 5 || parts.Any(p => !int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
@@ -75,6 +81,27 @@ public static class UpdatePublisher
         string listVersion = ListVersion(nextVersion, resVer2);
         string overlay = Path.Combine(src, "update");
         var files = new List<PublishedFile>();
+        Dictionary<(bool, string), PublishedFile> current = CurrentFiles(storageRoot, layout);
+        var fresh = new List<PublishedFile>();
+        PublishedFile Fresh(PublishedFile file)
+        {
+            fresh.Add(file);
+            return file;
+        }
+        PublishedFile? Kept(bool script, string name, byte[] content)
+        {
+            if (!current.TryGetValue((script, name), out PublishedFile? had)) return null;
+            if (!script) return had.Bytes.AsSpan().SequenceEqual(content) ? had : null;
+            if (decipher == null) return null;
+            try
+            {
+                return decipher(had.Bytes).AsSpan().SequenceEqual(content) ? had : null;
+            }
+            catch (ArgumentException)
+            {
+                return null; // enciphered under another key: published afresh
+            }
+        }
 
         Dictionary<string, byte[]> packed = PackedScripts(Path.Combine(built, "StreamingAssets", $"ScriptPack_{platform}.zip"));
         string lua = Path.Combine(src, "lua"), nextLua = Path.Combine(overlay, "lua");
@@ -86,7 +113,8 @@ public static class UpdatePublisher
         {
             string name = rel.ToLowerInvariant();
             bool same = old != null && old.AsSpan().SequenceEqual(next) && packed.ContainsKey(name);
-            files.Add(same ? new PublishedFile(name, packed[name], true, baseVersion) : new PublishedFile(name, encipher(next), true, listVersion));
+            files.Add(same ? new PublishedFile(name, packed[name], true, baseVersion)
+                : Kept(true, name, next) ?? Fresh(new PublishedFile(name, encipher(next), true, listVersion)));
         }
 
         using var work = new TempFolder();
@@ -104,7 +132,7 @@ public static class UpdatePublisher
                 byte[] bytes = File.ReadAllBytes(f);
                 string before = Path.Combine(packedBundles, name);
                 bool same = File.Exists(before) && File.ReadAllBytes(before).AsSpan().SequenceEqual(bytes);
-                files.Add(new PublishedFile(name, bytes, false, same ? baseVersion : listVersion));
+                files.Add(same ? new PublishedFile(name, bytes, false, baseVersion) : Kept(false, name, bytes) ?? Fresh(new PublishedFile(name, bytes, false, listVersion)));
             }
         }
         AnswerExtras? extras = null;
@@ -114,7 +142,46 @@ public static class UpdatePublisher
             if (packageRoad.On) PublishPackages(src, storageRoot, layout, ListVersion(nextVersion, resVer2), platform, encipher, packageRoad.Key);
         }
         Write(storageRoot, layout, nextVersion, resVer2, files, storage, extras);
-        return layout;
+        return new Published(layout, files.Count, fresh.Count, fresh.Sum(f => (long)f.Bytes.Length));
+    }
+
+    /// <summary>What a publication wrote: its layout, how many files its lists hold and how many of them (and bytes) are new in it.</summary>
+    public sealed record Published(Layout Layout, int Files, int Changed, long ChangedBytes)
+    {
+        public static implicit operator Layout(Published p) => p.Layout;
+    }
+
+    /// <summary>The files of the storage's current publication by list and name; none when there is none or it cannot be read.</summary>
+    private static Dictionary<(bool, string), PublishedFile> CurrentFiles(string storageRoot, Layout layout)
+    {
+        var found = new Dictionary<(bool, string), PublishedFile>();
+        string Full(string path) => Path.Combine(storageRoot, path.TrimStart('/'));
+        try
+        {
+            if (!Inside(storageRoot, layout.VersionPaths.Older) || !File.Exists(Full(layout.VersionPaths.Older))) return found;
+            if (JsonNode.Parse(File.ReadAllBytes(Full(layout.VersionPaths.Older))) is not JsonObject answer) return found;
+            string? version = (string?)answer["version"], resVer2 = (string?)answer["resVer2"];
+            if (version == null || resVer2 == null) return found;
+            foreach (var (script, zip, entry) in new[] { (true, ScriptListZip, ScriptList), (false, ResListZip, ResList) })
+            {
+                string archive = layout.Head(version + "." + resVer2) + zip;
+                if (!Inside(storageRoot, archive) || !File.Exists(Full(archive))) continue;
+                using ZipArchive read = ZipFile.OpenRead(Full(archive));
+                using var text = new StreamReader(read.GetEntry(entry)?.Open() ?? Stream.Null, Encoding.UTF8);
+                foreach (UpdateManager.UpdateFileUnit unit in UpdateManager.UpdateFileList.Create(text.ReadToEnd())?.UpdateList ?? [])
+                {
+                    if (unit.name == null || unit.version == null || unit.delete) continue;
+                    var probe = new PublishedFile(unit.name, [], script, unit.version);
+                    string path = layout.FilePath(probe);
+                    if (Inside(storageRoot, path) && File.Exists(Full(path))) found[(script, unit.name)] = probe with { Bytes = File.ReadAllBytes(Full(path)) };
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        {
+            found.Clear(); // an unreadable publication is replaced whole
+        }
+        return found;
     }
 
     /// <summary>
@@ -174,7 +241,7 @@ public static class UpdatePublisher
 
     private static string Rel(string dir, string file) => Path.GetRelativePath(dir, file).Replace('\\', '/');
 
-    private static Dictionary<string, byte[]> PackedScripts(string pack)
+    internal static Dictionary<string, byte[]> PackedScripts(string pack)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         if (!File.Exists(pack)) return files;

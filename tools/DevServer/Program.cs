@@ -1,16 +1,21 @@
+using CommandLines;
 using DevServer;
 
 // Serves a folder as object storage on 127.0.0.1. The key pair comes from settings only:
 // appsettings.json, DEVSERVER_Storage__SecretKey style variables, or --Storage:SecretKey=... arguments.
-var config = new ConfigurationBuilder()
-    .SetBasePath(AppContext.BaseDirectory)
-    .AddJsonFile("appsettings.json", optional: true)
-    .AddEnvironmentVariables("DEVSERVER_")
-    .AddCommandLine(args)
-    .Build();
+int? exit = DevServerCommandLine.Read(args, out IConfiguration? config);
+if (exit != null) return exit.Value;
 
 var options = new StorageServerOptions();
-config.GetSection("Storage").Bind(options);
+try
+{
+    config!.GetSection("Storage").Bind(options);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine("error: a setting does not read: " + (e.InnerException?.Message ?? e.Message));
+    return ProgramOptions.UsageExitCode;
+}
 options.Quiet = false;
 
 try

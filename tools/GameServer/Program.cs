@@ -4,28 +4,26 @@ using GameServer;
 
 // The local game server on 127.0.0.1. Settings: appsettings.json, GAMESERVER_Game__Port style
 // variables, or --Game:Port=N arguments (0 picks a free port).
-var config = new ConfigurationBuilder()
-    .SetBasePath(AppContext.BaseDirectory)
-    .AddJsonFile("appsettings.json", optional: true)
-    .AddEnvironmentVariables("GAMESERVER_")
-    .AddCommandLine(args)
-    .Build();
+int? exit = GameServerCommandLine.Read(args, out IConfiguration? config, out string? descriptor);
+if (exit != null) return exit.Value;
 
 // The descriptor set of login.proto for the scripts' pb: written, and nothing else is done.
-int write = Array.IndexOf(args, "--write-descriptor");
-if (write >= 0)
+if (descriptor != null)
 {
-    if (write + 1 >= args.Length)
-    {
-        Console.Error.WriteLine("--write-descriptor takes a path");
-        return 2;
-    }
-    File.WriteAllBytes(args[write + 1], Login.DescriptorSet());
+    File.WriteAllBytes(descriptor, Login.DescriptorSet());
     return 0;
 }
 
 var options = new GameServerOptions();
-config.GetSection("Game").Bind(options);
+try
+{
+    config!.GetSection("Game").Bind(options);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine("error: a setting does not read: " + (e.InnerException?.Message ?? e.Message));
+    return 2;
+}
 options.Quiet = false;
 // The login key comes from the settings or GAME_LOGIN_KEY; there is none in code.
 if (string.IsNullOrWhiteSpace(options.LoginKey)) options.LoginKey = Environment.GetEnvironmentVariable("GAME_LOGIN_KEY");

@@ -104,6 +104,7 @@ public class GameMain : ComponentSingleton<GameMain>
         Application.SleepTimeout = SleepTimeouts.NeverSleep;
         EngineGlobal.OnlineMode = OnlineMode;
         EngineGlobal.LuaError = false;
+        EntryError = null;
         Engine.MarkPersistent(SceneObject);
         Log.Warning("ANDROID_ID " + NativeInfo.GetAndroidID());
         Log.Warning("OAID " + NativeInfo.GetOaid());
@@ -345,10 +346,36 @@ public class GameMain : ComponentSingleton<GameMain>
                 mgr.AddLuaSearchPath("Content/Lua");
                 break;
         }
-        // A script error leaves this callback as an exception for the engine's log; the step is None already.
-        mgr.lua!.DoFile(LuaStarterFile);
-        mgr.CallFunction("Main", this, UpdateManager.Instance.ServerData);
+        try
+        {
+            mgr.lua!.DoFile(LuaStarterFile);
+            mgr.CallFunction("Main", this, UpdateManager.Instance.ServerData);
+        }
+        catch (Platform.Lua.LuaException e)
+        {
+            EntryFailed(e);
+        }
     }
+
+    /// <summary>
+    /// The scripts could not start: the whole error with its traceback goes to the log, its error line to
+    /// the start-up message box, whose OK quits with the error code; the machine stays stopped (the step is None).
+    /// </summary>
+    private void EntryFailed(Platform.Lua.LuaException e)
+    {
+        Log.Exception(e, this);
+        // The error's own line: a module that failed to load wraps it ("error loading module ...:" above it).
+        string reason = e.Message.Split("stack traceback:", 2)[0];
+        string first = reason.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Length > 0) ?? reason.Trim();
+        EntryError = first;
+        // The scripts' asset roads may be what failed: the box comes from the built-in resources, as during start-up.
+        Q.AssetLoader.UseResourceOnly = true;
+        StartupWindows.Load(InitGame.errorUIPath, go =>
+            go?.GetComponent<UIErrorMsgBox>()?.SetMessageEnum(UIErrorMsgBox.MsgEnum.InitError, _ => StartupWindows.QuitOnError(), () => first));
+    }
+
+    /// <summary>The line of the error that kept the scripts from starting; null while they start or run.</summary>
+    public string? EntryError { get; private set; }
 
     private IEnumerator LoadRestartScene()
     {

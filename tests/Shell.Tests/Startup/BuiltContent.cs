@@ -17,6 +17,18 @@ public sealed class BuiltContent : IDisposable
 
     public string Folder => _dir.Path;
 
+    /// <summary>Copies the repository's content/ to <paramref name="to"/>, for a test that edits it.</summary>
+    public static void CopySource(string to)
+    {
+        string from = Path.Combine(RepositoryRoot, "content");
+        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
     public static string RepositoryRoot
     {
         get

@@ -64,7 +64,7 @@ public class ContentStorageTests : IDisposable
     [Fact]
     public void AKeyFileWithoutThePairFailsTheBuild()
     {
-        Assert.Equal(1, ContentBuilder.Program.Main(["--src", Source(), "--out", _dir["out"], "--version", "v", "--res-host", "h:1",
+        Assert.Equal(1, ContentBuilder.Program.Main(["--src", Source(), "--out", _dir["out"], "--version", "1.0.0.1.1", "--res-host", "h:1",
             "--storage-keys", _dir.Write("half-keys", "secretId=only\n"), "--key", _dir["sign.pem"]]));
         Assert.False(File.Exists(_dir["out/BuiltinResources/Origin/config.json"]));
     }
