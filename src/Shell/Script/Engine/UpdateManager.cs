@@ -1,5 +1,5 @@
 using System.Globalization;
-using NLua;
+using Platform.Lua;
 
 /// <summary>
 /// What the start-up chain knows about the content on the device: the directories under the data root,
