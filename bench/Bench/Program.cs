@@ -15,9 +15,12 @@ public static class Program
         string? before = Environment.GetEnvironmentVariable("BENCH_KERALUA_BEFORE");
         IConfig? config = null;
         if (!string.IsNullOrEmpty(before))
+        {
+            Job job = Job.Default.WithLaunchCount(2).WithWarmupCount(5).WithIterationCount(20);
             config = DefaultConfig.Instance
-                .AddJob(Job.ShortRun.WithId("KeraLua-pinned"))
-                .AddJob(Job.ShortRun.WithArguments([new MsBuildArgument($"/p:KeraLuaVersion={before}")]).WithId("KeraLua-" + before));
+                .AddJob(job.WithId("KeraLua-pinned"))
+                .AddJob(job.WithArguments([new MsBuildArgument($"/p:KeraLuaVersion={before}")]).WithId("KeraLua-" + before));
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
     }
 }
