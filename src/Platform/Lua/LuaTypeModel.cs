@@ -143,7 +143,7 @@ internal sealed class LuaTypeModel
 
         foreach (MemberInfo mi in t.GetMembers(Pub).OrderBy(m => m.MetadataToken))
         {
-            if (!c.Shows(mi.Name) || mi.IsDefined(typeof(NLua.LuaHideAttribute), false)) continue;
+            if (!c.Shows(mi.Name) || mi.IsDefined(typeof(ScriptHiddenAttribute), false)) continue;
             switch (mi)
             {
                 case MethodInfo m when !m.IsSpecialName && Usable(m):

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using StbImageSharp;
 using RImage = Raylib_cs.Image;
 
 namespace Platform;
@@ -33,6 +34,25 @@ public static class ImageLimits
         {
             refusal = $"{s.w}×{s.h} pixels is over the bound ({MaxSide} a side, {MaxDecodedBytes >> 20} MiB decoded)";
             return false;
+        }
+        // the decoder sizes its buffer from each chunk's declared length before reading it
+        if (type == ".png" && !PngChunksFit(d))
+        {
+            refusal = "a png chunk runs past the end of the file";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool PngChunksFit(byte[] d)
+    {
+        for (long p = 8; p + 8 <= d.Length;)
+        {
+            long length = BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan((int)p));
+            // length, type, data and CRC
+            if (length > d.Length - p - 12) return false;
+            if (d[(int)p + 4] == 'I' && d[(int)p + 5] == 'E' && d[(int)p + 6] == 'N' && d[(int)p + 7] == 'D') return true;
+            p += 12 + length;
         }
         return true;
     }
@@ -90,24 +110,26 @@ internal static unsafe class ImageCodec
             Log.Warning("image refused: " + refusal);
             return false;
         }
-        RImage img = Raylib.LoadImageFromMemory(type, data);
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return false;
+        ImageResult img;
         try
         {
-            Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
-            width = img.Width;
-            height = img.Height;
-            pixels = new Color32[width * height];
-            var src = new ReadOnlySpan<Color32>(img.Data, width * height);
-            // files run top-down; our rows run bottom-up
-            for (int y = 0; y < height; y++)
-                src.Slice((height - 1 - y) * width, width).CopyTo(pixels.AsSpan(y * width, width));
-            return true;
+            // managed decoding: a damaged file ends in an exception here, never inside native code
+            img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
-        finally
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Raylib.UnloadImage(img);
+            Log.Warning($"image not decoded ({type.TrimStart('.')}): {e.Message}");
+            return false;
         }
+        if (img.Width <= 0 || img.Height <= 0 || img.Data == null || img.Data.Length < (long)img.Width * img.Height * 4) return false;
+        width = img.Width;
+        height = img.Height;
+        pixels = new Color32[width * height];
+        ReadOnlySpan<Color32> src = MemoryMarshal.Cast<byte, Color32>(img.Data.AsSpan(0, width * height * 4));
+        // files run top-down; our rows run bottom-up
+        for (int y = 0; y < height; y++)
+            src.Slice((height - 1 - y) * width, width).CopyTo(pixels.AsSpan(y * width, width));
+        return true;
     }
 
     private static string? SniffType(byte[] d)
