@@ -25,11 +25,13 @@ function widgets.paint(o, r, g, b)
     return i
 end
 
--- A "Label" child that fills its parent with `s` (size 20 unless given).
+-- A "Label" child that fills its parent with `s` centred in it (size 20 unless given).
 function widgets.label(parent, s, size)
     local t = widgets.rect("Label", parent, 0, 0, 1, 1):AddComponent("Text")
     t.Content = s
     t.FontSize = size or 20
+    t.Alignment = TextAnchor.MiddleCenter
+    t.RaycastTarget = false
     return t
 end
 
