@@ -11,6 +11,7 @@ local clicks = require "game.clicks"
 local fades = require "game.fades"
 local richtext = require "game.richtext"
 local scene = require "game.scene"
+local network = require "game.network"
 
 local COLUMNS = 2
 local ROWS = 6   -- twelve entries fit; the top strip of the screen is left to the back button
@@ -136,6 +137,17 @@ local screens = {
             end, true, false)
         end,
         hide = scene.Close,
+    },
+    {
+        name = "Network",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/NetworkScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                network.Build(w)
+            end, true, false)
+        end,
+        hide = network.Close,
     },
 }
 
