@@ -190,9 +190,7 @@ public class FontFileTests : EngineTestBase
     [InlineData("overlap-format12-1000.ttf")]
     public void ReproducedHostileFontsLoadAsNone(string file)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "../../../../../../shared/repro", file);
-        if (!File.Exists(path)) path = Path.Combine("/work/shared/repro", file);
-        if (!File.Exists(path)) return; // the samples live beside the checkout, not in it
+        string path = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Hostile", file);
         Assert.Throws<InvalidDataException>(() => Font.FromBytes(File.ReadAllBytes(path), file));
     }
 

@@ -76,8 +76,7 @@ public class ImageLimitTests : EngineTestBase
     [InlineData("bmp-bomb.bmp")]
     public void ReproducedPictureBombsAreRefused(string file)
     {
-        string path = Path.Combine("/work/shared/repro", file);
-        if (!File.Exists(path)) return; // the samples live beside the checkout, not in it
+        string path = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Hostile", file);
         Assert.Null(Texture2D.FromPng(File.ReadAllBytes(path)));
     }
 

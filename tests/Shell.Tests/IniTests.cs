@@ -40,6 +40,18 @@ public class IniTests
         Assert.Equal("  a = b  ", first["k"].Value);
     }
 
+    [Theory]
+    [InlineData("=nokey", null)]
+    [InlineData("=", null)]
+    [InlineData(" =blank", "blank")]
+    [InlineData("\t= tab", " tab")]
+    public void OnlyALineWhoseFirstCharacterIsTheEqualsSignIsNoEntry(string line, string? emptyKeyValue)
+    {
+        IniSection s = Read("[s]\n" + line + "\n")["s"];
+        Assert.Equal(emptyKeyValue is null ? 0 : 1, s.Count);
+        Assert.Equal(emptyKeyValue, s[""].Value);
+    }
+
     [Fact]
     public void ASecondHeaderOfTheSameNameStartsAfresh()
     {

@@ -266,18 +266,18 @@ public class UpdateManagerTests : ShellTestBase
         Assert.Contains(Logged, l => l.Kind is LogKind.Error or LogKind.Exception);
     }
 
-    [Fact]
+    [SkippableFact]
     public void AFolderThatCannotChangeLeavesTheLastGoodListReadable()
     {
         UpdateManager m = Manager();
         m.InitVersion();
         Assert.True(m.SaveDownedList(List(("good", "h", 1))));
-        if (!Lock(UpdateManager.RootPath!)) return; // the system cannot lock a folder
+        Skip.IfNot(Lock(UpdateManager.RootPath!), "this system cannot make a folder unchangeable");
         Assert.False(m.SaveDownedList(List(("good", "h", 1), ("next", "h", 2))));
         Assert.Equal("good:h:1", Names(m.loadDownedList()));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(tmpDownloadFileName, new[] { tmpDownloadFileName, downloadFileName, downloadBakFileName })]
     [InlineData(downloadFileName, new[] { downloadFileName, downloadBakFileName })]
     [InlineData(downloadBakFileName, new[] { downloadBakFileName })]
@@ -287,7 +287,7 @@ public class UpdateManagerTests : ShellTestBase
         m.InitVersion();
         m.SaveDownedList(List(("a", "h", 1)));
         m.SaveDownedList(List(("a", "h", 1)));
-        if (!Lock(V(stuck))) return; // the system cannot lock a file
+        Skip.IfNot(Lock(V(stuck)), "this system cannot make a file unchangeable");
         Assert.False(m.deleteDownedList());
         string[] all = [tmpDownloadFileName, downloadFileName, downloadBakFileName];
         Assert.Equal(left, all.Where(n => File.Exists(V(n))));

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Platform.Packages;
+using Platform.Reactive;
 
 namespace Platform;
 
@@ -6,25 +8,25 @@ namespace Platform;
 /// The engine loop and its world of scene objects. It runs headless: the window front end, or a test,
 /// calls <see cref="Step"/> once per frame.
 ///
-/// Frame order: posted actions → messages to named objects → input phase (what was injected since the
-/// last frame becomes this frame's <see cref="Input"/> state) → fixed steps → start of new components →
-/// input module (the current event system turns the pointers into UI events) → per-frame callbacks →
-/// canvases placed → routines (delayed calls among them) → tweens (see <see cref="TweenRunner"/>) → late
-/// per-frame callbacks → after-updates (<see cref="AfterUpdates"/>: scroll views raise value-changed here; the
-/// direction and parallax followers and the shell's screen shake step here) →
-/// camera shakes (see <see cref="CameraShaker"/>, last of the movers, so they sit on top of every other) →
-/// particle step (each playing particle system by game or real time, after every mover) → layout pass
-/// (marked UI rectangles, see
-/// <see cref="LayoutRebuilder"/>) → audio mix (over the unscaled delta, so every play, stop, volume and mute
-/// of the frame is heard from this frame's block on) → GUI passes (a layout pass, one per queued GUI event, then the
-/// repaint, which records the GUI's draw commands) → end-of-frame routines → end-of-frame destruction →
-/// preferences saved when changed. Drawing follows the frame, so it always sees laid-out rectangles: the
-/// window draws the cameras in depth order, each with its canvases and renderers interleaved, then the
-/// overlay canvases, then the GUI record. <see cref="Updating"/> runs right after the
-/// per-frame callbacks and
-/// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
-/// any scene object. An exception escaping a callback or routine step is logged as an exception and
-/// ends only that callback or routine.
+/// Frame order, one <see cref="FramePhase"/> each, called by name in <see cref="Step"/>:
+/// posted actions → messages to named objects → input phase (what was injected since the last frame becomes
+/// this frame's <see cref="Input"/> state) → fixed steps → start of new components → input module (the
+/// current event system turns the pointers into UI events) → per-frame callbacks → package operations
+/// ticked (loads finishing call back here) → stream work (the reactive frame loop) → canvases placed (root
+/// canvases fitted to the screen, graphic fades) → <see cref="Updating"/> (the shell's own listeners) →
+/// routines (delayed calls among them) → tweens (see <see cref="TweenRunner"/>) → late per-frame callbacks →
+/// scroll views (value-changed raised once the frame's moves are in) → <see cref="AfterUpdates"/> (the
+/// shell's followers and screen shake) → camera shakes (see <see cref="CameraShaker"/>, last of the movers,
+/// so they sit on top of every other) → particle step (each playing particle system by game or real time,
+/// after every mover) → layout pass (marked UI rectangles, see <see cref="LayoutRebuilder"/>) → audio mix
+/// (over the unscaled delta, so every play, stop, volume and mute of the frame is heard from this frame's
+/// block on) → GUI passes (a layout pass, one per queued GUI event, then the repaint, which records the
+/// GUI's draw commands) → end-of-frame routines → stream end-of-frame work → <see cref="FrameEnding"/> →
+/// end-of-frame destruction → preferences saved when changed. Drawing follows the frame, so it always sees
+/// laid-out rectangles: the window draws the cameras in depth order, each with its canvases and renderers
+/// interleaved, then the overlay canvases, then the GUI record. The events are for services that live
+/// outside any scene object; their listeners run in the order they subscribed. An exception escaping a
+/// callback or routine step is logged as an exception and ends only that callback or routine.
 /// </summary>
 public static partial class Engine
 {
@@ -103,6 +105,7 @@ public static partial class Engine
         QuitRequested = false;
         ExitCode = 0;
         Quitting = null;
+        PhaseObserver = null;
         Updating = null;
         AfterUpdates = null;
         FrameEnding = null;
@@ -136,27 +139,58 @@ public static partial class Engine
             GameTime.Delta = Math.Min(deltaTime, GameTime.MaximumDeltaTime) * GameTime.TimeScale;
             GameTime.TimeD += GameTime.Delta;
 
+            Enter(FramePhase.Posted);
             RunPosted();
+            Enter(FramePhase.Messages);
             RunMessages();
+            Enter(FramePhase.Input);
             Input.BeginFrame();
+            Enter(FramePhase.FixedSteps);
             RunFixedSteps();
+            Enter(FramePhase.Starts);
             RunStarts();
+            Enter(FramePhase.InputModule);
             Guard(EventSystem.ProcessFrame, null);
+            Enter(FramePhase.Updates);
             RunCallbacks<UpdateCall>(s_updateList);
+            Enter(FramePhase.PackageOperations);
+            Guard(PackageManager.RunFrame, null);
+            Enter(FramePhase.Streams);
+            Guard(FrameLoop.RunUpdate, null);
+            Enter(FramePhase.Canvases);
+            Guard(CanvasUpdater.UpdateAll, null);
+            Enter(FramePhase.Updating);
             Raise(Updating);
+            Enter(FramePhase.Routines);
             Routines.Resume();
+            Enter(FramePhase.Tweens);
             Guard(static () => TweenRunner.RunFrame(), null);
+            Enter(FramePhase.LateUpdates);
             RunCallbacks<LateUpdateCall>(s_lateUpdateList);
+            Enter(FramePhase.ScrollViews);
+            Guard(ScrollView.RunFrame, null);
+            Enter(FramePhase.AfterUpdates);
             Raise(AfterUpdates);
+            Enter(FramePhase.CameraShakes);
             Guard(static () => CameraShaker.RunFrame(), null);
+            Enter(FramePhase.Particles);
             Guard(ParticleSystem.StepAll, null);
+            Enter(FramePhase.Layout);
             Guard(LayoutRebuilder.RunPending, null);
+            Enter(FramePhase.AudioMix);
             Guard(static () => AudioSystem.MixFrame(GameTime.UnscaledDelta), null);
+            Enter(FramePhase.Gui);
             Gui.RunPasses(static () => RunCallbacks<OnGuiCall>(s_onGuiList));
+            Enter(FramePhase.EndOfFrameRoutines);
             Routines.ResumeEndOfFrame();
+            Enter(FramePhase.StreamsEndOfFrame);
+            Guard(FrameLoop.RunEndOfFrame, null);
+            Enter(FramePhase.FrameEnding);
             Raise(FrameEnding);
+            Enter(FramePhase.Destruction);
             FlushDestroy();
             Compact();
+            Enter(FramePhase.Preferences);
             if (Prefs.Dirty) SavePrefs();
         }
         finally
@@ -164,6 +198,11 @@ public static partial class Engine
             InFrame = false;
         }
     }
+
+    /// <summary>Hears each phase of <see cref="Step"/> as it begins (tests pin the order with it).</summary>
+    internal static Action<FramePhase>? PhaseObserver { get; set; }
+
+    private static void Enter(FramePhase phase) => PhaseObserver?.Invoke(phase);
 
     /// <summary>Queues an action for the main thread's next frame; safe from any thread.</summary>
     public static void Post(Action action) => s_posted.Enqueue(action);

@@ -507,9 +507,15 @@ public sealed class AssetPackage
             h.Fail(e.Message);
             return;
         }
-        h.OnRelease(static () => { });
+        Interlocked.Increment(ref _rawHandles);
+        h.OnRelease(() => Interlocked.Decrement(ref _rawHandles));
         h.Succeed();
     }
+
+    private int _rawHandles;
+
+    /// <summary>Raw-file handles given out and not yet released: a holder that forgets one shows here.</summary>
+    public int OpenRawHandles => Volatile.Read(ref _rawHandles);
 
     /// <summary>Scenes are not packaged: the handle fails at the next tick.</summary>
     public SceneHandle OpenSceneAsync(string location, bool additive = false, bool localPhysics = false, bool suspendLoad = false, uint priority = 0)

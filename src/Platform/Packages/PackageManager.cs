@@ -154,12 +154,13 @@ public static class PackageManager
         s_active.Add(op);
     }
 
-    // Engine.Reset drops every hook; the generation tells us to attach again.
-    private static void Hook()
+    // Operations tracked before an Engine.Reset wait until one of the new world is tracked, as before.
+    private static void Hook() => s_hookedGeneration = Engine.Generation;
+
+    /// <summary>The package phase of the frame: every tracked operation is ticked.</summary>
+    internal static void RunFrame()
     {
-        if (s_hookedGeneration == Engine.Generation) return;
-        s_hookedGeneration = Engine.Generation;
-        Engine.Updating += Tick;
+        if (s_hookedGeneration == Engine.Generation && s_active.Count > 0) Tick();
     }
 
     private static void Tick()

@@ -38,19 +38,23 @@ internal static class FrameLoop
             int generation = Engine.Generation;
             if (s_attached == generation) return;
             foreach (Action reset in s_reset) reset();
-            Engine.Updating += OnUpdating;
-            Engine.FrameEnding += OnFrameEnding;
             Volatile.Write(ref s_attached, generation);
         }
     }
 
-    private static void OnUpdating()
+    private static bool Attached => Volatile.Read(ref s_attached) == Engine.Generation;
+
+    /// <summary>The streams' per-frame work; nothing until a stream of this generation attached.</summary>
+    internal static void RunUpdate()
     {
+        if (!Attached) return;
         foreach (Action a in s_update) a();
     }
 
-    private static void OnFrameEnding()
+    /// <summary>The streams' end-of-frame work.</summary>
+    internal static void RunEndOfFrame()
     {
+        if (!Attached) return;
         foreach (Action a in s_endOfFrame) a();
     }
 

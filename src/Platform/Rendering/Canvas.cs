@@ -24,7 +24,6 @@ public sealed class Canvas : Behaviour
 
     public Canvas()
     {
-        CanvasUpdater.Attach();
         CanvasUpdater.Add(this);
     }
 
@@ -255,21 +254,13 @@ public sealed class Mask : RectMask2D
     public bool ShowMaskGraphic { get; set; } = true;
 }
 
-/// <summary>Once per frame, after the per-frame callbacks: places the canvases and runs graphic fades.</summary>
+/// <summary>The canvas phase of the frame: places the root canvases and runs graphic fades; the lists know their generation.</summary>
 internal static class CanvasUpdater
 {
-    private static int s_generation = -1;
     private static int s_listGeneration = -1;
     private static readonly List<Canvas> s_canvases = new();
     private static readonly List<Graphic> s_fading = new();
     private static int s_fadeGeneration = -1;
-
-    public static void Attach()
-    {
-        if (s_generation == Engine.Generation) return;
-        s_generation = Engine.Generation;
-        Engine.Updating += UpdateAll;
-    }
 
     internal static void Add(Canvas c)
     {
@@ -294,7 +285,6 @@ internal static class CanvasUpdater
     /// <summary>Fades run only for the graphics that have one, not by a search of every component.</summary>
     internal static void AddFade(Graphic g)
     {
-        Attach();
         if (s_fadeGeneration != Engine.Generation)
         {
             s_fadeGeneration = Engine.Generation;

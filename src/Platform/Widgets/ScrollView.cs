@@ -15,8 +15,9 @@ public class ScrollView : ScriptComponent, IDragPrepareHandler, IBeginDragHandle
     private (Rect Content, Rect View, Vector2 Position)? _lastChecked;
     private bool _dragging;
     private Vector2 _velocity;
-    private Action? _afterUpdates;
-    private int _hookGeneration = -1;
+    // Enabled scroll views in the order they were enabled; the engine runs them after the late callbacks.
+    private static readonly List<ScrollView> s_enabled = new();
+    private static int s_enabledGeneration = -1;
 
     /// <summary>Raised with the normalized position.</summary>
     public UiEvent<Vector2> ValueChanged { get; } = new();
@@ -142,17 +143,17 @@ public class ScrollView : ScriptComponent, IDragPrepareHandler, IBeginDragHandle
 
     public override void OnEnable()
     {
-        if (_hookGeneration != Engine.Generation || _afterUpdates == null)
+        if (s_enabledGeneration != Engine.Generation)
         {
-            _hookGeneration = Engine.Generation;
-            _afterUpdates = CheckChanged;
+            s_enabledGeneration = Engine.Generation;
+            s_enabled.Clear();
         }
-        Engine.AfterUpdates += _afterUpdates;
+        if (!s_enabled.Contains(this)) s_enabled.Add(this);
     }
 
     public override void OnDisable()
     {
-        if (_afterUpdates != null) Engine.AfterUpdates -= _afterUpdates;
+        s_enabled.Remove(this);
         _dragging = false;
         _velocity = Vector2.Zero;
     }
@@ -216,6 +217,24 @@ public class ScrollView : ScriptComponent, IDragPrepareHandler, IBeginDragHandle
             velocity = (result - target) / dt;
         }
         return result;
+    }
+
+    /// <summary>The scroll-view phase of the frame: each enabled view raises value-changed once its moves are in.</summary>
+    internal static void RunFrame()
+    {
+        if (s_enabledGeneration != Engine.Generation || s_enabled.Count == 0) return;
+        for (int i = 0; i < s_enabled.Count; i++)
+        {
+            ScrollView v = s_enabled[i];
+            try
+            {
+                v.CheckChanged();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, v);
+            }
+        }
     }
 
     private void CheckChanged()

@@ -198,11 +198,11 @@ public class SpaceTests : AudioTestBase
 
 public class BackendTests : AudioTestBase
 {
-    [Fact]
+    [SkippableFact]
     public void Without_a_sound_device_the_default_backend_is_offline_with_one_information_line()
     {
         bool device = Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*D*p").Any();
-        if (device || !OperatingSystem.IsLinux()) return; // the line is about machines without one
+        Skip.If(device || !OperatingSystem.IsLinux(), "the line is about Linux machines without a sound device");
         try
         {
             AudioSystem.Backend = AudioBackend.Auto;

@@ -152,4 +152,32 @@ public class LuaBindingTests : EngineTestBase
         _lua.SetGlobal("again", o);
         Assert.Equal(true, Eval("return again == nil"));
     }
+
+    [Theory]
+    [InlineData("return Excluding.New().Open", null)]
+    [InlineData("return Excluding.Hello()", null)]
+    [InlineData("return Excluding.New().Secret", "unknown member 'Secret' of")]
+    [InlineData("Excluding.New().Secret = 1", "cannot set unknown member 'Secret' of")]
+    [InlineData("return Excluding.Peek()", "unknown member 'Peek' of class Excluding")]
+    public void Members_named_in_the_exclusion_list_stay_out_of_reach(string code, string? message)
+    {
+        using var lua = new LuaState(new LuaClassList([LuaClass.All(typeof(Excluding), "Secret", "Peek")]));
+        if (message == null)
+        {
+            Assert.NotNull(lua.DoString(code).FirstOrDefault());
+            return;
+        }
+        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
+        Assert.Contains(message, e.Message);
+    }
+}
+
+public class Excluding
+{
+    public int Secret = 42;
+    public int Open = 1;
+
+    public static string Hello() => "hello";
+
+    public static int Peek() => 42;
 }

@@ -220,9 +220,11 @@ public class PackageProviderTests : PackageTestBase
         Assert.Equal(2, got.Count);
         Assert.Same(got[0], got[1]);
         Assert.Equal(2, _p.GetBundleItem(Raw)!.refCount);
+        Assert.Equal(1, PackageManager.DefaultPackage!.OpenRawHandles); // the second load gave its own back
         _p.RemoveBundleReference(Raw);
         _p.RemoveBundleReference(Raw);
         Assert.Null(_p.GetBundleItem(Raw));
+        Assert.Equal(0, PackageManager.DefaultPackage!.OpenRawHandles);
         Assert.All(got, h => Assert.False(h!.IsValid));
         Run(_p.UnloadUnusedAsset());
         Assert.Empty(PackageManager.DefaultPackage!.OpenBundleNames()); // no handle left behind

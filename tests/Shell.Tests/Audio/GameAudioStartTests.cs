@@ -1,30 +1,21 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 
 namespace Shell.Tests.Audio;
 
 public class GameAudioStartTests
 {
-    private static string RepoRoot([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
-
-    [Fact]
+    [SkippableFact]
     public async Task The_game_on_a_machine_without_a_sound_device_mixes_offline_with_one_line_and_no_device_errors()
     {
         bool device = Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*D*p").Any();
-        if (device || !OperatingSystem.IsLinux()) return; // the line is about machines without one
-        string game = Path.Combine(RepoRoot(), "src", "Game", "bin", "Release", "net10.0", "Game.dll");
+        Skip.If(device || !OperatingSystem.IsLinux(), "the line is about Linux machines without a sound device");
+        // The program is built beside the tests, in the configuration they were built in.
+        string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+        Assert.True(File.Exists(game), game + " is missing");
         string data = Directory.CreateTempSubdirectory("game-audio").FullName;
         try
         {
-            // The native window layer has been seen to crash a process on an overloaded machine (SIGSEGV, 139);
-            // such a crash is run again, as ./test does for the test host.
             (int code, string all) = await RunGame(game, data);
-            for (int retry = 0; code == 139 && retry < 3; retry++)
-            {
-                await Task.Delay(1000);
-                (code, all) = await RunGame(game, data);
-            }
             Assert.Equal(0, code);
             Assert.Single(all.Split('\n'), l => l.Contains("audio is mixed offline"));
             Assert.DoesNotContain("ALSA", all);

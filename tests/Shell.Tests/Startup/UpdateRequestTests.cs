@@ -74,6 +74,7 @@ public class UpdateRequestTests : HotUpdateTestBase
         { "1.2.3.45.7, resVer2 differs", """{"UseSelfChannel":"7"}""", 7, "1.2.3.45.7:8", "1.2.3.45.9", 7, "CheckLocalFile" },
         { "1.2.3.45.7, stored main 1.3", """{"UseSelfChannel":"7"}""", 7, "1.2.3.45.7:8", "1.3.3.45.8", 7, "DownNewPackage" },
         { "answer for another channel", "{}", 10, "1.0.0.1.7", "1.0.0.1.1", 1, "VersionChannelError" },
+        { "another channel and another main version", "{}", 10, "1.0.0.1.7", "1.1.0.1.1", 1, "DownNewPackage" },
         { "four parts", "{}", 10, "1.0.0.1", "1.0.0.1.1", 1, "GetVersionFormatError" },
         { "six parts", "{}", 10, "1.0.0.1.1.1", "1.0.0.1.1", 1, "GetVersionFormatError" },
         { "resVer2 not a number", "{}", 10, "1.0.0.1.1:x", "1.0.0.1.1", 1, "GetVersionFormatError" },
