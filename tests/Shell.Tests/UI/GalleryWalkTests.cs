@@ -217,11 +217,12 @@ public class GalleryWalkTests : StartupTestBase, IClassFixture<SignedStorage>, I
 
     // ---- the walk ---------------------------------------------------------------------------------------
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("files")]
     [InlineData("package")]
     public async Task EveryEntryOpensShowsItsScreenAndGoesBack(string road)
     {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: ./test runs the window under a virtual screen");
         bool package = road == "package";
         SignedStorage storage = package ? _packages : _files;
         storage.Server.Reset();
