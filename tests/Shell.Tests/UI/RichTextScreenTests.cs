@@ -47,6 +47,9 @@ public class RichTextScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Assert.StartsWith("me: hello 你好 welcome to the rich-text sample", rich.Content!.Replace("System:", ""));
         Assert.EndsWith("colours from a table", rich.Content);
         var objs = Objects(rich).ToList();
+        // the sent text, added in the screen's first frame, takes the chat's light font colour too
+        Color sent = ((Graphic)objs.First(o => o.item is RichItemText r && r.Text!.Contains("hello", StringComparison.Ordinal)).component!).Color;
+        Assert.True(sent.R > 0.8f && sent.G > 0.8f && sent.B > 0.8f, $"the sent line is drawn in {sent}");
         SceneObject? With<T>() where T : Component => objs.Select(o => o.rectTranfrom?.SceneObject).FirstOrDefault(o => o != null && o.GetComponent<T>() != null);
         Assert.NotNull(With<Outline>());
         Assert.Contains(objs, o => o.rectTranfrom?.SceneObject.Components.Any(c => c.GetType() == typeof(Shadow)) == true);
