@@ -85,6 +85,14 @@ public class RichTextScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         float width = Objects(ticker).Sum(o => o.width);
         Assert.True(width <= ticker.MaxWidth + 30, $"{width} in {ticker.MaxWidth}");
         Assert.True(width > ticker.MaxWidth / 2);
+        // the newest text shows whole: what passes the width leaves on the left, the oldest side
+        for (int i = 0; i < 8; i++)
+        {
+            Frames(30);
+            float right = ((RectTransform)screen.Transform.Find("Ticker")!).GetWorldCorners().Max(p => p.X);
+            float last = Objects(ticker).Last().rectTranfrom!.GetWorldCorners().Max(p => p.X);
+            Assert.True(last <= right + 1e-3f, $"the newest text ends at {last}, the ticker at {right}");
+        }
 
         // the buttons delete at the front and at the back
         ClickAt(PixelOf(screen.Transform.Find("DeleteFront")!.SceneObject));
