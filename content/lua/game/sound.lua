@@ -17,6 +17,7 @@ local function text(parent, name, x0, y0, x1, y1, size)
     t.FontSize = size
     t.Color = WHITE
     t.RaycastTarget = false
+    t.Alignment = TextAnchor.MiddleLeft
     return t
 end
 
