@@ -64,21 +64,19 @@ public class InputWindowTests : EngineTestBase
         return o;
     }
 
-    private static bool Near(Color32 p, Color32 q, int tol = 40) =>
-        Math.Abs(p.R - q.R) <= tol && Math.Abs(p.G - q.G) <= tol && Math.Abs(p.B - q.B) <= tol;
-
-    [Fact]
-    public void ARealClickTogglesTypedChineseShowsWithItsCaretAndADragMovesAMaskedScrollView()
+    private static string FindWindow()
     {
-        string window = "";
         var find = new ProcessStartInfo("xdotool", ["search", "--name", "^tests$"]) { RedirectStandardOutput = true };
-        using (Process p = Process.Start(find)!)
-        {
-            window = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-            p.WaitForExit();
-        }
+        using Process p = Process.Start(find)!;
+        string window = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        p.WaitForExit();
         Assert.False(string.IsNullOrEmpty(window), "the test window is found by its title");
+        return window;
+    }
 
+    // An event system that takes the window's pointer, and a canvas to hit.
+    private static SceneObject UiRoot()
+    {
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>().ForceActive();
@@ -86,6 +84,18 @@ public class InputWindowTests : EngineTestBase
         root.AddComponent<RectTransform>();
         root.AddComponent<Canvas>();
         root.AddComponent<GraphicRaycaster>();
+        return root;
+    }
+
+    private static bool Near(Color32 p, Color32 q, int tol = 40) =>
+        Math.Abs(p.R - q.R) <= tol && Math.Abs(p.G - q.G) <= tol && Math.Abs(p.B - q.B) <= tol;
+
+    [Fact]
+    public void ARealClickTogglesTypedChineseShowsWithItsCaretAndADragMovesAMaskedScrollView()
+    {
+        string window = FindWindow();
+
+        SceneObject root = UiRoot();
 
         SceneObject toggleObj = Box("toggle", root.Transform, 20, 400, 40, 40, new Color(0.5f, 0.5f, 0.5f));
         SceneObject mark = Box("mark", toggleObj.Transform, 10, 10, 20, 20, Color.Green);
@@ -181,21 +191,8 @@ public class InputWindowTests : EngineTestBase
     [Fact]
     public void AKeyTapShorterThanAFrameCountsOnceAndTwoTapsBetweenFramesCountTwice()
     {
-        string window = "";
-        var find = new ProcessStartInfo("xdotool", ["search", "--name", "^tests$"]) { RedirectStandardOutput = true };
-        using (Process p = Process.Start(find)!)
-        {
-            window = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-            p.WaitForExit();
-        }
-        Assert.False(string.IsNullOrEmpty(window), "the test window is found by its title");
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>().ForceActive();
-        var root = new SceneObject("UICanvas");
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>();
-        root.AddComponent<GraphicRaycaster>();
+        string window = FindWindow();
+        SceneObject root = UiRoot();
         SceneObject fieldObj = Box("field", root.Transform, 100, 380, 300, 60, Color.White);
         SceneObject textObj = Box("text", fieldObj.Transform, 10, 5, 280, 50);
         var text = textObj.AddComponent<Text>();
