@@ -13,6 +13,7 @@ local ERRORS = {
     [1] = "ReceiveException", [2] = "ServerException", [3] = "ConnectException", [4] = "ParseDataException",
     [5] = "RecvBufferOverflowException", [6] = "NotValidDataException", [7] = "SendDataException",
 }
+local STATES = { [0] = "Connected", [1] = "Connecting", [2] = "ReConnecting", [3] = "Disconnected" }
 local AD_STATES = { "Loading", "Loaded", "Opening", "EarnedReward", "Closed" }
 
 -- The handler finds its callbacks through VLuaUtil.GetMetatableLua: each object's class is kept here.
@@ -166,7 +167,9 @@ function network.Build(screen)
         local was = n.connected
         n.connected = false
         if not was then return end
-        show(connection, "connection: lost (" .. (n.lastError or "closed") .. "), reconnecting")
+        -- a close by the server comes with no error code: the handler's state tells it
+        show(connection, "connection: lost (" .. (n.lastError or ("closed, " .. (STATES[h.Netstate] or tostring(h.Netstate))))
+            .. ")" .. (n.dropping and ", reconnecting" or ""))
         n.lastError = nil
         if n.dropping then
             n.dropping = false

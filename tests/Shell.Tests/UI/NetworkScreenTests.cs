@@ -69,7 +69,7 @@ public class NetworkScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
 
             Press("DropButton");
             RunUntilSaid(() => Line("Connection") == "connection: reconnected");
-            Assert.Contains(Logged, l => l.Message.StartsWith("Network: connection: lost (", StringComparison.Ordinal));
+            Assert.Contains(Logged, l => l.Message == "Network: connection: lost (closed, Disconnected), reconnecting");
             Assert.Equal(2, server.Connections.Count);
             Press("EchoButton");
             RunUntilSaid(() => Line("Echo").StartsWith("echo 2:", StringComparison.Ordinal));
