@@ -102,7 +102,9 @@ public sealed class GameHost : IDisposable
             int fps = GameTime.TargetFrameRate > 0 ? GameTime.TargetFrameRate : EngineGlobal.FrameRate;
             if (fps <= 0) continue; // no rate set (scripts may write 0): as fast as frames go
             double wait = 1.0 / fps - (clock.Elapsed.TotalSeconds - now);
+            #pragma warning disable RS0030 // the game's frame pacing: the main loop waits out the rest of the frame
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            #pragma warning restore RS0030
         }
         Log.Info($"shell stopped after {GameTime.FrameCount} frames");
         return Engine.ExitCode;

@@ -5,31 +5,8 @@ using Platform;
 namespace Platform.Tests;
 
 /// <summary>Gives each test a fresh headless engine on a manual clock and in-memory preferences.</summary>
-public abstract class EngineTestBase : IDisposable
+public abstract class EngineTestBase : HeadlessEngineTest
 {
-    protected readonly ManualClock Clock = new();
-    protected readonly List<(string Message, LogKind Kind)> Logged = new();
-    private readonly LogHandler _capture;
-
-    protected EngineTestBase()
-    {
-        Engine.Reset(Clock);
-        Prefs.UseMemory();
-        _capture = (m, _, k) => { lock (Logged) Logged.Add((m, k)); };
-        Log.MessageReceivedThreaded += _capture;
-        Log.Console = null;
-    }
-
-    public virtual void Dispose()
-    {
-        Log.MessageReceivedThreaded -= _capture;
-        Log.Console = System.Console.Error;
-    }
-
-    protected static void Frames(int n, float dt = 0.1f)
-    {
-        for (int i = 0; i < n; i++) Engine.Step(dt);
-    }
 }
 
 /// <summary>Writes every life-cycle callback it receives into a shared journal.</summary>

@@ -119,11 +119,7 @@ public abstract class TemplateTestBase : EngineTestBase
     protected static string OneObject(string name, string components = "", string children = "") =>
         $$"""{"version":1,"roots":[{"id":1,"name":"{{name}}","components":[{{components}}],"children":[{{children}}]}]}""";
 
-    protected static void StepUntil(Func<bool> done, int maxFrames = 100)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++) Engine.Step(0.02f);
-        Assert.True(done(), "not done within the frames allowed");
-    }
+    protected static void StepUntil(Func<bool> done, int maxFrames = 100) => Stepping.StepUntil(done, 0.02f, maxFrames, spin: true);
 }
 
 /// <summary>Fails to construct while armed.</summary>

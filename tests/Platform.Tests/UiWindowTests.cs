@@ -22,12 +22,7 @@ public class UiWindowTests : EngineTestBase
         base.Dispose();
     }
 
-    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected, int tolerance = 8)
-    {
-        Color32 p = shot.GetPixel32(x, y);
-        bool ok = Math.Abs(p.R - expected.R) <= tolerance && Math.Abs(p.G - expected.G) <= tolerance && Math.Abs(p.B - expected.B) <= tolerance;
-        Assert.True(ok, $"pixel ({x}, {y}) is {p}, expected {expected}");
-    }
+    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected) => Pixels.AssertAt(shot, x, y, expected);
 
     private static Canvas UiCanvas(Camera cam, Vector2 reference)
     {

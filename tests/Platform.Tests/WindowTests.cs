@@ -72,12 +72,7 @@ public class WindowTests : EngineTestBase
         return Sprite.Create(t, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, new Vector4(4, 4, 4, 4));
     }
 
-    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected, int tolerance = 8)
-    {
-        Color32 p = shot.GetPixel32(x, y);
-        bool ok = Math.Abs(p.R - expected.R) <= tolerance && Math.Abs(p.G - expected.G) <= tolerance && Math.Abs(p.B - expected.B) <= tolerance;
-        Assert.True(ok, $"pixel ({x}, {y}) is {p}, expected {expected}");
-    }
+    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected) => Pixels.AssertAt(shot, x, y, expected);
 
     private static int DarkPixels(Texture2D shot, int x0, int y0, int x1, int y1)
     {

@@ -148,7 +148,9 @@ public static class VersionedBundleCache
 
     private static string FileOf(string urlOrName, Hash128 hash) => Path.Combine(DirOf(KeyOf(urlOrName)), hash + ".bin");
 
+    #pragma warning disable RS0030 // a synchronous load needs the once-per-root leftover scan finished
     private static void WaitReady() => EnsureScan().Wait();
+    #pragma warning restore RS0030
 
     // Scans once per persistent-data root: drops leftovers of interrupted writes.
     private static Task EnsureScan()

@@ -59,7 +59,9 @@ public sealed class SystemHostProbe : IHostProbe
         public override bool IsDone => _reply.IsCompleted;
 
         public override int Time =>
+            #pragma warning disable RS0030 // read only once the reply has come
             _reply.IsCompletedSuccessfully && _reply.Result is { Status: IPStatus.Success } r ? (int)r.RoundtripTime : -1;
+            #pragma warning restore RS0030
 
         private static async Task<PingReply?> Send(IPAddress address, int timeout)
         {

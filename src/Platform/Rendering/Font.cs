@@ -149,7 +149,9 @@ public sealed class Font : EngineObject
                 try { p.Kill(); } catch (InvalidOperationException) { }
                 return null;
             }
+            #pragma warning disable RS0030 // the process has ended, so its output is complete
             string[] lines = output.GetAwaiter().GetResult().Split('\n');
+            #pragma warning restore RS0030
             if (lines.Length < 2) return null;
             // fontconfig always answers something; accept it only when the family matches
             bool match = lines[0].Split(',').Any(n => string.Equals(n.Trim(), family.Trim(), StringComparison.OrdinalIgnoreCase));

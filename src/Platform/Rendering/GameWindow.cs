@@ -92,7 +92,9 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
                 IntPtr d = XOpenDisplay(IntPtr.Zero);
                 if (d != IntPtr.Zero) return d;
                 if (waited.ElapsedMilliseconds > 3000) return NoServer;
+                #pragma warning disable RS0030 // the display probe runs once, before the first frame
                 Thread.Sleep(20);
+                #pragma warning restore RS0030
             }
         }
         catch (DllNotFoundException)

@@ -44,15 +44,7 @@ public sealed class WebRequest : IDisposable
     private const int BlockSize = 16 * 1024;
 
     // One client for the process: connections are pooled per host.
-    private static readonly HttpClient s_client = new(WebCookies.CreateHandler(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        SslOptions = TlsTrust.ClientOptions(),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    }))
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
+    private static readonly HttpClient s_client = HttpClients.Create(HttpCookies.Shared);
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _cancel = new();

@@ -14,15 +14,7 @@ public partial class UpdateGame
     public static int LogPostTimeOut = 15_000;
 
     /// <summary>The one client of the log posts: the process's certificate check, no cookies, no limit of its own.</summary>
-    private static readonly HttpClient s_logClient = new(new SocketsHttpHandler
-    {
-        SslOptions = Platform.TlsTrust.ClientOptions(),
-        UseCookies = false,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    private static readonly HttpClient s_logClient = HttpClients.Create(HttpCookies.None);
 
     // The road where no update was needed fetched no version answer: its package run has nothing to check against.
     private bool _packageRunWithoutAnswer;
@@ -316,7 +308,9 @@ public partial class UpdateGame
     private IEnumerator AwaitPost(Task<string?> post)
     {
         while (!post.IsCompleted) yield return null;
+        #pragma warning disable RS0030 // read only once the post has ended
         _postFailure = post.IsCompletedSuccessfully ? post.Result : post.Exception?.GetBaseException().Message ?? "cancelled";
+        #pragma warning restore RS0030
         currStep = Step.DeleteLogFile;
     }
 

@@ -293,7 +293,9 @@ public partial class UpdateGame : ScriptComponent
             done(false);
             yield break;
         }
+        #pragma warning disable RS0030 // read only once the lookup has succeeded
         IPAddress? address = lookup.Result.FirstOrDefault(a => a.ToString().Contains('.', StringComparison.Ordinal));
+        #pragma warning restore RS0030
         EchoProbe? echo = null;
         try
         {

@@ -35,15 +35,7 @@ public class BundleHardeningTests : EngineTestBase
         return ms.ToArray();
     }
 
-    private static void Pump(Func<bool> done)
-    {
-        for (int i = 0; i < 5000 && !done(); i++)
-        {
-            Engine.Step(0.02f);
-            Thread.Sleep(1);
-        }
-        Assert.True(done());
-    }
+    private static void Pump(Func<bool> done) => Stepping.StepUntil(done, 0.02f, 5000);
 
     [Fact]
     public void ABundleClaimingAHugePayloadIsRefusedBeforeAnythingIsAllocatedForIt()

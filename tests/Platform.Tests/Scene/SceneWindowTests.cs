@@ -13,12 +13,7 @@ public class SceneWindowTests : EngineTestBase
 
     public SceneWindowTests(WindowFixture fixture) => _window = fixture.Window;
 
-    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected, int tolerance = 10)
-    {
-        Color32 p = shot.GetPixel32(x, y);
-        bool ok = Math.Abs(p.R - expected.R) <= tolerance && Math.Abs(p.G - expected.G) <= tolerance && Math.Abs(p.B - expected.B) <= tolerance;
-        Assert.True(ok, $"pixel ({x}, {y}) is {p}, expected {expected}");
-    }
+    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected) => Pixels.AssertAt(shot, x, y, expected);
 
     /// <summary>A texture of columns (left to right) or, with rows, of rows (bottom to top), one pixel each.</summary>
     private static Texture2D Stripes(bool rows, params Color[] colors)

@@ -39,15 +39,7 @@ public class BundleProviderTests : ResourceTestBase
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static void Until(Func<bool> done)
-    {
-        for (int i = 0; i < 5000 && !done(); i++)
-        {
-            Engine.Step(0.02f);
-            Thread.Sleep(1);
-        }
-        Assert.True(done());
-    }
+    private static void Until(Func<bool> done) => Stepping.StepUntil(done, 0.02f, 5000);
 
     private int Refs(string bundle) => _p.GetBundleItem(bundle)?.refCount ?? 0;
 

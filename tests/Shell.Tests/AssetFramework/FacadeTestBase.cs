@@ -120,16 +120,7 @@ public abstract class FacadeTestBase : ShellTestBase
     }
 
     /// <summary>Steps frames until the condition holds; loads and downloads finish on worker threads.</summary>
-    protected static void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Engine.Step(0.1f);
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the condition was not reached");
-    }
+    protected static void StepUntil(Func<bool> done) => Stepping.StepUntil(done, 0.1f, int.MaxValue);
 
     protected int Refs(string packagePath) => Loader.GetResourceItem(packagePath, "packageRes")?.refCount ?? 0;
 }

@@ -45,16 +45,7 @@ public abstract class PackageTestBase : ResourceTestBase
     }
 
     /// <summary>Steps game time until the condition holds; real time only bounds the wait for the sockets.</summary>
-    protected static void StepUntil(Func<bool> done, float dt)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Engine.Step(dt);
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the condition was not reached");
-    }
+    protected static void StepUntil(Func<bool> done, float dt) => Stepping.StepUntil(done, dt, int.MaxValue);
 }
 
 /// <summary>Whole update runs against the local object storage, over packages made by the content builder.</summary>

@@ -104,16 +104,7 @@ public abstract class BundleTestBase : ShellTestBase
         return o;
     }
 
-    protected static void StepUntil(Func<bool> condition)
-    {
-        DateTime until = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < until)
-        {
-            Engine.Step(0.02f);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition was not reached in time");
-    }
+    protected static void StepUntil(Func<bool> condition) => Stepping.StepUntil(condition, 0.02f);
 
     protected static string TextOf(EngineObject? o) => Assert.IsType<TextAsset>(o).Text;
 }

@@ -25,8 +25,7 @@ public class TransitionWindowTests : TransitionTestBase
     // GUI coordinates come from the top left; captures from the bottom left.
     private static Color32 At(Texture2D shot, int x, int y) => shot.GetPixel32(x, H - 1 - y);
 
-    private static bool Near(Color32 a, Color32 b, int tolerance = 12) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+    private static bool Near(Color32 a, Color32 b, int tolerance = Pixels.Tolerance) => Pixels.Near(a, b, tolerance);
 
     private Texture2D Frame()
     {

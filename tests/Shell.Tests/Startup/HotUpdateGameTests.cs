@@ -119,8 +119,8 @@ public class HotUpdateGameTests : StartupTestBase, IClassFixture<SignedStorage>
         return shot;
     }
 
-    private static bool Near(Color32 a, int r, int g, int b, int tolerance = 10) =>
-        Math.Abs(a.R - r) <= tolerance && Math.Abs(a.G - g) <= tolerance && Math.Abs(a.B - b) <= tolerance;
+    private static bool Near(Color32 a, int r, int g, int b, int tolerance = Pixels.Tolerance) =>
+        Pixels.Near(a, new Color32((byte)r, (byte)g, (byte)b, 255), tolerance);
 
     [Fact]
     public void AfterMainThePanelShowsTheUpdatedColour()

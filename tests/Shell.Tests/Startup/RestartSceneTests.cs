@@ -15,8 +15,7 @@ public class RestartSceneTests : StartupTestBase
     // Until the restart component is gone and only the fresh main scene is loaded.
     private static void RunUntilStarted()
     {
-        for (int i = 0; i < 200 && !Started(); i++) Engine.Step(1f / 60);
-        Assert.True(Started(), "GameMain.GameStart never ran");
+        Stepping.StepUntil(Started, 1f / 60, 200, "GameMain.GameStart", spin: true);
         static bool Started() => Engine.FindComponents<ReStartGame>(includeInactive: true).Count == 0
             && Engine.FindComponent<GameMain>() != null && Engine.LoadedScenes.All(s => s.Name == ReStartGame.StartScene_name);
     }

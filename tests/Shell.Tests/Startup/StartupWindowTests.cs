@@ -27,5 +27,5 @@ public class StartupWindowTests : StartupTestBase
         Assert.True(text > 100, $"only {text} light pixels in the panel");
     }
 
-    private static bool Near(Color32 a, Color32 b) => Math.Abs(a.R - b.R) <= 8 && Math.Abs(a.G - b.G) <= 8 && Math.Abs(a.B - b.B) <= 8;
+    private static bool Near(Color32 a, Color32 b) => Pixels.Near(a, b);
 }

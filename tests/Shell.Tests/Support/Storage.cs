@@ -48,15 +48,6 @@ public static class Net
     /// Steps frames of <paramref name="dt"/> until the condition holds. Real time only bounds the wait
     /// for the sockets; what the code under test times is game time.
     /// </summary>
-    public static void StepUntil(Func<bool> condition, float dt = 0.1f, int maxFrames = 100_000)
-    {
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30)) break;
-            Engine.Step(dt);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "condition not reached");
-    }
+    public static void StepUntil(Func<bool> condition, float dt = 0.1f, int maxFrames = 100_000) =>
+        Stepping.StepUntil(condition, dt, maxFrames);
 }

@@ -28,7 +28,9 @@ public static class LuaModules
         ("sleep", LuaState.AddNative(static (s, l) =>
         {
             double secs = l.ToNumber(1);
+            #pragma warning disable RS0030 // the scripts' socket.sleep blocks the calling thread by contract
             if (secs > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(secs, 3600)));
+            #pragma warning restore RS0030
             return 0;
         })),
     ];

@@ -56,16 +56,8 @@ public class passportRobot : ScriptComponent
     public static readonly Rect LabelRect = new(10, 80, 300, 30);
 
     // One client for every tester: connections are pooled, so a long run does not use up local ports.
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        UseCookies = false,
-        SslOptions = Platform.TlsTrust.ClientOptions(),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan, // each request has its own time-out from the settings
-        MaxResponseContentBufferSize = 1024 * 1024,
-    };
+    // each request has its own time-out from the settings
+    private static readonly HttpClient s_client = HttpClients.Create(HttpCookies.None, maxBufferedAnswer: 1024 * 1024);
 
     public int accountIndex;
     public double startTime;

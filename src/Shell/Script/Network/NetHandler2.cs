@@ -325,7 +325,9 @@ public class NetHandler2 : VelmObject, INetHandler2
         else
         {
             _waitForNextConnect = true;
+            #pragma warning disable RS0030 // the send thread pauses after a failed send before the state changes
             Thread.Sleep(10);
+            #pragma warning restore RS0030
             FailedSendHook?.Invoke();
             // A connect result that came in meanwhile is newer than this failure.
             if (Volatile.Read(ref _connectResults) == attempt) Netstate = NetState2.Disconnected;
@@ -374,7 +376,9 @@ public class NetHandler2 : VelmObject, INetHandler2
         _sendSignal.Set();
         _disConnect_stamp = _curr_stamp + 1f;
         _disConnect = true;
+        #pragma warning disable RS0030 // gives the send thread a moment to see it should finish
         Thread.Sleep(1);
+        #pragma warning restore RS0030
     }
 
     /// <summary>Cuts the buffered bytes into frames and queues them; returns the bytes of whole frames consumed.</summary>

@@ -169,7 +169,9 @@ public sealed partial class AssetLoaderInstance
             request.SendWebRequest();
             // The request ends itself at its time-out; the watch also bounds a worker that never reports.
             var watch = System.Diagnostics.Stopwatch.StartNew();
+            #pragma warning disable RS0030 // the blocking open is synchronous by contract and bounded by the request time-out
             while (!request.IsDone && watch.Elapsed.TotalSeconds < request.Timeout) Thread.Sleep(1);
+            #pragma warning restore RS0030
             if (!request.IsDone || request.Error == "Request timeout")
             {
                 request.Abort();

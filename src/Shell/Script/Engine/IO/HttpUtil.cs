@@ -22,15 +22,7 @@ public class HttpUtil
 
     // Standard certificate validation; answers compressed by the server are decoded before the text is.
     // The engine's web requests share this client's cookie store (cleared before a hot update).
-    private static readonly HttpClient s_client = new(WebCookies.CreateHandler(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.All,
-        SslOptions = Platform.TlsTrust.ClientOptions(),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    }))
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    private static readonly HttpClient s_client = HttpClients.Create(HttpCookies.Shared, decompression: DecompressionMethods.All);
 
     static HttpUtil() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
@@ -142,7 +134,9 @@ public class HttpUtil
         try
         {
             Task connect = client.ConnectAsync(url, port);
+            #pragma warning disable RS0030 // a synchronous check by contract, bounded by its time-out
             if (!connect.Wait(TimeSpan.FromSeconds(aTimeoutSeconds))) return false;
+            #pragma warning restore RS0030
             return client.Connected;
         }
         catch (Exception)
@@ -302,7 +296,9 @@ public class HttpUtil
     // The time-out holds for the answer and again for every read of the body (0 or below means the default);
     // the deadline for the whole request, so that a server sending a byte now and then cannot hold the caller for ever.
     private static Exchange Send(HttpRequestMessage msg, int timeout) =>
+        #pragma warning disable RS0030 // the requests here are synchronous by contract, bounded by their time-out and deadline
         SendAsync(msg, timeout > 0 ? timeout : DefaultTimeOut).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
 
     private static async Task<Exchange> SendAsync(HttpRequestMessage msg, int timeout)
     {

@@ -13,7 +13,7 @@ public class VFileUtil
 {
     public const string CopyAssetClass = "com.qv.deviceinfo.CopyAsset";
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler { SslOptions = Platform.TlsTrust.ClientOptions() });
+    private static readonly HttpClient s_http = Platform.HttpClients.Create(Platform.HttpCookies.Own, TimeSpan.FromSeconds(100));
     internal static int s_fallbackWarned;
 
     /// <summary>Size in bytes of the buffer each download allocates.</summary>
@@ -525,7 +525,9 @@ public class VFileUtil
     {
         try
         {
+            #pragma warning disable RS0030 // runs on the download worker; each read is bounded by the stall and the deadline
             return body.ReadAsync(buffer, stall).AsTask().GetAwaiter().GetResult();
+            #pragma warning restore RS0030
         }
         catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
         {

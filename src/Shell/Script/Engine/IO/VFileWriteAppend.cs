@@ -85,7 +85,9 @@ public class VFileWriteAppend
             catch (IOException)
             {
                 if (Environment.TickCount64 >= until) return false;
+                #pragma warning disable RS0030 // another writer holds the lock for a moment; the wait is bounded
                 Thread.Sleep(1);
+                #pragma warning restore RS0030
             }
         }
     }

@@ -6,14 +6,11 @@ using Platform.Packages;
 /// "AssetBundles". The first segment of an asset path names its bundle; dependencies open first and
 /// every asset record holds one reference on each bundle it needs.
 /// </summary>
-public class BundleProvider : IResourceProvider
+public class BundleProvider : ResourceProviderBase, IResourceProvider
 {
     private AssetBundleManifest? _manifest;
-    private readonly Dictionary<string, BundleItem> _bundleCache = new(StringComparer.Ordinal);
     private IBundleLoadStrategy _bundleLoadStrategy;
     private readonly Dictionary<string, BundleRequest> _bundleRequests = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ResourceItem> _resourceCache = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ResourceRequest> _loadingRequests = new(StringComparer.Ordinal);
     private readonly string _basePath;
     private bool _isInitialized;
     private VersionUpdateStatus _versionUpdateStatus = VersionUpdateStatus.NotStarted;
@@ -398,18 +395,6 @@ public class BundleProvider : IResourceProvider
         }, requestId);
     }
 
-    public void AddReference(string path)
-    {
-        if (!_resourceCache.TryGetValue(path, out ResourceItem? item)) return;
-        item.refCount++;
-        item.UpdateAccessTime();
-    }
-
-    public void RemoveReference(string path)
-    {
-        if (_resourceCache.TryGetValue(path, out ResourceItem? item)) item.refCount--;
-    }
-
     public void ReleaseAsset(string path)
     {
         if (!_resourceCache.TryGetValue(path, out ResourceItem? item)) return;
@@ -474,15 +459,11 @@ public class BundleProvider : IResourceProvider
         item.handle.Dispose();
     }
 
-    public BundleItem? GetBundleItem(string bundleName) => _bundleCache.GetValueOrDefault(bundleName);
-
-    public ResourceItem? GetResourceItem(string path) => _resourceCache.GetValueOrDefault(path);
-
     public ResourceLoadMode GetLoadMode() => ResourceLoadMode.AssetBundle;
 
     // ---- clearing and diagnostics ----------------------------------------------------------------------
 
-    public void ClearAll()
+    public override void ClearAll()
     {
         foreach (ResourceRequest r in _loadingRequests.Values) r.Cancel();
         _loadingRequests.Clear();
@@ -496,56 +477,16 @@ public class BundleProvider : IResourceProvider
         _bundleCache.Clear();
     }
 
-    public IEnumerator ClearProvider()
-    {
-        ClearAll();
-        yield break;
-    }
-
-    public IEnumerator CleanAllFileCache()
-    {
-        yield return null;
-    }
-
-    public IEnumerator UnloadUnusedAsset()
-    {
-        BuiltinResources.UnloadUnusedAssets();
-        yield break;
-    }
-
     public CacheStatistics GetCacheStatistics()
     {
-        int refs = 0;
-        float memory = 0;
-        foreach (ResourceItem item in _resourceCache.Values)
-        {
-            refs += item.refCount;
-            memory += item.estimatedMemorySize;
-        }
+        (int count, int refs, float memory) = ResourceTotals();
         foreach (BundleItem b in _bundleCache.Values) memory += b.estimatedMemorySize;
         var stats = new CacheStatistics();
-        stats.Update(_resourceCache.Count, refs, memory, _bundleCache.Count, _loadingRequests.Count, _bundleRequests.Count);
+        stats.Update(count, refs, memory, _bundleCache.Count, _loadingRequests.Count, _bundleRequests.Count);
         return stats;
     }
 
-    public List<ResourceInfo> GetAllResourceInfos()
-    {
-        var list = new List<ResourceInfo>(_resourceCache.Count);
-        foreach ((string path, ResourceItem item) in _resourceCache)
-            list.Add(new ResourceInfo(path, item.asset, item.refCount, item.lastAccessTime, item.dependencies.ToArray(), item.bundleName));
-        return list;
-    }
-
-    public bool CancelLoadRequest(string path, int requestId)
-    {
-        if (!_loadingRequests.TryGetValue(path, out ResourceRequest? r) || !r.HasCallback(requestId)) return false;
-        r.Cancel(requestId);
-        if (r.isCancelled) _loadingRequests.Remove(path);
-        return true;
-    }
-
-    public List<int> GetLoadingRequestIds(string path) =>
-        _loadingRequests.TryGetValue(path, out ResourceRequest? r) ? new List<int>(r.callbacks.Keys) : new List<int>();
+    public List<ResourceInfo> GetAllResourceInfos() => ResourceInfos(withBundle: true);
 
     public VersionUpdateStatus GetVersionUpdateStatus() => _versionUpdateStatus;
 

@@ -6,14 +6,11 @@ using Platform.Packages;
 /// brings its version and manifest up to date, downloads what it lacks and loads assets, instances,
 /// scenes and raw files from it with reference counts and joined loads. Main thread only.
 /// </summary>
-public class PackageProvider : IResourceProvider
+public class PackageProvider : ResourceProviderBase, IResourceProvider
 {
     private AssetPackage? _defaultPackage;
-    private readonly Dictionary<string, ResourceItem> _resourceCache;
-    private readonly Dictionary<string, ResourceRequest> _loadingRequests;
     private readonly Dictionary<string, AssetHandle> _assetHandles;
     private readonly Dictionary<string, SceneHandle> _sceneHandles;
-    private readonly Dictionary<string, BundleItem> _bundleCache;
     private readonly bool _isWebGLPlatform;
     private readonly bool _useEditorSimulateMode;
     private readonly string _hostServerURL, _fallbackHostServerURL;
@@ -57,11 +54,8 @@ public class PackageProvider : IResourceProvider
         _fallbackHostServerURL = config.FallbackHostServerURL ?? string.Empty;
         _isWebGLPlatform = Player.Platform == PlatformCode.WebPlayer;
         _useEditorSimulateMode = false;
-        _resourceCache = new Dictionary<string, ResourceItem>(StringComparer.Ordinal);
-        _loadingRequests = new Dictionary<string, ResourceRequest>(StringComparer.Ordinal);
         _assetHandles = new Dictionary<string, AssetHandle>(StringComparer.Ordinal);
         _sceneHandles = new Dictionary<string, SceneHandle>(StringComparer.Ordinal);
-        _bundleCache = new Dictionary<string, BundleItem>(StringComparer.Ordinal);
         _versionUpdateStatus = VersionUpdateStatus.NotStarted;
         _downloadStatus = DownloadStatus.NotStarted;
         _versionInfo = "Not Updated";
@@ -375,18 +369,6 @@ public class PackageProvider : IResourceProvider
         callback?.Invoke(Templates.Instantiate(template!));
     }
 
-    public void AddReference(string assetPath)
-    {
-        if (!_resourceCache.TryGetValue(assetPath, out ResourceItem? item)) return;
-        item.refCount++;
-        item.UpdateAccessTime();
-    }
-
-    public void RemoveReference(string assetPath)
-    {
-        if (_resourceCache.TryGetValue(assetPath, out ResourceItem? item)) item.refCount--;
-    }
-
     public void ReleaseAsset(string assetPath)
     {
         if (_resourceCache.Remove(assetPath) && _assetHandles.Remove(assetPath, out AssetHandle? handle)) handle.Release();
@@ -475,15 +457,11 @@ public class PackageProvider : IResourceProvider
         if (_bundleCache.Remove(bundleName, out BundleItem? item)) item.handle.Dispose();
     }
 
-    public BundleItem? GetBundleItem(string bundleName) => _bundleCache.GetValueOrDefault(bundleName);
-
-    public ResourceItem? GetResourceItem(string assetPath) => _resourceCache.GetValueOrDefault(assetPath);
-
     public ResourceLoadMode GetLoadMode() => ResourceLoadMode.AssetPackage;
 
     // ---- clearing --------------------------------------------------------------------------------------------
 
-    public void ClearAll()
+    public override void ClearAll()
     {
         foreach (ResourceRequest r in _loadingRequests.Values) r.Cancel();
         _loadingRequests.Clear();
@@ -497,7 +475,7 @@ public class PackageProvider : IResourceProvider
         _defaultPackage?.UnloadUnused(UnloadPasses);
     }
 
-    public IEnumerator ClearProvider()
+    public override IEnumerator ClearProvider()
     {
         ClearAll();
         if (_defaultPackage != null) yield return _defaultPackage.Shutdown();
@@ -507,7 +485,7 @@ public class PackageProvider : IResourceProvider
             Log.Info("移除成功！");
     }
 
-    public IEnumerator CleanAllFileCache()
+    public override IEnumerator CleanAllFileCache()
     {
         yield return ClearPackageAllCacheBundleFiles();
         yield return ClearPackageAllCacheManifestFiles();
@@ -530,7 +508,7 @@ public class PackageProvider : IResourceProvider
         else Log.Error(op.Error);
     }
 
-    public IEnumerator UnloadUnusedAsset()
+    public override IEnumerator UnloadUnusedAsset()
     {
         if (_defaultPackage == null) yield break;
         yield return _defaultPackage.UnloadUnused(UnloadPasses);
@@ -541,35 +519,12 @@ public class PackageProvider : IResourceProvider
     public CacheStatistics GetCacheStatistics()
     {
         var stats = new CacheStatistics();
-        int references = 0;
-        float memory = 0;
-        foreach (ResourceItem item in _resourceCache.Values)
-        {
-            references += item.refCount;
-            memory += item.estimatedMemorySize;
-        }
-        stats.Update(_resourceCache.Count, references, memory, 0, _loadingRequests.Count, 0);
+        (int count, int references, float memory) = ResourceTotals();
+        stats.Update(count, references, memory, 0, _loadingRequests.Count, 0);
         return stats;
     }
 
-    public List<ResourceInfo> GetAllResourceInfos()
-    {
-        var list = new List<ResourceInfo>(_resourceCache.Count);
-        foreach ((string path, ResourceItem item) in _resourceCache)
-            list.Add(new ResourceInfo(path, item.asset, item.refCount, item.lastAccessTime, item.dependencies.ToArray(), null));
-        return list;
-    }
-
-    public bool CancelLoadRequest(string assetPath, int requestId)
-    {
-        if (!_loadingRequests.TryGetValue(assetPath, out ResourceRequest? request) || !request.HasCallback(requestId)) return false;
-        request.Cancel(requestId);
-        if (request.isCancelled) _loadingRequests.Remove(assetPath);
-        return true;
-    }
-
-    public List<int> GetLoadingRequestIds(string assetPath) =>
-        _loadingRequests.TryGetValue(assetPath, out ResourceRequest? request) ? new List<int>(request.callbacks.Keys) : new List<int>();
+    public List<ResourceInfo> GetAllResourceInfos() => ResourceInfos(withBundle: false);
 
     public VersionUpdateStatus GetVersionUpdateStatus() => _versionUpdateStatus;
 

@@ -5,10 +5,8 @@ using Platform.Packages;
 /// Provider over the engine's built-in resources folder: single assets addressed by a path without
 /// extension; no versions, downloads or bundles.
 /// </summary>
-public class ResourcesProvider : IResourceProvider
+public class ResourcesProvider : ResourceProviderBase, IResourceProvider
 {
-    private readonly Dictionary<string, ResourceItem> _resourceCache = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, BundleItem> _bundleCache = new(StringComparer.Ordinal);
     private bool _isInitialized;
 
     public ResourcesProvider(ResourceProviderConfig? config) { }
@@ -112,18 +110,6 @@ public class ResourcesProvider : IResourceProvider
         }, requestId);
     }
 
-    public void AddReference(string path)
-    {
-        if (!_resourceCache.TryGetValue(path, out ResourceItem? item)) return;
-        item.refCount++;
-        item.UpdateAccessTime();
-    }
-
-    public void RemoveReference(string path)
-    {
-        if (_resourceCache.TryGetValue(path, out ResourceItem? item)) item.refCount--;
-    }
-
     public void ReleaseAsset(string path)
     {
         if (!_resourceCache.Remove(path, out ResourceItem? item)) return;
@@ -151,13 +137,9 @@ public class ResourcesProvider : IResourceProvider
 
     public void ReleaseBundle(string bundleName) { }
 
-    public BundleItem? GetBundleItem(string bundleName) => _bundleCache.GetValueOrDefault(bundleName);
-
-    public ResourceItem? GetResourceItem(string path) => _resourceCache.GetValueOrDefault(path);
-
     public ResourceLoadMode GetLoadMode() => ResourceLoadMode.Resources;
 
-    public void ClearAll()
+    public override void ClearAll()
     {
         foreach (ResourceItem item in _resourceCache.Values)
             if (!EngineObject.IsNone(item.asset)) BuiltinResources.UnloadAsset(item.asset);
@@ -167,48 +149,18 @@ public class ResourcesProvider : IResourceProvider
         BuiltinResources.UnloadUnusedAssets();
     }
 
-    public IEnumerator ClearProvider()
-    {
-        ClearAll();
-        yield break;
-    }
-
-    public IEnumerator CleanAllFileCache()
-    {
-        yield return null;
-    }
-
-    public IEnumerator UnloadUnusedAsset()
-    {
-        BuiltinResources.UnloadUnusedAssets();
-        yield break;
-    }
-
     public CacheStatistics GetCacheStatistics()
     {
         var stats = new CacheStatistics();
-        int refs = 0;
-        float memory = 0;
-        foreach (ResourceItem item in _resourceCache.Values)
-        {
-            refs += item.refCount;
-            memory += item.estimatedMemorySize;
-        }
-        stats.Update(_resourceCache.Count, refs, memory, 0, 0, 0);
+        (int count, int refs, float memory) = ResourceTotals();
+        stats.Update(count, refs, memory, 0, 0, 0);
         return stats;
     }
 
-    public List<ResourceInfo> GetAllResourceInfos()
-    {
-        var list = new List<ResourceInfo>(_resourceCache.Count);
-        foreach ((string path, ResourceItem item) in _resourceCache)
-            list.Add(new ResourceInfo(path, item.asset, item.refCount, item.lastAccessTime, item.dependencies.ToArray(), null));
-        return list;
-    }
+    public List<ResourceInfo> GetAllResourceInfos() => ResourceInfos(withBundle: false);
 
-    public bool CancelLoadRequest(string path, int requestId) => true;
-
-    public List<int> GetLoadingRequestIds(string path) => new();
+    // Loads here finish within their call: there is nothing to cancel.
+    public override bool CancelLoadRequest(string path, int requestId) => true;
 
     public VersionUpdateStatus GetVersionUpdateStatus() => VersionUpdateStatus.NotRequired;
 

@@ -4,7 +4,7 @@ using System.Net.Http;
 /// <summary>Fetches bundles from a base URL with a bounded number of attempts.</summary>
 public class WebRequestBundleLoadStrategy : IBundleLoadStrategy
 {
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler { SslOptions = Platform.TlsTrust.ClientOptions() });
+    private static readonly HttpClient s_http = Platform.HttpClients.Create(Platform.HttpCookies.Own, TimeSpan.FromSeconds(100));
     private readonly string _baseUrl;
     private readonly int _maxRetryCount;
     private readonly float _retryDelay;
@@ -77,7 +77,9 @@ public class WebRequestBundleLoadStrategy : IBundleLoadStrategy
         }
         if (fetch.IsCompletedSuccessfully)
         {
+            #pragma warning disable RS0030 // read only once the fetch has succeeded
             callback(AssetBundle.LoadFromMemory(fetch.Result), null);
+            #pragma warning restore RS0030
             yield break;
         }
         Exception? e = fetch.Exception?.GetBaseException();

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Shell.Tests;
+namespace TestKit;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for the tests: each path answers a fixed status and a body

@@ -1,13 +1,14 @@
 using DevServer;
+using Platform;
 
-namespace Platform.Tests;
+namespace TestKit;
 
 /// <summary>One test root for the whole run, set as the process's extra trust root on first use.</summary>
-internal static class TestTls
+public static class TestTls
 {
     private static readonly Lazy<DevCertificates> s_certificates = new(() =>
     {
-        DevCertificates made = DevCertificates.Create("Platform tests root");
+        DevCertificates made = DevCertificates.Create("tests root");
         TlsTrust.ExtraRoot = made.Root;
         return made;
     });
