@@ -118,9 +118,6 @@ public class GalleryWalkTests : StartupTestBase, IClassFixture<SignedStorage>, I
 
     // ---- pixels -------------------------------------------------------------------------------------------
 
-    private static bool Near(Color32 a, Color b, int tolerance = 14) =>
-        Math.Abs(a.R - b.R * 255) <= tolerance && Math.Abs(a.G - b.G * 255) <= tolerance && Math.Abs(a.B - b.B * 255) <= tolerance;
-
     /// <summary>The element's own image colour shows at that point of it: it is drawn, on top, where its rectangle says.</summary>
     private void AssertShows(string path, float fx = 0.5f, float fy = 0.5f)
     {
@@ -129,7 +126,7 @@ public class GalleryWalkTests : StartupTestBase, IClassFixture<SignedStorage>, I
         Vector2 at = GalleryTestBase.PixelOf(element, fx, fy);
         Texture2D shot = _host!.Window!.RenderToTexture();
         Color32 seen = shot.GetPixel32((int)at.X, (int)at.Y);
-        Assert.True(Near(seen, colour), $"{path} at {at}: {seen}, its colour is {colour}");
+        Assert.True(Pixels.Near(seen, colour), $"{path} at {at}: {seen}, its colour is {colour}");
     }
 
     // ---- the screens ----------------------------------------------------------------------------------
