@@ -5,6 +5,7 @@
 local richtext = {}
 local chat = require "game.chat"
 local widgets = require "game.widgets"
+local builtin = require "game.builtin"
 
 local FACES = "UI/RichText/face0.sprite,UI/RichText/face1.sprite,UI/RichText/face2.sprite,UI/RichText/face3.sprite"
 
@@ -48,8 +49,7 @@ function richtext.Build(screen)
 
     -- the sample's pictures ship in the built-in folder: the rich texts load them from there while the
     -- screen is open
-    richtext.wasBuiltin = LoadManager.UseResourceOnly
-    LoadManager.UseResourceOnly = true
+    richtext.wasBuiltin = builtin.on()
 
     richtext.routine = Routine.Start(function()
         for _, m in ipairs(MESSAGES) do
@@ -73,7 +73,7 @@ end
 function richtext.Close()
     if richtext.routine then Routine.Stop(richtext.routine); richtext.routine = nil end
     chat.onSend = nil
-    if richtext.wasBuiltin ~= nil then LoadManager.UseResourceOnly = richtext.wasBuiltin; richtext.wasBuiltin = nil end
+    if richtext.wasBuiltin ~= nil then builtin.off(richtext.wasBuiltin); richtext.wasBuiltin = nil end
 end
 
 return richtext
