@@ -630,6 +630,7 @@ public partial class RichText
             float x = fx * (_contentWidth - l.width);
             foreach (RichTextObj o in l.objs)
             {
+                SyncUnderLine(o);
                 if (!EngineObject.IsNone(o.rectTranfrom))
                 {
                     var at = new Vector2(x, y + gy * (l.height - o.height));
