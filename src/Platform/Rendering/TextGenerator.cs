@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -56,7 +57,11 @@ public sealed class TextGenerator
     private readonly List<UIVertex> _verts = new();
     private readonly List<UILineInfo> _lines = new();
     // Reused between runs, so measuring a warm text allocates nothing.
-    private Item[] _items = [];
+    // Per-character records live only during one layout: one buffer per thread serves every generator, so a
+    // text's first mesh costs no buffer of its own; a layout started while it is in use takes its own.
+    [ThreadStatic] private static Item[]? t_items;
+    [ThreadStatic] private static bool t_itemsBusy;
+    private const int MaxKeptItems = 1 << 16;
     private readonly List<(int Start, int End)> _spans = new();
     private readonly List<float> _heights = new(), _ascents = new(), _widths = new();
     private readonly Stack<bool> _bold = new(), _italic = new();
@@ -191,7 +196,28 @@ public sealed class TextGenerator
         _verts.Clear();
         _lines.Clear();
         CharacterCount = text.Length;
-        Span<Item> items = Parse(text, s);
+        bool shared = !t_itemsBusy;
+        Item[] buffer = shared ? t_items ?? [] : [];
+        if (buffer.Length < text.Length)
+        {
+            buffer = new Item[Math.Max(text.Length, buffer.Length * 2)];
+            // a huge text's records are not kept for ever
+            if (shared && buffer.Length <= MaxKeptItems) t_items = buffer;
+        }
+        if (shared) t_itemsBusy = true;
+        try
+        {
+            Lay(text, buffer, s, build);
+        }
+        finally
+        {
+            if (shared) t_itemsBusy = false;
+        }
+    }
+
+    private void Lay(string text, Item[] buffer, TextGenerationSettings s, bool build)
+    {
+        Span<Item> items = Parse(text, buffer, s);
         Font font = s.Font;
         float ps = s.PixelScale > 0 ? s.PixelScale : 1f;
         int Px(int size) => Math.Max(1, (int)MathF.Round(size * ps));
@@ -303,7 +329,9 @@ public sealed class TextGenerator
             1 => r.Center.Y + total / 2,
             _ => r.YMin + total,
         };
-        var quads = new UIVertex[items.Length * 4];
+        // the quads go straight into the vertex list: no array in between
+        CollectionsMarshal.SetCount(_verts, items.Length * 4);
+        Span<UIVertex> quads = CollectionsMarshal.AsSpan(_verts);
         float y = top;
         for (int l = 0; l < lines.Count; l++)
         {
@@ -345,17 +373,15 @@ public sealed class TextGenerator
         }
         float aw = font.Atlas.Width, ah = font.Atlas.Height;
         for (int i = 0; i < quads.Length; i++) quads[i].Uv0 = new Vector2(quads[i].Uv0.X / aw, quads[i].Uv0.Y / ah);
-        _verts.AddRange(quads);
     }
 
     private static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
     /// <summary>Per UTF-16 unit: code point (0 for tag characters and low surrogates) and style.</summary>
-    private Span<Item> Parse(string text, TextGenerationSettings s)
+    private Span<Item> Parse(string text, Item[] buffer, TextGenerationSettings s)
     {
-        if (_items.Length < text.Length) _items = new Item[Math.Max(text.Length, _items.Length * 2)];
-        Span<Item> items = _items.AsSpan(0, text.Length);
+        Span<Item> items = buffer.AsSpan(0, text.Length);
         Stack<bool> bold = _bold, italic = _italic;
         Stack<Color> colors = _colors;
         Stack<int> sizes = _sizes;

@@ -336,6 +336,8 @@ public partial class RichText
             _prefix = s_measure.TryGetPrefixPixels(text, settings, prefix) ? prefix : null;
         }
 
+        public bool FromPrefixSums => _prefix != null;
+
         public float Of(int start, int end) => _prefix != null
             ? TextGenerator.WidthOfPixels(_prefix[end] - _prefix[start], _settings)
             : s_measure.GetPreferredWidth(_text, start, end - start, _settings);
@@ -555,10 +557,28 @@ public partial class RichText
         int length = t.Length;
         int n = EstimateCount(kept - maxWidth, w, length);
         if (n == 0) return;
-        bool Fits(int c) => kept - (w - text.GetPreferredWidth(t.Substring(c))) <= maxWidth;
+        var widths = new PieceWidths(t, text.GetGenerationSettings(default), _prefix);
+        bool Fits(int c) => kept - (w - widths.Of(c, length)) <= maxWidth;
         int cut = n;
         if (Fits(n))
-            while (cut > 1 && Fits(cut - 1)) cut--;
+        {
+            if (widths.FromPrefixSums)
+            {
+                // the rest only narrows as more is cut: the fewest that fit, by halving
+                int lo = 1, hi = n;
+                while (lo < hi)
+                {
+                    int mid = lo + (hi - lo) / 2;
+                    if (Fits(mid)) hi = mid;
+                    else lo = mid + 1;
+                }
+                cut = lo;
+            }
+            else
+            {
+                while (cut > 1 && Fits(cut - 1)) cut--;
+            }
+        }
         // the whole pair goes rather than half of it
         if (cut < length && char.IsHighSurrogate(t[cut - 1]) && char.IsLowSurrogate(t[cut])) cut++;
         run.Text = text.Content = t.Substring(cut);
