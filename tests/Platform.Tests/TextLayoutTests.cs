@@ -84,6 +84,27 @@ public class TextLayoutTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData("Ab c  ")]
+    [InlineData("中文 Latin\r\nnext line　\n")]
+    [InlineData("<size=10>a</size><size=40>b</size>\n<size=30>c\n\nd</size> <b>e</b>")]
+    [InlineData("<size=30></size>x\n<size=30>\n</size>y")]
+    [InlineData("emoji 😀 pair \ud800 lone <size=0>y</size> <size=300>z")]
+    [InlineData("")]
+    public void MeasuredHeightWithoutWrappingIsTheHeightOfTheFullLayout(string content)
+    {
+        Text t = MakeText("", width: 5);
+        foreach (bool rich in new[] { true, false })
+        {
+            t.SupportRichText = rich;
+            TextGenerationSettings s = t.GetGenerationSettings(default) with { HorizontalOverflow = HorizontalWrapMode.Overflow, PixelScale = 1.5f, LineSpacing = 1.2f };
+            var gen = new TextGenerator();
+            float measured = gen.GetPreferredHeight(content, s);
+            gen.Populate(content, s with { VerticalOverflow = VerticalWrapMode.Overflow });
+            Assert.Equal(gen.Extents.Y, measured);
+        }
+    }
+
+    [Theory]
     [InlineData("<size=100000>A</size>", "<size=200>A</size>")]
     [InlineData("<size=201>中</size>", "<size=200>中</size>")]
     [InlineData("<size=1>A</size>", "<size=1>A</size>")]

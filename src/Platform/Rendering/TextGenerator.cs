@@ -181,6 +181,13 @@ public sealed class TextGenerator
     /// <summary>Height the text wants, wrapped at the rectangle's width when wrapping is on. Measures only.</summary>
     public float GetPreferredHeight(string text, TextGenerationSettings s)
     {
+        // without wrapping, lines end only at line feeds: their heights need no advances
+        if (s.HorizontalOverflow == HorizontalWrapMode.Overflow)
+        {
+            _verts.Clear();
+            _lines.Clear();
+            return MeasureHeight((text ?? string.Empty).AsSpan(), s);
+        }
         s.VerticalOverflow = VerticalWrapMode.Overflow;
         Run(text, s, build: false);
         return Extents.Y;
@@ -503,6 +510,52 @@ public sealed class TextGenerator
             w += adv;
         }
         return MathF.Max(widest, (float)(w / ps));
+    }
+
+    /// <summary>
+    /// The height of all lines of a text that does not wrap, in one pass: the same line heights and sum as a
+    /// full layout, where a line is as tall as the tallest size drawn on it, never below the text's own.
+    /// </summary>
+    private float MeasureHeight(ReadOnlySpan<char> text, in TextGenerationSettings s)
+    {
+        Font font = s.Font;
+        float ps = PixelScaleOf(s);
+        _bold.Clear();
+        _italic.Clear();
+        _colors.Clear();
+        _sizes.Clear();
+        var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
+        float LineHeight(int size) => font.LineMetrics(Math.Max(1, (int)MathF.Round(size * ps))).LineHeight / ps;
+        float baseLine = LineHeight(s.FontSize);
+        float spacing = s.LineSpacing <= 0 ? 1f : s.LineSpacing;
+        float total = 0, lh = baseLine;
+        int lastSize = s.FontSize;
+        float lastHeight = baseLine;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '<' && s.RichText && TryTag(text, i, out int end, out TagKind kind, out bool closing, out ReadOnlySpan<char> value)
+                && ApplyTag(kind, closing, value, ref st, s))
+            {
+                i = end;
+                continue;
+            }
+            if (ch == '\n')
+            {
+                total += lh * spacing;
+                lh = baseLine;
+                continue;
+            }
+            // characters that draw nothing take no part, as in the layout
+            if (ch == '\r' || char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1]) || st.Size == s.FontSize) continue;
+            if (st.Size != lastSize)
+            {
+                lastSize = st.Size;
+                lastHeight = LineHeight(st.Size);
+            }
+            lh = MathF.Max(lh, lastHeight);
+        }
+        return total + lh * spacing;
     }
 
     /// <summary>
