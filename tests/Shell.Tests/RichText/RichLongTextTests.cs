@@ -234,6 +234,25 @@ public class RichLongTextTests : RichTextTestBase
         Assert.Equal(expected, actual);
     }
 
+    [Fact]
+    public void Start_tags_without_an_end_between_complete_elements_stay_text_and_the_elements_are_read()
+    {
+        var rt = new SceneObject("rich").AddComponent<MyRichText.RichText>();
+        rt.addText(string.Concat(Enumerable.Repeat("<richText<richImage>a.png</richImage>", 300)) + "<richText");
+        var items = rt.PendingItems;
+        Assert.Equal(601, items.Count);
+        for (int i = 0; i < 600; i += 2)
+        {
+            Assert.Equal("<richText", ((RichItemText)items[i]).Text);
+            Assert.Equal("a.png", ((RichItemImage)items[i + 1]).FilePath);
+        }
+        Assert.Equal("<richText", ((RichItemText)items[600]).Text);
+        // with an end tag after them all, the first start and that end make one text element
+        rt.setText(string.Concat(Enumerable.Repeat("<richText<richImage>a.png</richImage>", 3)) + "</richText>z");
+        Assert.Equal(["a.png</richImage><richText<richImage>a.png</richImage><richText<richImage>a.png</richImage>", "z"],
+            rt.PendingItems.Select(i => ((RichItemText)i).Text));
+    }
+
     // ---- the bound on one call --------------------------------------------------------------------
 
     [Theory]

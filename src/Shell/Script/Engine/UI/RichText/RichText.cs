@@ -107,12 +107,12 @@ public partial class RichText : ResourceBehaviour
             if (ts == -2 || (ts >= 0 && ts < pos))
             {
                 ts = text.IndexOf(RICHTEXT_START, pos, StringComparison.Ordinal);
-                te = ts < 0 ? -1 : text.IndexOf(RICHTEXT_END, ts, StringComparison.Ordinal);
+                te = EndAtOrAfter(text, ts, RICHTEXT_END, te);
             }
             if (iS == -2 || (iS >= 0 && iS < pos))
             {
                 iS = text.IndexOf(RICHIMAGE_START, pos, StringComparison.Ordinal);
-                ie = iS < 0 ? -1 : text.IndexOf(RICHIMAGE_END, iS, StringComparison.Ordinal);
+                ie = EndAtOrAfter(text, iS, RICHIMAGE_END, ie);
             }
             bool textPair = ts >= 0 && te >= 0, imagePair = iS >= 0 && ie >= 0;
             int start, end;
@@ -139,6 +139,21 @@ public partial class RichText : ResourceBehaviour
             else ParseImageElement(text, start, ie);
             pos = end;
         }
+    }
+
+    /// <summary>
+    /// The first end tag at or after a start (negative: none, or no start), given what the earlier start
+    /// found (<paramref name="last"/>; int.MinValue: no end lies after it). The end found for an earlier start is
+    /// still the first for a start before it, and once none is found none lies further on: no stretch of
+    /// the text is searched twice.
+    /// </summary>
+    private static int EndAtOrAfter(string text, int start, string endTag, int last)
+    {
+        if (start < 0 || last == int.MinValue) return start < 0 ? -1 : int.MinValue;
+        if (last >= start) return last;
+        int end = text.IndexOf(endTag, start, StringComparison.Ordinal);
+        // none from here on: remembered, so that later starts need not look again
+        return end < 0 ? int.MinValue : end;
     }
 
     private RichItemText PlainRun(string s)
