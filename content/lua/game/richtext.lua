@@ -27,6 +27,8 @@ function richtext.Build(screen)
     local root = screen.Transform
     local scroll = root:Find("Chat").SceneObject:GetComponent("RichScrollText")
     local rich = root:Find("Chat/Content/Text").SceneObject:GetComponent("RichText")
+    -- messages come from other players: one longer than this is cut, with a warning
+    rich.MaxTextLength = 4096
     local ticker = root:Find("Ticker/Text").SceneObject:GetComponent("RichText")
     local link = widgets.text(root, "Link")
     local lines = 0

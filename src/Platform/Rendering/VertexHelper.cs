@@ -42,6 +42,13 @@ public sealed class VertexHelper
         _indices.Clear();
     }
 
+    /// <summary>Makes room for this many vertices and indices in all, so adding them grows no list.</summary>
+    public void EnsureCapacity(int vertices, int indices)
+    {
+        _verts.EnsureCapacity(vertices);
+        _indices.EnsureCapacity(indices);
+    }
+
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _verts[i];
 
     public UIVertex GetUIVertex(int i) => _verts[i];

@@ -314,55 +314,102 @@ public partial class RichText
         line.Add(obj);
     }
 
+    // Measures the pieces of the run being laid out: widths of the run's text from given offsets.
+    private readonly List<double> _prefix = new();
+    private static readonly TextGenerator s_measure = new();
+
+    /// <summary>
+    /// Widths of pieces of one run's text in its display settings: from the prefix sums of its glyph advances
+    /// when the text has no tag or line feed (a piece then measures as the difference), else each piece is
+    /// measured on its own. Either way a piece's width is what its display text will measure.
+    /// </summary>
+    private readonly struct PieceWidths
+    {
+        private readonly string _text;
+        private readonly TextGenerationSettings _settings;
+        private readonly List<double>? _prefix;
+
+        public PieceWidths(string text, TextGenerationSettings settings, List<double> prefix)
+        {
+            _text = text;
+            _settings = settings;
+            _prefix = s_measure.TryGetPrefixPixels(text, settings, prefix) ? prefix : null;
+        }
+
+        public bool FromPrefixSums => _prefix != null;
+
+        public float Of(int start, int end) => _prefix != null
+            ? TextGenerator.WidthOfPixels(_prefix[end] - _prefix[start], _settings)
+            : s_measure.GetPreferredWidth(_text, start, end - start, _settings);
+
+        /// <summary>
+        /// From the estimate n down, one cut at a time (never between the halves of a pair), the first piece of
+        /// s[from..] that fits the room; 0 when not even the first character does. Widths from prefix sums
+        /// only grow with the length, so the same cut is found by halving.
+        /// </summary>
+        public int FitDown(string s, int from, int n, float room)
+        {
+            if (_prefix == null)
+            {
+                for (int m = n; ;)
+                {
+                    if (Of(from, from + m) <= room) return m;
+                    int fewer = m >= 2 ? SafeCut(s, from, m - 1) : 0;
+                    if (fewer < 1) return 0;
+                    m = fewer;
+                }
+            }
+            if (Of(from, from + n) <= room) return n;
+            int lo = 0, hi = n; // the piece of lo fits (or lo is 0), that of hi does not
+            while (hi - lo > 1)
+            {
+                int mid = lo + (hi - lo) / 2;
+                if (Of(from, from + mid) <= room) lo = mid;
+                else hi = mid;
+            }
+            return lo >= 1 ? SafeCut(s, from, lo) : 0;
+        }
+    }
+
     private void handleItemText(RichItemText run)
     {
+        RichTextObj? obj = createText(run, out UIText? text);
+        if (obj == null || text == null) return;
+        if (!isWrap)
+        {
+            addRichObj(obj);
+            return;
+        }
+        // The pieces are laid out from offsets into the run's text: only the piece taken is cut out of it.
+        string full = run.Text ?? string.Empty;
+        var widths = new PieceWidths(full, text.GetGenerationSettings(default), _prefix);
+        int from = 0;
         while (true)
         {
-            RichTextObj? obj = createText(run, out UIText? text);
-            if (obj == null || text == null) return;
-            if (!isWrap)
-            {
-                addRichObj(obj);
-                return;
-            }
-            string t = run.Text ?? string.Empty;
-            int length = t.Length;
-            float w = text.PreferredWidth;
+            int length = full.Length - from;
+            float w = widths.Of(from, full.Length);
             int n;
+            bool fits = false;
             while (true)
             {
                 if (w <= _leftSpaceWidth)
                 {
-                    addRichObj(obj);
-                    _leftSpaceWidth -= w;
-                    return;
+                    n = length;
+                    fits = true;
+                    break;
                 }
-                n = SafeCut(t, EstimateCount(_leftSpaceWidth, w, length));
+                n = SafeCut(full, from, EstimateCount(_leftSpaceWidth, w, length));
                 bool retry = false;
                 if (n >= 1)
                 {
-                    while (true)
-                    {
-                        text.Content = t.Substring(0, n);
-                        if (text.PreferredWidth <= _leftSpaceWidth) break;
-                        int fewer = n >= 2 ? SafeCut(t, n - 1) : 0;
-                        if (fewer >= 1)
-                        {
-                            n = fewer;
-                            continue;
-                        }
-                        if (IsFresh)
-                        {
-                            n = FirstCharLength(t);
-                            break;
-                        }
-                        retry = true;
-                        break;
-                    }
+                    int fit = widths.FitDown(full, from, n, _leftSpaceWidth);
+                    if (fit >= 1) n = fit;
+                    else if (IsFresh) n = FirstCharLength(full, from);
+                    else retry = true;
                 }
                 else if (IsFresh)
                 {
-                    n = FirstCharLength(t);
+                    n = FirstCharLength(full, from);
                 }
                 else
                 {
@@ -370,17 +417,29 @@ public partial class RichText
                 }
                 if (!retry) break;
                 changeNewLine();
-                text.Content = t;
             }
-            // take n characters; the rest goes on as a run of its own on the new line
-            run.Text = text.Content = t.Substring(0, n);
+            string piece = n == full.Length ? full : full.Substring(from, n);
+            if (obj == null)
+            {
+                run.Text = piece;
+                obj = createText(run, out text);
+                if (obj == null || text == null) return;
+            }
+            run.Text = text!.Content = piece;
             addRichObj(obj);
+            if (fits)
+            {
+                _leftSpaceWidth -= w;
+                return;
+            }
             changeNewLine();
-            if (n >= length) return;
-            run = new RichItemText(run) { Text = t.Substring(n), Index = run.Index, One = run.One };
+            from += n;
+            if (from >= full.Length) return;
+            run = new RichItemText(run) { Index = run.Index, One = run.One };
+            obj = null;
+            text = null;
         }
     }
-
     private static int EstimateCount(float room, float width, int length)
     {
         float n = room / width * length;
@@ -389,15 +448,21 @@ public partial class RichText
     }
 
     // A cut never falls between the two halves of a pair: it moves one unit back.
-    internal static int SafeCut(string s, int n)
+    internal static int SafeCut(string s, int n) => SafeCut(s, 0, n);
+
+    // The same for a cut n units into the piece s[from..].
+    private static int SafeCut(string s, int from, int n)
     {
-        if (n > 0 && n < s.Length && char.IsHighSurrogate(s[n - 1]) && char.IsLowSurrogate(s[n])) return n - 1;
+        int at = from + n;
+        if (n > 0 && at < s.Length && char.IsHighSurrogate(s[at - 1]) && char.IsLowSurrogate(s[at])) return n - 1;
         return n;
     }
 
     // What a fresh line takes at least: one character, a whole pair when it starts one.
-    private static int FirstCharLength(string s) =>
-        s.Length >= 2 && char.IsHighSurrogate(s[0]) && char.IsLowSurrogate(s[1]) ? 2 : Math.Min(1, s.Length);
+    private static int FirstCharLength(string s) => FirstCharLength(s, 0);
+
+    private static int FirstCharLength(string s, int from) =>
+        s.Length - from >= 2 && char.IsHighSurrogate(s[from]) && char.IsLowSurrogate(s[from + 1]) ? 2 : Math.Min(1, s.Length - from);
 
     // ---- lines ----------------------------------------------------------------------------------
 
@@ -492,10 +557,28 @@ public partial class RichText
         int length = t.Length;
         int n = EstimateCount(kept - maxWidth, w, length);
         if (n == 0) return;
-        bool Fits(int c) => kept - (w - text.GetPreferredWidth(t.Substring(c))) <= maxWidth;
+        var widths = new PieceWidths(t, text.GetGenerationSettings(default), _prefix);
+        bool Fits(int c) => kept - (w - widths.Of(c, length)) <= maxWidth;
         int cut = n;
         if (Fits(n))
-            while (cut > 1 && Fits(cut - 1)) cut--;
+        {
+            if (widths.FromPrefixSums)
+            {
+                // the rest only narrows as more is cut: the fewest that fit, by halving
+                int lo = 1, hi = n;
+                while (lo < hi)
+                {
+                    int mid = lo + (hi - lo) / 2;
+                    if (Fits(mid)) hi = mid;
+                    else lo = mid + 1;
+                }
+                cut = lo;
+            }
+            else
+            {
+                while (cut > 1 && Fits(cut - 1)) cut--;
+            }
+        }
         // the whole pair goes rather than half of it
         if (cut < length && char.IsHighSurrogate(t[cut - 1]) && char.IsLowSurrogate(t[cut])) cut++;
         run.Text = text.Content = t.Substring(cut);
@@ -567,6 +650,7 @@ public partial class RichText
             float x = fx * (_contentWidth - l.width);
             foreach (RichTextObj o in l.objs)
             {
+                SyncUnderLine(o);
                 if (!EngineObject.IsNone(o.rectTranfrom))
                 {
                     var at = new Vector2(x, y + gy * (l.height - o.height));
