@@ -45,6 +45,11 @@ public class InitGame : ScriptComponent
         Q.AssetLoader.UseResourceOnly = true;
         if (!NeedsUnpack(manager))
         {
+            if (InstallRepair.FromPacks.Count > 0)
+            {
+                CoroutineManager.Instance.StartRoutine(RewriteFromPacks());
+                return;
+            }
             Log.Info("Skip InitGame");
             InitFinished?.Invoke();
             return;
@@ -234,9 +239,60 @@ public class InitGame : ScriptComponent
         manager.SetResVersion(version);
         manager.SetScripVersion(version);
         manager.SetExtraVersion(EngineGlobal.extraVersion);
+        InstallRepair.PacksWritten();
         if (ui != null) ui.SetWndType(UIDownload.WndType.Finish);
         StartupWindows.ClearAll();
         currStep = Step.None;
+        InitFinished?.Invoke();
+    }
+
+    /// <summary>
+    /// Only the damaged files the packs installed, written again out of the packs; the rest of the install,
+    /// its lists and its codes stay. A pack that cannot be read or unpacked gives the unpacker's error box.
+    /// </summary>
+    private IEnumerator RewriteFromPacks()
+    {
+        Log.Info("InitGame Repair");
+        FillErrorTexts();
+        var scripts = new HashSet<string>(StringComparer.Ordinal);
+        var bundles = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string name in InstallRepair.FromPacks)
+        {
+            bool script = name.StartsWith("Script/", StringComparison.Ordinal);
+            (script ? scripts : bundles).Add(name[(name.IndexOf('/') + 1)..]);
+        }
+        var packs = new List<(string Pack, string Folder, HashSet<string> Names)>();
+        if (scripts.Count > 0) packs.Add((ScriptPackName, UpdateManager.LuaPath!, scripts));
+        for (int index = 1; bundles.Count > 0; index++)
+        {
+            string pack = BundlePackName(index);
+            bool exists = false;
+            yield return StreamingFileRoutine(pack, null, null, e => exists = e, null);
+            if (!exists) break;
+            packs.Add((pack, UpdateManager.BundlePath!, bundles));
+        }
+        foreach ((string pack, string folder, HashSet<string> names) in packs)
+        {
+            string archive = UpdateManager.RootPath + pack;
+            string? error = "not copied";
+            yield return StreamingFileRoutine(pack, archive, null, null, e => error = e);
+            if (!string.IsNullOrEmpty(error))
+            {
+                currStep = Step.CopyError;
+                yield break;
+            }
+            Task<int> unpack = Task.Run(() => ZipHelper.ExtractEntries(archive, folder, names));
+            while (!unpack.IsCompleted) yield return null;
+            VFileUtil.DeleteFile(archive);
+            if (!unpack.IsCompletedSuccessfully)
+            {
+                errorInfo = unpack.Exception?.InnerException?.Message ?? "0";
+                currStep = Step.DecompressError;
+                yield break;
+            }
+            Log.Info($"InitGame Repaired {unpack.Result} from {pack}");
+        }
+        InstallRepair.PacksWritten();
         InitFinished?.Invoke();
     }
 

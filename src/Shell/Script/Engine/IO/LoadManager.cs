@@ -192,7 +192,13 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
     public void LoadManifest(Action? callBack)
     {
         if (NewPath) return;
-        OlderPath.LoadManifest(callBack);
+        OlderPath.LoadManifest(() =>
+        {
+            // An installed manifest that is there and does not open is a damaged install.
+            string manifest = UpdateManager.BundlePath + EngineGlobal.GetPlatformName();
+            if (!OlderPath.ManifestLoaded && VFileUtil.FileExists(manifest)) InstallRepair.Damaged(manifest, "the manifest bundle does not open");
+            callBack?.Invoke();
+        });
     }
 
     /// <summary>Points the older loader at the manifest and reads the asset list beside it.</summary>
@@ -202,7 +208,15 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
         // An absolute path keeps one leading slash after "file://"; a fourth would make it a network share.
         OlderPath.PresetManifestUrl = "file:///" + manifestPath.TrimStart('/');
         Log.Info("AssetLoader.PresetManifestUrl:" + WebText.WithoutQuery(OlderPath.PresetManifestUrl));
-        AssetsMapUtility.Wrapper<AssetsMapUtility.AssetsMap>? list = AssetsMapUtility.loadAssetList(manifestPath, "assetlist");
+        AssetsMapUtility.Wrapper<AssetsMapUtility.AssetsMap>? list;
+        try
+        {
+            list = AssetsMapUtility.loadAssetList(manifestPath, "assetlist");
+        }
+        catch (System.Text.Json.JsonException e) when (InstallRepair.Damaged(UpdateManager.BundlePath + "assetlist", e.Message))
+        {
+            return;
+        }
         if (list?.list == null) return;
         foreach (AssetsMapUtility.AssetsMap? entry in list.list)
         {
