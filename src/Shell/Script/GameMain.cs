@@ -250,7 +250,6 @@ public class GameMain : ComponentSingleton<GameMain>
             _restartForRepair = false;
             _restartingForRepair = true;
             currStep = Step.None;
-            InstallRepair.ChainRestarting();
             StartRoutine(LoadRestartScene());
             return;
         }

@@ -39,6 +39,7 @@ public class InitGame : ScriptComponent
     public override void Start()
     {
         Log.Info("InitGame Start");
+        InstallRepair.ChainRestarting();
         UpdateManager manager = UpdateManager.Instance;
         manager.InitVersion();
         // Windows load from the built-in resources until the driver's StartGame step switches this off.

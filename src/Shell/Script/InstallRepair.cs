@@ -57,6 +57,12 @@ public static class InstallRepair
         string? name = InstalledName(path);
         if (name == null) return false;
         if (!Note(name, reason)) return true;
+        if (s_restartAsked)
+        {
+            // Late news of the run that is going: the restart repairs this one too.
+            if (!s_repaired.Contains(name)) Forget(name);
+            return true;
+        }
         if (s_repaired.Contains(name))
         {
             GiveUp();
@@ -64,11 +70,8 @@ public static class InstallRepair
         }
         Forget(name);
         SweepOnce();
-        if (!s_restartAsked)
-        {
-            s_restartAsked = true;
-            GameMain.Instance?.RestartForRepair();
-        }
+        s_restartAsked = true;
+        GameMain.Instance?.RestartForRepair();
         return true;
     }
 
@@ -83,7 +86,7 @@ public static class InstallRepair
     /// <summary>Where a file below V/ lies, relative to the data root.</summary>
     public static string DataRootName(string name) => "V/" + name;
 
-    /// <summary>The chain starts again: what this run found is repaired by the next.</summary>
+    /// <summary>The chain's first step runs again: from here a damaged file is news of the repaired run.</summary>
     internal static void ChainRestarting()
     {
         s_found.Clear();
@@ -151,7 +154,6 @@ public static class InstallRepair
     /// </summary>
     private static void SweepOnce()
     {
-        if (s_restartAsked) return;
         string? root = UpdateManager.RootPath;
         if (root == null) return;
         foreach (string list in (ReadOnlySpan<string>)[UpdateGame.ScriptListName, UpdateGame.ResListName])

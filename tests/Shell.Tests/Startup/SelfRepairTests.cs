@@ -150,6 +150,29 @@ public class SelfRepairTests : StartupTestBase, IClassFixture<SignedStorage>
     }
 
     [Theory]
+    [InlineData("flip")]
+    [InlineData("truncate")]
+    public void ABundleFoundDamagedAfterMainRestartsTheChainOnceAndLoadsAgain(string how)
+    {
+        InstallAndUpdate();
+        AssetsMapUtility.AssetsMap entry = AssetsMapUtility.loadAssetList(V("Bundle/Android"), "assetlist")!.list!
+            .Single(e => e.bundleName!.StartsWith("ui_", StringComparison.Ordinal));
+        Damage("Bundle/" + entry.bundleName, how);
+        Boot();
+        RunUntil(() => Reached(MainLine));
+
+        EngineObject? Load() => Q.AssetLoader.LoadSync(entry.bundleName!, entry.assetsPath![0], typeof(EngineObject));
+        // The damage shows as no bundle (truncated) or as a payload that fails its CRC-32 (a flipped byte).
+        if (how == "truncate") Assert.Null(Load());
+        else Assert.Throws<InvalidDataException>(() => Load());
+        RunUntil(() => Reached(MainLine, 2));
+
+        Assert.Single(DamageLines(), l => l.StartsWith($"installed file damaged: V/Bundle/{entry.bundleName} (", StringComparison.Ordinal));
+        Assert.Equal([_layout.Head("1.0.0.2.1.1") + "Bundle/" + entry.bundleName], FetchedUnits());
+        Assert.NotNull(Load());
+    }
+
+    [Theory]
     [InlineData("Check_Script.txt", "flip-first")]
     [InlineData("Check_Script.txt", "truncate")]
     [InlineData("Check_Bundle.txt", "flip-first")]

@@ -201,9 +201,20 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
         });
     }
 
+    private static bool s_watchesBundles;
+
     /// <summary>Points the older loader at the manifest and reads the asset list beside it.</summary>
     public void Initialise()
     {
+        if (!s_watchesBundles)
+        {
+            s_watchesBundles = true;
+            // An installed bundle that is there and does not open is a damaged install.
+            AssetBundle.FileDamaged += path =>
+            {
+                if (VFileUtil.FileExists(path)) InstallRepair.Damaged(path, "the bundle does not open or its content is damaged");
+            };
+        }
         string manifestPath = UpdateManager.BundlePath + EngineGlobal.GetPlatformName();
         // An absolute path keeps one leading slash after "file://"; a fourth would make it a network share.
         OlderPath.PresetManifestUrl = "file:///" + manifestPath.TrimStart('/');
