@@ -65,7 +65,11 @@ public sealed class AssetBundle : EngineObject
     /// </summary>
     public static event Action<string>? FileDamaged;
 
-    internal static void ReportFileDamaged(string path) => Engine.Post(() => FileDamaged?.Invoke(path));
+    internal static void ReportFileDamaged(string path)
+    {
+        // Tools that open bundles without a running engine listen to nothing: nothing is queued for them.
+        if (FileDamaged != null) Engine.Post(() => FileDamaged?.Invoke(path));
+    }
 
     /// <summary>The file the bundle was read from; none for a bundle from memory or from the network.</summary>
     internal string? SourcePath { get; set; }

@@ -262,26 +262,22 @@ public class InitGame : ScriptComponent
             bool script = name.StartsWith("Script/", StringComparison.Ordinal);
             (script ? scripts : bundles).Add(name[(name.IndexOf('/') + 1)..]);
         }
-        var packs = new List<(string Pack, string Folder, HashSet<string> Names)>();
-        if (scripts.Count > 0) packs.Add((ScriptPackName, UpdateManager.LuaPath!, scripts));
-        for (int index = 1; bundles.Count > 0; index++)
+        // The script pack, then the bundle packs in their order until one is missing.
+        for (int index = scripts.Count > 0 ? 0 : 1; index == 0 || bundles.Count > 0; index++)
         {
-            string pack = BundlePackName(index);
-            bool exists = false;
-            yield return StreamingFileRoutine(pack, null, null, e => exists = e, null);
-            if (!exists) break;
-            packs.Add((pack, UpdateManager.BundlePath!, bundles));
-        }
-        foreach ((string pack, string folder, HashSet<string> names) in packs)
-        {
+            string pack = index == 0 ? ScriptPackName : BundlePackName(index);
             string archive = UpdateManager.RootPath + pack;
-            string? error = "not copied";
-            yield return StreamingFileRoutine(pack, archive, null, null, e => error = e);
+            bool exists = false;
+            string? error = null;
+            yield return StreamingFileRoutine(pack, archive, null, e => exists = e, e => error = e);
+            if (!exists && index > 0) break;
             if (!string.IsNullOrEmpty(error))
             {
                 currStep = Step.CopyError;
                 yield break;
             }
+            HashSet<string> names = index == 0 ? scripts : bundles;
+            string folder = (index == 0 ? UpdateManager.LuaPath : UpdateManager.BundlePath)!;
             Task<int> unpack = Task.Run(() => ZipHelper.ExtractEntries(archive, folder, names));
             while (!unpack.IsCompleted) yield return null;
             VFileUtil.DeleteFile(archive);

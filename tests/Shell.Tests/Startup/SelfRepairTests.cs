@@ -277,6 +277,7 @@ public class SelfRepairTests : StartupTestBase, IClassFixture<SignedStorage>
         HostProbe.Current = _probe;
         Player.SystemLanguage = _language;
         _storage.Server.Reset();
+        InstallRepair.Reset();
         base.Dispose();
     }
 }
