@@ -1,7 +1,4 @@
-using ContentBuilder;
-using Game;
 using Platform;
-using Platform.Net;
 using File = System.IO.File;
 
 namespace Shell.Tests;
@@ -10,63 +7,8 @@ namespace Shell.Tests;
 /// A damaged installed file on the emulated Android player against the storage stand-in: the start that
 /// meets it repairs it in the process and reaches "Main", fetching only what was damaged.
 /// </summary>
-public class SelfRepairTests : StartupTestBase, IClassFixture<SignedStorage>
+public class SelfRepairTests(SignedStorage storage) : AndroidGameTestBase(storage)
 {
-    private const float Dt = 1f / 60;
-    private const string MainLine = "Main: hello from the hot update";
-    private readonly SignedStorage _storage;
-    private readonly BuiltContent _content;
-    private readonly UpdatePublisher.Layout _layout;
-    private readonly IHostProbe _probe = HostProbe.Current;
-    private readonly SystemLanguage _language = Player.SystemLanguage;
-    private GameHost? _host;
-
-    public SelfRepairTests(SignedStorage storage)
-    {
-        _storage = storage;
-        _storage.Server.Reset();
-        foreach (string d in Directory.GetDirectories(storage.Root)) Directory.Delete(d, true);
-        _content = new BuiltContent(storage.Server.Host, SignedStorage.Id, SignedStorage.Key);
-        _layout = UpdatePublisher.Publish(Path.Combine(BuiltContent.RepositoryRoot, "content"), _content.Folder, storage.Root, "1.0.0.1.1",
-            "1.0.0.2.1", 1, "Android", VcmDLL.encryptFile, new StorageAccess(storage.Server.Host, SignedStorage.Id, SignedStorage.Key));
-        HostProbe.Current = new ScriptedHostProbe().Resolve("probe.test", "127.0.0.1");
-        Player.SystemLanguage = SystemLanguage.English;
-    }
-
-    private GameHost Boot()
-    {
-        _host?.Dispose();
-        _host = new GameHost(new GameOptions
-        {
-            Headless = true, Content = _content.Folder, DataRoot = Dir.Path, Player = PlatformCode.AndroidPlayer, ProbeHosts = ["probe.test"],
-            Network = NetworkReachability.ReachableViaLocalAreaNetwork,
-        });
-        _host.Boot(Clock);
-        return _host;
-    }
-
-    private void RunUntil(Func<bool> condition)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "not reached: " + string.Join("\n", LoggedCopy().TakeLast(15).Select(l => l.Message)));
-            _host!.Frame(Dt);
-            Thread.Sleep(1);
-        }
-    }
-
-    private List<(string Message, LogKind Kind)> LoggedCopy()
-    {
-        lock (Logged) return Logged.ToList();
-    }
-
-    private bool Reached(string line, int times = 1) => LoggedCopy().Count(l => l.Message == line) >= times;
-
-    private static string V(string relative) => Path.Combine(VFileUtil.GetPersistentDataPath(), "V", relative);
-
-    private List<string> Fetched() => _storage.Server.Requests.Where(r => r.Method == "GET").Select(r => r.Path).ToList();
-
     /// <summary>The update's unit downloads (not the three requests, not the list archives).</summary>
     private List<string> FetchedUnits() =>
         Fetched().Where(p => p.Contains("/Script/", StringComparison.Ordinal) || p.Contains("/Bundle/", StringComparison.Ordinal)).ToList();
@@ -77,7 +19,7 @@ public class SelfRepairTests : StartupTestBase, IClassFixture<SignedStorage>
         Boot();
         RunUntil(() => Reached(MainLine));
         lock (Logged) Logged.Clear();
-        _storage.Server.Reset();
+        Storage.Server.Reset();
     }
 
     private static void Damage(string relative, string how)
@@ -126,8 +68,8 @@ public class SelfRepairTests : StartupTestBase, IClassFixture<SignedStorage>
         Assert.Equal([$"installed file damaged: V/{relative}"], DamageLines().Select(l => l[..l.IndexOf(" (", StringComparison.Ordinal)]));
         // No script error: the bundle loader logs its own failed open, the scripts never run on the damage.
         Assert.DoesNotContain(LoggedCopy(), l => l.Kind == LogKind.Exception && l.Message.Contains("LuaException", StringComparison.Ordinal));
-        string head = _layout.Head("1.0.0.2.1.1");
-        string older = _layout.Head("1.0.0.1.1");
+        string head = Layout.Head("1.0.0.2.1.1");
+        string older = Layout.Head("1.0.0.1.1");
         if (road == "update")
             Assert.Contains(Assert.Single(FetchedUnits()), new[] { head + relative, older + relative });
         else
@@ -141,7 +83,7 @@ public class SelfRepairTests : StartupTestBase, IClassFixture<SignedStorage>
 
         // Whole again: the next start fetches nothing beyond its three requests.
         lock (Logged) Logged.Clear();
-        _storage.Server.Reset();
+        Storage.Server.Reset();
         InstallRepair.Reset();
         Boot();
         RunUntil(() => Reached(MainLine));
@@ -168,7 +110,7 @@ public class SelfRepairTests : StartupTestBase, IClassFixture<SignedStorage>
         RunUntil(() => Reached(MainLine, 2));
 
         Assert.Single(DamageLines(), l => l.StartsWith($"installed file damaged: V/Bundle/{entry.bundleName} (", StringComparison.Ordinal));
-        Assert.Equal([_layout.Head("1.0.0.2.1.1") + "Bundle/" + entry.bundleName], FetchedUnits());
+        Assert.Equal([Layout.Head("1.0.0.2.1.1") + "Bundle/" + entry.bundleName], FetchedUnits());
         Assert.NotNull(Load());
     }
 
@@ -268,16 +210,5 @@ public class SelfRepairTests : StartupTestBase, IClassFixture<SignedStorage>
         box.Click(ok: true);
         Assert.True(Engine.QuitRequested);
         Assert.True(Directory.Exists(V("VLOG")));
-    }
-
-    public override void Dispose()
-    {
-        _host?.Dispose();
-        _content.Dispose();
-        HostProbe.Current = _probe;
-        Player.SystemLanguage = _language;
-        _storage.Server.Reset();
-        InstallRepair.Reset();
-        base.Dispose();
     }
 }
