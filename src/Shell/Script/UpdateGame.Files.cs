@@ -223,18 +223,21 @@ public partial class UpdateGame
     /// </summary>
     private void SpareInstalled(UpdateManager.UpdateFileList resList, UpdateManager.UpdateFileList scriptList)
     {
+        var spared = new HashSet<UpdateManager.UpdateFileUnit>(ReferenceEqualityComparer.Instance);
         foreach ((string listName, UpdateManager.UpdateFileList list) in new[] { (ResListName, resList), (ScriptListName, scriptList) })
         {
             if (!lostLists.Contains(listName)) continue;
             foreach (UpdateManager.UpdateFileUnit? unit in list.UpdateList)
             {
-                if (unit is not { delete: false, name: not null } || !needDownFiles.UpdateList.Contains(unit)) continue;
+                if (unit is not { delete: false, name: not null }) continue;
                 string? installed = PathUnder((IsScriptFile(unit.name) ? UpdateManager.LuaPath : UpdateManager.BundlePath) ?? string.Empty, unit.name);
-                if (installed == null || VFileUtil.GetFileHash(installed) != unit.hash) continue;
-                needDownFiles.UpdateList.Remove(unit);
-                needCopyFiles.Remove(unit.name);
+                if (installed != null && VFileUtil.GetFileHash(installed) == unit.hash) spared.Add(unit);
             }
         }
+        if (spared.Count == 0) return;
+        needDownFiles.UpdateList.RemoveAll(spared.Contains);
+        var names = new HashSet<string>(spared.Select(u => u.name!), StringComparer.Ordinal);
+        needCopyFiles.RemoveAll(names.Contains);
     }
 
     /// <summary>A byte count in its largest fitting unit, in the device's number format.</summary>
