@@ -70,6 +70,11 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     {
         byte[] bytes = _buffer.ToArray();
         _parsed = AssetBundle.TryParse(bytes, VersionedBundleCache.KeyOf(_url));
+        if (Uri.TryCreate(_url, UriKind.Absolute, out Uri? uri) && uri.IsFile)
+        {
+            if (_parsed == null) AssetBundle.ReportFileDamaged(uri.LocalPath);
+            else _parsed.SourcePath = uri.LocalPath;
+        }
         if (_parsed != null && _hash.IsValid && !FromCache)
         {
             // A body that is not the content asked for is never stored under that content's hash.

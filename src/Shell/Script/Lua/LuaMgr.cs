@@ -83,6 +83,16 @@ public class LuaMgr : Singleton<LuaMgr>, ILuaFileReader
             if (string.IsNullOrEmpty(path)) path = finder.FindFile(AfterSeparator(fileName));
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
             bytes = VFileUtil.ReadAllBytes(path);
+            try
+            {
+                return bytes == null ? null : VcmDLL.decryptFile(bytes);
+            }
+            catch (ArgumentException e)
+            {
+                // An installed script that does not decipher is a damaged install: reported, then the loader fails as before.
+                InstallRepair.Damaged(path, e.Message);
+                throw;
+            }
         }
         return bytes == null ? null : VcmDLL.decryptFile(bytes);
     }
