@@ -16,24 +16,6 @@ public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
 
 public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
 
-/// <summary>What a text is laid out with.</summary>
-public record struct TextGenerationSettings
-{
-    public Font Font;
-    public int FontSize;
-    public FontStyle FontStyle;
-    public Color Color;
-    public TextAnchor Alignment;
-    public HorizontalWrapMode HorizontalOverflow;
-    public VerticalWrapMode VerticalOverflow;
-    public float LineSpacing;
-    public bool RichText;
-    /// <summary>Screen pixels per text unit (the canvas scale factor): glyphs are rasterised at that many pixels.</summary>
-    public float PixelScale;
-    /// <summary>The rectangle to lay out in, local units.</summary>
-    public Rect Rect;
-}
-
 /// <summary>One laid-out line: its first character (UTF-16 index), top edge (y up) and height.</summary>
 public readonly record struct UILineInfo(int StartCharIdx, float TopY, float Height);
 

@@ -1,0 +1,17 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Platform;
+
+/// <summary>The yieldable request of an asynchronous bundle open; the bundle is none on failure.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    public AssetBundle? AssetBundle { get; private set; }
+
+    internal void Complete(AssetBundle? bundle)
+    {
+        AssetBundle = bundle;
+        Finish();
+    }
+}

@@ -1,0 +1,9 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+
+namespace Platform.Packages;
+
+[JsonSerializable(typeof(PackageManifest))]
+internal partial class PackageJson : JsonSerializerContext;
