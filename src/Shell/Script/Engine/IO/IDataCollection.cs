@@ -1,0 +1,14 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Text;
+
+/// <summary>A container that is filled from CSV rows.</summary>
+public interface IDataCollection
+{
+    void Add(object data);
+
+    void Load(byte[] bytes);
+
+    void OnLoaded();
+}
