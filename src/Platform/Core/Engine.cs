@@ -84,6 +84,7 @@ public static partial class Engine
         foreach (Component c in s_components) c.MarkDestroyed();
         foreach (SceneObject o in s_objects) o.MarkDestroyed();
         s_components.Clear();
+        Array.Clear(s_raised);
         s_scripts.Clear();
         ResetCallbackLists();
         s_objects.Clear();
@@ -201,10 +202,28 @@ public static partial class Engine
         }
     }
 
+    // The last invocation lists taken apart, by delegate: the hooks change seldom, and taking them apart
+    // every frame would allocate.
+    private static readonly (Action? Hooks, Delegate[] List)[] s_raised = new (Action?, Delegate[])[4];
+    private static int s_raisedNext;
+
     private static void Raise(Action? hooks)
     {
         if (hooks == null) return;
-        foreach (Action h in hooks.GetInvocationList().Cast<Action>()) Guard(h, null);
+        Delegate[]? list = null;
+        for (int i = 0; i < s_raised.Length; i++)
+            if (ReferenceEquals(s_raised[i].Hooks, hooks))
+            {
+                list = s_raised[i].List;
+                break;
+            }
+        if (list == null)
+        {
+            list = hooks.GetInvocationList();
+            s_raised[s_raisedNext] = (hooks, list);
+            s_raisedNext = (s_raisedNext + 1) % s_raised.Length;
+        }
+        foreach (Delegate h in list) Guard((Action)h, null);
     }
 
     private static void Guard(Action a, EngineObject? context)

@@ -124,17 +124,17 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Draws one frame of the loaded scenes and shows it.</summary>
-    public void Render() => Frame(() =>
+    public void Render() => Frame(static w =>
     {
-        ScreenCapture.ServePending(this);
+        ScreenCapture.ServePending(w);
         return 0;
     });
 
     /// <summary>Draws a frame and reads it back without showing it: for screenshots in tests.</summary>
-    public Texture2D RenderToTexture() => Frame(() => ScreenCapture.ReadWindow(this));
+    public Texture2D RenderToTexture() => Frame(static w => ScreenCapture.ReadWindow(w));
 
     // One drawing frame around the scene contents; afterDraw runs while the frame is still open.
-    private T Frame<T>(Func<T> afterDraw)
+    private T Frame<T>(Func<GameWindow, T> afterDraw)
     {
         ThrowIfClosed();
         SyncScreenSize();
@@ -143,7 +143,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         try
         {
             DrawWindowContents();
-            return afterDraw();
+            return afterDraw(this);
         }
         finally
         {
