@@ -274,8 +274,6 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         IReadOnlyList<GuiCommand> cmds = Gui.Commands;
         if (cmds.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1, 1)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
@@ -297,31 +295,27 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
                     break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1, 1));
     }
 
     // uv is the region from the texture's bottom left: the rectangle's top edge takes its top.
-    private static void GuiQuad(Rect r, uint texId, Rect uv, Color color)
+    private void GuiQuad(Rect r, uint texId, Rect uv, Color color)
     {
         Color32 c = color;
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(texId);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        void V(float x, float y, float u, float v)
+        Span<DrawVertex> v = _batch.Reserve(6);
+        static void V(ref DrawVertex d, float x, float y, float u, float tv, Color32 c)
         {
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(x, y);
+            d.Position = new Vector3(x, y, 0);
+            d.Uv = new Vector2(u, tv);
+            d.Color = c;
         }
-        V(r.XMin, r.YMin, uv.XMin, uv.YMax);
-        V(r.XMin, r.YMax, uv.XMin, uv.YMin);
-        V(r.XMax, r.YMax, uv.XMax, uv.YMin);
-        V(r.XMin, r.YMin, uv.XMin, uv.YMax);
-        V(r.XMax, r.YMax, uv.XMax, uv.YMin);
-        V(r.XMax, r.YMin, uv.XMax, uv.YMax);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        V(ref v[0], r.XMin, r.YMin, uv.XMin, uv.YMax, c);
+        V(ref v[1], r.XMin, r.YMax, uv.XMin, uv.YMin, c);
+        V(ref v[2], r.XMax, r.YMax, uv.XMax, uv.YMin, c);
+        V(ref v[3], r.XMin, r.YMin, uv.XMin, uv.YMax, c);
+        V(ref v[4], r.XMax, r.YMax, uv.XMax, uv.YMin, c);
+        V(ref v[5], r.XMax, r.YMin, uv.XMax, uv.YMax, c);
+        _batch.Commit(6, texId, default, null);
     }
 
     /// <summary>A GUI text from the default font's glyph atlas (Latin and Chinese faces), aligned in its rectangle.</summary>
