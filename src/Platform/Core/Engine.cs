@@ -19,8 +19,8 @@ namespace Platform;
 /// of the frame is heard from this frame's block on) → GUI passes (a layout pass, one per queued GUI event, then the
 /// repaint, which records the GUI's draw commands) → end-of-frame routines → end-of-frame destruction →
 /// preferences saved when changed. Drawing follows the frame, so it always sees laid-out rectangles: the
-/// window draws the cameras in depth order, each with its canvases and renderers interleaved, then the
-/// overlay canvases, then the GUI record. <see cref="Updating"/> runs right after the
+/// window clears once (by the cameras that clear, else itself), draws the cameras in depth order, each with its
+/// canvases and renderers interleaved, then the overlay canvases, then the GUI record. <see cref="Updating"/> runs right after the
 /// per-frame callbacks and
 /// <see cref="FrameEnding"/> right before the end-of-frame destruction, for services that live outside
 /// any scene object. An exception escaping a callback or routine step is logged as an exception and

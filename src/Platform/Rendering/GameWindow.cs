@@ -9,9 +9,12 @@ using RlShader = Raylib_cs.Shader;
 namespace Platform;
 
 /// <summary>
-/// The game window and its renderer. Each <see cref="Render"/> draws the window cameras in depth order
-/// (each with its canvases and renderers interleaved), then the overlay canvases, then the immediate-mode
-/// GUI's record, and serves pending screenshots. The model's coordinates (pixels from the
+/// The game window and its renderer. Each <see cref="Render"/> clears the screen once (the window clears
+/// only when no camera does), draws the window cameras in depth order (each with its canvases and
+/// renderers interleaved), then the overlay canvases, then the immediate-mode GUI's record, and serves
+/// pending screenshots. Graphics go to the GPU through a <see cref="VertexBatch"/>: each keeps its
+/// triangles in world space until it changes, and a pass is one upload and one draw call per run of equal
+/// texture, shader and clip. The model's coordinates (pixels from the
 /// bottom left, y up) are also GL's, so the only flip is for window read-backs, which come top-down.
 /// One window per process at a time.
 /// </summary>
