@@ -53,7 +53,7 @@ public class GalleryFpsBench
             _window.Render();
         }
         RecordQuads();
-        Console.WriteLine($"// {_quads.Count} quads, {_uploaded.Count} textures, screen {Player.ScreenWidth}x{Player.ScreenHeight}");
+        Console.WriteLine($"// {_quads.Count} quads, {_uploaded.Count} textures, {_window.DrawCalls} draw calls a frame, screen {Player.ScreenWidth}x{Player.ScreenHeight}");
     }
 
     // The gallery's quads as window rectangles (y down) and texture regions, for the raw loop.

@@ -73,6 +73,19 @@ public class BatchWindowTests : EngineTestBase
         AssertPixels(Shot(), (40, 50, Red), (95, 50, Green), (145, 50, Red), (195, 50, Green), (245, 50, Green), (300, 50, Black));
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 8)]
+    public void Graphics_sharing_texture_and_clip_go_in_one_draw_call_and_alternating_ones_in_one_each(bool alternate, int calls)
+    {
+        Transform canvas = Overlay().Transform;
+        Texture2D red = Solid(Color.Red), green = Solid(Color.Green);
+        for (int i = 0; i < 8; i++) Add<RawImage>(canvas, 20 + 30 * i, 100, 20, 20).Texture = alternate && i % 2 == 1 ? green : red;
+
+        AssertPixels(Shot(), (30, 110, Red), (60, 110, alternate ? Green : Red));
+        Assert.Equal(calls, _window.DrawCalls);
+    }
+
     [Fact]
     public void A_mask_clips_only_its_children_and_the_same_texture_after_it_draws_whole()
     {

@@ -155,8 +155,12 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         }
     }
 
+    /// <summary>The vertex batch's draw calls in the last frame drawn.</summary>
+    internal int DrawCalls { get; private set; }
+
     private void DrawWindowContents()
     {
+        _batch.DrawCalls = 0;
         Canvas.ForceUpdateCanvases();
         int w = Player.ScreenWidth, h = Player.ScreenHeight;
         List<Camera> cameras = _cameras;
@@ -176,6 +180,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
             Draw(overlay, 0, overlay.Count, proj);
         }
         DrawGui(w, h);
+        DrawCalls = _batch.DrawCalls;
     }
 
     private void DrawCamera(Camera cam, int w, int h)

@@ -82,6 +82,9 @@ internal sealed unsafe class VertexBatch : IDisposable
     private uint _vao, _vbo;
     private int _gpuCapacity;
 
+    /// <summary>Draw calls made since the count was last zeroed.</summary>
+    public int DrawCalls;
+
     public static byte Mul(byte c, float f) => (byte)Math.Clamp(MathF.Round(c * f), 0, 255);
 
     /// <summary>Room for <paramref name="n"/> more vertices under a run of this state; write them, then <see cref="Commit"/>.</summary>
@@ -187,6 +190,7 @@ internal sealed unsafe class VertexBatch : IDisposable
                 }
             }
             Rlgl.DrawVertexArray(r.Start, r.Count);
+            DrawCalls++;
         }
         if (scissor) Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
