@@ -2,7 +2,7 @@ using Platform;
 
 namespace Shell.Tests.UI;
 
-/// <summary>The gallery's list standing still in the real window: a frame of it allocates nothing.</summary>
+/// <summary>The gallery's list standing still in the real window, a frame stream subscribed: a frame of it allocates nothing.</summary>
 [Collection("LayoutWindow")]
 public class GalleryIdleFrameTests : GalleryTestBase
 {
@@ -19,6 +19,9 @@ public class GalleryIdleFrameTests : GalleryTestBase
     {
         _window.ResizeAndWait(720, 1280);
         BootToGallery();
+        // a frame stream, as scripts and services keep
+        int ticks = 0;
+        using IDisposable stream = Platform.Reactive.FrameStreams.EveryUpdate().Subscribe(_ => ticks++);
         // warm: glyphs, textures, buffers and lists reach their sizes
         for (int i = 0; i < 120; i++)
         {
@@ -37,5 +40,6 @@ public class GalleryIdleFrameTests : GalleryTestBase
             window += c - b;
         }
         Assert.Equal((0L, 0L), (engine, window));
+        Assert.True(ticks >= 30);
     }
 }
