@@ -87,6 +87,20 @@ public class BatchWindowTests : EngineTestBase
     }
 
     [Fact]
+    public void More_graphics_than_the_first_buffer_holds_all_draw_frame_after_frame()
+    {
+        Transform canvas = Overlay().Transform;
+        // 60 × 40 squares of 8 pixels, 14,400 vertices; the last ones green
+        for (int y = 0; y < 40; y++)
+            for (int x = 0; x < 60; x++)
+                Add<Image>(canvas, x * 10, y * 10, 8, 8).Color = y == 39 ? Color.Green : Color.Red;
+
+        for (int frame = 0; frame < 4; frame++)
+            AssertPixels(Shot(), (4, 4, Red), (594, 4, Red), (4, 394, Green), (594, 394, Green), (9, 394, Black));
+        Assert.Equal(1, _window.DrawCalls);
+    }
+
+    [Fact]
     public void A_mask_clips_only_its_children_and_the_same_texture_after_it_draws_whole()
     {
         Transform canvas = Overlay().Transform;

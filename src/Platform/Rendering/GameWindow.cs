@@ -161,6 +161,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     private void DrawWindowContents()
     {
         _batch.DrawCalls = 0;
+        _batch.NextFrame();
         Canvas.ForceUpdateCanvases();
         int w = Player.ScreenWidth, h = Player.ScreenHeight;
         List<Camera> cameras = _cameras;

@@ -79,8 +79,16 @@ internal sealed unsafe class VertexBatch : IDisposable
     private DrawVertex[] _vertices = new DrawVertex[6 * 256];
     private int _count;
     private readonly List<Run> _runs = new();
-    private uint _vao, _vbo;
-    private int _gpuCapacity;
+    // GPU buffers in turn, one a frame, each written from its start onward through the frame: no upload
+    // lands on vertices a draw of this frame or of the two before may still be reading.
+    private struct GpuBuffer
+    {
+        public uint Vao, Vbo;
+        public int Capacity;
+    }
+
+    private readonly GpuBuffer[] _gpu = new GpuBuffer[3];
+    private int _turn, _cursor;
 
     /// <summary>Draw calls made since the count was last zeroed.</summary>
     public int DrawCalls;
@@ -129,11 +137,20 @@ internal sealed unsafe class VertexBatch : IDisposable
             return;
         }
         Rlgl.DrawRenderBatchActive(); // whatever the immediate batch holds goes first
-        EnsureBuffer(_count);
-        fixed (DrawVertex* p = _vertices) Rlgl.UpdateVertexBuffer(_vbo, p, _count * sizeof(DrawVertex), 0);
+        ref GpuBuffer gpu = ref _gpu[_turn];
+        if (gpu.Vao != 0 && _cursor + _count > gpu.Capacity && _count <= gpu.Capacity)
+        {
+            // full (passes drawn outside frames add up): the next buffer, rather than one without end
+            NextFrame();
+            gpu = ref _gpu[_turn];
+        }
+        EnsureRoom(ref gpu, _cursor + _count);
+        int baseVertex = _cursor;
+        fixed (DrawVertex* p = _vertices) Rlgl.UpdateVertexBuffer(gpu.Vbo, p, _count * sizeof(DrawVertex), baseVertex * sizeof(DrawVertex));
+        _cursor += _count;
         // GL reads the matrix column by column; ours multiply row vectors
         Matrix4x4 mvp = Matrix4x4.Transpose(viewProjection);
-        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexArray(gpu.Vao);
         Rlgl.ActiveTextureSlot(0);
         uint texture = uint.MaxValue;
         Rect? clip = null;
@@ -189,7 +206,7 @@ internal sealed unsafe class VertexBatch : IDisposable
                     scissor = false;
                 }
             }
-            Rlgl.DrawVertexArray(r.Start, r.Count);
+            Rlgl.DrawVertexArray(baseVertex + r.Start, r.Count);
             DrawCalls++;
         }
         if (scissor) Rlgl.DisableScissorTest();
@@ -200,14 +217,22 @@ internal sealed unsafe class VertexBatch : IDisposable
         _count = 0;
     }
 
-    private void EnsureBuffer(int vertices)
+    /// <summary>Moves on to the next GPU buffer, written from its start: called once a frame.</summary>
+    public void NextFrame()
     {
-        if (_vao != 0 && vertices <= _gpuCapacity) return;
-        int capacity = Math.Max(vertices, Math.Max(_gpuCapacity * 2, 6 * 256));
-        if (_vao == 0) _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        _vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(DrawVertex), true);
+        _turn = (_turn + 1) % _gpu.Length;
+        _cursor = 0;
+    }
+
+    // A buffer that grows is made anew; the draws already queued keep the old one until they are done.
+    private static void EnsureRoom(ref GpuBuffer gpu, int vertices)
+    {
+        if (gpu.Vao != 0 && vertices <= gpu.Capacity) return;
+        int capacity = Math.Max(vertices, Math.Max(gpu.Capacity * 2, 6 * 1024));
+        if (gpu.Vao == 0) gpu.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(gpu.Vao);
+        uint old = gpu.Vbo;
+        gpu.Vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(DrawVertex), true);
         int stride = sizeof(DrawVertex);
         Rlgl.SetVertexAttribute(AttribPosition, 3, GlFloat, false, stride, 0);
         Rlgl.EnableVertexAttribute(AttribPosition);
@@ -216,14 +241,17 @@ internal sealed unsafe class VertexBatch : IDisposable
         Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, stride, 20);
         Rlgl.EnableVertexAttribute(AttribColor);
         Rlgl.DisableVertexArray();
-        _gpuCapacity = capacity;
+        if (old != 0) Rlgl.UnloadVertexBuffer(old);
+        gpu.Capacity = capacity;
     }
 
     public void Dispose()
     {
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        _vbo = _vao = 0;
-        _gpuCapacity = 0;
+        for (int i = 0; i < _gpu.Length; i++)
+        {
+            if (_gpu[i].Vbo != 0) Rlgl.UnloadVertexBuffer(_gpu[i].Vbo);
+            if (_gpu[i].Vao != 0) Rlgl.UnloadVertexArray(_gpu[i].Vao);
+            _gpu[i] = default;
+        }
     }
 }
