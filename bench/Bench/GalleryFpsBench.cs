@@ -14,9 +14,11 @@ namespace Bench;
 /// Frames of the sample gallery's list in a real 1280×720 window (run under xvfb-run where there is no
 /// display), unpaced, beside raw Raylib-cs drawing the same quads with the same textures through
 /// DrawTexturePro after one clear. Reported per frame: the ratio is the inverse of the frames-per-second
-/// ratio. Target: the gallery's drawing at least 0.95x raw's frames per second.
+/// ratio. Target: the gallery at least 0.95x raw's frames per second. Its engine frames alone, without
+/// drawing, show what the scripts and UI add beside the drawing.
 /// </summary>
 [InvocationCount(1)]
+[MedianColumn]
 public class GalleryFpsBench
 {
     private const int Frames = 300, W = 1280, H = 720;
@@ -61,28 +63,36 @@ public class GalleryFpsBench
     {
         var items = new List<DrawItem>();
         var entries = new List<SceneEntry>();
+        var passes = new List<(Camera?, List<DrawItem>)>();
         foreach (Camera cam in DrawList.WindowCameras())
         {
             DrawList.ForCameraScene(cam, items, entries);
-            foreach (DrawItem item in items)
+            passes.Add((cam, [.. items]));
+        }
+        passes.Add((null, DrawList.Overlay()));
+        foreach (var (cam, passItems) in passes)
+        {
+            foreach (DrawItem item in passItems)
             {
                 VertexHelper mesh = item.Graphic.GetMesh();
                 Platform.Texture? tex = item.Graphic.MainTexture;
                 RlTexture rl = Upload(tex);
-                for (int q = 0; q + 3 < mesh.CurrentVertCount; q += 4)
+                // two triangles a quad, whether the mesh is quads or an effect's triangle list
+                IReadOnlyList<int> idx = mesh.Indices;
+                for (int q = 0; q + 5 < idx.Count; q += 6)
                 {
                     float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
                     float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
-                    for (int k = 0; k < 4; k++)
+                    for (int k = 0; k < 6; k++)
                     {
-                        UIVertex v = mesh.GetUIVertex(q + k);
+                        UIVertex v = mesh.GetUIVertex(idx[q + k]);
                         Vector2 s = RectTransformUtility.WorldToScreenPoint(cam, Vector3.Transform(v.Position, item.LocalToWorld));
                         x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X);
                         y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
                         u0 = MathF.Min(u0, v.Uv0.X); u1 = MathF.Max(u1, v.Uv0.X);
                         v0 = MathF.Min(v0, v.Uv0.Y); v1 = MathF.Max(v1, v.Uv0.Y);
                     }
-                    Color32 c = mesh.GetUIVertex(q).Color;
+                    Color32 c = mesh.GetUIVertex(idx[q]).Color;
                     _quads.Add((rl, new Rectangle(u0 * rl.Width, v0 * rl.Height, (u1 - u0) * rl.Width, (v1 - v0) * rl.Height),
                         new Rectangle(x0, H - y1, x1 - x0, y1 - y0), new RlColor(c.R, c.G, c.B, c.A)));
                 }
@@ -99,6 +109,9 @@ public class GalleryFpsBench
         {
             var img = new Raylib_cs.Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             RlTexture rl = Raylib.LoadTextureFromImage(img);
+            // sampled as the window samples it
+            Raylib.SetTextureWrap(rl, t2.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            Raylib.SetTextureFilter(rl, t2.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             _uploaded[tex] = rl;
             return rl;
         }
@@ -129,6 +142,12 @@ public class GalleryFpsBench
     public void GalleryDrawing()
     {
         for (int f = 0; f < Frames; f++) _window!.Render();
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void GalleryEngineOnly()
+    {
+        for (int f = 0; f < Frames; f++) _host!.Frame(Dt);
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]

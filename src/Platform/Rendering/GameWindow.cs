@@ -195,11 +195,21 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         }
         DrawList.ForCameraScene(cam, _cameraItems, _entries);
         Matrix4x4 vp = cam.ViewProjectionMatrix;
+        // canvases in a row share one pass (their items are one range, in order); a renderer ends it
+        int first = -1, end = 0;
         foreach (SceneEntry e in _entries)
         {
-            if (e.Renderer is { } r) DrawRenderer(r, cam, vp);
-            else Draw(_cameraItems, e.First, e.Count, vp);
+            if (e.Renderer is { } r)
+            {
+                if (first >= 0) Draw(_cameraItems, first, end - first, vp);
+                first = -1;
+                DrawRenderer(r, cam, vp);
+                continue;
+            }
+            if (first < 0) first = e.First;
+            end = e.First + e.Count;
         }
+        if (first >= 0) Draw(_cameraItems, first, end - first, vp);
     }
 
     private static bool Clears(Camera cam) => cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
