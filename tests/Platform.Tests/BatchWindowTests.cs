@@ -73,16 +73,26 @@ public class BatchWindowTests : EngineTestBase
         AssertPixels(Shot(), (40, 50, Red), (95, 50, Green), (145, 50, Red), (195, 50, Green), (245, 50, Green), (300, 50, Black));
     }
 
+    public enum Neighbours { SameTexture, TwoTextures, PlainBetween }
+
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 8)]
-    public void Graphics_sharing_texture_and_clip_go_in_one_draw_call_and_alternating_ones_in_one_each(bool alternate, int calls)
+    [InlineData(Neighbours.SameTexture, 1)]
+    [InlineData(Neighbours.TwoTextures, 8)]
+    [InlineData(Neighbours.PlainBetween, 1)]
+    public void Graphics_go_in_one_draw_call_until_a_texture_change_needs_another(Neighbours kind, int calls)
     {
         Transform canvas = Overlay().Transform;
         Texture2D red = Solid(Color.Red), green = Solid(Color.Green);
-        for (int i = 0; i < 8; i++) Add<RawImage>(canvas, 20 + 30 * i, 100, 20, 20).Texture = alternate && i % 2 == 1 ? green : red;
+        for (int i = 0; i < 8; i++)
+        {
+            bool odd = i % 2 == 1;
+            if (kind == Neighbours.PlainBetween && odd)
+                Add<Image>(canvas, 20 + 30 * i, 100, 20, 20).Color = Color.Green; // no texture: white, tinted
+            else
+                Add<RawImage>(canvas, 20 + 30 * i, 100, 20, 20).Texture = kind == Neighbours.TwoTextures && odd ? green : red;
+        }
 
-        AssertPixels(Shot(), (30, 110, Red), (60, 110, alternate ? Green : Red));
+        AssertPixels(Shot(), (30, 110, Red), (60, 110, kind == Neighbours.SameTexture ? Red : Green), (90, 110, Red));
         Assert.Equal(calls, _window.DrawCalls);
     }
 

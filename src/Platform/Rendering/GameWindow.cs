@@ -431,10 +431,9 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         Material mat = g.Material;
         VertexHelper mesh = g.GetMesh();
         if (mesh.CurrentIndexCount == 0) return;
-        DrawnMesh drawn = g.Drawn ??= new DrawnMesh();
-        drawn.Update(mesh, item.LocalToWorld, mat.Color, item.Alpha, mat.MainTextureOffset);
         Texture? tex = g.MainTexture;
-        uint texId = EngineObject.IsNone(tex) ? Rlgl.GetTextureIdDefault() : TextureId(tex!);
+        bool untextured = EngineObject.IsNone(tex);
+        uint texId = untextured ? Rlgl.GetTextureIdDefault() : TextureId(tex!);
         VertexBatch.ShaderState shader = default;
         if (mat.Shader == Platform.Shader.UIGray)
         {
@@ -442,7 +441,11 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
             shader = new VertexBatch.ShaderState(sh.Id, sh.Locs[(int)ShaderLocationIndex.MatrixMvp], sh.Locs[(int)ShaderLocationIndex.ColorDiffuse],
                 sh.Locs[(int)ShaderLocationIndex.MapAlbedo], _grayShowLoc, _grayRateLoc, mat.GetFloat("_ShowGray"), mat.GetFloat("_Rate"));
         }
-        _batch.Add(drawn.Vertices.AsSpan(0, drawn.Count), texId, in shader, item.Clip);
+        // white without a texture: under the UI shader such a graphic samples nothing and joins any run
+        bool sampled = !untextured || shader.Id != 0;
+        DrawnMesh drawn = g.Drawn ??= new DrawnMesh();
+        drawn.Update(mesh, item.LocalToWorld, mat.Color, item.Alpha, mat.MainTextureOffset, sampled);
+        _batch.Add(drawn.Vertices.AsSpan(0, drawn.Count), texId, in shader, item.Clip, sampled);
     }
 
     private uint TextureId(Texture t)

@@ -27,12 +27,14 @@ internal sealed class DrawnMesh
     public Color Tint;
     public float Alpha;
     public Vector2 UvOffset;
+    public bool Sampled;
 
     /// <summary>Brings the copy up to date with the graphic's mesh; false when it already was.</summary>
-    public bool Update(VertexHelper mesh, in Matrix4x4 world, Color tint, float alpha, Vector2 uvOffset)
+    public bool Update(VertexHelper mesh, in Matrix4x4 world, Color tint, float alpha, Vector2 uvOffset, bool sampled)
     {
-        if (ReferenceEquals(mesh, Mesh) && mesh.Version == MeshVersion && world == World && tint == Tint && alpha == Alpha && uvOffset == UvOffset)
+        if (ReferenceEquals(mesh, Mesh) && mesh.Version == MeshVersion && world == World && tint == Tint && alpha == Alpha && uvOffset == UvOffset && sampled == Sampled)
             return false;
+        Sampled = sampled;
         Mesh = mesh;
         MeshVersion = mesh.Version;
         World = world;
@@ -49,7 +51,7 @@ internal sealed class DrawnMesh
             UIVertex v = verts[idx[k]];
             ref DrawVertex d = ref Vertices[k];
             d.Position = Vector3.Transform(v.Position, world);
-            d.Uv = new Vector2(v.Uv0.X + uvOffset.X, v.Uv0.Y + uvOffset.Y);
+            d.Uv = sampled ? new Vector2(v.Uv0.X + uvOffset.X, v.Uv0.Y + uvOffset.Y) : new Vector2(VertexBatch.NoTexture);
             d.Color = new Color32(VertexBatch.Mul(v.Color.R, tint.R), VertexBatch.Mul(v.Color.G, tint.G), VertexBatch.Mul(v.Color.B, tint.B), VertexBatch.Mul(v.Color.A, ta));
         }
         Count = n;
@@ -71,7 +73,29 @@ internal sealed unsafe class VertexBatch : IDisposable
     /// </summary>
     internal readonly record struct ShaderState(uint Id, int MvpLoc, int DiffuseLoc, int TextureLoc, int ShowGrayLoc, int RateLoc, float ShowGray, float Rate);
 
-    private readonly record struct Run(uint Texture, ShaderState Shader, Rect? Clip, int Start, int Count);
+    private readonly record struct Run(uint Texture, bool Sampled, ShaderState Shader, Rect? Clip, int Start, int Count);
+
+    /// <summary>
+    /// The texture coordinate of vertices that sample nothing (graphics without a texture draw white): the UI
+    /// shader gives them white, so they join the run of any texture beside them.
+    /// </summary>
+    public const float NoTexture = -1e6f;
+
+    private const string UiFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = fragTexCoord.x < -1e5 ? vec4(1.0) : texture(texture0, fragTexCoord);
+            finalColor = t * colDiffuse * fragColor;
+        }
+        """;
+
+    private Raylib_cs.Shader? _ui;
 
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private const int AttribPosition = 0, AttribTexcoord = 1, AttribColor = 3;
@@ -103,29 +127,33 @@ internal sealed unsafe class VertexBatch : IDisposable
         return _vertices.AsSpan(_count, n);
     }
 
-    /// <summary>Takes the <paramref name="n"/> vertices last reserved into a run of this state.</summary>
-    public void Commit(int n, uint texture, in ShaderState shader, Rect? clip)
+    /// <summary>
+    /// Takes the <paramref name="n"/> vertices last reserved into a run of this state. Vertices that do not
+    /// sample (<paramref name="sampled"/> false: <see cref="NoTexture"/> coordinates, default shader only)
+    /// go with whatever texture the run beside them has.
+    /// </summary>
+    public void Commit(int n, uint texture, in ShaderState shader, Rect? clip, bool sampled = true)
     {
         if (n <= 0) return;
         int last = _runs.Count - 1;
         if (last >= 0)
         {
             Run r = _runs[last];
-            if (r.Texture == texture && r.Shader == shader && Nullable.Equals(r.Clip, clip))
+            if ((r.Texture == texture || !sampled || !r.Sampled) && r.Shader == shader && Nullable.Equals(r.Clip, clip))
             {
-                _runs[last] = r with { Count = r.Count + n };
+                _runs[last] = r with { Texture = r.Sampled ? r.Texture : texture, Sampled = r.Sampled || sampled, Count = r.Count + n };
                 _count += n;
                 return;
             }
         }
-        _runs.Add(new Run(texture, shader, clip, _count, n));
+        _runs.Add(new Run(texture, sampled, shader, clip, _count, n));
         _count += n;
     }
 
-    public void Add(ReadOnlySpan<DrawVertex> vertices, uint texture, in ShaderState shader, Rect? clip)
+    public void Add(ReadOnlySpan<DrawVertex> vertices, uint texture, in ShaderState shader, Rect? clip, bool sampled = true)
     {
         vertices.CopyTo(Reserve(vertices.Length));
-        Commit(vertices.Length, texture, shader, clip);
+        Commit(vertices.Length, texture, shader, clip, sampled);
     }
 
     /// <summary>Draws what was gathered through a view-projection matrix (row vectors), and starts over.</summary>
@@ -165,11 +193,11 @@ internal sealed unsafe class VertexBatch : IDisposable
                 int mvpLoc = s.MvpLoc, diffuseLoc = s.DiffuseLoc, textureLoc = s.TextureLoc;
                 if (id == 0)
                 {
-                    int* locs = Rlgl.GetShaderLocsDefault();
-                    id = Rlgl.GetShaderIdDefault();
-                    mvpLoc = locs[(int)ShaderLocationIndex.MatrixMvp];
-                    diffuseLoc = locs[(int)ShaderLocationIndex.ColorDiffuse];
-                    textureLoc = locs[(int)ShaderLocationIndex.MapAlbedo];
+                    Raylib_cs.Shader ui = _ui ??= Raylib.LoadShaderFromMemory(null, UiFragment);
+                    id = ui.Id;
+                    mvpLoc = ui.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                    diffuseLoc = ui.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+                    textureLoc = ui.Locs[(int)ShaderLocationIndex.MapAlbedo];
                 }
                 Rlgl.EnableShader(id);
                 Rlgl.SetUniformMatrix(mvpLoc, mvp);
@@ -247,6 +275,8 @@ internal sealed unsafe class VertexBatch : IDisposable
 
     public void Dispose()
     {
+        if (_ui is { } ui) Raylib.UnloadShader(ui);
+        _ui = null;
         for (int i = 0; i < _gpu.Length; i++)
         {
             if (_gpu[i].Vbo != 0) Rlgl.UnloadVertexBuffer(_gpu[i].Vbo);
