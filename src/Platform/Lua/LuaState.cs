@@ -237,13 +237,16 @@ public sealed partial class LuaState : IDisposable
     }
 
     /// <summary>Fires one of the global frame events ("UpdateBeat", ...) with the frame's delta time.</summary>
-    public void FireBeat(string eventName, float deltaTime)
+    public void FireBeat(string eventName, float deltaTime) => FireBeat(Encoding.UTF8.GetBytes(eventName), deltaTime);
+
+    /// <summary>The same with the event's name already in UTF-8, so a frame's beats allocate nothing.</summary>
+    internal void FireBeat(byte[] eventName, float deltaTime)
     {
         if (IsClosed) return;
         int top = _l.GetTop();
         _l.RawGetInteger(KRegistry.Index, _traceback);
         _l.RawGetInteger(KRegistry.Index, _beat);
-        _l.PushString(eventName);
+        _l.PushBuffer(eventName);
         _l.PushNumber(deltaTime);
         PCallAt(top, 2, null);
     }
