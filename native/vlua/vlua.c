@@ -22,7 +22,7 @@ typedef struct lua_State lua_State;
 typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
 typedef lua_Alloc (*getallocf_fn)(lua_State *L, void **ud);
 typedef int (*error_fn)(lua_State *L, const char *fmt, ...);
-typedef void (*pushboolean_fn)(lua_State *L, int b);
+typedef const char *(*pushfstring_fn)(lua_State *L, const char *fmt, ...);
 
 /* Field for field the same as the managed mirror. */
 typedef struct
@@ -37,13 +37,13 @@ typedef struct
 
 static getallocf_fn p_getallocf;
 static error_fn p_error;
-static pushboolean_fn p_pushboolean;
+static pushfstring_fn p_pushfstring;
 
-VLUA_EXPORT void vlua_bind(void *getallocf, void *error, void *pushboolean)
+VLUA_EXPORT void vlua_bind(void *getallocf, void *error, void *pushfstring)
 {
     p_getallocf = (getallocf_fn)getallocf;
     p_error = (error_fn)error;
-    p_pushboolean = (pushboolean_fn)pushboolean;
+    p_pushfstring = (pushfstring_fn)pushfstring;
 }
 
 VLUA_EXPORT void *vlua_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
@@ -99,10 +99,12 @@ VLUA_EXPORT void vlua_hook(lua_State *L, void *ar)
     }
 }
 
-/* Lua function: true once the current call has run past its budget. */
+/* Lua function: the budget's message once the current call has run past it, else nothing. */
 VLUA_EXPORT int vlua_expired(lua_State *L)
 {
-    p_pushboolean(L, limits_of(L)->expired);
+    vlua_limits *m = limits_of(L);
+    if (!m->expired) return 0;
+    p_pushfstring(L, "script ran longer than %d ms", (int)m->budgetMs);
     return 1;
 }
 

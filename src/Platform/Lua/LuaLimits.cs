@@ -48,7 +48,7 @@ internal static unsafe class LuaNativeLimits
         s_setHook = (delegate* unmanaged<IntPtr, IntPtr, int, int, void>)NativeLibrary.GetExport(lua, "lua_sethook");
         s_pushCClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushcclosure");
         var bind = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(vlua, "vlua_bind");
-        bind(NativeLibrary.GetExport(lua, "lua_getallocf"), NativeLibrary.GetExport(lua, "luaL_error"), NativeLibrary.GetExport(lua, "lua_pushboolean"));
+        bind(NativeLibrary.GetExport(lua, "lua_getallocf"), NativeLibrary.GetExport(lua, "luaL_error"), NativeLibrary.GetExport(lua, "lua_pushfstring"));
         s_alloc = NativeLibrary.GetExport(vlua, "vlua_alloc");
         s_hook = NativeLibrary.GetExport(vlua, "vlua_hook");
         s_expired = NativeLibrary.GetExport(vlua, "vlua_expired");

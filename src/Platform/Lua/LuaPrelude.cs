@@ -242,7 +242,10 @@ package.loaded.os, package.loaded.io, package.loaded.debug = os, io, debug
 -- A call past its time budget stays stopped: catching the error does not let the script run on.
 local rawpcall, rawxpcall, rawcoresume, rawcoclose = pcall, xpcall, coroutine.resume, coroutine.close
 local function over(ok, ...)
-  if not ok and expired() then error((...), 0) end
+  if not ok then
+    local msg = expired()
+    if msg then error(msg, 2) end
+  end
   return ok, ...
 end
 _G.pcall = function(...) return over(rawpcall(...)) end
