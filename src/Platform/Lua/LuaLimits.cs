@@ -84,6 +84,13 @@ internal static unsafe class LuaNativeLimits
         s_pushCClosure(l.Handle, s_rearm, 0);
     }
 
+    /// <summary>The clock starts again at the next hook.</summary>
+    public static void NewBudget(Block* b)
+    {
+        b->Deadline = 0;
+        b->Expired = 0;
+    }
+
     /// <summary>Frees the block once the state is closed (closing still frees through it).</summary>
     public static void Release(Block* b) => NativeMemory.Free(b);
 

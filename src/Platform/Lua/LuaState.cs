@@ -400,17 +400,15 @@ public sealed partial class LuaState : IDisposable
     {
         _lastError = null;
         // The script runs under the memory cap; the shell's own pushes around it do not, so they never
-        // fail outside a protected call. The outermost call starts a new time budget.
+        // fail outside a protected call. The outermost call has a time budget of its own, and none of
+        // it is left once it returns (the shell's own short chunks in between never meet a stale one).
         LuaNativeLimits.Block* lim = _limits;
         nuint outside = lim->Limit;
         lim->Limit = _memoryCap;
-        if (_running == 1)
-        {
-            lim->Deadline = 0;
-            lim->Expired = 0;
-        }
+        if (_running == 1) LuaNativeLimits.NewBudget(lim);
         LuaStatus st = _l.PCall(nargs, -1, top + 1);
         lim->Limit = outside;
+        if (_running == 1) LuaNativeLimits.NewBudget(lim);
         if (st != LuaStatus.OK)
         {
             string msg = ErrorText(-1);
