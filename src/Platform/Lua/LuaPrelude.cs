@@ -59,10 +59,16 @@ print = function(...)
   log(concat(t, '\t'))
 end
 
--- text chunks only
+-- text chunks only; a reader function past the time budget ends the call (load would catch it)
 load = function(chunk, name, mode, ...)
-  if select('#', ...) > 0 then return rawload(chunk, name, 't', ...) end
-  return rawload(chunk, name, 't')
+  local f, err
+  if select('#', ...) > 0 then f, err = rawload(chunk, name, 't', ...)
+  else f, err = rawload(chunk, name, 't') end
+  if f == nil then
+    local msg = expired()
+    if msg then error(msg, 2) end
+  end
+  return f, err
 end
 local load = load
 loadfile = function(name, mode, ...)

@@ -96,6 +96,7 @@ public class LuaSandboxTests : LuaTestBase
     [InlineData("while true do pcall(function() while true do end end) end")]
     [InlineData("while true do xpcall(function() while true do end end, function(m) return 'swallowed' end) end")]
     [InlineData("local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end")]
+    [InlineData("while true do load(function() while true do end end) end")]
     public void A_script_that_runs_on_is_stopped_with_its_traceback_and_the_state_goes_on(string script)
     {
         LuaLimits.CallTimeMs = 50;
