@@ -4,7 +4,7 @@ namespace Platform.Lua;
 internal static class LuaPrelude
 {
     public const string Source = """
-local ERR, clog, clogerr, cread, cmissing, cresolve, cstart, cstop, cdatapath, expired, rearm = ...
+local ERR, clog, clogerr, cread, cmissing, cresolve, cstart, cstop, cdatapath, expired, rearm, hookthread = ...
 local error, select, type, tostring, rawget, rawset, setmetatable = error, select, type, tostring, rawget, rawset, setmetatable
 local rawload, concat, pack, unpack, move = load, table.concat, table.pack, table.unpack, table.move
 local dtraceback = debug.traceback
@@ -258,6 +258,26 @@ _G.pcall = function(...) return over(rawpcall(...)) end
 _G.xpcall = function(...) return over(rawxpcall(...)) end
 coroutine.resume = function(...) return over(rawcoresume(...)) end
 coroutine.close = function(...) return over(rawcoclose(...)) end
+
+-- The main thread runs without the time hook until a call overruns; coroutines carry it from birth.
+local rawcreate = create
+create = function(f)
+  local co = rawcreate(f)
+  hookthread(co)
+  return co
+end
+coroutine.create = create
+local function unwrap(co, ok, ...)
+  if ok then return ... end
+  local err = ...
+  rawcoclose(co)
+  if type(err) == "string" then error(err, 2) end
+  error(err, 0)
+end
+coroutine.wrap = function(f)
+  local co = create(f)
+  return function(...) return unwrap(co, rawcoresume(co, ...)) end
+end
 
 -- Finalizers run with the time hook off, so a script table may not have one.
 local rawsetmetatable = setmetatable

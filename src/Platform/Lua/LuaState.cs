@@ -54,6 +54,7 @@ public sealed partial class LuaState : IDisposable
     private Exception? _lastError;
     private readonly nuint _memoryCap;
     private unsafe LuaNativeLimits.Block* _limits;
+    private readonly LuaWatchdog? _watchdog;
 
     static LuaState()
     {
@@ -100,6 +101,7 @@ public sealed partial class LuaState : IDisposable
         unsafe
         {
             _limits = LuaNativeLimits.Attach(_l, LuaLimits.CallTimeMs);
+            if (LuaLimits.CallTimeMs > 0) _watchdog = new LuaWatchdog(_limits, LuaLimits.CallTimeMs);
         }
         lock (s_gate)
         {
@@ -115,7 +117,7 @@ public sealed partial class LuaState : IDisposable
         foreach (int n in new[] { N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_RoutineStart, N_RoutineStop, N_DataPath })
             PushRawNative(_l, n);
         LuaNativeLimits.PushHelpers(_l);
-        if (_l.PCall(11, 1, 0) != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
+        if (_l.PCall(12, 1, 0) != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
         int internals = _l.GetTop();
         int Take(string name)
         {
@@ -364,6 +366,7 @@ public sealed partial class LuaState : IDisposable
     private unsafe void Free()
     {
         _closePending = false;
+        _watchdog?.Dispose();
         _l.Close();
         LuaNativeLimits.Release(_limits);
         _limits = null;
@@ -400,15 +403,15 @@ public sealed partial class LuaState : IDisposable
     {
         _lastError = null;
         // The script runs under the memory cap; the shell's own pushes around it do not, so they never
-        // fail outside a protected call. The outermost call has a time budget of its own, and none of
-        // it is left once it returns (the shell's own short chunks in between never meet a stale one).
+        // fail outside a protected call. The outermost call has a time budget of its own, which ends
+        // when it returns (the shell's own short chunks in between are never stopped).
         LuaNativeLimits.Block* lim = _limits;
         nuint outside = lim->Limit;
         lim->Limit = _memoryCap;
-        if (_running == 1) LuaNativeLimits.NewBudget(lim);
+        if (_running == 1) LuaNativeLimits.Enter(lim);
         LuaStatus st = _l.PCall(nargs, -1, top + 1);
         lim->Limit = outside;
-        if (_running == 1) LuaNativeLimits.NewBudget(lim);
+        if (_running == 1) LuaNativeLimits.Leave(lim);
         if (st != LuaStatus.OK)
         {
             string msg = ErrorText(-1);

@@ -48,6 +48,8 @@ public class LuaSandboxTests : LuaTestBase
         { "assert(os.difftime(5, 2) == 3 and os.date('!%Y', 0) == '1970' and type(os.time()) == 'number' and type(os.clock()) == 'number')", null },
         { "assert(debug.traceback('x'):find('stack traceback', 1, true) and require('cjson').decode('[1]')[1] == 1 and utf8.char(65) == 'A')", null },
         { "assert(luanet == nil and import == nil and CLRPackage == nil)", null },
+        { "local g = coroutine.wrap(function(a) local b = coroutine.yield(a + 1) return b * 2 end) assert(g(1) == 2 and g(5) == 10)", null },
+        { "coroutine.wrap(function() error('boom') end)()", "boom" },
         // io only inside the data folder
         { "local f, e = io.open('/etc/hostname') assert(f == nil) error(e)", "/etc/hostname: outside the data folder" },
         { "local f = assert(io.open(DATA .. '/battle.log', 'w')) f:write('hit') f:close() assert(io.open(DATA .. '/battle.log'):read('a') == 'hit')", null },
@@ -97,6 +99,7 @@ public class LuaSandboxTests : LuaTestBase
     [InlineData("while true do xpcall(function() while true do end end, function(m) return 'swallowed' end) end")]
     [InlineData("local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end")]
     [InlineData("while true do load(function() while true do end end) end")]
+    [InlineData("coroutine.wrap(function() local t = {} for i = 1, 1e12 do t[i % 8] = i end end)()")]
     public void A_script_that_runs_on_is_stopped_with_its_traceback_and_the_state_goes_on(string script)
     {
         LuaLimits.CallTimeMs = 50;
