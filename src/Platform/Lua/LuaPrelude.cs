@@ -200,21 +200,21 @@ end
 -- What scripts keep of the standard libraries. A removed function is nil, so a script can test for it.
 local rawos, rawio, rawdebug = os, io, debug
 local function outside(name) return tostring(name) .. ": outside the data folder" end
+local function data(name) return type(name) == "string" and datapath(name) or nil end
 local function indata(name, level)
-  local p = type(name) == "string" and datapath(name) or nil
+  local p = data(name)
   if p == nil then error(outside(name), level + 1) end
   return p
 end
 os = {
   time = rawos.time, clock = rawos.clock, date = rawos.date, difftime = rawos.difftime,
   remove = function(name)
-    local p = type(name) == "string" and datapath(name) or nil
+    local p = data(name)
     if p == nil then return nil, outside(name) end
     return rawos.remove(p)
   end,
   rename = function(from, to)
-    local a = type(from) == "string" and datapath(from) or nil
-    local b = type(to) == "string" and datapath(to) or nil
+    local a, b = data(from), data(to)
     if a == nil then return nil, outside(from) end
     if b == nil then return nil, outside(to) end
     return rawos.rename(a, b)
@@ -225,7 +225,7 @@ io = {
   close = rawio.close, read = rawio.read, write = rawio.write, type = rawio.type,
   stdin = rawio.stdin, stdout = rawio.stdout, stderr = rawio.stderr,
   open = function(name, mode)
-    local p = type(name) == "string" and datapath(name) or nil
+    local p = data(name)
     if p == nil then return nil, outside(name) end
     return ropen(p, mode)
   end,

@@ -514,6 +514,15 @@ public sealed partial class LuaState : IDisposable
         LuaNativeLimits.Block* lim = s._limits;
         nuint inside = lim->Limit;
         lim->Limit = nuint.MaxValue;
+        int results = RunNative(s, l, native);
+        // A native may have closed and freed the state.
+        if (s._limits == lim) lim->Limit = inside;
+        return results;
+    }
+
+    // Never throws: a failure becomes the marker and its message.
+    private static int RunNative(LuaState s, KLua l, int native)
+    {
         try
         {
             return s_natives[native](s, l);
@@ -529,11 +538,6 @@ public sealed partial class LuaState : IDisposable
                 _ => $"{e.GetType().Name}: {e.Message}",
             });
             return 2;
-        }
-        finally
-        {
-            // A native may have closed and freed the state.
-            if (s._limits == lim) lim->Limit = inside;
         }
     }
 
