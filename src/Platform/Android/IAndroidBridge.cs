@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Platform.Android;
 
 /// <summary>Calls into Java classes and the player activity by name.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Platform.Android;
 
 /// <summary>A reference to a Java object, or to a Java class, held through the bridge.</summary>

@@ -1,7 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using ICSharpCode.SharpZipLib.Zip;
-
 namespace Platform;
 
 /// <summary>The yieldable request of an asynchronous bundle open; the bundle is none on failure.</summary>

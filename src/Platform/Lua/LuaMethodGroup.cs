@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Platform.Lua;
 
 /// <summary>The overloads of one name, tried in declaration order.</summary>

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Platform.Lua;
 
 /// <summary>A field or property the scripts read (and perhaps write).</summary>

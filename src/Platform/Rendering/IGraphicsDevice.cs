@@ -1,9 +1,3 @@
-using System.Buffers.Binary;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using StbImageSharp;
-using RImage = Raylib_cs.Image;
-
 namespace Platform;
 
 /// <summary>What the renderer behind the window does for the model; absent when headless.</summary>

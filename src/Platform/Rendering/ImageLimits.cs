@@ -1,8 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using StbImageSharp;
-using RImage = Raylib_cs.Image;
 
 namespace Platform;
 

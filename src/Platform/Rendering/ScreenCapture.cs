@@ -1,9 +1,3 @@
-using System.Text;
-using System.Numerics;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using RlColor = Raylib_cs.Color;
-using RlTexture = Raylib_cs.Texture2D;
 using RlShader = Raylib_cs.Shader;
 
 namespace Platform;

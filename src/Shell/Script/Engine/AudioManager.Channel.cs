@@ -1,6 +1,3 @@
-using System.Collections;
-using Velmora;
-
 // A channel of the manager: its table, its loads on the way and how its volume reaches its sounds.
 public partial class AudioManager
 {

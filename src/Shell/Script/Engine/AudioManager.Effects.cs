@@ -1,6 +1,3 @@
-using System.Collections;
-using Velmora;
-
 // The sound-effect and voice channels.
 public partial class AudioManager
 {

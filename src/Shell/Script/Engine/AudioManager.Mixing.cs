@@ -1,6 +1,3 @@
-using System.Collections;
-using Velmora;
-
 // Channel volumes, ducking and fades.
 public partial class AudioManager
 {

@@ -1,6 +1,3 @@
-using System.Collections;
-using Velmora;
-
 // The music channel.
 public partial class AudioManager
 {

@@ -1,8 +1,5 @@
 using System.Reactive;
 using System.Reactive.Linq;
-using Platform;
-using Platform.Reactive;
-using Q.Internal;
 
 namespace Q;
 

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Linq.Expressions;
-using System.Reflection;
-using System.Text;
-
 /// <summary>A container that is filled from CSV rows.</summary>
 public interface IDataCollection
 {

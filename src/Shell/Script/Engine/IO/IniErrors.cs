@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Text;
-
 /// <summary>The failures of ordered sections, with their fixed texts.</summary>
 internal static class IniErrors
 {

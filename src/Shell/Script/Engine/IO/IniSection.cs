@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using System.Text;
 
 /// <summary>A map from key to value, optionally keeping its keys in an order of its own.</summary>
 public class IniSection : IDictionary<string, IniValue>

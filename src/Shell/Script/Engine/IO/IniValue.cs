@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using System.Text;
 
 /// <summary>One INI value: the raw text after the "=", with typed readings.</summary>
 public struct IniValue

@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Linq.Expressions;
-using System.Reflection;
-using System.Text;
 
 /// <summary>Rows held in a data asset; they come from the asset's stored data, not from CSV.</summary>
 public class ListAsset<T> : VelmScriptableObject, IDataCollection, IEnumerable

@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
-using System.Text;
 
 /// <summary>A list asset whose rows are also indexed by their "id" and "Id" fields.</summary>
 public class TableAsset<K, V> : ListAsset<V> where K : notnull
