@@ -1,5 +1,3 @@
-using RlShader = Raylib_cs.Shader;
-
 namespace Platform;
 
 /// <summary>Screenshots of the window.</summary>
