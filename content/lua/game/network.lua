@@ -1,7 +1,8 @@
 -- The "Network" screen: a login through the publisher SDK and then at the local game server over the
 -- connection handler, an echo with its round trip, a big message joined from its pieces, a connection the
 -- server drops and the reconnect, a payment and an advert through their facades, and the device summary.
--- The game server's address comes from GAME_SERVER, which ./run sets.
+-- The game server's address is the version answer's "server" (host:port), which the hot update hands over as
+-- UpdateManager.ServerList; ./run publishes the local game server's. Without one the screen says so.
 local network = {}
 local widgets = require "game.widgets"
 local rect = widgets.rect
@@ -76,10 +77,12 @@ local function line(root, name, y0, y1, size)
     return t
 end
 
+-- The announced game server, or nil when none was announced (or it does not read as host:port).
 local function address()
-    local text = os.getenv("GAME_SERVER") or "127.0.0.1:7100"
+    local text = UpdateManager.Instance.ServerList or ""
     local host, port = text:match("^([^:]+):(%d+)$")
-    return host or "127.0.0.1", tonumber(port) or 7100
+    port = tonumber(port)
+    if host and port and port > 0 and port < 65536 then return host, port end
 end
 
 function network.Build(screen)
@@ -102,8 +105,13 @@ function network.Build(screen)
         t.Content = text
         print("Network: " .. text)
     end
-    show(status, "game server " .. host .. ":" .. port)
-    show(connection, "connection: not connected")
+    if host then
+        show(status, "game server " .. host .. ":" .. port)
+        show(connection, "connection: not connected")
+    else
+        show(status, "no game server announced")
+        show(connection, "connection: no game server to connect to")
+    end
 
     -- the connection handler, pumped each frame
     local h = NetHandler2.New("sample")
@@ -128,6 +136,10 @@ function network.Build(screen)
     end
 
     local function withConnection(f)
+        if not host then
+            show(connection, "connection: no game server announced")
+            return
+        end
         -- a new handler's state reads "Connected" (0) before any connect: the screen keeps its own
         if n.connected then
             f()
@@ -192,6 +204,10 @@ function network.Build(screen)
     button("LoginButton", "Log in", 0.05, 0.72, 0.34, 0.8, function()
         if not sdk then
             show(account, "account: no SDK")
+            return
+        end
+        if not host then
+            show(account, "account: no game server announced")
             return
         end
         show(account, "account: logging in through the SDK")

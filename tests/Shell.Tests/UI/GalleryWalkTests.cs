@@ -45,7 +45,6 @@ public class GalleryWalkTests : StartupTestBase, IClassFixture<SignedStorage>, I
     public override void Dispose()
     {
         _host?.Dispose();
-        GameServerAddress.Clear();
         HostProbe.Current = _probe;
         EngineGlobal.urlHead = _urlHead;
         Player.SystemLanguage = _language;
@@ -226,16 +225,15 @@ public class GalleryWalkTests : StartupTestBase, IClassFixture<SignedStorage>, I
         foreach (string d in Directory.GetDirectories(storage.Root)) Directory.Delete(d, true);
         if (package) storage.Server.PublicUnder = "/dev/res/";
 
-        // the sample as ./run builds and publishes it
+        // the sample as ./run builds and publishes it, announcing the game server
+        await using GameServer.GameServer server = GameServer.GameServer.Start(new GameServerOptions { LoginKey = LoginKey });
         using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var access = new StorageAccess(storage.Server.Host, SignedStorage.Id, SignedStorage.Key);
         string src = Path.Combine(BuiltContent.RepositoryRoot, "content");
         ContentBuilder.Program.Build(src, _built.Path, "1.0.0.1.1", key, null, "Android", VcmDLL.encryptFile, access);
         UpdatePublisher.Publish(src, _built.Path, storage.Root, "1.0.0.1.1", "1.0.0.2.1", 1, "Android", VcmDLL.encryptFile, access,
-            new UpdatePublisher.PackageRoadOptions(package, key, null));
+            new UpdatePublisher.PackageRoadOptions(package, key, null, "127.0.0.1:" + server.Port));
 
-        await using GameServer.GameServer server = GameServer.GameServer.Start(new GameServerOptions { LoginKey = LoginKey });
-        GameServerAddress.Set(server.Port);
         File.WriteAllText(Dir["login-key"], LoginKey);
         _host = new GameHost(new GameOptions
         {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using GameServer;
 using Platform;
 
@@ -18,11 +17,8 @@ public class NetworkScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         File.WriteAllText(Dir["login-key"], Key);
     }
 
-    public override void Dispose()
-    {
-        GameServerAddress.Clear();
-        base.Dispose();
-    }
+    /// <summary>The game server as a version answer's "server" announces it: handed to the scripts before the screen opens.</summary>
+    private static void Announce(int port) => UpdateManager.Instance.ServerList = "127.0.0.1:" + port;
 
     private Transform Screen => UIManager.GetUIRoot()!.Find("NetworkScreen")!;
 
@@ -48,8 +44,8 @@ public class NetworkScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         GameServer.GameServer server = GameServer.GameServer.Start(new GameServerOptions { LoginKey = Key });
         try
         {
-            GameServerAddress.Set(server.Port);
             BootToGallery();
+            Announce(server.Port);
             OpenScreen("Network");
             Assert.Equal($"game server 127.0.0.1:{server.Port}", Line("Status"));
             Assert.StartsWith("device: ", Line("Device"));
@@ -96,8 +92,8 @@ public class NetworkScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         GameServer.GameServer server = GameServer.GameServer.Start();
         int port = server.Port;
         await server.DisposeAsync();
-        GameServerAddress.Set(port);
         BootToGallery();
+        Announce(port);
         OpenScreen("Network");
         Press("EchoButton");
         RunUntilSaid(() => Line("Connection").StartsWith("connection: cannot reach", StringComparison.Ordinal));
@@ -109,18 +105,25 @@ public class NetworkScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         PressBack();
         OpenScreen("Sound");
     }
-}
 
-/// <summary>GAME_SERVER as the scripts read it (os.getenv reads the process's own environment, below .NET's copy).</summary>
-internal static class GameServerAddress
-{
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
-    [DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int UnsetEnv(string name);
-
-    public static void Set(int port) => Assert.Equal(0, SetEnv("GAME_SERVER", "127.0.0.1:" + port, 1));
-
-    public static void Clear() => UnsetEnv("GAME_SERVER");
+    [Theory]
+    [InlineData("")]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.1:0")]
+    public void WithNoGameServerAnnouncedTheScreenSaysSoAndStaysUsable(string announced)
+    {
+        BootToGallery();
+        UpdateManager.Instance.ServerList = announced;
+        OpenScreen("Network");
+        Assert.Equal("no game server announced", Line("Status"));
+        Press("EchoButton");
+        Assert.Equal("connection: no game server announced", Line("Connection"));
+        Press("LoginButton");
+        Assert.Equal("account: no game server announced", Line("Account"));
+        Press("AdvertButton");
+        RunUntilSaid(() => Line("Advert").Contains("Closed 6", StringComparison.Ordinal));
+        PressBack();
+        OpenScreen("Sound");
+        Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
+    }
 }
