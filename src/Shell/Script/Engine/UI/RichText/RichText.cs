@@ -178,24 +178,25 @@ public partial class RichText : ResourceBehaviour
         RichItemText run = PlainRun(s.Substring(gt + 1, endTag - gt - 1));
         Span<int> found = stackalloc int[2 * TextAttributes.Length];
         FindValues(attrs, TextAttributes, s_textByLast, found);
-        if (ReadBool(Value(attrs, found, 0)) is bool one) run.One = one;
-        if (ReadString(Value(attrs, found, 1)) is string name) run.FontName = name;
-        if (ReadFloat(Value(attrs, found, 2)) is float size) run.FontSize = size;
-        if (ReadStyle(Value(attrs, found, 3)) is FontStyle style) run.FontStyle = style;
-        if (ReadColor(Value(attrs, found, 4)) is Color color) run.FontColor = color;
-        if (ReadColor(Value(attrs, found, 5)) is Color oc) run.setOutline(oc, 1, -1, true);
-        if (ReadFloat(Value(attrs, found, 6)) is float ox) run.OutlineDistanceX = ox;
-        if (ReadFloat(Value(attrs, found, 7)) is float oy) run.OutlineDistanceY = oy;
-        if (ReadBool(Value(attrs, found, 8)) is bool oa) run.OutlineUseGraphicAlpha = oa;
-        if (ReadColor(Value(attrs, found, 9)) is Color sc) run.setShadow(sc, 1, -1, true);
-        if (ReadFloat(Value(attrs, found, 10)) is float sx) run.ShadowDistanceX = sx;
-        if (ReadFloat(Value(attrs, found, 11)) is float sy) run.ShadowDistanceY = sy;
-        if (ReadBool(Value(attrs, found, 12)) is bool sa) run.ShadowUseGraphicAlpha = sa;
-        if (ReadColor(Value(attrs, found, 13)) is Color top && ReadColor(Value(attrs, found, 14)) is Color bottom)
+        // most runs give a few of the attributes: the absent ones are skipped before any read
+        if (Has(found, 0) && ReadBool(Value(attrs, found, 0)) is bool one) run.One = one;
+        if (Has(found, 1) && ReadString(Value(attrs, found, 1)) is string name) run.FontName = name;
+        if (Has(found, 2) && ReadFloat(Value(attrs, found, 2)) is float size) run.FontSize = size;
+        if (Has(found, 3) && ReadStyle(Value(attrs, found, 3)) is FontStyle style) run.FontStyle = style;
+        if (Has(found, 4) && ReadColor(Value(attrs, found, 4)) is Color color) run.FontColor = color;
+        if (Has(found, 5) && ReadColor(Value(attrs, found, 5)) is Color oc) run.setOutline(oc, 1, -1, true);
+        if (Has(found, 6) && ReadFloat(Value(attrs, found, 6)) is float ox) run.OutlineDistanceX = ox;
+        if (Has(found, 7) && ReadFloat(Value(attrs, found, 7)) is float oy) run.OutlineDistanceY = oy;
+        if (Has(found, 8) && ReadBool(Value(attrs, found, 8)) is bool oa) run.OutlineUseGraphicAlpha = oa;
+        if (Has(found, 9) && ReadColor(Value(attrs, found, 9)) is Color sc) run.setShadow(sc, 1, -1, true);
+        if (Has(found, 10) && ReadFloat(Value(attrs, found, 10)) is float sx) run.ShadowDistanceX = sx;
+        if (Has(found, 11) && ReadFloat(Value(attrs, found, 11)) is float sy) run.ShadowDistanceY = sy;
+        if (Has(found, 12) && ReadBool(Value(attrs, found, 12)) is bool sa) run.ShadowUseGraphicAlpha = sa;
+        if (Has(found, 13) && Has(found, 14) && ReadColor(Value(attrs, found, 13)) is Color top && ReadColor(Value(attrs, found, 14)) is Color bottom)
             run.setGradient(top, bottom);
-        if (ReadInt(Value(attrs, found, 15)) is int id) run.setLink(id, "");
-        if (ReadString(Value(attrs, found, 16)) is string context) run.LinkContext = context;
-        if (ReadColor(Value(attrs, found, 17)) is Color uc) run.setUnderLine(uc);
+        if (Has(found, 15) && ReadInt(Value(attrs, found, 15)) is int id) run.setLink(id, "");
+        if (Has(found, 16) && ReadString(Value(attrs, found, 16)) is string context) run.LinkContext = context;
+        if (Has(found, 17) && ReadColor(Value(attrs, found, 17)) is Color uc) run.setUnderLine(uc);
         QueueRun(run);
     }
 
@@ -301,6 +302,8 @@ public partial class RichText : ResourceBehaviour
         return table;
     }
 
+    private static bool Has(ReadOnlySpan<int> found, int n) => found[2 * n] >= 0;
+
     private static ReadOnlySpan<char> Value(ReadOnlySpan<char> attrs, ReadOnlySpan<int> found, int n) =>
         found[2 * n] < 0 ? ReadOnlySpan<char>.Empty : attrs.Slice(found[2 * n], found[2 * n + 1]);
 
@@ -405,10 +408,15 @@ public partial class RichText : ResourceBehaviour
         Span<float> ch = stackalloc float[4];
         ch[3] = 1;
         int n = 0;
-        foreach (Range r in v.Split(','))
+        // the pieces between commas, empty ones included
+        for (int from = 0; ;)
         {
-            if (n == 4 || !TryInt(v[r], out int c)) return null;
+            int comma = v[from..].IndexOf(',');
+            ReadOnlySpan<char> part = comma < 0 ? v[from..] : v.Slice(from, comma);
+            if (n == 4 || !TryInt(part, out int c)) return null;
             ch[n++] = c / 255f;
+            if (comma < 0) break;
+            from += comma + 1;
         }
         return n is 3 or 4 ? new Color(ch[0], ch[1], ch[2], ch[3]) : null;
     }
