@@ -268,10 +268,10 @@ public partial class RichText : ResourceBehaviour
     {
         found.Fill(-1);
         int left = names.Length;
-        // attribute texts are short: a plain loop beats a search call per mark
-        for (int k = 1; k + 1 < attrs.Length && left > 0; k++)
+        for (int k = attrs.IndexOf("=\""); k >= 0 && left > 0; k = NextMark(attrs, k))
         {
-            if (attrs[k] != '=' || attrs[k + 1] != '"') continue;
+            // a mark needs a name before it
+            if (k == 0) continue;
             char last = attrs[k - 1];
             if (last >= 128 || byLast[last] is not int[] candidates) continue;
             int close = int.MinValue;
@@ -286,6 +286,12 @@ public partial class RichText : ResourceBehaviour
                 left--;
             }
         }
+    }
+
+    private static int NextMark(ReadOnlySpan<char> attrs, int k)
+    {
+        int next = attrs[(k + 1)..].IndexOf("=\"");
+        return next < 0 ? -1 : k + 1 + next;
     }
 
     private static readonly int[]?[] s_textByLast = ByLastChar(TextAttributes), s_imageByLast = ByLastChar(ImageAttributes);
