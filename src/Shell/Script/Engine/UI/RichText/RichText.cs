@@ -178,25 +178,33 @@ public partial class RichText : ResourceBehaviour
         RichItemText run = PlainRun(s.Substring(gt + 1, endTag - gt - 1));
         Span<int> found = stackalloc int[2 * TextAttributes.Length];
         FindValues(attrs, TextAttributes, s_textByLast, found);
-        // most runs give a few of the attributes: the absent ones are skipped before any read
-        if (Has(found, 0) && ReadBool(Value(attrs, found, 0)) is bool one) run.One = one;
-        if (Has(found, 1) && ReadString(Value(attrs, found, 1)) is string name) run.FontName = name;
-        if (Has(found, 2) && ReadFloat(Value(attrs, found, 2)) is float size) run.FontSize = size;
-        if (Has(found, 3) && ReadStyle(Value(attrs, found, 3)) is FontStyle style) run.FontStyle = style;
-        if (Has(found, 4) && ReadColor(Value(attrs, found, 4)) is Color color) run.FontColor = color;
-        if (Has(found, 5) && ReadColor(Value(attrs, found, 5)) is Color oc) run.setOutline(oc, 1, -1, true);
-        if (Has(found, 6) && ReadFloat(Value(attrs, found, 6)) is float ox) run.OutlineDistanceX = ox;
-        if (Has(found, 7) && ReadFloat(Value(attrs, found, 7)) is float oy) run.OutlineDistanceY = oy;
-        if (Has(found, 8) && ReadBool(Value(attrs, found, 8)) is bool oa) run.OutlineUseGraphicAlpha = oa;
-        if (Has(found, 9) && ReadColor(Value(attrs, found, 9)) is Color sc) run.setShadow(sc, 1, -1, true);
-        if (Has(found, 10) && ReadFloat(Value(attrs, found, 10)) is float sx) run.ShadowDistanceX = sx;
-        if (Has(found, 11) && ReadFloat(Value(attrs, found, 11)) is float sy) run.ShadowDistanceY = sy;
-        if (Has(found, 12) && ReadBool(Value(attrs, found, 12)) is bool sa) run.ShadowUseGraphicAlpha = sa;
-        if (Has(found, 13) && Has(found, 14) && ReadColor(Value(attrs, found, 13)) is Color top && ReadColor(Value(attrs, found, 14)) is Color bottom)
-            run.setGradient(top, bottom);
-        if (Has(found, 15) && ReadInt(Value(attrs, found, 15)) is int id) run.setLink(id, "");
-        if (Has(found, 16) && ReadString(Value(attrs, found, 16)) is string context) run.LinkContext = context;
-        if (Has(found, 17) && ReadColor(Value(attrs, found, 17)) is Color uc) run.setUnderLine(uc);
+        // in the order of the names; most tags give a few of them, the absent ones are passed over unread
+        for (int n = 0; n < TextAttributes.Length; n++)
+        {
+            if (found[2 * n] < 0) continue;
+            ReadOnlySpan<char> v = attrs.Slice(found[2 * n], found[2 * n + 1]);
+            switch (n)
+            {
+                case 0: if (ReadBool(v) is bool one) run.One = one; break;
+                case 1: if (ReadString(v) is string name) run.FontName = name; break;
+                case 2: if (ReadFloat(v) is float size) run.FontSize = size; break;
+                case 3: if (ReadStyle(v) is FontStyle style) run.FontStyle = style; break;
+                case 4: if (ReadColor(v) is Color color) run.FontColor = color; break;
+                case 5: if (ReadColor(v) is Color oc) run.setOutline(oc, 1, -1, true); break;
+                case 6: if (ReadFloat(v) is float ox) run.OutlineDistanceX = ox; break;
+                case 7: if (ReadFloat(v) is float oy) run.OutlineDistanceY = oy; break;
+                case 8: if (ReadBool(v) is bool oa) run.OutlineUseGraphicAlpha = oa; break;
+                case 9: if (ReadColor(v) is Color sc) run.setShadow(sc, 1, -1, true); break;
+                case 10: if (ReadFloat(v) is float sx) run.ShadowDistanceX = sx; break;
+                case 11: if (ReadFloat(v) is float sy) run.ShadowDistanceY = sy; break;
+                case 12: if (ReadBool(v) is bool sa) run.ShadowUseGraphicAlpha = sa; break;
+                // the gradient takes both colours, read where the top one is
+                case 13: if (ReadColor(v) is Color top && ReadColor(Value(attrs, found, 14)) is Color bottom) run.setGradient(top, bottom); break;
+                case 15: if (ReadInt(v) is int id) run.setLink(id, ""); break;
+                case 16: if (ReadString(v) is string context) run.LinkContext = context; break;
+                case 17: if (ReadColor(v) is Color uc) run.setUnderLine(uc); break;
+            }
+        }
         QueueRun(run);
     }
 
@@ -307,8 +315,6 @@ public partial class RichText : ResourceBehaviour
         }
         return table;
     }
-
-    private static bool Has(ReadOnlySpan<int> found, int n) => found[2 * n] >= 0;
 
     private static ReadOnlySpan<char> Value(ReadOnlySpan<char> attrs, ReadOnlySpan<int> found, int n) =>
         found[2 * n] < 0 ? ReadOnlySpan<char>.Empty : attrs.Slice(found[2 * n], found[2 * n + 1]);
