@@ -417,6 +417,7 @@ public partial class RichText : ResourceBehaviour
     internal static Color? ReadColor(ReadOnlySpan<char> v)
     {
         if (v.IsEmpty) return null;
+        if (TryPlainChannels(v, out Color plain)) return plain;
         Span<float> ch = stackalloc float[4];
         ch[3] = 1;
         int n = 0;
@@ -431,6 +432,38 @@ public partial class RichText : ResourceBehaviour
             from += comma + 1;
         }
         return n is 3 or 4 ? new Color(ch[0], ch[1], ch[2], ch[3]) : null;
+    }
+
+    // The common form, three or four runs of up to nine digits between commas, read in one pass: the same
+    // channels as the general reading below. False for any other form, which that reading then takes.
+    private static bool TryPlainChannels(ReadOnlySpan<char> v, out Color color)
+    {
+        color = default;
+        Span<float> ch = stackalloc float[4];
+        ch[3] = 1;
+        int n = 0, value = 0, digits = 0;
+        foreach (char c in v)
+        {
+            int d = c - '0';
+            if ((uint)d <= 9)
+            {
+                if (++digits > 9) return false;
+                value = value * 10 + d;
+            }
+            else if (c == ',' && digits > 0 && n < 3)
+            {
+                ch[n++] = value / 255f;
+                value = digits = 0;
+            }
+            else
+            {
+                return false;
+            }
+        }
+        if (digits == 0 || n < 2) return false;
+        ch[n++] = value / 255f;
+        color = new Color(ch[0], ch[1], ch[2], ch[3]);
+        return true;
     }
 
     // ---- markup from colours and texts ---------------------------------------------------------
