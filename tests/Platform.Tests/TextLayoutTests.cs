@@ -126,6 +126,25 @@ public class TextLayoutTests : EngineTestBase
         Assert.Equal(2 * one, t.GetPreferredHeight("A"), 3);
     }
 
+    // The mesh is laid out apart from the text's own generator: both must hold the same layout after every change.
+    [Fact]
+    public void TheCachedGeneratorHoldsTheMeshesVerticesThroughChanges()
+    {
+        Text t = MakeText("one two three");
+        t.RectTransform.SizeDelta = new Vector2(t.GetPreferredWidth("one two") + 1, 200);
+        foreach (Action change in new Action[] { () => { }, () => t.Content = "四五 six", () => t.Color = Color.Red, () => t.Alignment = TextAnchor.LowerRight })
+        {
+            change();
+            VertexHelper mesh = t.GetMesh();
+            IReadOnlyList<UIVertex> own = t.CachedTextGenerator.Vertices;
+            Assert.Equal(mesh.CurrentVertCount, own.Count);
+            Assert.Equal(mesh.CurrentVertCount / 4 * 6, mesh.CurrentIndexCount);
+            for (int i = 0; i < own.Count; i++) Assert.Equal(own[i], mesh.GetUIVertex(i));
+            for (int q = 0; q < own.Count / 4; q++)
+                Assert.Equal(new[] { 4 * q, 4 * q + 1, 4 * q + 2, 4 * q + 2, 4 * q + 3, 4 * q }, mesh.Indices.Skip(6 * q).Take(6));
+        }
+    }
+
     [Fact]
     public void WrapsAtSpacesThenBetweenChineseCharactersThenInsideLongWords()
     {

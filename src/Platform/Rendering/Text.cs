@@ -12,8 +12,10 @@ public sealed class Text : Graphic, ILayoutElement
     private VerticalWrapMode _vOverflow;
     private float _lineSpacing = 1f;
     private bool _richText = true;
-    // The mesh generator is made on first use: many texts are measured and never drawn, or destroyed before.
+    // Made only when asked for: the mesh is laid out by the scratch generator straight into its buffer.
     private TextGenerator? _generator;
+    // Whether _generator holds the layout of the current mesh.
+    private bool _generatorCurrent;
 
     private TextGenerator Generator => _generator ??= new TextGenerator();
 
@@ -21,6 +23,25 @@ public sealed class Text : Graphic, ILayoutElement
     // stays warm. A measure started while it is busy (from a log handler, say) takes a fresh one.
     [ThreadStatic] private static TextGenerator? t_measure;
     [ThreadStatic] private static bool t_measuring;
+
+    // Lays the text out into the mesh's vertices with the scratch generator (a fresh one while it is busy).
+    private static void LayInto(string text, in TextGenerationSettings s, List<UIVertex> into, int at)
+    {
+        if (t_measuring)
+        {
+            new TextGenerator().PopulateInto(text, s, into, at);
+            return;
+        }
+        t_measuring = true;
+        try
+        {
+            (t_measure ??= new TextGenerator()).PopulateInto(text, s, into, at);
+        }
+        finally
+        {
+            t_measuring = false;
+        }
+    }
 
     private static float Measure(string text, in TextGenerationSettings s, bool height)
     {
@@ -112,6 +133,12 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             GetMesh();
+            // every setting it is laid out with marks the mesh dirty or is part of its key: the mesh is current
+            if (!_generatorCurrent)
+            {
+                PopulateGenerator(Generator);
+                _generatorCurrent = true;
+            }
             return Generator;
         }
     }
@@ -167,15 +194,28 @@ public sealed class Text : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
+        _generatorCurrent = false;
+        List<UIVertex> verts = vh.Vertices;
+        int start = verts.Count;
         Font font = EffectiveFont;
         int gen;
         do
         {
             gen = font.AtlasGeneration;
-            Generator.Populate(_text, GetGenerationSettings(RectTransform.Rect));
+            LayInto(_text, GetGenerationSettings(RectTransform.Rect), verts, start);
         } while (gen != font.AtlasGeneration && font.AtlasGeneration - gen < 2);
-        IReadOnlyList<UIVertex> v = Generator.Vertices;
-        vh.EnsureCapacity(vh.CurrentVertCount + v.Count, vh.CurrentIndexCount + v.Count / 4 * 6);
-        for (int i = 0; i + 3 < v.Count; i += 4) vh.AddUIVertexQuad([v[i], v[i + 1], v[i + 2], v[i + 3]]);
+        vh.AddQuadTriangles(start, (verts.Count - start) / 4);
+    }
+
+    // The same layout as the mesh's, kept in a generator of this text's own for its lines and vertices.
+    private void PopulateGenerator(TextGenerator g)
+    {
+        Font font = EffectiveFont;
+        int gen;
+        do
+        {
+            gen = font.AtlasGeneration;
+            g.Populate(_text, GetGenerationSettings(RectTransform.Rect));
+        } while (gen != font.AtlasGeneration && font.AtlasGeneration - gen < 2);
     }
 }

@@ -178,8 +178,15 @@ public sealed class TextGenerator
     /// <summary>Lays the text out with its vertices and lines.</summary>
     public void Populate(string? text, TextGenerationSettings s) => Run(text, s, build: true);
 
+    /// <summary>
+    /// Lays the text out as <see cref="Populate"/> does, its quads written straight into <paramref name="into"/>
+    /// from index <paramref name="at"/> on (the list ends after them): a mesh filled without a copy in between.
+    /// The lines are kept here; <see cref="Vertices"/> stays empty.
+    /// </summary>
+    internal void PopulateInto(string? text, TextGenerationSettings s, List<UIVertex> into, int at) => Run(text, s, build: true, into, at);
+
     // Measuring takes the cached advances and line metrics; building also places the glyphs.
-    private void Run(string? text, TextGenerationSettings s, bool build)
+    private void Run(string? text, TextGenerationSettings s, bool build, List<UIVertex>? into = null, int at = 0)
     {
         text ??= string.Empty;
         _verts.Clear();
@@ -196,7 +203,7 @@ public sealed class TextGenerator
         if (shared) t_itemsBusy = true;
         try
         {
-            Lay(text, buffer, s, build);
+            Lay(text, buffer, s, build, into ?? _verts, into == null ? 0 : at);
         }
         finally
         {
@@ -204,7 +211,7 @@ public sealed class TextGenerator
         }
     }
 
-    private void Lay(string text, Item[] buffer, TextGenerationSettings s, bool build)
+    private void Lay(string text, Item[] buffer, TextGenerationSettings s, bool build, List<UIVertex> verts, int at)
     {
         Span<Item> items = Parse(text, buffer, s);
         Font font = s.Font;
@@ -319,8 +326,8 @@ public sealed class TextGenerator
             _ => r.YMin + total,
         };
         // the quads go straight into the vertex list: no array in between
-        CollectionsMarshal.SetCount(_verts, items.Length * 4);
-        Span<UIVertex> quads = CollectionsMarshal.AsSpan(_verts);
+        CollectionsMarshal.SetCount(verts, at + items.Length * 4);
+        Span<UIVertex> quads = CollectionsMarshal.AsSpan(verts)[at..];
         float y = top;
         for (int l = 0; l < lines.Count; l++)
         {

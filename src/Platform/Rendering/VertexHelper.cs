@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -90,6 +91,27 @@ public sealed class VertexHelper
         Version++;
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>The two triangles 0-1-2 and 2-3-0 of each of <paramref name="quads"/> quads written from vertex <paramref name="first"/> on.</summary>
+    internal void AddQuadTriangles(int first, int quads)
+    {
+        if (quads <= 0) return;
+        if (first < 0 || first + quads * 4 > _verts.Count) throw new ArgumentOutOfRangeException(nameof(first), "triangle index outside the vertices");
+        int at = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, at + quads * 6);
+        Span<int> ix = CollectionsMarshal.AsSpan(_indices)[at..];
+        for (int q = 0, v = first; q < quads; q++, v += 4)
+        {
+            Span<int> t = ix.Slice(q * 6, 6);
+            t[0] = v;
+            t[1] = v + 1;
+            t[2] = v + 2;
+            t[3] = v + 2;
+            t[4] = v + 3;
+            t[5] = v;
+        }
+        Version++;
     }
 
     /// <summary>The mesh as a triangle list: three vertices per triangle (six per quad).</summary>

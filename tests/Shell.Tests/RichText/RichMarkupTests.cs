@@ -30,6 +30,31 @@ public class RichMarkupTests : ShellTestBase
 
     private const string Def = " m1111 Arial:20:Normal c0,0,0,255";
 
+    // Channels exactly as value / 255, whichever way the value is written; a malformed list is no colour.
+    [Theory]
+    [InlineData("255,128,7", "255,128,7,255")]
+    [InlineData("1,2,3,4", "1,2,3,4")]
+    [InlineData(" 1,2,3", "1,2,3,255")]
+    [InlineData("-1,0,0", "-1,0,0,255")]
+    [InlineData("000000255,0,0", "255,0,0,255")]
+    [InlineData("0000000255,0,0", "255,0,0,255")]
+    [InlineData("1,,2", null)]
+    [InlineData("1,2,3,", null)]
+    [InlineData(",1,2,3", null)]
+    [InlineData("1,2", null)]
+    [InlineData("1,2,3,4,5", null)]
+    public void ColourValuesReadAsChannelsOver255(string value, string? channels)
+    {
+        Color? read = MyRichText.RichText.ReadColor(value);
+        if (channels == null)
+        {
+            Assert.Null(read);
+            return;
+        }
+        float[] c = channels.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture) / 255f).ToArray();
+        Assert.Equal(new Color(c[0], c[1], c[2], c[3]), read);
+    }
+
     [Theory]
     [InlineData("", "")]
     [InlineData("plain", "T\"plain\"" + Def)]

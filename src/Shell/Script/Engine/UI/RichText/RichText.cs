@@ -178,24 +178,33 @@ public partial class RichText : ResourceBehaviour
         RichItemText run = PlainRun(s.Substring(gt + 1, endTag - gt - 1));
         Span<int> found = stackalloc int[2 * TextAttributes.Length];
         FindValues(attrs, TextAttributes, s_textByLast, found);
-        if (ReadBool(Value(attrs, found, 0)) is bool one) run.One = one;
-        if (ReadString(Value(attrs, found, 1)) is string name) run.FontName = name;
-        if (ReadFloat(Value(attrs, found, 2)) is float size) run.FontSize = size;
-        if (ReadStyle(Value(attrs, found, 3)) is FontStyle style) run.FontStyle = style;
-        if (ReadColor(Value(attrs, found, 4)) is Color color) run.FontColor = color;
-        if (ReadColor(Value(attrs, found, 5)) is Color oc) run.setOutline(oc, 1, -1, true);
-        if (ReadFloat(Value(attrs, found, 6)) is float ox) run.OutlineDistanceX = ox;
-        if (ReadFloat(Value(attrs, found, 7)) is float oy) run.OutlineDistanceY = oy;
-        if (ReadBool(Value(attrs, found, 8)) is bool oa) run.OutlineUseGraphicAlpha = oa;
-        if (ReadColor(Value(attrs, found, 9)) is Color sc) run.setShadow(sc, 1, -1, true);
-        if (ReadFloat(Value(attrs, found, 10)) is float sx) run.ShadowDistanceX = sx;
-        if (ReadFloat(Value(attrs, found, 11)) is float sy) run.ShadowDistanceY = sy;
-        if (ReadBool(Value(attrs, found, 12)) is bool sa) run.ShadowUseGraphicAlpha = sa;
-        if (ReadColor(Value(attrs, found, 13)) is Color top && ReadColor(Value(attrs, found, 14)) is Color bottom)
-            run.setGradient(top, bottom);
-        if (ReadInt(Value(attrs, found, 15)) is int id) run.setLink(id, "");
-        if (ReadString(Value(attrs, found, 16)) is string context) run.LinkContext = context;
-        if (ReadColor(Value(attrs, found, 17)) is Color uc) run.setUnderLine(uc);
+        // in the order of the names; most tags give a few of them, the absent ones are passed over unread
+        for (int n = 0; n < TextAttributes.Length; n++)
+        {
+            if (found[2 * n] < 0) continue;
+            ReadOnlySpan<char> v = attrs.Slice(found[2 * n], found[2 * n + 1]);
+            switch (n)
+            {
+                case 0: if (ReadBool(v) is bool one) run.One = one; break;
+                case 1: if (ReadString(v) is string name) run.FontName = name; break;
+                case 2: if (ReadFloat(v) is float size) run.FontSize = size; break;
+                case 3: if (ReadStyle(v) is FontStyle style) run.FontStyle = style; break;
+                case 4: if (ReadColor(v) is Color color) run.FontColor = color; break;
+                case 5: if (ReadColor(v) is Color oc) run.setOutline(oc, 1, -1, true); break;
+                case 6: if (ReadFloat(v) is float ox) run.OutlineDistanceX = ox; break;
+                case 7: if (ReadFloat(v) is float oy) run.OutlineDistanceY = oy; break;
+                case 8: if (ReadBool(v) is bool oa) run.OutlineUseGraphicAlpha = oa; break;
+                case 9: if (ReadColor(v) is Color sc) run.setShadow(sc, 1, -1, true); break;
+                case 10: if (ReadFloat(v) is float sx) run.ShadowDistanceX = sx; break;
+                case 11: if (ReadFloat(v) is float sy) run.ShadowDistanceY = sy; break;
+                case 12: if (ReadBool(v) is bool sa) run.ShadowUseGraphicAlpha = sa; break;
+                // the gradient takes both colours, read where the top one is
+                case 13: if (ReadColor(v) is Color top && ReadColor(Value(attrs, found, 14)) is Color bottom) run.setGradient(top, bottom); break;
+                case 15: if (ReadInt(v) is int id) run.setLink(id, ""); break;
+                case 16: if (ReadString(v) is string context) run.LinkContext = context; break;
+                case 17: if (ReadColor(v) is Color uc) run.setUnderLine(uc); break;
+            }
+        }
         QueueRun(run);
     }
 
@@ -267,10 +276,10 @@ public partial class RichText : ResourceBehaviour
     {
         found.Fill(-1);
         int left = names.Length;
-        // attribute texts are short: a plain loop beats a search call per mark
-        for (int k = 1; k + 1 < attrs.Length && left > 0; k++)
+        for (int k = attrs.IndexOf("=\""); k >= 0 && left > 0; k = NextMark(attrs, k))
         {
-            if (attrs[k] != '=' || attrs[k + 1] != '"') continue;
+            // a mark needs a name before it
+            if (k == 0) continue;
             char last = attrs[k - 1];
             if (last >= 128 || byLast[last] is not int[] candidates) continue;
             int close = int.MinValue;
@@ -285,6 +294,12 @@ public partial class RichText : ResourceBehaviour
                 left--;
             }
         }
+    }
+
+    private static int NextMark(ReadOnlySpan<char> attrs, int k)
+    {
+        int next = attrs[(k + 1)..].IndexOf("=\"");
+        return next < 0 ? -1 : k + 1 + next;
     }
 
     private static readonly int[]?[] s_textByLast = ByLastChar(TextAttributes), s_imageByLast = ByLastChar(ImageAttributes);
@@ -402,15 +417,53 @@ public partial class RichText : ResourceBehaviour
     internal static Color? ReadColor(ReadOnlySpan<char> v)
     {
         if (v.IsEmpty) return null;
+        if (TryPlainChannels(v, out Color plain)) return plain;
         Span<float> ch = stackalloc float[4];
         ch[3] = 1;
         int n = 0;
-        foreach (Range r in v.Split(','))
+        // the pieces between commas, empty ones included
+        for (int from = 0; ;)
         {
-            if (n == 4 || !TryInt(v[r], out int c)) return null;
+            int comma = v[from..].IndexOf(',');
+            ReadOnlySpan<char> part = comma < 0 ? v[from..] : v.Slice(from, comma);
+            if (n == 4 || !TryInt(part, out int c)) return null;
             ch[n++] = c / 255f;
+            if (comma < 0) break;
+            from += comma + 1;
         }
         return n is 3 or 4 ? new Color(ch[0], ch[1], ch[2], ch[3]) : null;
+    }
+
+    // The common form, three or four runs of up to nine digits between commas, read in one pass: the same
+    // channels as the general reading below. False for any other form, which that reading then takes.
+    private static bool TryPlainChannels(ReadOnlySpan<char> v, out Color color)
+    {
+        color = default;
+        Span<float> ch = stackalloc float[4];
+        ch[3] = 1;
+        int n = 0, value = 0, digits = 0;
+        foreach (char c in v)
+        {
+            int d = c - '0';
+            if ((uint)d <= 9)
+            {
+                if (++digits > 9) return false;
+                value = value * 10 + d;
+            }
+            else if (c == ',' && digits > 0 && n < 3)
+            {
+                ch[n++] = value / 255f;
+                value = digits = 0;
+            }
+            else
+            {
+                return false;
+            }
+        }
+        if (digits == 0 || n < 2) return false;
+        ch[n++] = value / 255f;
+        color = new Color(ch[0], ch[1], ch[2], ch[3]);
+        return true;
     }
 
     // ---- markup from colours and texts ---------------------------------------------------------

@@ -27,24 +27,10 @@ public class RichItemText : RichItem
         _fontSize = other._fontSize;
         _fontStyle = other._fontStyle;
         _fontColor = other._fontColor;
-        OutLine = other.OutLine;
-        OutlineColor = other.OutlineColor;
-        OutlineDistanceX = other.OutlineDistanceX;
-        OutlineDistanceY = other.OutlineDistanceY;
-        OutlineUseGraphicAlpha = other.OutlineUseGraphicAlpha;
-        Shadow = other.Shadow;
-        ShadowColor = other.ShadowColor;
-        ShadowDistanceX = other.ShadowDistanceX;
-        ShadowDistanceY = other.ShadowDistanceY;
-        ShadowUseGraphicAlpha = other.ShadowUseGraphicAlpha;
-        Gradient = other.Gradient;
-        GradientTopColor = other.GradientTopColor;
-        GradientBottomColor = other.GradientBottomColor;
+        _effects = other._effects?.Copy();
         Link = other.Link;
         LinkId = other.LinkId;
         LinkContext = other.LinkContext;
-        UnderLine = other.UnderLine;
-        UnderLineColor = other.UnderLineColor;
     }
 
     public string? Text { get; set; }
@@ -57,28 +43,43 @@ public class RichItemText : RichItem
 
     public Color FontColor { get => _fontColor; set { _fontColor = value; bFontColor = true; } }
 
-    public bool OutLine { get; set; }
-    public Color OutlineColor { get; set; }
-    public float OutlineDistanceX { get; set; }
-    public float OutlineDistanceY { get; set; }
-    public bool OutlineUseGraphicAlpha { get; set; }
+    // Outline, shadow, gradient and underline are rare: their values live apart, made when one is first set,
+    // so that a plain run (a markup's most common item, and every piece of a wrapped run) stays small.
+    private sealed class Effects
+    {
+        public bool OutLine, OutlineUseGraphicAlpha, Shadow, ShadowUseGraphicAlpha, Gradient, UnderLine;
+        public Color OutlineColor, ShadowColor, GradientTopColor, GradientBottomColor, UnderLineColor;
+        public float OutlineDistanceX, OutlineDistanceY, ShadowDistanceX, ShadowDistanceY;
 
-    public bool Shadow { get; set; }
-    public Color ShadowColor { get; set; }
-    public float ShadowDistanceX { get; set; }
-    public float ShadowDistanceY { get; set; }
-    public bool ShadowUseGraphicAlpha { get; set; }
+        public Effects Copy() => (Effects)MemberwiseClone();
+    }
 
-    public bool Gradient { get; set; }
-    public Color GradientTopColor { get; set; }
-    public Color GradientBottomColor { get; set; }
+    private Effects? _effects;
+
+    private Effects Fx => _effects ??= new Effects();
+
+    public bool OutLine { get => _effects?.OutLine ?? false; set => Fx.OutLine = value; }
+    public Color OutlineColor { get => _effects?.OutlineColor ?? default; set => Fx.OutlineColor = value; }
+    public float OutlineDistanceX { get => _effects?.OutlineDistanceX ?? 0; set => Fx.OutlineDistanceX = value; }
+    public float OutlineDistanceY { get => _effects?.OutlineDistanceY ?? 0; set => Fx.OutlineDistanceY = value; }
+    public bool OutlineUseGraphicAlpha { get => _effects?.OutlineUseGraphicAlpha ?? false; set => Fx.OutlineUseGraphicAlpha = value; }
+
+    public bool Shadow { get => _effects?.Shadow ?? false; set => Fx.Shadow = value; }
+    public Color ShadowColor { get => _effects?.ShadowColor ?? default; set => Fx.ShadowColor = value; }
+    public float ShadowDistanceX { get => _effects?.ShadowDistanceX ?? 0; set => Fx.ShadowDistanceX = value; }
+    public float ShadowDistanceY { get => _effects?.ShadowDistanceY ?? 0; set => Fx.ShadowDistanceY = value; }
+    public bool ShadowUseGraphicAlpha { get => _effects?.ShadowUseGraphicAlpha ?? false; set => Fx.ShadowUseGraphicAlpha = value; }
+
+    public bool Gradient { get => _effects?.Gradient ?? false; set => Fx.Gradient = value; }
+    public Color GradientTopColor { get => _effects?.GradientTopColor ?? default; set => Fx.GradientTopColor = value; }
+    public Color GradientBottomColor { get => _effects?.GradientBottomColor ?? default; set => Fx.GradientBottomColor = value; }
 
     public bool Link { get; set; }
     public int LinkId { get; set; }
     public string? LinkContext { get; set; }
 
-    public bool UnderLine { get; set; }
-    public Color UnderLineColor { get; set; }
+    public bool UnderLine { get => _effects?.UnderLine ?? false; set => Fx.UnderLine = value; }
+    public Color UnderLineColor { get => _effects?.UnderLineColor ?? default; set => Fx.UnderLineColor = value; }
 
     public void UseDefaultName() => bFontName = false;
 
