@@ -170,9 +170,3 @@ public abstract class Graphic : Behaviour
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 }
-
-/// <summary>A graphic that draws nothing but still takes hits.</summary>
-public sealed class EmptyGraphic : Graphic
-{
-    protected override void OnPopulateMesh(VertexHelper vh) { }
-}

@@ -3,25 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace Platform;
 
-/// <summary>One vertex of a UI mesh.</summary>
-public struct UIVertex
-{
-    public Vector3 Position;
-    public Color32 Color;
-    public Vector2 Uv0;
-    public Vector3 Normal;
-
-    public static UIVertex Simple => new() { Color = new Color32(255, 255, 255, 255), Normal = -Vector3.UnitZ };
-
-    public UIVertex(Vector3 position, Color32 color, Vector2 uv)
-    {
-        Position = position;
-        Color = color;
-        Uv0 = uv;
-        Normal = -Vector3.UnitZ;
-    }
-}
-
 /// <summary>
 /// The vertex buffer a graphic fills and the mesh effects rewrite: vertices plus a triangle index list.
 /// Quads are four vertices (top-left, top-right, bottom-right, bottom-left for text) and two triangles.
@@ -142,79 +123,4 @@ public sealed class VertexHelper
     }
 
     internal List<UIVertex> Vertices => _verts;
-}
-
-/// <summary>A component that rewrites its graphic's mesh after generation.</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(VertexHelper vh);
-}
-
-/// <summary>Base of mesh effects; disabling one asks its graphic for a new mesh.</summary>
-public abstract class BaseMeshEffect : Behaviour, IMeshModifier
-{
-    public Graphic? Graphic => SceneObject.GetComponent<Graphic>();
-
-    /// <summary>Changes with every setting that changes the effect's output.</summary>
-    public int Version { get; protected set; }
-
-    public abstract void ModifyMesh(VertexHelper vh);
-}
-
-/// <summary>One shifted copy of the mesh behind it.</summary>
-public class Shadow : BaseMeshEffect
-{
-    private Color _color = new(0, 0, 0, 0.5f);
-    private Vector2 _distance = new(1, -1);
-    private bool _useGraphicAlpha = true;
-
-    [Serialized]
-    public Color EffectColor { get => _color; set { _color = value; Version++; } }
-
-    [Serialized]
-    public Vector2 EffectDistance { get => _distance; set { _distance = value; Version++; } }
-
-    [Serialized]
-    public bool UseGraphicAlpha { get => _useGraphicAlpha; set { _useGraphicAlpha = value; Version++; } }
-
-    public override void ModifyMesh(VertexHelper vh)
-    {
-        if (!IsActiveAndEnabled) return;
-        List<UIVertex> stream = vh.GetUIVertexStream();
-        var result = new List<UIVertex>(stream.Count * 2);
-        AddCopy(stream, result, EffectDistance);
-        result.AddRange(stream);
-        vh.AddUIVertexTriangleStream(result);
-    }
-
-    protected void AddCopy(List<UIVertex> source, List<UIVertex> into, Vector2 shift)
-    {
-        Color32 ec = EffectColor;
-        foreach (UIVertex v in source)
-        {
-            UIVertex c = v;
-            c.Position += new Vector3(shift, 0);
-            byte a = UseGraphicAlpha ? (byte)(ec.A * v.Color.A / 255) : ec.A;
-            c.Color = ec with { A = a };
-            into.Add(c);
-        }
-    }
-}
-
-/// <summary>Four shifted copies (the corners of the distance) behind the mesh.</summary>
-public sealed class Outline : Shadow
-{
-    public override void ModifyMesh(VertexHelper vh)
-    {
-        if (!IsActiveAndEnabled) return;
-        List<UIVertex> stream = vh.GetUIVertexStream();
-        var result = new List<UIVertex>(stream.Count * 5);
-        Vector2 d = EffectDistance;
-        AddCopy(stream, result, new Vector2(d.X, d.Y));
-        AddCopy(stream, result, new Vector2(d.X, -d.Y));
-        AddCopy(stream, result, new Vector2(-d.X, d.Y));
-        AddCopy(stream, result, new Vector2(-d.X, -d.Y));
-        result.AddRange(stream);
-        vh.AddUIVertexTriangleStream(result);
-    }
 }

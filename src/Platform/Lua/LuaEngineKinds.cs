@@ -1,0 +1,22 @@
+namespace Platform.Lua;
+
+/// <summary>Engine operations the scripts reach by a registered kind's name.</summary>
+public static class LuaEngineKinds
+{
+    /// <summary>Adds a component of the registered kind; an unknown or non-component name raises.</summary>
+    public static Component AddComponent(this SceneObject obj, string kind) => obj.AddComponent(Resolve(kind));
+
+    /// <summary>The first component of the registered kind, or nil.</summary>
+    public static Component? GetComponent(this SceneObject obj, string kind) => obj.GetComponent(Resolve(kind));
+
+    /// <summary>The first active component of the registered kind in the loaded scenes, or nil.</summary>
+    public static Component? FindActive(string kind) =>
+        Engine.FindComponents(Resolve(kind)).FirstOrDefault(c => c is not Behaviour b || b.IsActiveAndEnabled);
+
+    private static Type Resolve(string kind)
+    {
+        Type? t = LuaState.Active?.Classes.FindType(kind);
+        if (t == null || !typeof(Component).IsAssignableFrom(t)) throw new ArgumentException($"'{kind}' is no registered component kind");
+        return t;
+    }
+}
