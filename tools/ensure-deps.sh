@@ -4,7 +4,7 @@ set -euo pipefail
 # the default UI font: Latin, and Chinese from the fallback face
 font_packages=(fontconfig fonts-dejavu-core fonts-droid-fallback)
 
-packages=(xvfb xauth xdotool gcc make zip unzip gzip openssl libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 imagemagick python3)
+packages=(xvfb xauth xdotool gcc make libsodium-dev zip unzip gzip openssl libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 imagemagick python3)
 
 missing=()
 for p in "${packages[@]}" "${font_packages[@]}"; do

@@ -72,10 +72,10 @@ public class LuaCallBench
     }
 }
 
-/// <summary>The per-frame Update of 500 script-driven components, beside 500 raw protected calls of the same function.</summary>
+/// <summary>The per-frame Update of 1,000 script-driven components, beside 1,000 raw protected calls of the same function.</summary>
 public class LuaComponentUpdateBench
 {
-    private const int Count = 500;
+    private const int Count = 1000;
     private readonly List<LuaComponent> _components = new();
     private KLua _raw = null!;
     private string _dir = null!;
@@ -100,7 +100,7 @@ public class LuaComponentUpdateBench
             _components.Add(c);
         }
         _raw = new KLua(true);
-        _raw.DoString(cls.Replace("local C = {}", "C = {}").Replace("return C", "") + " objs = {} for i = 1, 500 do objs[i] = C.new(C) end");
+        _raw.DoString(cls.Replace("local C = {}", "C = {}").Replace("return C", "") + " objs = {} for i = 1, " + Count + " do objs[i] = C.new(C) end");
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count)]

@@ -141,3 +141,101 @@ public class RichAppendBench
         return _chat.ContentHeight;
     }
 }
+
+/// <summary>
+/// A 2,000-character chat message with emoji and links laid out 300 wide with the meshes of every child,
+/// beside a plain text of the same characters wrapped at 300 with its mesh.
+/// </summary>
+[MemoryDiagnoser]
+public class RichChatMessageBench
+{
+    private MyRichText.RichText _rt = null!;
+    private Text _plain = null!;
+    private string _markup = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Engine.Reset();
+        _rt = RichStage.Make(300);
+        var sb = new StringBuilder();
+        string[] words = ["hello", "there", "你好", "世界", "😀", "❤", "✈", "good", "game", "🎉", "再来", "one"];
+        for (int i = 0; sb.Length < 2000; i++)
+        {
+            if (i % 25 == 24) sb.Append("<richText linkId=\"").Append(i).Append("\" linkContext=\"item:").Append(i)
+                .Append("\" color=\"255,204,0\" underLineColor=\"255,204,0\">[Sword ").Append(i).Append("]</richText> ");
+            else sb.Append(words[i * 7 % words.Length]).Append(' ');
+        }
+        _markup = sb.ToString();
+        Layout();
+        _plain = new SceneObject("plain").AddComponent<Text>();
+        _plain.RectTransform.SetParent(_rt.Transform.Parent, false);
+        _plain.RectTransform.SizeDelta = new System.Numerics.Vector2(300, 2000);
+        _plain.FontSize = 20;
+        _plain.Content = _rt.Content ?? "";
+        PlainLayout();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int PlainLayout()
+    {
+        _plain.Rebuild();
+        return _plain.GetMesh().CurrentVertCount;
+    }
+
+    [Benchmark]
+    public int Layout()
+    {
+        _rt.setText(_markup);
+        _rt.Update();
+        int verts = 0;
+        foreach (Graphic g in _rt.SceneObject.GetComponentsInChildren<Graphic>(true)) verts += g.GetMesh().CurrentVertCount;
+        return verts;
+    }
+}
+
+/// <summary>
+/// Hostile chat messages given to a 300-wide rich text of 200 lines: setText and one update with the meshes
+/// of every child, as the default bound cuts them and with no bound at all.
+/// </summary>
+[MemoryDiagnoser]
+public class RichHostileBench
+{
+    private MyRichText.RichText _rt = null!;
+    private string _text = "";
+
+    public static IEnumerable<string> Inputs() => ["nested", "unclosed", "word", "image", "lt"];
+
+    [ParamsSource(nameof(Inputs))]
+    public string Input { get; set; } = "";
+
+    [Params(true, false)]
+    public bool Bounded { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Engine.Reset();
+        _rt = RichStage.Make(300);
+        _rt.Maxline = 200;
+        if (!Bounded) _rt.MaxTextLength = int.MaxValue;
+        _text = Input switch
+        {
+            "nested" => string.Concat(Enumerable.Repeat("<richText>", 10000)) + "x" + string.Concat(Enumerable.Repeat("</richText>", 10000)),
+            "unclosed" => string.Concat(Enumerable.Repeat("<richText size=\"30\">a", 10000)),
+            "word" => new string('w', 100000),
+            "image" => string.Concat(Enumerable.Repeat("<richText", 4000)) + "9\" deltaTime=\"0.5\">a,,b</richImage>",
+            _ => new string('<', 36000),
+        };
+    }
+
+    [Benchmark]
+    public int SetTextAndFrame()
+    {
+        _rt.setText(_text);
+        _rt.Update();
+        int verts = 0;
+        foreach (Graphic g in _rt.SceneObject.GetComponentsInChildren<Graphic>(true)) verts += g.GetMesh().CurrentVertCount;
+        return verts;
+    }
+}

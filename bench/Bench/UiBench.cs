@@ -8,7 +8,7 @@ namespace Bench;
 
 /// <summary>
 /// Draw list and meshes of 2,000 unchanged graphics (ten canvases, panels with children under them) beside a
-/// loop that reads each graphic's cached mesh: within 2x, and nothing allocated per frame.
+/// loop that reads each graphic's cached mesh: the draw list within 1.5x, and nothing allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class DrawListBench

@@ -29,6 +29,16 @@ public class ImageLimitTests : EngineTestBase
         return b;
     }
 
+    private static byte[] Jpeg() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "gradient-16x12.jpg"));
+
+    private static byte[] PngWithDataChunkOf(uint length)
+    {
+        byte[] png = SmallPng();
+        // the chunk after the 13-byte header chunk
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(33), length);
+        return png;
+    }
+
     private static byte[] JpegDeclaring(ushort w, ushort h) =>
         [0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xC0, 0, 11, 8, (byte)(h >> 8), (byte)h, (byte)(w >> 8), (byte)w, 1, 1, 0x11, 0];
 
@@ -40,6 +50,7 @@ public class ImageLimitTests : EngineTestBase
         { "BMP top-down huge", Bmp(20000, -20000) },
         { "JPEG 65535 a side", JpegDeclaring(65535, 65535) },
         { "PNG without its header chunk", SmallPng()[..12] },
+        { "PNG chunk longer than the file", PngWithDataChunkOf(0x0d000013) },
     };
 
     [Theory]
@@ -71,6 +82,17 @@ public class ImageLimitTests : EngineTestBase
         Assert.NotNull(Texture2D.FromPng(Bmp(2, 2)));
     }
 
+    [Fact]
+    public void AJpegDecodesWithItsRowsBottomUp()
+    {
+        var t = Texture2D.FromPng(Jpeg())!;
+        Assert.Equal((16, 12), (t.Width, t.Height));
+        // the file's top row is red, its bottom row blue; our row 0 is the bottom one
+        Color32 bottom = t.GetPixel32(0, 0), top = t.GetPixel32(0, 11);
+        Assert.True(bottom.B > 200 && bottom.R < 50, bottom.ToString());
+        Assert.True(top.R > 200 && top.B < 50, top.ToString());
+    }
+
     [Theory]
     [InlineData("png-bomb-20000.png")]
     [InlineData("bmp-bomb.bmp")]
@@ -83,7 +105,7 @@ public class ImageLimitTests : EngineTestBase
     [Fact]
     public void MutatedPicturesDecodeOrAreRefusedWithinTheBound()
     {
-        byte[][] seeds = [SmallPng(), Bmp(2, 2), ImageCodec.EncodePngTopDown(16, 16, new Color32[256])];
+        byte[][] seeds = [SmallPng(), Bmp(2, 2), ImageCodec.EncodePngTopDown(16, 16, new Color32[256]), Jpeg()];
         var rng = new Random(1802);
         // Counted on this thread alone: the process's working set also holds whatever other tests run beside.
         long bound = (long)ImageLimits.MaxSide * ImageLimits.MaxSide * 4 + (64L << 20), most = 0;

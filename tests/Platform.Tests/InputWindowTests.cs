@@ -64,21 +64,19 @@ public class InputWindowTests : EngineTestBase
         return o;
     }
 
-    private static bool Near(Color32 p, Color32 q, int tol = 40) =>
-        Math.Abs(p.R - q.R) <= tol && Math.Abs(p.G - q.G) <= tol && Math.Abs(p.B - q.B) <= tol;
-
-    [Fact]
-    public void ARealClickTogglesTypedChineseShowsWithItsCaretAndADragMovesAMaskedScrollView()
+    private static string FindWindow()
     {
-        string window = "";
         var find = new ProcessStartInfo("xdotool", ["search", "--name", "^tests$"]) { RedirectStandardOutput = true };
-        using (Process p = Process.Start(find)!)
-        {
-            window = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-            p.WaitForExit();
-        }
+        using Process p = Process.Start(find)!;
+        string window = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        p.WaitForExit();
         Assert.False(string.IsNullOrEmpty(window), "the test window is found by its title");
+        return window;
+    }
 
+    // An event system that takes the window's pointer, and a canvas to hit.
+    private static SceneObject UiRoot()
+    {
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>().ForceActive();
@@ -86,6 +84,18 @@ public class InputWindowTests : EngineTestBase
         root.AddComponent<RectTransform>();
         root.AddComponent<Canvas>();
         root.AddComponent<GraphicRaycaster>();
+        return root;
+    }
+
+    private static bool Near(Color32 p, Color32 q, int tol = 40) =>
+        Math.Abs(p.R - q.R) <= tol && Math.Abs(p.G - q.G) <= tol && Math.Abs(p.B - q.B) <= tol;
+
+    [Fact]
+    public void ARealClickTogglesTypedChineseShowsWithItsCaretAndADragMovesAMaskedScrollView()
+    {
+        string window = FindWindow();
+
+        SceneObject root = UiRoot();
 
         SceneObject toggleObj = Box("toggle", root.Transform, 20, 400, 40, 40, new Color(0.5f, 0.5f, 0.5f));
         SceneObject mark = Box("mark", toggleObj.Transform, 10, 10, 20, 20, Color.Green);
@@ -176,5 +186,39 @@ public class InputWindowTests : EngineTestBase
         Assert.True(Near(shot.GetPixel32(200, Math.Min(bandBottom + 5, 245)), new Color32(255, 0, 0)), "the band shows inside the view");
         Assert.True(Near(shot.GetPixel32(200, bandBottom - 10), new Color32(255, 255, 0)), "the content shows under the band");
         Assert.True(Near(shot.GetPixel32(200, 260), new Color32(0, 0, 0)), "the mask cuts the content off above the view");
+    }
+
+    [Fact]
+    public void AKeyTapShorterThanAFrameCountsOnceAndTwoTapsBetweenFramesCountTwice()
+    {
+        string window = FindWindow();
+        SceneObject root = UiRoot();
+        SceneObject fieldObj = Box("field", root.Transform, 100, 380, 300, 60, Color.White);
+        SceneObject textObj = Box("text", fieldObj.Transform, 10, 5, 280, 50);
+        var text = textObj.AddComponent<Text>();
+        text.RaycastTarget = false;
+        var field = fieldObj.AddComponent<InputField>();
+        field.TextView = text;
+        Pump(3);
+        XDo("mousemove", "--window", window, "250", (H - 410).ToString());
+        Pump(3);
+        Click();
+        PumpUntil(() => field.Focused);
+        XDo("windowfocus", "--sync", window);
+        Pump(3);
+        field.Text = "abcd";
+        field.Caret = 4;
+        Pump(1);
+
+        // xdotool holds a key 12 ms: press and release reach the window between two frames
+        XDo("key", "BackSpace");
+        PumpUntil(() => field.Text != "abcd", 50);
+        Pump(5);
+        Assert.Equal("abc", field.Text);
+        XDo("key", "BackSpace", "BackSpace");
+        PumpUntil(() => field.Text.Length < 2, 50);
+        Pump(5);
+        Assert.Equal("a", field.Text);
+        Assert.False(Input.GetKey(KeyCode.Backspace), "the key is up again");
     }
 }

@@ -84,6 +84,27 @@ public class TextLayoutTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData("Ab c  ")]
+    [InlineData("中文 Latin\r\nnext line　\n")]
+    [InlineData("<size=10>a</size><size=40>b</size>\n<size=30>c\n\nd</size> <b>e</b>")]
+    [InlineData("<size=30></size>x\n<size=30>\n</size>y")]
+    [InlineData("emoji 😀 pair \ud800 lone <size=0>y</size> <size=300>z")]
+    [InlineData("")]
+    public void MeasuredHeightWithoutWrappingIsTheHeightOfTheFullLayout(string content)
+    {
+        Text t = MakeText("", width: 5);
+        foreach (bool rich in new[] { true, false })
+        {
+            t.SupportRichText = rich;
+            TextGenerationSettings s = t.GetGenerationSettings(default) with { HorizontalOverflow = HorizontalWrapMode.Overflow, PixelScale = 1.5f, LineSpacing = 1.2f };
+            var gen = new TextGenerator();
+            float measured = gen.GetPreferredHeight(content, s);
+            gen.Populate(content, s with { VerticalOverflow = VerticalWrapMode.Overflow });
+            Assert.Equal(gen.Extents.Y, measured);
+        }
+    }
+
+    [Theory]
     [InlineData("<size=100000>A</size>", "<size=200>A</size>")]
     [InlineData("<size=201>中</size>", "<size=200>中</size>")]
     [InlineData("<size=1>A</size>", "<size=1>A</size>")]
@@ -205,5 +226,88 @@ public class TextLayoutTests : EngineTestBase
         Assert.Equal(6 * 2, t.GetMesh().CurrentVertCount);
         shadow.EffectDistance = new Vector2(3, -3);
         Assert.Equal(3, t.GetMesh().GetUIVertex(0).Position.X - t.GetMesh().GetUIVertex(6).Position.X, 3);
+    }
+    [Theory]
+    [InlineData("a", "a ")]
+    [InlineData("", " ")]
+    [InlineData("<b>a</b>", "<b>a </b>")]
+    [InlineData("中文", "中文 ")]
+    public void TrailingSpacesCountInTheMeasuredWidth(string bare, string spaced)
+    {
+        Text t = MakeText("");
+        Assert.True(t.GetPreferredWidth(spaced) > t.GetPreferredWidth(bare), $"'{spaced}' is wider than '{bare}'");
+        // placed one after another, the pieces of a text measure what the whole does
+        Assert.Equal(t.GetPreferredWidth("x " + "y"), t.GetPreferredWidth("x ") + t.GetPreferredWidth("y"), 3);
+    }
+
+    [Fact]
+    public void TrailingSpacesLeaveTheGlyphsOfAlignedTextWhereTheyWere()
+    {
+        foreach (TextAnchor anchor in new[] { TextAnchor.MiddleCenter, TextAnchor.UpperRight })
+        {
+            Text a = MakeText("HH", 300, 100), b = MakeText("HH  ", 300, 100);
+            a.Alignment = b.Alignment = anchor;
+            Assert.Equal(a.GetMesh().GetUIVertex(0).Position, b.GetMesh().GetUIVertex(0).Position);
+        }
+    }
+
+    [Fact]
+    public void TagsAreRecognisedOnlyWithinTheBoundAndLongerOnesAreText()
+    {
+        Text t = MakeText("");
+        int saved = TextGenerator.MaxTagLength;
+        try
+        {
+            Assert.Equal(256, saved);
+            // "<size=" + zeros + "20>" is exactly as long as asked: at 256 a tag, one more and it is text
+            static string Tag(int length) => "<size=" + new string('0', length - 9) + "20>";
+            Assert.Equal(256, Tag(256).Length);
+            float a = t.GetPreferredWidth("A");
+            Assert.Equal(a, t.GetPreferredWidth(Tag(256) + "A</size>"), 3);
+            Assert.True(t.GetPreferredWidth(Tag(257) + "A") > 10 * a, "a longer tag is measured as text");
+            // the laid-out mesh reads the same tags as the measure
+            const string Green = "<color=#00ff00>A";
+            t.Color = Color.White;
+            t.Content = Green;
+            Assert.Equal(new Color32(0, 255, 0, 255), t.GetMesh().GetUIVertex((Green.Length - 1) * 4).Color);
+            TextGenerator.MaxTagLength = 4;
+            Assert.True(t.GetPreferredWidth("<b>A") < 1.5f * a, "a tag within the bound is no text");
+            Assert.True(t.GetPreferredWidth("<size=30>A") > t.GetPreferredWidth("<size=30>"));
+            t.Rebuild();
+            Assert.Equal(new Color32(255, 255, 255, 255), t.GetMesh().GetUIVertex((Green.Length - 1) * 4).Color);
+        }
+        finally
+        {
+            TextGenerator.MaxTagLength = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData("plain words and 中文 with 😀 pairs, spaces   ", 1f, true)]
+    [InlineData("scaled canvas text W i m", 1.5f, true)]
+    [InlineData("<<< <x> <richText size=\"30\">a", 1f, true)]
+    [InlineData("a <b>bold</b> b", 1f, false)]
+    [InlineData("two\nlines", 1f, false)]
+    public void PiecesMeasureAsTheDifferenceOfPrefixSums(string content, float scale, bool summable)
+    {
+        Text t = MakeText("");
+        TextGenerationSettings s = t.GetGenerationSettings(default) with { PixelScale = scale };
+        var gen = new TextGenerator();
+        var prefix = new List<double>();
+        Assert.Equal(summable, gen.TryGetPrefixPixels(content, s, prefix));
+        if (!summable)
+        {
+            Assert.Empty(prefix);
+            return;
+        }
+        Assert.Equal(content.Length + 1, prefix.Count);
+        for (int a = 0; a < content.Length; a++)
+            for (int b = a; b <= content.Length; b++)
+            {
+                if (b < content.Length && b > 0 && char.IsLowSurrogate(content[b]) || a > 0 && char.IsLowSurrogate(content[a])) continue;
+                float whole = gen.GetPreferredWidth(content.Substring(a, b - a), s);
+                Assert.Equal(whole, TextGenerator.WidthOfPixels(prefix[b] - prefix[a], s));
+                Assert.Equal(whole, gen.GetPreferredWidth(content, a, b - a, s));
+            }
     }
 }

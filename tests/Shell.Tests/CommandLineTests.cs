@@ -21,7 +21,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("Game", "--headless --frames --player --content --fresh --screenshot --network --probe-hosts --url-head --trust-root")]
-    [InlineData("ContentBuilder", "--src --out --version --key --previous --platform --res-host --storage-keys --pack-size --publish --next-version --next-resver2 --road --upload-url")]
+    [InlineData("ContentBuilder", "--src --out --version --key --previous --platform --res-host --storage-keys --pack-size --publish --next-version --next-resver2 --road --upload-url --game-server")]
     [InlineData("DevServer", "--Storage:Root --Storage:Port --Storage:SecretId --Storage:SecretKey --Storage:RequireSignature --Storage:Https --Storage:TrustRootFile --Storage:LogUploadPath --Storage:PublicUnder --Storage:MaxLogBytes --Storage:SlowUnder --Storage:SlowChunk --Storage:SlowPauseMs")]
     [InlineData("GameServer", "--write-descriptor --Game:Port --Game:FragmentSize --Game:Answer --Game:LoginKey --Game:RoleName --Game:KeepJournal")]
     [InlineData("AccountService", "--load-test --url --Account:Port --Account:KeyId --Account:SigningKey --Account:Password")]
@@ -46,6 +46,11 @@ public class CommandLineTests
     [InlineData("ContentBuilder", "--publish|root|--next-version|1.0.0.2.1", "--src")]
     [InlineData("ContentBuilder", "--src|.|--out|o|--version|1.0.0.1.1|--next-version|1.0.0.2.1", "--publish")]
     [InlineData("ContentBuilder", "--src|.|--out|o|--version|1.0.0.1.1|--road|boat", "--road")]
+    [InlineData("ContentBuilder", "--src|.|--out|o|--version|1.0.0.1.1|--game-server|127.0.0.1", "--game-server")]
+    [InlineData("ContentBuilder", "--src|.|--out|o|--version|1.0.0.1.1|--game-server|127.0.0.1:0", "--game-server")]
+    [InlineData("ContentBuilder", "--src|.|--out|o|--version|1.0.0.1.1|--game-server|127.0.0.1:65536", "--game-server")]
+    [InlineData("ContentBuilder", "--src|.|--out|o|--version|1.0.0.1.1|--game-server|http://127.0.0.1:7100", "--game-server")]
+    [InlineData("ContentBuilder", "--src|.|--out|o|--version|1.0.0.1.1|--game-server|127.0.0.1:7100", "go with --publish")]
     [InlineData("DevServer", "--Storage:Port=abc", "--Storage:Port")]
     [InlineData("DevServer", "--Storage:Nope=1", "--Storage:Nope")]
     [InlineData("DevServer", "--Storage:Port", "--Storage:Port")]
@@ -109,6 +114,26 @@ public class CommandLineTests
         long bytes = new DirectoryInfo(dir["out"]).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
         int files = Directory.GetFiles(dir["out"], "*", SearchOption.AllDirectories).Length;
         Assert.StartsWith($"built {files} files, {bytes} bytes into {dir["out"]}, packs 1.0.0.1.1", line);
+    }
+
+    [Fact]
+    public void TheContentBuilderAnnouncesTheGameServerInTheVersionAnswerOfBothRoads()
+    {
+        using var dir = new TempDir();
+        dir.Write("src/builtin/Origin/config.json", File.ReadAllText(Path.Combine(BuiltContent.RepositoryRoot, "content", "builtin", "Origin", "config.json")));
+        dir.Write("src/lua/LuaStarter.lua", "function Main() end");
+        dir.Write("keys", $"secretId={SignedStorage.Id}\nsecretKey={SignedStorage.Key}\n");
+        var error = new StringWriter();
+
+        Assert.True(0 == ContentBuilder.Program.Run(["--src", dir["src"], "--out", dir["out"], "--version", "1.0.0.1.1", "--key", dir["sign.pem"],
+            "--res-host", "127.0.0.1:9", "--storage-keys", dir["keys"], "--publish", dir["storage"], "--next-version", "1.0.0.2.1",
+            "--game-server", "127.0.0.1:7150"], TextWriter.Null, error), error.ToString());
+        foreach (string answer in new[] { "dev/res/channel1/Android/version.json", "dev/res/channel1_new/Android/version.json" })
+        {
+            var json = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dir["storage/" + answer]))!;
+            Assert.Equal("127.0.0.1:7150", (string?)json["server"]);
+            Assert.Equal("1.0.0.2.1", (string?)json["version"]);
+        }
     }
 
     // ---- ./run --------------------------------------------------------------------------------------

@@ -48,6 +48,22 @@ public unsafe class VcmDLLTests : ShellTestBase
         Assert.Equal(Plain(n), plain); // the input is left alone
     }
 
+    // Enciphered under the test key by the library's first, self-contained build: files already shipped
+    // must keep deciphering.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(64)]
+    [InlineData(1000)]
+    public void FilesEncipheredByTheEarlierBuildStillDecipher(int n)
+    {
+        byte[] sealedBytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "vcm", $"plain-{n}.vcm"));
+        Assert.Equal(n + 40, sealedBytes.Length);
+        Assert.Equal(Plain(n), VcmDLL.decryptFile(sealedBytes));
+        sealedBytes[^1] ^= 0x01;
+        Assert.ThrowsAny<ArgumentException>(() => VcmDLL.decryptFile(sealedBytes));
+    }
+
     [Fact]
     public void AnEmptyArrayComesBackAsTheSameArray()
     {

@@ -55,17 +55,20 @@ public static class Program
         var uploadUrl = ProgramOptions.Parsed("--upload-url", "URL", "asks for the scripts' logs, posted to this address",
             t => Uri.TryCreate(t, UriKind.Absolute, out Uri? u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? t : null,
             "takes an http:// or https:// address");
+        var gameServer = ProgramOptions.Parsed("--game-server", "HOST:PORT", "the game server the published version announces to the scripts (its \"server\")",
+            t => GameServerAddress(t) ? t : null, "takes a host name or IPv4 address and a port from 1 to 65535, as host:port");
         Command root = ProgramOptions.Root("ContentBuilder", "Builds every packaged file from a source tree; with --publish also the next version for the hot update.",
-            src, output_, version, keyPath, previous, platform, resHost, storageKeys, packSize, publish, nextVersion, nextResVer2, road, uploadUrl);
+            src, output_, version, keyPath, previous, platform, resHost, storageKeys, packSize, publish, nextVersion, nextResVer2, road, uploadUrl, gameServer);
         int? exit = ProgramOptions.Parse(root, args, out ParseResult r, output, error);
         if (exit != null) return exit.Value;
 
         string source = r.GetValue(src)!, outDir = r.GetValue(output_)!, packVersion = r.GetValue(version)!, platformName = r.GetValue(platform) ?? "Android";
         string? host = r.GetValue(resHost), storageRoot = r.GetValue(publish), next = r.GetValue(nextVersion), roadName = r.GetValue(road), upload = r.GetValue(uploadUrl);
+        string? announced = r.GetValue(gameServer);
         if (storageRoot != null && (next == null || host == null))
             return ProgramOptions.Refuse(root, "--publish needs --next-version and --res-host (the remote configuration names the host and key pair)", error);
-        if (storageRoot == null && (next != null || r.GetValue(nextResVer2) != null || roadName != null || upload != null))
-            return ProgramOptions.Refuse(root, "--next-version, --next-resver2, --road and --upload-url go with --publish", error);
+        if (storageRoot == null && (next != null || r.GetValue(nextResVer2) != null || roadName != null || upload != null || announced != null))
+            return ProgramOptions.Refuse(root, "--next-version, --next-resver2, --road, --upload-url and --game-server go with --publish", error);
         if (!SourceFolders.Any(f => Directory.Exists(Path.Combine(source, f)) && Directory.EnumerateFiles(Path.Combine(source, f), "*", SearchOption.AllDirectories).Any()))
             return ProgramOptions.Refuse(root, $"--src: {source} holds no files under {string.Join(", ", SourceFolders.Select(f => f + "/"))}", error);
         try
@@ -95,8 +98,8 @@ public static class Program
             if (storageRoot != null)
             {
                 int resVer2 = r.GetValue(nextResVer2) ?? 1;
-                UpdatePublisher.PackageRoadOptions? packageRoad = roadName != null || upload != null
-                    ? new UpdatePublisher.PackageRoadOptions(roadName == "package", key, upload)
+                UpdatePublisher.PackageRoadOptions? packageRoad = roadName != null || upload != null || announced != null
+                    ? new UpdatePublisher.PackageRoadOptions(roadName == "package", key, upload, announced)
                     : null;
                 UpdatePublisher.Published published = UpdatePublisher.Publish(source, outDir, storageRoot, packVersion, next!, resVer2, platformName,
                     VcmDLL.encryptFile, storage!, packageRoad, VcmDLL.decryptFile);
@@ -120,6 +123,16 @@ public static class Program
         string[] parts = text.Split('.');
         return parts.Length >= min && parts.Length <= max
             && parts.All(p => p.Length is > 0 and < 10 && p.All(char.IsAsciiDigit));
+    }
+
+    /// <summary>host:port as the scripts split it: a host name or IPv4 address, then a port from 1 to 65535.</summary>
+    private static bool GameServerAddress(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0) return false;
+        string host = text[..colon], port = text[(colon + 1)..];
+        return Uri.CheckHostName(host) is UriHostNameType.Dns or UriHostNameType.IPv4
+            && port.Length is > 0 and < 6 && port.All(char.IsAsciiDigit) && int.Parse(port, CultureInfo.InvariantCulture) is > 0 and < 65536;
     }
 
     private static (int Files, long Bytes) Totals(string dir)

@@ -138,7 +138,7 @@ public static class UpdatePublisher
         AnswerExtras? extras = null;
         if (packageRoad != null)
         {
-            extras = new AnswerExtras(packageRoad.On, DownText(ReadDown(src)), packageRoad.UploadUrl);
+            extras = new AnswerExtras(packageRoad.On, DownText(ReadDown(src)), packageRoad.UploadUrl, packageRoad.GameServer);
             if (packageRoad.On) PublishPackages(src, storageRoot, layout, ListVersion(nextVersion, resVer2), platform, encipher, packageRoad.Key);
         }
         Write(storageRoot, layout, nextVersion, resVer2, files, storage, extras);
@@ -187,9 +187,10 @@ public static class UpdatePublisher
     /// <summary>
     /// The package road of a publication: <see cref="On"/> turns it on in the remote configuration (the
     /// packages are then written, signed with <see cref="Key"/>); <see cref="UploadUrl"/>, when set, asks for
-    /// the scripts' logs on either road.
+    /// the scripts' logs on either road; <see cref="GameServer"/>, when set, is the game server announced to
+    /// the scripts on either road.
     /// </summary>
-    public sealed record PackageRoadOptions(bool On, ECDsa Key, string? UploadUrl);
+    public sealed record PackageRoadOptions(bool On, ECDsa Key, string? UploadUrl, string? GameServer = null);
 
     /// <summary>
     /// Builds the next version's packages and copies them to the package road: the scripts (base and overlay)
@@ -309,6 +310,7 @@ public static class UpdatePublisher
             answer["uploadLog"] = "1";
             answer["uploadUrl"] = extras.UploadUrl;
         }
+        if (!string.IsNullOrEmpty(extras.Server)) answer["server"] = extras.Server;
         byte[] answerBytes = JsonSerializer.SerializeToUtf8Bytes(answer, new JsonSerializerOptions { WriteIndented = true });
         Write(storageRoot, layout.VersionPaths.Older, answerBytes);
         Write(storageRoot, layout.VersionPaths.Package, answerBytes);
@@ -316,9 +318,10 @@ public static class UpdatePublisher
 
     /// <summary>
     /// What the version answer carries beside the older road's keys: whether the configuration turns the
-    /// package road on, the "down" text of new-package entries, and where the scripts' logs go.
+    /// package road on, the "down" text of new-package entries, where the scripts' logs go, and the game
+    /// server the scripts are to reach ("server", as host:port).
     /// </summary>
-    public sealed record AnswerExtras(bool NewResource = false, string Down = "", string? UploadUrl = null);
+    public sealed record AnswerExtras(bool NewResource = false, string Down = "", string? UploadUrl = null, string? Server = null);
 
     /// <summary>The package road's folder of one package type: D + "/res/channelC_new/" + V + "/" + P + "/" + type.</summary>
     public static string PackageFolder(Layout layout, string listVersion, string type) =>

@@ -35,7 +35,7 @@ public sealed record ReceivedFrame(int Connection, uint Session, uint Action, by
 
 /// <summary>
 /// The local game server: plain TCP on 127.0.0.1. It reads client frames, keeps a journal of them and
-/// answers its own messages (1 echo, 2 echo as a big message, 3 error status). Tests drive each
+/// answers its own messages (1 echo, 2 echo as a big message, 3 error status, 4 closes the connection). Tests drive each
 /// connection by hand through <see cref="GameConnection"/>.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
@@ -43,6 +43,7 @@ public sealed class GameServer : IAsyncDisposable
     public const uint EchoAction = 1;
     public const uint BigEchoAction = 2;
     public const uint ErrorAction = 3;
+    public const uint DropAction = 4;
 
     private readonly GameServerOptions _options;
     private readonly TcpListener _listener;
@@ -180,6 +181,9 @@ public sealed class GameServer : IAsyncDisposable
             case ErrorAction:
                 if (envelope.Length <= Wire.MaxWholeEnvelope)
                     await connection.SendRawAsync(Wire.WholeFrame(envelope.Span, frame.Session, status: 1)).ConfigureAwait(false);
+                break;
+            case DropAction:
+                connection.Close();
                 break;
             case Login.Action:
                 await AnswerLoginAsync(connection, frame).ConfigureAwait(false);

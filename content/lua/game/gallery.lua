@@ -11,19 +11,13 @@ local clicks = require "game.clicks"
 local fades = require "game.fades"
 local richtext = require "game.richtext"
 local scene = require "game.scene"
+local network = require "game.network"
 
 local COLUMNS = 2
 local ROWS = 6   -- twelve entries fit; the top strip of the screen is left to the back button
 
--- Windows and clips of the sample come from the built-in folder; the switch is read when a load is asked
--- for. Calls may nest: the switch goes back to what it was.
-local function builtin(f)
-    local was = LoadManager.UseResourceOnly
-    LoadManager.UseResourceOnly = true
-    local ok, err = pcall(f)
-    LoadManager.UseResourceOnly = was
-    if not ok then error(err, 0) end
-end
+local builtin = require "game.builtin"
+local run = builtin.run
 
 -- Each screen loads its windows into `shown`; the gallery destroys them when the screen is left, after
 -- calling its `hide`, if it has one.
@@ -52,7 +46,7 @@ local screens = {
             ui:LoadUI("UI/Windows/SoundScreen.prefab", function(w)
                 if not w then return end
                 table.insert(shown, w)
-                sound.Build(w, builtin)
+                sound.Build(w, run)
             end, true, false)
         end,
         hide = sound.Close,
@@ -139,10 +133,21 @@ local screens = {
             ui:LoadUI("UI/Windows/SceneScreen.prefab", function(w)
                 if not w then return end
                 table.insert(shown, w)
-                scene.Build(w, builtin)
+                scene.Build(w, run)
             end, true, false)
         end,
         hide = scene.Close,
+    },
+    {
+        name = "Network",
+        show = function(ui, shown)
+            ui:LoadUI("UI/Windows/NetworkScreen.prefab", function(w)
+                if not w then return end
+                table.insert(shown, w)
+                network.Build(w)
+            end, true, false)
+        end,
+        hide = network.Close,
     },
 }
 
@@ -172,7 +177,7 @@ local function addEntry(parent, index, name, onClick)
     local row = (index - 1) // COLUMNS
     local w, h = 1 / COLUMNS, 1 / ROWS
     local obj
-    builtin(function() obj = UIManager.Instance:LoadSubUISync(entryTemplate(index)) end)
+    run(function() obj = UIManager.Instance:LoadSubUISync(entryTemplate(index)) end)
     if not obj then error("no gallery entry template " .. entryTemplate(index), 0) end
     obj.Name = "Entry" .. index
     place(obj, parent, (col + 0.04) * w, 1 - (row + 0.92) * h, (col + 0.96) * w, 1 - (row + 0.08) * h)
@@ -190,21 +195,20 @@ end
 -- The touch effect loads its template in its first frame, and the built-in folder must serve it: a few
 -- frames after the gallery is made the folder is switched on and the effect woken, and the folder goes
 -- back once the effect's first frame has begun.
-local function wakeTouchEffect(touch, outside)
+local function wakeTouchEffect(touch)
     Routine.Start(function()
         Routine.WaitFrames(5)
-        LoadManager.UseResourceOnly = true
+        local was = builtin.on()
         touch:SetActive(true)
         Routine.WaitFrames(2)
-        LoadManager.UseResourceOnly = outside
+        builtin.off(was)
     end)
 end
 
 -- `cover`, if given, is drawn over the screens (the greeting): it is hidden while a screen is open.
 function gallery.Open(cover)
     local ui = UIManager.Instance
-    local outside = LoadManager.UseResourceOnly
-    builtin(function()
+    run(function()
         ui:LoadUI("UI/Gallery.prefab", function(g)
             if not g then return end
             -- above the screens' windows, so that the back button stays in reach; host windows go above it
@@ -240,7 +244,7 @@ function gallery.Open(cover)
                 list:SetActive(false)
                 back:SetActive(true)
                 showCover(false)
-                local ok, err = pcall(builtin, function() s.show(ui, shown) end)
+                local ok, err = pcall(run, function() s.show(ui, shown) end)
                 if not ok then
                     -- a screen that fails to open leaves the gallery as it was
                     leave()
@@ -254,7 +258,7 @@ function gallery.Open(cover)
             -- the switch greys entry 2 out and back; greyed out, it refuses clicks
             local greyed = made[2]:GetComponent("VClick")
             list.Transform:Find("Switch").SceneObject:GetComponent("Toggle").ValueChanged:Add(function(on) greyed.interactable = not on end)
-            wakeTouchEffect(g.Transform:Find("TouchEffect").SceneObject, outside)
+            wakeTouchEffect(g.Transform:Find("TouchEffect").SceneObject)
             back:GetComponent("VClick").onClick = leave
             back:SetActive(false)
         end, false, false)

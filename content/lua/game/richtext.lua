@@ -5,6 +5,7 @@
 local richtext = {}
 local chat = require "game.chat"
 local widgets = require "game.widgets"
+local builtin = require "game.builtin"
 
 local FACES = "UI/RichText/face0.sprite,UI/RichText/face1.sprite,UI/RichText/face2.sprite,UI/RichText/face3.sprite"
 
@@ -26,6 +27,8 @@ function richtext.Build(screen)
     local root = screen.Transform
     local scroll = root:Find("Chat").SceneObject:GetComponent("RichScrollText")
     local rich = root:Find("Chat/Content/Text").SceneObject:GetComponent("RichText")
+    -- messages come from other players: one longer than this is cut, with a warning
+    rich.MaxTextLength = 4096
     local ticker = root:Find("Ticker/Text").SceneObject:GetComponent("RichText")
     local link = widgets.text(root, "Link")
     local lines = 0
@@ -48,8 +51,7 @@ function richtext.Build(screen)
 
     -- the sample's pictures ship in the built-in folder: the rich texts load them from there while the
     -- screen is open
-    richtext.wasBuiltin = LoadManager.UseResourceOnly
-    LoadManager.UseResourceOnly = true
+    richtext.wasBuiltin = builtin.on()
 
     richtext.routine = Routine.Start(function()
         for _, m in ipairs(MESSAGES) do
@@ -73,7 +75,7 @@ end
 function richtext.Close()
     if richtext.routine then Routine.Stop(richtext.routine); richtext.routine = nil end
     chat.onSend = nil
-    if richtext.wasBuiltin ~= nil then LoadManager.UseResourceOnly = richtext.wasBuiltin; richtext.wasBuiltin = nil end
+    if richtext.wasBuiltin ~= nil then builtin.off(richtext.wasBuiltin); richtext.wasBuiltin = nil end
 end
 
 return richtext

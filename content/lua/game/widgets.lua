@@ -4,9 +4,11 @@ local widgets = {}
 
 local BUTTON = Color.New(0.25, 0.3, 0.45, 1)
 
--- A child spanning the given fraction of its parent; the object and its rectangle.
+-- A child spanning the given fraction of its parent, on its parent's layer (set now: the layer pass over a
+-- window skips what is inactive); the object and its rectangle.
 function widgets.rect(name, parent, x0, y0, x1, y1)
     local o = SceneObject.New(name)
+    o.Layer = parent.SceneObject.Layer
     local r = o:AddComponent("RectTransform")
     r:SetParent(parent, false)
     r.AnchorMin = Vector2.New(x0, y0)
@@ -23,11 +25,13 @@ function widgets.paint(o, r, g, b)
     return i
 end
 
--- A "Label" child that fills its parent with `s` (size 20 unless given).
+-- A "Label" child that fills its parent with `s` centred in it (size 20 unless given).
 function widgets.label(parent, s, size)
     local t = widgets.rect("Label", parent, 0, 0, 1, 1):AddComponent("Text")
     t.Content = s
     t.FontSize = size or 20
+    t.Alignment = TextAnchor.MiddleCenter
+    t.RaycastTarget = false
     return t
 end
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
-
 namespace Platform.Android;
 
 /// <summary>What the device stand-in answers where machines and tests differ.</summary>

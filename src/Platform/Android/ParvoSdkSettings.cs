@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
-
 namespace Platform.Android;
 
 /// <summary>What the publisher-SDK stand-in answers with.</summary>

@@ -62,11 +62,30 @@ public sealed class AssetBundle : EngineObject
 
     // ---- opening ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// A bundle file that could not be opened, or whose payload turned out damaged when it was read; raised on
+    /// the main thread with the file's path.
+    /// </summary>
+    public static event Action<string>? FileDamaged;
+
+    internal static void ReportFileDamaged(string path)
+    {
+        // Tools that open bundles without a running engine listen to nothing: nothing is queued for them.
+        if (FileDamaged != null) Engine.Post(() => FileDamaged?.Invoke(path));
+    }
+
+    /// <summary>The file the bundle was read from; none for a bundle from memory or from the network.</summary>
+    internal string? SourcePath { get; set; }
+
     /// <summary>Opens a bundle file; none when the file is missing or is no bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
         byte[]? bytes = ReadFileOrNull(path);
-        return bytes == null ? null : Register(TryParse(bytes, Path.GetFileName(path)));
+        if (bytes == null) return null;
+        AssetBundle? b = TryParse(bytes, Path.GetFileName(path));
+        if (b == null) ReportFileDamaged(path);
+        else b.SourcePath = path;
+        return Register(b);
     }
 
     /// <summary>Opens a bundle from its bytes; none for foreign bytes.</summary>
@@ -216,6 +235,13 @@ public sealed class AssetBundle : EngineObject
             buffer.Write(chunk, 0, n);
         }
         if (exact && total != limit) throw new InvalidDataException("payload shorter than its declared size");
+        // A stored payload is read as it lies: its CRC-32 is what tells a flipped byte.
+        if (entry.HasCrc)
+        {
+            var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
+            crc.Update(new ArraySegment<byte>(buffer.GetBuffer(), 0, (int)buffer.Length));
+            if (crc.Value != entry.Crc) throw new InvalidDataException($"payload {entry.Name} does not match its CRC-32");
+        }
         return buffer.ToArray();
     }
 
@@ -230,8 +256,9 @@ public sealed class AssetBundle : EngineObject
                 return ReadBounded(zip, entry, e.Size, exact: true);
             }
             catch (Exception x) when (x is ICSharpCode.SharpZipLib.SharpZipBaseException or ArgumentException or IndexOutOfRangeException
-                                          or OverflowException or NotSupportedException or EndOfStreamException)
+                                          or OverflowException or NotSupportedException or EndOfStreamException or InvalidDataException)
             {
+                if (SourcePath != null) ReportFileDamaged(SourcePath);
                 throw new InvalidDataException($"payload {e.Data} is damaged: {x.Message}", x);
             }
         }
@@ -405,53 +432,3 @@ public sealed class AssetBundle : EngineObject
         }
     }
 }
-
-/// <summary>The yieldable request of an asynchronous bundle open; the bundle is none on failure.</summary>
-public sealed class AssetBundleCreateRequest : AsyncOperation
-{
-    public AssetBundle? AssetBundle { get; private set; }
-
-    internal void Complete(AssetBundle? bundle)
-    {
-        AssetBundle = bundle;
-        Finish();
-    }
-}
-
-/// <summary>The yieldable request of an asynchronous asset load from a bundle.</summary>
-public sealed class AssetBundleRequest : AsyncOperation
-{
-    public EngineObject? Asset { get; private set; }
-
-    public EngineObject[] AllAssets { get; private set; } = Array.Empty<EngineObject>();
-
-    internal void Complete(EngineObject? asset, EngineObject[] all)
-    {
-        Asset = asset;
-        AllAssets = all;
-        Finish();
-    }
-}
-
-/// <summary>The "index.json" of a bundle.</summary>
-public sealed class BundleIndex
-{
-    [JsonPropertyName("format")] public int Format { get; set; }
-
-    [JsonPropertyName("assets")] public Entry[] Assets { get; set; } = Array.Empty<Entry>();
-
-    public sealed class Entry
-    {
-        [JsonPropertyName("name")] public string Name { get; set; } = "";
-        [JsonPropertyName("type")] public string Type { get; set; } = "";
-        [JsonPropertyName("data")] public string Data { get; set; } = "";
-        [JsonPropertyName("size")] public long Size { get; set; }
-
-        [JsonPropertyName("subAssets")]
-        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-        public Entry[]? SubAssets { get; set; }
-    }
-}
-
-[JsonSerializable(typeof(BundleIndex))]
-internal partial class BundleIndexJson : JsonSerializerContext;

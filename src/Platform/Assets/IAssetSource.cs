@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Platform;
 
 /// <summary>Where an asset's data is stored: read again after each unload.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Platform;
 
 /// <summary>An asset whose heavy data can be dropped and read again lazily on next use.</summary>

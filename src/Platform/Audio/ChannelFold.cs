@@ -1,5 +1,3 @@
-using NVorbis;
-
 namespace Platform;
 
 /// <summary>Folds more than two channels into stereo: left ones to the left, right ones to the right, others to both.</summary>

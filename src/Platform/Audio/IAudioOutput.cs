@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Platform;
 
 internal interface IAudioOutput : IDisposable

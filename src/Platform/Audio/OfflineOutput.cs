@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Platform;
 
 /// <summary>Mixes as much as the frames' real time covers, into nothing or the capture.</summary>

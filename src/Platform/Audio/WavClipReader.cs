@@ -1,5 +1,3 @@
-using NVorbis;
-
 namespace Platform;
 
 internal sealed class WavClipReader(byte[] data, WavFormat format) : ClipReader(format.Channels, vorbisOrder: false)

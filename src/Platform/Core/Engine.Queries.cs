@@ -12,9 +12,16 @@ public static partial class Engine
     public static List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (Component c in s_components)
-            if (!c.IsDestroyed && c is T t && (includeInactive || c.SceneObject.ActiveInHierarchy)) list.Add(t);
+        FindComponents(list, includeInactive);
         return list;
+    }
+
+    /// <summary>The same into a list of the caller's (cleared first), for per-frame use.</summary>
+    public static void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (Component c in s_components)
+            if (!c.IsDestroyed && c is T t && (includeInactive || c.SceneObject.ActiveInHierarchy)) into.Add(t);
     }
 
     /// <summary>The first loaded T on an active object, enabled or not; null when there is none.</summary>

@@ -23,7 +23,8 @@ namespace Platform;
 /// block on) → GUI passes (a layout pass, one per queued GUI event, then the repaint, which records the
 /// GUI's draw commands) → end-of-frame routines → stream end-of-frame work → <see cref="FrameEnding"/> →
 /// end-of-frame destruction → preferences saved when changed. Drawing follows the frame, so it always sees
-/// laid-out rectangles: the window draws the cameras in depth order, each with its canvases and renderers
+/// laid-out rectangles: the window clears once (by the cameras that clear, else itself), draws the
+/// cameras in depth order, each with its canvases and renderers
 /// interleaved, then the overlay canvases, then the GUI record. The events are for services that live
 /// outside any scene object; their listeners run in the order they subscribed. An exception escaping a
 /// callback or routine step is logged as an exception and ends only that callback or routine.
@@ -86,6 +87,7 @@ public static partial class Engine
         foreach (Component c in s_components) c.MarkDestroyed();
         foreach (SceneObject o in s_objects) o.MarkDestroyed();
         s_components.Clear();
+        Array.Clear(s_raised);
         s_scripts.Clear();
         ResetCallbackLists();
         s_objects.Clear();
@@ -240,10 +242,28 @@ public static partial class Engine
         }
     }
 
+    // The last invocation lists taken apart, by delegate: the hooks change seldom, and taking them apart
+    // every frame would allocate.
+    private static readonly (Action? Hooks, Delegate[] List)[] s_raised = new (Action?, Delegate[])[4];
+    private static int s_raisedNext;
+
     private static void Raise(Action? hooks)
     {
         if (hooks == null) return;
-        foreach (Action h in hooks.GetInvocationList().Cast<Action>()) Guard(h, null);
+        Delegate[]? list = null;
+        for (int i = 0; i < s_raised.Length; i++)
+            if (ReferenceEquals(s_raised[i].Hooks, hooks))
+            {
+                list = s_raised[i].List;
+                break;
+            }
+        if (list == null)
+        {
+            list = hooks.GetInvocationList();
+            s_raised[s_raisedNext] = (hooks, list);
+            s_raisedNext = (s_raisedNext + 1) % s_raised.Length;
+        }
+        foreach (Delegate h in list) Guard((Action)h, null);
     }
 
     private static void Guard(Action a, EngineObject? context)

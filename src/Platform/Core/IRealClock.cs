@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Platform;
 
 /// <summary>A source of real (wall) time in seconds.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Platform;
 
 /// <summary>A clock that only moves when told; <see cref="Engine.Step"/> advances it by the frame's delta.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Platform;
 
 /// <summary>Screen time-out values in the engine's numbering.</summary>

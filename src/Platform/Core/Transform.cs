@@ -107,6 +107,50 @@ public class Transform : Component
     private long _changeStamp, _clearedStamp;
     private int _changeFrame = int.MinValue;
 
+    // What the draw walk last worked out here (world matrix, rectangle), from which own change and which result
+    // of the parent's: reused while neither moved on. The version is new only when the result is.
+    private static int s_drawnVersion;
+    private long _drawnOwnStamp = -1;
+    private int _drawnParentVersion, _drawnVersion;
+    private Matrix4x4 _drawnWorld;
+    private Rect _drawnRect;
+
+    /// <summary>
+    /// The world matrix and rectangle for the draw walk, reused while this transform and its parent's result
+    /// are unchanged; <paramref name="parentVersion"/> 0 means unknown, and recomputes.
+    /// </summary>
+    internal int DrawnPlacement(int parentVersion, in Matrix4x4 parentWorld, Rect parentRect, out Rect rect)
+    {
+        if (parentVersion != 0 && parentVersion == _drawnParentVersion && _drawnOwnStamp == _changeStamp && _drawnVersion != 0)
+        {
+            rect = _drawnRect;
+            return _drawnVersion;
+        }
+        Matrix4x4 world;
+        if (this is RectTransform rt)
+        {
+            rect = rt.RectIn(parentRect);
+            world = WorldAt(rt.LocalPositionIn(parentRect), parentWorld);
+        }
+        else
+        {
+            rect = default;
+            world = WorldAt(_localPosition, parentWorld);
+        }
+        if (_drawnVersion == 0 || world != _drawnWorld || !rect.Equals(_drawnRect))
+        {
+            _drawnWorld = world;
+            _drawnRect = rect;
+            _drawnVersion = ++s_drawnVersion == 0 ? ++s_drawnVersion : s_drawnVersion;
+        }
+        _drawnParentVersion = parentVersion;
+        _drawnOwnStamp = _changeStamp;
+        return _drawnVersion;
+    }
+
+    /// <summary>The world matrix <see cref="DrawnPlacement"/> last worked out.</summary>
+    internal ref readonly Matrix4x4 DrawnWorld => ref _drawnWorld;
+
     internal void MarkChanged()
     {
         _changeStamp = ++s_changeStamp;

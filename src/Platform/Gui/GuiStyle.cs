@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>How a label draws its text: size in pixels, colour (none: the content colour) and alignment.</summary>

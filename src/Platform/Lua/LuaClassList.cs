@@ -1,6 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
-
 namespace Platform.Lua;
 
 /// <summary>The declared list: global names and types, looked up when a script first uses a class.</summary>

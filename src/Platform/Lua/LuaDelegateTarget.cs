@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Linq.Expressions;
-using System.Reflection;
-
 namespace Platform.Lua;
 
 /// <summary>What a delegate made from a script function calls; it guards against a closed state.</summary>

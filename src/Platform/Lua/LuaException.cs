@@ -1,6 +1,3 @@
-using KeraLua;
-using KLua = KeraLua.Lua;
-
 namespace Platform.Lua;
 
 /// <summary>A script error, with the script's traceback in the message.</summary>

@@ -49,6 +49,62 @@ public sealed class LuaFileFinder
         return null;
     }
 
+    /// <summary>The persistent-data folder: rooted names may lie there too, and the scripts' io works only there.</summary>
+    public string? DataRoot { get; set; }
+
+    /// <summary>
+    /// Whether a loader may read the name: never with a ".." segment; a rooted name only under a search
+    /// path or the data folder (as given and, for the packed kinds, lower-cased as the finder will read it).
+    /// </summary>
+    public bool Admits(string name) => Admits(name, this, DataRoot);
+
+    /// <summary>As <see cref="Admits(string)"/> for a reader that may have no finder yet.</summary>
+    public static bool Admits(string name, LuaFileFinder? finder, string? dataRoot)
+    {
+        if (HasParentSegment(name)) return false;
+        if (!Path.IsPathRooted(name)) return true;
+        return RootedAdmitted(name, finder, dataRoot)
+            && (finder is not { LowerCaseNames: true } || RootedAdmitted(name.ToLowerInvariant(), finder, dataRoot));
+    }
+
+    /// <summary>The full path of a file name when it lies inside the data folder, else null.</summary>
+    public string? InDataRoot(string name)
+    {
+        if (DataRoot == null || name.Length == 0 || name.Contains('\0')) return null;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(name);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+        return Under(full, Path.GetFullPath(DataRoot)) ? full : null;
+    }
+
+    private static bool HasParentSegment(string name) => name.Split('/', '\\').Contains("..");
+
+    private static bool RootedAdmitted(string name, LuaFileFinder? finder, string? dataRoot)
+    {
+        if (dataRoot != null && Under(name, dataRoot)) return true;
+        if (finder == null) return false;
+        foreach (string p in finder._patterns)
+        {
+            int q = p.IndexOf('?');
+            int slash = q < 0 ? -1 : p.LastIndexOf('/', q);
+            if (slash >= 0 && Under(name, p[..(slash + 1)])) return true;
+        }
+        return false;
+    }
+
+    private static bool Under(string path, string root)
+    {
+        string r = root.Replace('\\', '/');
+        if (!r.EndsWith('/')) r += "/";
+        return path.Replace('\\', '/').StartsWith(r, StringComparison.Ordinal);
+    }
+
     /// <summary>The loader's report of a module that is nowhere: every path tried.</summary>
     public string DescribeMissing(string name)
     {

@@ -8,13 +8,15 @@ public sealed class LuaFrameDriver : ScriptComponent
 {
     public LuaState? State { get; set; }
 
-    public override void Update() => Fire("UpdateBeat", GameTime.DeltaTime);
+    private static readonly byte[] s_update = "UpdateBeat"u8.ToArray(), s_lateUpdate = "LateUpdateBeat"u8.ToArray(), s_fixedUpdate = "FixedUpdateBeat"u8.ToArray();
 
-    public override void LateUpdate() => Fire("LateUpdateBeat", GameTime.DeltaTime);
+    public override void Update() => Fire(s_update, GameTime.DeltaTime);
 
-    public override void FixedUpdate() => Fire("FixedUpdateBeat", GameTime.FixedDeltaTime);
+    public override void LateUpdate() => Fire(s_lateUpdate, GameTime.DeltaTime);
 
-    private void Fire(string name, float dt)
+    public override void FixedUpdate() => Fire(s_fixedUpdate, GameTime.FixedDeltaTime);
+
+    private void Fire(byte[] name, float dt)
     {
         LuaState? s = State;
         if (s == null || s.IsClosed) return;

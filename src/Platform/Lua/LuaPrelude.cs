@@ -4,7 +4,7 @@ namespace Platform.Lua;
 internal static class LuaPrelude
 {
     public const string Source = """
-local ERR, clog, clogerr, cread, cmissing, cresolve, cstart, cstop = ...
+local ERR, clog, clogerr, cread, cmissing, cresolve, cstart, cstop, cdatapath, expired, rearm, hookthread = ...
 local error, select, type, tostring, rawget, rawset, setmetatable = error, select, type, tostring, rawget, rawset, setmetatable
 local rawload, concat, pack, unpack, move = load, table.concat, table.pack, table.unpack, table.move
 local dtraceback = debug.traceback
@@ -48,6 +48,8 @@ local function traceback(msg)
 end
 
 local log, logerr, read, missing, resolve, rstart, rstop = wrap(clog), wrap(clogerr), wrap(cread), wrap(cmissing), wrap(cresolve), wrap(cstart), wrap(cstop)
+local datapath = wrap(cdatapath)
+local function notfound(name) return ("module '%s' not found"):format(tostring(name)) end
 
 -- the engine's log instead of standard output
 print = function(...)
@@ -57,15 +59,22 @@ print = function(...)
   log(concat(t, '\t'))
 end
 
--- text chunks only
+-- text chunks only; a reader function past the time budget ends the call (load would catch it)
 load = function(chunk, name, mode, ...)
-  if select('#', ...) > 0 then return rawload(chunk, name, 't', ...) end
-  return rawload(chunk, name, 't')
+  local f, err
+  if select('#', ...) > 0 then f, err = rawload(chunk, name, 't', ...)
+  else f, err = rawload(chunk, name, 't') end
+  if f == nil then
+    local msg = expired()
+    if msg then error(msg, 2) end
+  end
+  return f, err
 end
 local load = load
 loadfile = function(name, mode, ...)
   if name == nil then return nil, "loadfile needs a file name" end
-  local s = read(name)
+  local s, refused = read(name)
+  if refused then return nil, notfound(name) end
   if s == nil then return nil, "cannot open " .. tostring(name) end
   return load(s, '@' .. name, 't', ...)
 end
@@ -80,13 +89,15 @@ local searchers = package.searchers
 for i = #searchers, 2, -1 do searchers[i] = nil end
 searchers[2] = function(name)
   local fname = name:gsub('%.', '/')
-  local s = read(fname)
+  local s, refused = read(fname)
+  if refused then error(notfound(name), 0) end
   if s == nil then return missing(fname) end
   local f, err = rawload(s, '@' .. fname, 't')
   if not f then error(("error loading module '%s' from file '%s':\n\t%s"):format(name, fname, err), 0) end
   return f, fname
 end
 package.path, package.cpath = '', ''
+package.loadlib, package.searchpath = nil, nil
 
 -- registered classes appear on first use
 setmetatable(_G, { __index = function(_, k) return resolve(k) end })
@@ -124,6 +135,7 @@ local function beat(name, dt)
     local h = snap[i]
     if not h.removed then
       local ok, err
+      rearm()
       if h[2] ~= nil then ok, err = xpcall(h[1], traceback, h[2], dt)
       else ok, err = xpcall(h[1], traceback, dt) end
       if not ok then logerr(err) end
@@ -183,6 +195,95 @@ local function makeindex(methods, getter)
     if m ~= nil then return m end
     return getter(self, k)
   end
+end
+
+-- What scripts keep of the standard libraries. A removed function is nil, so a script can test for it.
+local rawos, rawio, rawdebug = os, io, debug
+local function outside(name) return tostring(name) .. ": outside the data folder" end
+local function data(name) return type(name) == "string" and datapath(name) or nil end
+local function indata(name, level)
+  local p = data(name)
+  if p == nil then error(outside(name), level + 1) end
+  return p
+end
+os = {
+  time = rawos.time, clock = rawos.clock, date = rawos.date, difftime = rawos.difftime,
+  remove = function(name)
+    local p = data(name)
+    if p == nil then return nil, outside(name) end
+    return rawos.remove(p)
+  end,
+  rename = function(from, to)
+    local a, b = data(from), data(to)
+    if a == nil then return nil, outside(from) end
+    if b == nil then return nil, outside(to) end
+    return rawos.rename(a, b)
+  end,
+}
+local ropen, rlines, rinput, routput = rawio.open, rawio.lines, rawio.input, rawio.output
+io = {
+  close = rawio.close, read = rawio.read, write = rawio.write, type = rawio.type,
+  stdin = rawio.stdin, stdout = rawio.stdout, stderr = rawio.stderr,
+  open = function(name, mode)
+    local p = data(name)
+    if p == nil then return nil, outside(name) end
+    return ropen(p, mode)
+  end,
+  lines = function(name, ...)
+    if name == nil then return rlines() end
+    return rlines(indata(name, 2), ...)
+  end,
+  input = function(f)
+    if type(f) == "string" then f = indata(f, 2) end
+    return rinput(f)
+  end,
+  output = function(f)
+    if type(f) == "string" then f = indata(f, 2) end
+    return routput(f)
+  end,
+}
+debug = { traceback = rawdebug.traceback }
+package.loaded.os, package.loaded.io, package.loaded.debug = os, io, debug
+
+-- A call past its time budget stays stopped: catching the error does not let the script run on.
+local rawpcall, rawxpcall, rawcoresume, rawcoclose = pcall, xpcall, coroutine.resume, coroutine.close
+local function over(ok, ...)
+  if not ok then
+    local msg = expired()
+    if msg then error(msg, 2) end
+  end
+  return ok, ...
+end
+_G.pcall = function(...) return over(rawpcall(...)) end
+_G.xpcall = function(...) return over(rawxpcall(...)) end
+coroutine.resume = function(...) return over(rawcoresume(...)) end
+coroutine.close = function(...) return over(rawcoclose(...)) end
+
+-- The main thread runs without the time hook until a call overruns; coroutines carry it from birth.
+local rawcreate = create
+create = function(f)
+  local co = rawcreate(f)
+  hookthread(co)
+  return co
+end
+coroutine.create = create
+local function unwrap(co, ok, ...)
+  if ok then return ... end
+  local err = ...
+  rawcoclose(co)
+  if type(err) == "string" then error(err, 2) end
+  error(err, 0)
+end
+coroutine.wrap = function(f)
+  local co = create(f)
+  return function(...) return unwrap(co, rawcoresume(co, ...)) end
+end
+
+-- Finalizers run with the time hook off, so a script table may not have one.
+local rawsetmetatable = setmetatable
+_G.setmetatable = function(t, mt)
+  if type(mt) == "table" and rawget(mt, "__gc") ~= nil then error("__gc is not available to scripts", 2) end
+  return rawsetmetatable(t, mt)
 end
 
 return {

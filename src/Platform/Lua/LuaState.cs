@@ -35,7 +35,7 @@ public sealed partial class LuaState : IDisposable
     private static LuaState? s_lastState;
 
     private static readonly int N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_Get, N_Set, N_ToString, N_Gc,
-        N_CallDelegate, N_AddDelegate, N_SubDelegate, N_Len, N_StaticGet, N_StaticSet, N_RoutineStart, N_RoutineStop;
+        N_CallDelegate, N_AddDelegate, N_SubDelegate, N_Len, N_StaticGet, N_StaticSet, N_RoutineStart, N_RoutineStop, N_DataPath;
 
     private readonly KLua _l;
     private readonly int _weakObjects;
@@ -52,6 +52,9 @@ public sealed partial class LuaState : IDisposable
     private int _running;
     private bool _closePending;
     private Exception? _lastError;
+    private readonly nuint _memoryCap;
+    private unsafe LuaNativeLimits.Block* _limits;
+    private readonly LuaWatchdog? _watchdog;
 
     static LuaState()
     {
@@ -73,6 +76,7 @@ public sealed partial class LuaState : IDisposable
         N_StaticSet = Add(static (s, l) => s.NativeStaticSet(l));
         N_RoutineStart = Add(static (s, l) => s.NativeRoutineStart(l));
         N_RoutineStop = Add(static (s, l) => s.NativeRoutineStop(l));
+        N_DataPath = Add(static (s, l) => s.NativeDataPath(l));
     }
 
     internal static int AddNative(Native n) => Add(n);
@@ -93,6 +97,12 @@ public sealed partial class LuaState : IDisposable
         Classes = classes;
         RoutineHost = routineHost;
         _l = new KLua(openLibs: true) { Encoding = Encoding.UTF8 };
+        _memoryCap = LuaNativeLimits.Cap(LuaLimits.MemoryBytes);
+        unsafe
+        {
+            _limits = LuaNativeLimits.Attach(_l, LuaLimits.CallTimeMs);
+            if (LuaLimits.CallTimeMs > 0) _watchdog = new LuaWatchdog(_limits, LuaLimits.CallTimeMs);
+        }
         lock (s_gate)
         {
             Id = ++s_nextState;
@@ -104,9 +114,10 @@ public sealed partial class LuaState : IDisposable
 
         LoadPrelude();
         _l.PushLightUserData(ErrMark);
-        foreach (int n in new[] { N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_RoutineStart, N_RoutineStop })
+        foreach (int n in new[] { N_Log, N_LogError, N_Read, N_Missing, N_Resolve, N_RoutineStart, N_RoutineStop, N_DataPath })
             PushRawNative(_l, n);
-        if (_l.PCall(8, 1, 0) != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
+        LuaNativeLimits.PushHelpers(_l);
+        if (_l.PCall(12, 1, 0) != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
         int internals = _l.GetTop();
         int Take(string name)
         {
@@ -126,22 +137,12 @@ public sealed partial class LuaState : IDisposable
         Active = this;
     }
 
-    // The prelude is our own text; it is compiled once per process and its compiled form reused, which
-    // keeps a restart cheap. Script chunks never load in binary form.
-    private static byte[]? s_preludeCode;
+    // Nothing loads in binary form, the prelude included: the interpreter does not check bytecode.
+    private static readonly byte[] s_preludeSource = Encoding.UTF8.GetBytes(LuaPrelude.Source);
 
     private void LoadPrelude()
     {
-        byte[]? code = s_preludeCode;
-        if (code != null && _l.LoadBuffer(code, "=prelude", "b") == LuaStatus.OK) return;
-        if (code != null) _l.Pop(1);
-        byte[] source = Encoding.UTF8.GetBytes(LuaPrelude.Source);
-        if (_l.LoadBuffer(source, "=prelude", "t") != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
-        _l.GetGlobal("string");
-        _l.GetField(-1, "dump");
-        _l.PushCopy(-3);
-        if (_l.PCall(1, 1, 0) == LuaStatus.OK && _l.Type(-1) == LuaType.String) s_preludeCode = _l.ToBuffer(-1, false);
-        _l.Pop(2);
+        if (_l.LoadBuffer(s_preludeSource, "=prelude", "t") != LuaStatus.OK) throw new LuaException(_l.ToString(-1, false));
     }
 
     /// <summary>The newest open state (the one the engine helpers resolve kind names against).</summary>
@@ -237,13 +238,16 @@ public sealed partial class LuaState : IDisposable
     }
 
     /// <summary>Fires one of the global frame events ("UpdateBeat", ...) with the frame's delta time.</summary>
-    public void FireBeat(string eventName, float deltaTime)
+    public void FireBeat(string eventName, float deltaTime) => FireBeat(Encoding.UTF8.GetBytes(eventName), deltaTime);
+
+    /// <summary>The same with the event's name already in UTF-8, so a frame's beats allocate nothing.</summary>
+    internal void FireBeat(byte[] eventName, float deltaTime)
     {
         if (IsClosed) return;
         int top = _l.GetTop();
         _l.RawGetInteger(KRegistry.Index, _traceback);
         _l.RawGetInteger(KRegistry.Index, _beat);
-        _l.PushString(eventName);
+        _l.PushBuffer(eventName);
         _l.PushNumber(deltaTime);
         PCallAt(top, 2, null);
     }
@@ -362,10 +366,13 @@ public sealed partial class LuaState : IDisposable
         Free();
     }
 
-    private void Free()
+    private unsafe void Free()
     {
         _closePending = false;
+        _watchdog?.Dispose();
         _l.Close();
+        LuaNativeLimits.Release(_limits);
+        _limits = null;
         _objects.Clear();
         _ids.Clear();
         _delegates.Clear();
@@ -395,10 +402,19 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
-    private object?[] PCallAtRunning(int top, int nargs, Type? firstResult)
+    private unsafe object?[] PCallAtRunning(int top, int nargs, Type? firstResult)
     {
         _lastError = null;
+        // The script runs under the memory cap; the shell's own pushes around it do not, so they never
+        // fail outside a protected call. The outermost call has a time budget of its own, which ends
+        // when it returns (the shell's own short chunks in between are never stopped).
+        LuaNativeLimits.Block* lim = _limits;
+        nuint outside = lim->Limit;
+        lim->Limit = _memoryCap;
+        if (_running == 1) LuaNativeLimits.Enter(lim);
         LuaStatus st = _l.PCall(nargs, -1, top + 1);
+        lim->Limit = outside;
+        if (_running == 1) LuaNativeLimits.Leave(lim);
         if (st != LuaStatus.OK)
         {
             string msg = ErrorText(-1);
@@ -481,7 +497,7 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
-    private static int DispatchOn(KLua l)
+    private static unsafe int DispatchOn(KLua l)
     {
         int native = (int)l.ToInteger(KLua.UpValueIndex(1));
         int id = (int)l.ToInteger(KLua.UpValueIndex(2));
@@ -497,6 +513,19 @@ public sealed partial class LuaState : IDisposable
             l.PushString("the Lua state is closed");
             return 2;
         }
+        // Natives work without the cap: a failed allocation inside one would unwind through managed frames.
+        LuaNativeLimits.Block* lim = s._limits;
+        nuint inside = lim->Limit;
+        lim->Limit = nuint.MaxValue;
+        int results = RunNative(s, l, native);
+        // A native may have closed and freed the state.
+        if (s._limits == lim) lim->Limit = inside;
+        return results;
+    }
+
+    // Never throws: a failure becomes the marker and its message.
+    private static int RunNative(LuaState s, KLua l, int native)
+    {
         try
         {
             return s_natives[native](s, l);
@@ -593,12 +622,29 @@ public sealed partial class LuaState : IDisposable
 
     // ---- natives of the prelude ---------------------------------------------------------------
 
+    // A refused name answers nil and true, which the loaders report as a module that is not found.
     private int NativeRead(KLua l)
     {
         string name = l.ToString(1, false) ?? string.Empty;
+        if (!Finder.Admits(name))
+        {
+            Log.Warning($"script file '{name}' refused: a '..' segment, or a rooted name outside the search paths and the data folder");
+            l.PushNil();
+            l.PushBoolean(true);
+            return 2;
+        }
         byte[]? bytes = FileReader?.Invoke(name);
         if (bytes == null) l.PushNil();
         else l.PushBuffer(bytes);
+        return 1;
+    }
+
+    // The full path of a file the scripts' io may touch, or nothing when it lies outside the data folder.
+    private int NativeDataPath(KLua l)
+    {
+        string? path = l.Type(1) == LuaType.String ? Finder.InDataRoot(l.ToString(1, false)!) : null;
+        if (path == null) return 0;
+        l.PushString(path);
         return 1;
     }
 

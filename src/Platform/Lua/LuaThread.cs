@@ -1,6 +1,3 @@
-using KeraLua;
-using KLua = KeraLua.Lua;
-
 namespace Platform.Lua;
 
 /// <summary>A script coroutine, handed across as an opaque value.</summary>

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Platform.Packages;
 
 /// <summary>Keeps the body in memory up to a bound; a longer answer fails the request.</summary>

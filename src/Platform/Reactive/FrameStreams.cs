@@ -9,8 +9,18 @@ public static class FrameStreams
 {
     private static readonly object s_sync = new();
     private static readonly List<TickSubscription> s_ticks = new();
+    // What a tick walks: a copy made again only after the list changed, so a frame allocates nothing.
+    private static TickSubscription[] s_snapshot = [];
+    private static bool s_changed;
 
-    static FrameStreams() => FrameLoop.Register(Tick, null, () => { lock (s_sync) s_ticks.Clear(); });
+    static FrameStreams() => FrameLoop.Register(Tick, null, () =>
+    {
+        lock (s_sync)
+        {
+            s_ticks.Clear();
+            s_changed = true;
+        }
+    });
 
     /// <summary>
     /// The frame count once per frame, after the per-frame callbacks, from the next tick on; never ends.
@@ -19,7 +29,11 @@ public static class FrameStreams
     {
         FrameLoop.Ensure();
         var tick = new TickSubscription(observer);
-        lock (s_sync) s_ticks.Add(tick);
+        lock (s_sync)
+        {
+            s_ticks.Add(tick);
+            s_changed = true;
+        }
         return tick;
     });
 
@@ -29,22 +43,45 @@ public static class FrameStreams
         lock (s_sync)
         {
             if (s_ticks.Count == 0) return;
-            ticks = s_ticks.ToArray();
+            if (s_changed)
+            {
+                s_snapshot = s_ticks.ToArray();
+                s_changed = false;
+            }
+            ticks = s_snapshot;
         }
         long frame = GameTime.FrameCount;
         foreach (TickSubscription t in ticks)
-            if (!t.Disposed) FrameLoop.Guard(() => t.Observer.OnNext(frame));
+            if (!t.Disposed) t.Deliver(frame);
     }
 
-    private sealed class TickSubscription(IObserver<long> observer) : IDisposable
+    private sealed class TickSubscription : IDisposable
     {
-        public readonly IObserver<long> Observer = observer;
+        public readonly IObserver<long> Observer;
         public volatile bool Disposed;
+        private long _frame;
+        private readonly Action _next;
+
+        public TickSubscription(IObserver<long> observer)
+        {
+            Observer = observer;
+            _next = () => Observer.OnNext(_frame);
+        }
+
+        public void Deliver(long frame)
+        {
+            _frame = frame;
+            FrameLoop.Guard(_next);
+        }
 
         public void Dispose()
         {
             Disposed = true;
-            lock (s_sync) s_ticks.Remove(this);
+            lock (s_sync)
+            {
+                s_ticks.Remove(this);
+                s_changed = true;
+            }
         }
     }
 

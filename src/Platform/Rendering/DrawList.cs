@@ -41,9 +41,33 @@ public static class DrawList
     };
 
     /// <summary>The enabled cameras that draw into the window, in drawing order.</summary>
-    public static List<Camera> WindowCameras() =>
-        Engine.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled && EngineObject.IsNone(c.TargetTexture) && InDrawnScene(c.SceneObject))
-            .Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+    public static List<Camera> WindowCameras()
+    {
+        var list = new List<Camera>();
+        WindowCameras(list);
+        return list;
+    }
+
+    /// <summary>The same into a list of the caller's (cleared first).</summary>
+    public static void WindowCameras(List<Camera> into)
+    {
+        Engine.FindComponents(into);
+        int n = 0;
+        for (int i = 0; i < into.Count; i++)
+        {
+            Camera c = into[i];
+            if (c.IsActiveAndEnabled && EngineObject.IsNone(c.TargetTexture) && InDrawnScene(c.SceneObject)) into[n++] = c;
+        }
+        into.RemoveRange(n, into.Count - n);
+        // insertion sort: stable, and there are only a few
+        for (int i = 1; i < into.Count; i++)
+        {
+            Camera c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].Depth > c.Depth; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
+    }
 
     /// <summary>What one camera draws.</summary>
     public static List<DrawItem> ForCamera(Camera camera)
@@ -111,7 +135,7 @@ public static class DrawList
                 float alpha = t.Parent == null ? 1f : CanvasGroup.AlphaOf(t.Parent.SceneObject);
                 Rect parentRect = t.Parent is RectTransform prt ? prt.Rect : default;
                 Matrix4x4 parentWorld = t.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
-                Collect(b.Canvas.SceneObject, camera, clip, in parentWorld, parentRect, alpha, isBatchRoot: true);
+                Collect(b.Canvas.SceneObject, camera, clip, in parentWorld, parentRect, 0, alpha, isBatchRoot: true);
                 if (entries != null && into.Count > first) entries.Add(new SceneEntry(null, first, into.Count - first));
             }
         }
@@ -161,7 +185,7 @@ public static class DrawList
         _ => RoleOther,
     };
 
-    private static void Collect(SceneObject o, Camera? camera, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect, float parentAlpha, bool isBatchRoot)
+    private static void Collect(SceneObject o, Camera? camera, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect, int parentVersion, float parentAlpha, bool isBatchRoot)
     {
         if (!o.ActiveInHierarchy) return;
         List<Component> comps = o.ComponentList;
@@ -195,17 +219,9 @@ public static class DrawList
         }
         float alpha = ignoreParents ? own : own * parentAlpha;
         Transform t = o.Transform;
-        Rect rect = default;
-        Matrix4x4 world;
-        if (t is RectTransform rt)
-        {
-            rect = rt.RectIn(parentRect);
-            world = t.WorldAt(rt.LocalPositionIn(parentRect), parentWorld);
-        }
-        else
-        {
-            world = t.WorldAt(t.LocalPosition, parentWorld);
-        }
+        // an unchanged transform under an unchanged parent keeps last frame's matrix and rectangle
+        int version = t.DrawnPlacement(parentVersion, in parentWorld, parentRect, out Rect rect);
+        ref readonly Matrix4x4 world = ref t.DrawnWorld;
         if (graphics && (camera == null || camera.DrawsLayer(o.Layer)) && mask is not Mask { ShowMaskGraphic: false })
             for (int i = 0; i < comps.Count; i++)
             {
@@ -225,7 +241,7 @@ public static class DrawList
         }
         List<Transform> children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
-            Collect(children[i].SceneObject, camera, clip, in world, rect, alpha, isBatchRoot: false);
+            Collect(children[i].SceneObject, camera, clip, in world, rect, version, alpha, isBatchRoot: false);
     }
 
     /// <summary>The clip that masks above a nested canvas put on it.</summary>

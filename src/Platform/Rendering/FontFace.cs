@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace Platform;
 
 /// <summary>A loaded font file.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
@@ -8,13 +9,16 @@ using RlShader = Raylib_cs.Shader;
 namespace Platform;
 
 /// <summary>
-/// The game window and its renderer. Each <see cref="Render"/> draws the window cameras in depth order
-/// (each with its canvases and renderers interleaved), then the overlay canvases, then the immediate-mode
-/// GUI's record, and serves pending screenshots. The model's coordinates (pixels from the
+/// The game window and its renderer. Each <see cref="Render"/> clears the screen once (the window clears
+/// only when no camera does), draws the window cameras in depth order (each with its canvases and
+/// renderers interleaved), then the overlay canvases, then the immediate-mode GUI's record, and serves
+/// pending screenshots. Graphics go to the GPU through a <see cref="VertexBatch"/>: each keeps its
+/// triangles in world space until it changes, and a pass is one upload and one draw call per run of equal
+/// texture, shader and clip. The model's coordinates (pixels from the
 /// bottom left, y up) are also GL's, so the only flip is for window read-backs, which come top-down.
 /// One window per process at a time.
 /// </summary>
-public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
+public sealed unsafe partial class GameWindow : IGraphicsDevice, IDisposable
 {
     private readonly Dictionary<Texture, (RlTexture Tex, int Version, int W, int H)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -25,6 +29,8 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     private readonly List<DrawItem> _cameraItems = new(), _overlayItems = new();
     private readonly List<SceneEntry> _entries = new();
     private readonly SceneGeometry _geometry = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly VertexBatch _batch = new();
     private readonly (int W, int H) _screenBefore = (Player.ScreenWidth, Player.ScreenHeight);
 
     private GameWindow() { }
@@ -123,17 +129,17 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Draws one frame of the loaded scenes and shows it.</summary>
-    public void Render() => Frame(() =>
+    public void Render() => Frame(static w =>
     {
-        ScreenCapture.ServePending(this);
+        ScreenCapture.ServePending(w);
         return 0;
     });
 
     /// <summary>Draws a frame and reads it back without showing it: for screenshots in tests.</summary>
-    public Texture2D RenderToTexture() => Frame(() => ScreenCapture.ReadWindow(this));
+    public Texture2D RenderToTexture() => Frame(static w => ScreenCapture.ReadWindow(w));
 
     // One drawing frame around the scene contents; afterDraw runs while the frame is still open.
-    private T Frame<T>(Func<T> afterDraw)
+    private T Frame<T>(Func<GameWindow, T> afterDraw)
     {
         ThrowIfClosed();
         SyncScreenSize();
@@ -142,7 +148,7 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         try
         {
             DrawWindowContents();
-            return afterDraw();
+            return afterDraw(this);
         }
         finally
         {
@@ -151,12 +157,24 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         }
     }
 
+    /// <summary>The vertex batch's draw calls in the last frame drawn.</summary>
+    internal int DrawCalls { get; private set; }
+
     private void DrawWindowContents()
     {
+        _batch.DrawCalls = 0;
+        _batch.NextFrame();
         Canvas.ForceUpdateCanvases();
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         int w = Player.ScreenWidth, h = Player.ScreenHeight;
-        foreach (Camera cam in DrawList.WindowCameras()) DrawCamera(cam, w, h);
+        List<Camera> cameras = _cameras;
+        DrawList.WindowCameras(cameras);
+        // the screen is cleared once: by a camera that clears, else by the window
+        bool cleared = false;
+        for (int i = 0; i < cameras.Count; i++)
+            if (Clears(cameras[i])) cleared = true;
+        if (!cleared) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], w, h);
+        cameras.Clear();
         List<DrawItem> overlay = _overlayItems;
         DrawList.Overlay(overlay);
         if (overlay.Count > 0)
@@ -165,12 +183,13 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
             Draw(overlay, 0, overlay.Count, proj);
         }
         DrawGui(w, h);
+        DrawCalls = _batch.DrawCalls;
     }
 
     private void DrawCamera(Camera cam, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
-        if (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        if (Clears(cam))
         {
             Color32 bg = cam.BackgroundColor;
             Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
@@ -178,12 +197,24 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         }
         DrawList.ForCameraScene(cam, _cameraItems, _entries);
         Matrix4x4 vp = cam.ViewProjectionMatrix;
+        // canvases in a row share one pass (their items are one range, in order); a renderer ends it
+        int first = -1, end = 0;
         foreach (SceneEntry e in _entries)
         {
-            if (e.Renderer is { } r) DrawRenderer(r, cam, vp);
-            else Draw(_cameraItems, e.First, e.Count, vp);
+            if (e.Renderer is { } r)
+            {
+                if (first >= 0) Draw(_cameraItems, first, end - first, vp);
+                first = -1;
+                DrawRenderer(r, cam, vp);
+                continue;
+            }
+            if (first < 0) first = e.First;
+            end = e.First + e.Count;
         }
+        if (first >= 0) Draw(_cameraItems, first, end - first, vp);
     }
+
+    private static bool Clears(Camera cam) => cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
 
     /// <summary>Renders one camera now into its target texture, or the window when it has none.</summary>
     public void RenderCamera(Camera camera)
@@ -212,35 +243,11 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
     private void Draw(List<DrawItem> items, int first, int count, Matrix4x4 viewProjection)
     {
         Rlgl.DrawRenderBatchActive();
-        // GL reads the matrix column by column; ours multiply row vectors
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Rect? clip = null;
-        for (int i = first; i < first + count; i++)
-        {
-            DrawItem item = items[i];
-            if (!Equals(clip, item.Clip))
-            {
-                Rlgl.DrawRenderBatchActive();
-                clip = item.Clip;
-                if (clip is { } c)
-                {
-                    Rlgl.EnableScissorTest();
-                    int x0 = (int)MathF.Floor(c.XMin), y0 = (int)MathF.Floor(c.YMin);
-                    int x1 = (int)MathF.Ceiling(c.XMax), y1 = (int)MathF.Ceiling(c.YMax);
-                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-                }
-                else
-                {
-                    Rlgl.DisableScissorTest();
-                }
-            }
-            DrawGraphic(item);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
+        ReadOnlySpan<DrawItem> span = CollectionsMarshal.AsSpan(items).Slice(first, count);
+        for (int i = 0; i < span.Length; i++) AddGraphic(in span[i]);
+        _batch.Flush(viewProjection);
     }
 
     private void DrawRenderer(Renderer r, Camera cam, Matrix4x4 viewProjection)
@@ -250,8 +257,6 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         if (!r.BuildGeometry(cam, g) || g.IndexCount == 0) return;
         Material mat = r.DrawnMaterial;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
@@ -263,145 +268,22 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
             uint texId = EngineObject.IsNone(tex) ? Rlgl.GetTextureIdDefault() : TextureId(tex!);
             Color tint = mat.Color;
             (Vector2 offset, Vector2 scale) = mat.MainTextureTiling;
-            const int chunk = 3 * 1000;
-            for (int start = 0; start < g.IndexCount; start += chunk)
+            Span<DrawVertex> into = _batch.Reserve(g.IndexCount);
+            for (int k = 0; k < into.Length; k++)
             {
-                int n = Math.Min(chunk, g.IndexCount - start);
-                Rlgl.CheckRenderBatchLimit(n);
-                Rlgl.SetTexture(texId);
-                Rlgl.Begin((int)DrawMode.Triangles);
-                Rlgl.SetTexture(texId);
-                for (int k = start; k < start + n; k++)
-                {
-                    int v = g.Indices[k];
-                    Color32 c = g.Colors[v];
-                    Vector2 uv = g.Uvs[v] * scale + offset;
-                    Vector3 p = g.Positions[v];
-                    Rlgl.Color4ub(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
-                    Rlgl.TexCoord2f(uv.X, uv.Y);
-                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
+                int v = g.Indices[k];
+                Color32 c = g.Colors[v];
+                ref DrawVertex d = ref into[k];
+                d.Position = g.Positions[v];
+                d.Uv = g.Uvs[v] * scale + offset;
+                d.Color = new Color32(VertexBatch.Mul(c.R, tint.R), VertexBatch.Mul(c.G, tint.G), VertexBatch.Mul(c.B, tint.B), VertexBatch.Mul(c.A, tint.A));
             }
-            Rlgl.DrawRenderBatchActive();
+            _batch.Commit(into.Length, texId, default, null);
+            _batch.Flush(viewProjection);
         }
         finally
         {
             if (additive) Raylib.EndBlendMode();
-        }
-    }
-
-    private static readonly Color BoxFill = new(0.1f, 0.1f, 0.1f, 0.75f), ButtonFill = new(0.3f, 0.3f, 0.3f, 0.9f);
-
-    /// <summary>The GUI record over everything, in GUI pixels (top left origin, y down).</summary>
-    private void DrawGui(int w, int h)
-    {
-        IReadOnlyList<GuiCommand> cmds = Gui.Commands;
-        if (cmds.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1, 1)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableScissorTest();
-        for (int i = 0; i < cmds.Count; i++)
-        {
-            GuiCommand c = cmds[i];
-            switch (c.Kind)
-            {
-                case GuiCommandKind.Texture:
-                    GuiQuad(c.Rect, TextureId(c.Texture!), c.Uv, c.Color);
-                    break;
-                case GuiCommandKind.Box:
-                case GuiCommandKind.Button:
-                    GuiQuad(c.Rect, Rlgl.GetTextureIdDefault(), default, (c.Kind == GuiCommandKind.Box ? BoxFill : ButtonFill) * c.Color);
-                    GuiText(c);
-                    break;
-                case GuiCommandKind.Label:
-                    GuiText(c);
-                    break;
-            }
-        }
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    // uv is the region from the texture's bottom left: the rectangle's top edge takes its top.
-    private static void GuiQuad(Rect r, uint texId, Rect uv, Color color)
-    {
-        Color32 c = color;
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(texId);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        void V(float x, float y, float u, float v)
-        {
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(x, y);
-        }
-        V(r.XMin, r.YMin, uv.XMin, uv.YMax);
-        V(r.XMin, r.YMax, uv.XMin, uv.YMin);
-        V(r.XMax, r.YMax, uv.XMax, uv.YMin);
-        V(r.XMin, r.YMin, uv.XMin, uv.YMax);
-        V(r.XMax, r.YMax, uv.XMax, uv.YMin);
-        V(r.XMax, r.YMin, uv.XMax, uv.YMax);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    /// <summary>A GUI text from the default font's glyph atlas (Latin and Chinese faces), aligned in its rectangle.</summary>
-    private void GuiText(GuiCommand c)
-    {
-        if (string.IsNullOrEmpty(c.Text)) return;
-        int size = Math.Clamp(c.FontSize, 1, 500);
-        Font font = Font.Default;
-        if (font.FaceFor('A') == null) return; // no font on this system: logged when the default font was made
-        string text = c.Text;
-        // rasterise first: a new glyph may move the others in the atlas
-        foreach (Rune r in text.EnumerateRunes())
-            if (r.Value != '\n') font.GetGlyph(r.Value, size, false);
-        (float ascent, float lineHeight) = font.LineMetrics(size);
-        Texture2D atlas = font.Atlas;
-        uint atlasId = TextureId(atlas);
-        float aw = atlas.Width, ah = atlas.Height;
-        int lines = 1;
-        foreach (char ch in text)
-            if (ch == '\n') lines++;
-        int row = (int)c.Alignment / 3, col = (int)c.Alignment % 3;
-        float blockH = lines * lineHeight;
-        float top = row switch
-        {
-            0 => c.Rect.Y,
-            1 => c.Rect.Y + (c.Rect.Height - blockH) / 2,
-            _ => c.Rect.YMax - blockH,
-        };
-        int start = 0;
-        for (int l = 0; l < lines; l++)
-        {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            ReadOnlySpan<char> line = text.AsSpan(start, end - start);
-            float width = 0;
-            foreach (Rune r in line.EnumerateRunes()) width += font.GetAdvance(r.Value, size, false);
-            float pen = col switch
-            {
-                0 => c.Rect.X,
-                1 => c.Rect.X + (c.Rect.Width - width) / 2,
-                _ => c.Rect.XMax - width,
-            };
-            float baseline = top + l * lineHeight + ascent;
-            foreach (Rune r in line.EnumerateRunes())
-            {
-                GlyphMetrics g = font.GetGlyph(r.Value, size, false);
-                if (!g.Empty)
-                {
-                    var quad = new Rect(pen + g.OffsetX, baseline - g.Top, g.Width, g.Height);
-                    GuiQuad(quad, atlasId, new Rect(g.AtlasX / aw, g.AtlasY / ah, g.Width / aw, g.Height / ah), c.Color);
-                }
-                pen += g.Advance;
-            }
-            start = end + 1;
         }
     }
 
@@ -437,67 +319,29 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         return sh;
     }
 
-    private void DrawGraphic(DrawItem item)
+    // A graphic's triangles go into the batch from its drawn copy, remade only when the graphic changed.
+    private void AddGraphic(in DrawItem item)
     {
         Graphic g = item.Graphic;
         Material mat = g.Material;
+        VertexHelper mesh = g.GetMesh();
+        if (mesh.CurrentIndexCount == 0) return;
+        Texture? tex = g.MainTexture;
+        bool untextured = EngineObject.IsNone(tex);
+        uint texId = untextured ? Rlgl.GetTextureIdDefault() : TextureId(tex!);
+        VertexBatch.ShaderState shader = default;
         if (mat.Shader == Platform.Shader.UIGray)
         {
             RlShader sh = Gray();
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginShaderMode(sh);
-            Raylib.SetShaderValue(sh, _grayShowLoc, mat.GetFloat("_ShowGray"), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(sh, _grayRateLoc, mat.GetFloat("_Rate"), ShaderUniformDataType.Float);
-            try
-            {
-                DrawMesh(item, mat);
-            }
-            finally
-            {
-                Raylib.EndShaderMode();
-            }
-            return;
+            shader = new VertexBatch.ShaderState(sh.Id, sh.Locs[(int)ShaderLocationIndex.MatrixMvp], sh.Locs[(int)ShaderLocationIndex.ColorDiffuse],
+                sh.Locs[(int)ShaderLocationIndex.MapAlbedo], _grayShowLoc, _grayRateLoc, mat.GetFloat("_ShowGray"), mat.GetFloat("_Rate"));
         }
-        DrawMesh(item, mat);
+        // white without a texture: under the UI shader such a graphic samples nothing and joins any run
+        bool sampled = !untextured || shader.Id != 0;
+        DrawnMesh drawn = g.Drawn ??= new DrawnMesh();
+        drawn.Update(mesh, item.LocalToWorld, mat.Color, item.Alpha, mat.MainTextureOffset, sampled);
+        _batch.Add(drawn.Vertices.AsSpan(0, drawn.Count), texId, in shader, item.Clip, sampled);
     }
-
-    private void DrawMesh(DrawItem item, Material mat)
-    {
-        Graphic g = item.Graphic;
-        VertexHelper mesh = g.GetMesh();
-        IReadOnlyList<int> idx = mesh.Indices;
-        if (idx.Count == 0) return;
-        Texture? tex = g.MainTexture;
-        uint texId = EngineObject.IsNone(tex) ? Rlgl.GetTextureIdDefault() : TextureId(tex!);
-        Color tint = mat.Color;
-        Vector2 uvOffset = mat.MainTextureOffset;
-        float alpha = item.Alpha;
-        List<UIVertex> verts = mesh.Vertices;
-        Matrix4x4 m = item.LocalToWorld;
-        const int chunk = 3 * 1000;
-        for (int start = 0; start < idx.Count; start += chunk)
-        {
-            int n = Math.Min(chunk, idx.Count - start);
-            Rlgl.CheckRenderBatchLimit(n);
-            // a texture change opens a batch entry of unknown mode, and a mode change resets the
-            // entry's texture: set the texture, then the mode, then the texture again
-            Rlgl.SetTexture(texId);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            Rlgl.SetTexture(texId);
-            for (int k = start; k < start + n; k++)
-            {
-                UIVertex v = verts[idx[k]];
-                Vector3 p = Vector3.Transform(v.Position, m);
-                Rlgl.Color4ub(Mul(v.Color.R, tint.R), Mul(v.Color.G, tint.G), Mul(v.Color.B, tint.B), Mul(v.Color.A, tint.A * alpha));
-                Rlgl.TexCoord2f(v.Uv0.X + uvOffset.X, v.Uv0.Y + uvOffset.Y);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-    }
-
-    private static byte Mul(byte c, float f) => (byte)Math.Clamp(MathF.Round(c * f), 0, 255);
 
     private uint TextureId(Texture t)
     {
@@ -594,59 +438,11 @@ public sealed unsafe class GameWindow : IGraphicsDevice, IDisposable
         _textures.Clear();
         _targets.Clear();
         if (_gray is { } gray) Raylib.UnloadShader(gray);
+        _batch.Dispose();
         Raylib.CloseWindow();
         _closed = true;
         (Player.ScreenWidth, Player.ScreenHeight) = _screenBefore;
         if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
         s_open = null;
-    }
-}
-
-/// <summary>Screenshots of the window.</summary>
-public static class ScreenCapture
-{
-    private static readonly List<(string Path, Action<Exception?>? Done)> s_pending = new();
-
-    /// <summary>Writes a PNG of the next frame the window draws.</summary>
-    public static void CaptureScreenshot(string path, Action<Exception?>? done = null)
-    {
-        if (string.IsNullOrEmpty(path)) throw new ArgumentException("a screenshot needs a file path", nameof(path));
-        lock (s_pending) s_pending.Add((path, done));
-    }
-
-    internal static void ServePending(GameWindow window)
-    {
-        (string Path, Action<Exception?>? Done)[] batch;
-        lock (s_pending)
-        {
-            if (s_pending.Count == 0) return;
-            batch = s_pending.ToArray();
-            s_pending.Clear();
-        }
-        Texture2D shot = ReadWindow(window);
-        byte[] png = shot.EncodeToPNG();
-        foreach (var (path, done) in batch)
-        {
-            Exception? error = null;
-            try
-            {
-                File.WriteAllBytes(path, png);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Log.Error($"screenshot not written to {path}: {e.Message}");
-                error = e;
-            }
-            done?.Invoke(error);
-        }
-    }
-
-    internal static Texture2D ReadWindow(GameWindow window)
-    {
-        int w = Player.ScreenWidth, h = Player.ScreenHeight;
-        var tex = new Texture2D(w, h, "Screenshot");
-        tex.SetPixels32(window.ReadPixels(null, 0, 0, w, h));
-        tex.Apply();
-        return tex;
     }
 }

@@ -20,6 +20,9 @@ public abstract class Graphic : Behaviour
     private bool _haveMesh;
     private (float From, float To, float Start, float Duration, bool Unscaled)? _fade;
 
+    /// <summary>The window's drawn copy of the mesh; none headless.</summary>
+    internal DrawnMesh? Drawn;
+
     [Serialized]
     public Color Color
     {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>A texture a camera draws into; its pixels live in the renderer.</summary>

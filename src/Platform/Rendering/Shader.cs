@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Text.Json;
-
 namespace Platform;
 
 /// <summary>A built-in shader: a name and the properties it declares.</summary>

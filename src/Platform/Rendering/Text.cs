@@ -175,6 +175,7 @@ public sealed class Text : Graphic, ILayoutElement
             Generator.Populate(_text, GetGenerationSettings(RectTransform.Rect));
         } while (gen != font.AtlasGeneration && font.AtlasGeneration - gen < 2);
         IReadOnlyList<UIVertex> v = Generator.Vertices;
+        vh.EnsureCapacity(vh.CurrentVertCount + v.Count, vh.CurrentIndexCount + v.Count / 4 * 6);
         for (int i = 0; i + 3 < v.Count; i += 4) vh.AddUIVertexQuad([v[i], v[i + 1], v[i + 2], v[i + 3]]);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -15,24 +16,6 @@ public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
 
 public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
 
-/// <summary>What a text is laid out with.</summary>
-public record struct TextGenerationSettings
-{
-    public Font Font;
-    public int FontSize;
-    public FontStyle FontStyle;
-    public Color Color;
-    public TextAnchor Alignment;
-    public HorizontalWrapMode HorizontalOverflow;
-    public VerticalWrapMode VerticalOverflow;
-    public float LineSpacing;
-    public bool RichText;
-    /// <summary>Screen pixels per text unit (the canvas scale factor): glyphs are rasterised at that many pixels.</summary>
-    public float PixelScale;
-    /// <summary>The rectangle to lay out in, local units.</summary>
-    public Rect Rect;
-}
-
 /// <summary>One laid-out line: its first character (UTF-16 index), top edge (y up) and height.</summary>
 public readonly record struct UILineInfo(int StartCharIdx, float TopY, float Height);
 
@@ -47,10 +30,20 @@ public sealed class TextGenerator
     /// <summary>The largest size a size tag can ask for.</summary>
     public const int MaxTagSize = 200;
 
+    /// <summary>
+    /// The longest tag recognised, from its '&lt;' to its '&gt;' included; a longer one is shown as text. Keeps the
+    /// look-ahead for a tag's end bounded, so markup is read in one pass whatever the text holds.
+    /// </summary>
+    public static int MaxTagLength { get; set; } = 256;
+
     private readonly List<UIVertex> _verts = new();
     private readonly List<UILineInfo> _lines = new();
     // Reused between runs, so measuring a warm text allocates nothing.
-    private Item[] _items = [];
+    // Per-character records live only during one layout: one buffer per thread serves every generator, so a
+    // text's first mesh costs no buffer of its own; a layout started while it is in use takes its own.
+    [ThreadStatic] private static Item[]? t_items;
+    [ThreadStatic] private static bool t_itemsBusy;
+    private const int MaxKeptItems = 1 << 16;
     private readonly List<(int Start, int End)> _spans = new();
     private readonly List<float> _heights = new(), _ascents = new(), _widths = new();
     private readonly Stack<bool> _bold = new(), _italic = new();
@@ -65,7 +58,10 @@ public sealed class TextGenerator
 
     public int CharacterCount { get; private set; }
 
-    /// <summary>Width of the widest line and height of all lines of the last layout.</summary>
+    /// <summary>
+    /// Width of the widest line as measured (its trailing spaces included, as <see cref="GetPreferredWidth(string, TextGenerationSettings)"/>)
+    /// and height of all lines of the last layout.
+    /// </summary>
     public Vector2 Extents { get; private set; }
 
     private struct Item
@@ -77,19 +73,103 @@ public sealed class TextGenerator
         public Color Color;
         public GlyphMetrics Glyph;
         public float Advance;   // in text units
+        public float Px;        // the advance in pixels, as measuring adds it up
     }
 
-    /// <summary>Width the text wants on one line per line feed, no wrapping. Measures only: no glyph drawn, no vertex made.</summary>
+    /// <summary>
+    /// Width the text wants on one line per line feed, no wrapping; a line's trailing spaces count, so texts
+    /// placed one after another keep the spaces between them. Measures only: no glyph drawn, no vertex made.
+    /// </summary>
     public float GetPreferredWidth(string text, TextGenerationSettings s)
     {
         _verts.Clear();
         _lines.Clear();
-        return MeasureWidth(text ?? string.Empty, s);
+        return MeasureWidth((text ?? string.Empty).AsSpan(), s);
+    }
+
+    /// <summary>The preferred width of <paramref name="text"/>[start..start+length) as a text of its own, without copying it.</summary>
+    public float GetPreferredWidth(string text, int start, int length, TextGenerationSettings s)
+    {
+        _verts.Clear();
+        _lines.Clear();
+        return MeasureWidth(text.AsSpan(start, length), s);
+    }
+
+    /// <summary>
+    /// The pixels that each prefix of the text adds up to when measured: <paramref name="prefix"/>[i] for
+    /// text[..i], so that any piece text[a..b) measures <see cref="WidthOfPixels"/>(prefix[b] - prefix[a]) exactly
+    /// as <see cref="GetPreferredWidth(string, int, int, TextGenerationSettings)"/> does. False, with nothing
+    /// filled, when that does not hold: the text has a line feed or a tag (a piece would read it otherwise),
+    /// or advances whose sums could round.
+    /// </summary>
+    public bool TryGetPrefixPixels(string text, TextGenerationSettings s, List<double> prefix)
+    {
+        prefix.Clear();
+        ReadOnlySpan<char> t = text.AsSpan();
+        if (t.Contains('\n')) return false;
+        if (s.RichText)
+            for (int at = t.IndexOf('<'); at >= 0; at = NextLt(t, at))
+                if (TryTag(t, at, out _, out TagKind kind, out bool closing, out ReadOnlySpan<char> value) && IsApplicable(kind, closing, value)) return false;
+        Font font = s.Font;
+        float ps = PixelScaleOf(s);
+        bool bold = (s.FontStyle & FontStyle.Bold) != 0;
+        int px = Math.Max(1, (int)MathF.Round(s.FontSize * ps));
+        Dictionary<int, float> table = font.AdvanceTable(px, bold);
+        double sum = 0;
+        prefix.Add(0);
+        for (int i = 0; i < t.Length; i++)
+        {
+            char ch = t[i];
+            int cp = ch;
+            float adv = 0;
+            if (char.IsSurrogate(ch))
+            {
+                if (char.IsHighSurrogate(ch) && i + 1 < t.Length && char.IsLowSurrogate(t[i + 1])) cp = char.ConvertToUtf32(ch, t[i + 1]);
+                else if (char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(t[i - 1])) cp = -1;
+            }
+            if (ch != '\r' && cp >= 0)
+            {
+                if (!table.TryGetValue(cp, out adv)) adv = font.GetAdvance(cp, px, bold);
+                // whole, half and finer binary fractions of a pixel add up without rounding
+                if (adv < 0 || adv * 64 != MathF.Floor(adv * 64))
+                {
+                    prefix.Clear();
+                    return false;
+                }
+            }
+            sum += adv;
+            prefix.Add(sum);
+        }
+        return sum < 1L << 40 || Fail(prefix);
+
+        static bool Fail(List<double> p)
+        {
+            p.Clear();
+            return false;
+        }
+    }
+
+    /// <summary>Text units of a pixel sum from <see cref="TryGetPrefixPixels"/>.</summary>
+    public static float WidthOfPixels(double pixels, in TextGenerationSettings s) => (float)(pixels / PixelScaleOf(s));
+
+    private static float PixelScaleOf(in TextGenerationSettings s) => s.PixelScale > 0 ? s.PixelScale : 1f;
+
+    private static int NextLt(ReadOnlySpan<char> t, int at)
+    {
+        int next = t[(at + 1)..].IndexOf('<');
+        return next < 0 ? -1 : at + 1 + next;
     }
 
     /// <summary>Height the text wants, wrapped at the rectangle's width when wrapping is on. Measures only.</summary>
     public float GetPreferredHeight(string text, TextGenerationSettings s)
     {
+        // without wrapping, lines end only at line feeds: their heights need no advances
+        if (s.HorizontalOverflow == HorizontalWrapMode.Overflow)
+        {
+            _verts.Clear();
+            _lines.Clear();
+            return MeasureHeight((text ?? string.Empty).AsSpan(), s);
+        }
         s.VerticalOverflow = VerticalWrapMode.Overflow;
         Run(text, s, build: false);
         return Extents.Y;
@@ -105,7 +185,28 @@ public sealed class TextGenerator
         _verts.Clear();
         _lines.Clear();
         CharacterCount = text.Length;
-        Span<Item> items = Parse(text, s);
+        bool shared = !t_itemsBusy;
+        Item[] buffer = shared ? t_items ?? [] : [];
+        if (buffer.Length < text.Length)
+        {
+            buffer = new Item[Math.Max(text.Length, buffer.Length * 2)];
+            // a huge text's records are not kept for ever
+            if (shared && buffer.Length <= MaxKeptItems) t_items = buffer;
+        }
+        if (shared) t_itemsBusy = true;
+        try
+        {
+            Lay(text, buffer, s, build);
+        }
+        finally
+        {
+            if (shared) t_itemsBusy = false;
+        }
+    }
+
+    private void Lay(string text, Item[] buffer, TextGenerationSettings s, bool build)
+    {
+        Span<Item> items = Parse(text, buffer, s);
         Font font = s.Font;
         float ps = s.PixelScale > 0 ? s.PixelScale : 1f;
         int Px(int size) => Math.Max(1, (int)MathF.Round(size * ps));
@@ -124,11 +225,13 @@ public sealed class TextGenerator
             else if (build)
             {
                 it.Glyph = font.GetGlyph(it.Codepoint, Px(it.Size), it.Bold);
-                it.Advance = it.Glyph.Advance / ps;
+                it.Px = it.Glyph.Advance;
+                it.Advance = it.Px / ps;
             }
             else
             {
-                it.Advance = font.GetAdvance(it.Codepoint, Px(it.Size), it.Bold) / ps;
+                it.Px = font.GetAdvance(it.Codepoint, Px(it.Size), it.Bold);
+                it.Advance = it.Px / ps;
             }
         }
 
@@ -182,6 +285,7 @@ public sealed class TextGenerator
         {
             float asc = baseAscent, lh = baseLine;
             float w = 0, wNoTrail = 0;
+            double px = 0;
             for (int i = lines[l].Start; i < lines[l].End; i++)
             {
                 ref Item it = ref items[i];
@@ -193,13 +297,15 @@ public sealed class TextGenerator
                     lh = MathF.Max(lh, m.Item2);
                 }
                 w += it.Advance;
+                px += it.Px;
                 if (it.Codepoint != ' ' && it.Codepoint != 0x3000) wNoTrail = w;
             }
             ascents.Add(asc);
             heights.Add(lh * spacing);
+            // alignment leaves the trailing spaces out; the measured width keeps them
             widths.Add(wNoTrail);
             total += heights[l];
-            widest = MathF.Max(widest, wNoTrail);
+            widest = MathF.Max(widest, (float)(px / ps));
         }
         Extents = new Vector2(widest, total);
         if (!build) return;
@@ -212,7 +318,9 @@ public sealed class TextGenerator
             1 => r.Center.Y + total / 2,
             _ => r.YMin + total,
         };
-        var quads = new UIVertex[items.Length * 4];
+        // the quads go straight into the vertex list: no array in between
+        CollectionsMarshal.SetCount(_verts, items.Length * 4);
+        Span<UIVertex> quads = CollectionsMarshal.AsSpan(_verts);
         float y = top;
         for (int l = 0; l < lines.Count; l++)
         {
@@ -254,17 +362,15 @@ public sealed class TextGenerator
         }
         float aw = font.Atlas.Width, ah = font.Atlas.Height;
         for (int i = 0; i < quads.Length; i++) quads[i].Uv0 = new Vector2(quads[i].Uv0.X / aw, quads[i].Uv0.Y / ah);
-        _verts.AddRange(quads);
     }
 
     private static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
     /// <summary>Per UTF-16 unit: code point (0 for tag characters and low surrogates) and style.</summary>
-    private Span<Item> Parse(string text, TextGenerationSettings s)
+    private Span<Item> Parse(string text, Item[] buffer, TextGenerationSettings s)
     {
-        if (_items.Length < text.Length) _items = new Item[Math.Max(text.Length, _items.Length * 2)];
-        Span<Item> items = _items.AsSpan(0, text.Length);
+        Span<Item> items = buffer.AsSpan(0, text.Length);
         Stack<bool> bold = _bold, italic = _italic;
         Stack<Color> colors = _colors;
         Stack<int> sizes = _sizes;
@@ -275,9 +381,9 @@ public sealed class TextGenerator
         var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
         for (int i = 0; i < text.Length; i++)
         {
-            if (s.RichText && text[i] == '<' && TryTag(text, i, out int end, out string name, out string? value, out bool closing))
+            if (s.RichText && text[i] == '<' && TryTag(text, i, out int end, out TagKind kind, out bool closing, out ReadOnlySpan<char> value))
             {
-                if (ApplyTag(name, value, closing, ref st, s))
+                if (ApplyTag(kind, closing, value, ref st, s))
                 {
                     for (int j = i; j <= end; j++) items[j] = new Item { Size = st.Size, Color = st.Color };
                     i = end;
@@ -302,19 +408,21 @@ public sealed class TextGenerator
         public int Size = size;
     }
 
+    private enum TagKind { None, Bold, Italic, Color, Size }
+
     /// <summary>Applies a known tag to the style; false for a tag that is shown as text.</summary>
-    private bool ApplyTag(string name, string? value, bool closing, ref Style st, in TextGenerationSettings s)
+    private bool ApplyTag(TagKind kind, bool closing, ReadOnlySpan<char> value, ref Style st, in TextGenerationSettings s)
     {
-        switch (name)
+        switch (kind)
         {
-            case "b" when closing: st.Bold = _bold.Count > 0 ? _bold.Pop() : (s.FontStyle & FontStyle.Bold) != 0; return true;
-            case "b": _bold.Push(st.Bold); st.Bold = true; return true;
-            case "i" when closing: st.Italic = _italic.Count > 0 ? _italic.Pop() : (s.FontStyle & FontStyle.Italic) != 0; return true;
-            case "i": _italic.Push(st.Italic); st.Italic = true; return true;
-            case "color" when closing: st.Color = _colors.Count > 0 ? _colors.Pop() : s.Color; return true;
-            case "color" when Color.TryParseHtml(value, out Color c): _colors.Push(st.Color); st.Color = c; return true;
-            case "size" when closing: st.Size = _sizes.Count > 0 ? _sizes.Pop() : s.FontSize; return true;
-            case "size" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0:
+            case TagKind.Bold when closing: st.Bold = _bold.Count > 0 ? _bold.Pop() : (s.FontStyle & FontStyle.Bold) != 0; return true;
+            case TagKind.Bold: _bold.Push(st.Bold); st.Bold = true; return true;
+            case TagKind.Italic when closing: st.Italic = _italic.Count > 0 ? _italic.Pop() : (s.FontStyle & FontStyle.Italic) != 0; return true;
+            case TagKind.Italic: _italic.Push(st.Italic); st.Italic = true; return true;
+            case TagKind.Color when closing: st.Color = _colors.Count > 0 ? _colors.Pop() : s.Color; return true;
+            case TagKind.Color when Color.TryParseHtml(value.ToString(), out Color c): _colors.Push(st.Color); st.Color = c; return true;
+            case TagKind.Size when closing: st.Size = _sizes.Count > 0 ? _sizes.Pop() : s.FontSize; return true;
+            case TagKind.Size when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0:
                 // typed markup reaches every client: a huge size would cost layout and raster time everywhere
                 _sizes.Push(st.Size);
                 st.Size = Math.Min(n, MaxTagSize);
@@ -324,14 +432,23 @@ public sealed class TextGenerator
         }
     }
 
+    // Whether ApplyTag takes the tag, whatever the style: only its name and value decide.
+    private static bool IsApplicable(TagKind kind, bool closing, ReadOnlySpan<char> value) => kind switch
+    {
+        TagKind.Bold or TagKind.Italic => true,
+        TagKind.Color => closing || Color.TryParseHtml(value.ToString(), out _),
+        TagKind.Size => closing || int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0,
+        _ => false,
+    };
+
     /// <summary>
-    /// The widest line without wrapping in one pass over the text: the same sums as a full layout, taken from the
-    /// font's advance tables, with no per-character records.
+    /// The widest line without wrapping in one pass over the text: the same pixel sums as a full layout, taken
+    /// from the font's advance tables, with no per-character records; trailing spaces count.
     /// </summary>
-    private float MeasureWidth(string text, in TextGenerationSettings s)
+    private float MeasureWidth(ReadOnlySpan<char> text, in TextGenerationSettings s)
     {
         Font font = s.Font;
-        float ps = s.PixelScale > 0 ? s.PixelScale : 1f;
+        float ps = PixelScaleOf(s);
         _bold.Clear();
         _italic.Clear();
         _colors.Clear();
@@ -340,12 +457,13 @@ public sealed class TextGenerator
         int px = Math.Max(1, (int)MathF.Round(st.Size * ps));
         bool tableBold = st.Bold;
         Dictionary<int, float> table = font.AdvanceTable(px, tableBold);
-        float widest = 0, w = 0, noTrail = 0;
+        float widest = 0;
+        double w = 0;
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
-            if (ch == '<' && s.RichText && TryTag(text, i, out int end, out string name, out string? value, out bool closing)
-                && ApplyTag(name, value, closing, ref st, s))
+            if (ch == '<' && s.RichText && TryTag(text, i, out int end, out TagKind kind, out bool closing, out ReadOnlySpan<char> value)
+                && ApplyTag(kind, closing, value, ref st, s))
             {
                 int npx = Math.Max(1, (int)MathF.Round(st.Size * ps));
                 if (npx != px || st.Bold != tableBold)
@@ -365,27 +483,79 @@ public sealed class TextGenerator
             }
             if (ch == '\n')
             {
-                widest = MathF.Max(widest, noTrail);
-                w = noTrail = 0;
+                widest = MathF.Max(widest, (float)(w / ps));
+                w = 0;
                 continue;
             }
             if (ch == '\r') continue;
             if (!table.TryGetValue(cp, out float adv)) adv = font.GetAdvance(cp, px, tableBold);
-            w += adv / ps;
-            if (cp != ' ' && cp != 0x3000) noTrail = w;
+            w += adv;
         }
-        return MathF.Max(widest, noTrail);
+        return MathF.Max(widest, (float)(w / ps));
     }
 
-    private static bool TryTag(string t, int at, out int end, out string name, out string? value, out bool closing)
+    /// <summary>
+    /// The height of all lines of a text that does not wrap, in one pass: the same line heights and sum as a
+    /// full layout, where a line is as tall as the tallest size drawn on it, never below the text's own.
+    /// </summary>
+    private float MeasureHeight(ReadOnlySpan<char> text, in TextGenerationSettings s)
     {
-        end = t.IndexOf('>', at + 1);
-        name = "";
-        value = null;
+        Font font = s.Font;
+        float ps = PixelScaleOf(s);
+        _bold.Clear();
+        _italic.Clear();
+        _colors.Clear();
+        _sizes.Clear();
+        var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
+        float LineHeight(int size) => font.LineMetrics(Math.Max(1, (int)MathF.Round(size * ps))).LineHeight / ps;
+        float baseLine = LineHeight(s.FontSize);
+        float spacing = s.LineSpacing <= 0 ? 1f : s.LineSpacing;
+        float total = 0, lh = baseLine;
+        int lastSize = s.FontSize;
+        float lastHeight = baseLine;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '<' && s.RichText && TryTag(text, i, out int end, out TagKind kind, out bool closing, out ReadOnlySpan<char> value)
+                && ApplyTag(kind, closing, value, ref st, s))
+            {
+                i = end;
+                continue;
+            }
+            if (ch == '\n')
+            {
+                total += lh * spacing;
+                lh = baseLine;
+                continue;
+            }
+            // characters that draw nothing take no part, as in the layout
+            if (ch == '\r' || char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1]) || st.Size == s.FontSize) continue;
+            if (st.Size != lastSize)
+            {
+                lastSize = st.Size;
+                lastHeight = LineHeight(st.Size);
+            }
+            lh = MathF.Max(lh, lastHeight);
+        }
+        return total + lh * spacing;
+    }
+
+    /// <summary>
+    /// A tag at <paramref name="at"/>: its '&gt;' within <see cref="MaxTagLength"/> characters, an optional '/', a
+    /// name (b, i, color or size in any letter case) and, for an opening tag, an optional '=' value with its
+    /// quotes trimmed. Looks at no character past the bound and copies nothing.
+    /// </summary>
+    private static bool TryTag(ReadOnlySpan<char> t, int at, out int end, out TagKind kind, out bool closing, out ReadOnlySpan<char> value)
+    {
+        kind = TagKind.None;
+        value = default;
         closing = false;
+        int window = Math.Min(t.Length - at - 1, Math.Max(0, MaxTagLength - 1));
+        int gt = window <= 0 ? -1 : t.Slice(at + 1, window).IndexOf('>');
+        end = gt < 0 ? -1 : at + 1 + gt;
         if (end < 0) return false;
-        string body = t.Substring(at + 1, end - at - 1);
-        if (body.StartsWith('/'))
+        ReadOnlySpan<char> body = t[(at + 1)..end];
+        if (body.Length > 0 && body[0] == '/')
         {
             closing = true;
             body = body[1..];
@@ -394,10 +564,23 @@ public sealed class TextGenerator
         if (eq >= 0)
         {
             if (closing) return false;
-            value = body[(eq + 1)..].Trim('"', '\'');
+            value = body[(eq + 1)..].Trim("\"'");
             body = body[..eq];
         }
-        name = body.ToLowerInvariant();
-        return name is "b" or "i" or "color" or "size";
+        kind = NameIs(body, "b") ? TagKind.Bold
+            : NameIs(body, "i") ? TagKind.Italic
+            : NameIs(body, "color") ? TagKind.Color
+            : NameIs(body, "size") ? TagKind.Size
+            : TagKind.None;
+        return kind != TagKind.None;
+    }
+
+    // The name lower-cased character by character, as the invariant culture does, equals a lower-case name.
+    private static bool NameIs(ReadOnlySpan<char> body, string name)
+    {
+        if (body.Length != name.Length) return false;
+        for (int i = 0; i < body.Length; i++)
+            if (char.ToLowerInvariant(body[i]) != name[i]) return false;
+        return true;
     }
 }

@@ -32,6 +32,9 @@ public sealed class VertexHelper
 
     public int CurrentVertCount => _verts.Count;
 
+    /// <summary>Moves on with every change, so a drawn copy of the mesh knows when it is stale.</summary>
+    internal int Version { get; private set; }
+
     public int CurrentIndexCount => _indices.Count;
 
     public IReadOnlyList<int> Indices => _indices;
@@ -40,17 +43,33 @@ public sealed class VertexHelper
     {
         _verts.Clear();
         _indices.Clear();
+        Version++;
+    }
+
+    /// <summary>Makes room for this many vertices and indices in all, so adding them grows no list.</summary>
+    public void EnsureCapacity(int vertices, int indices)
+    {
+        _verts.EnsureCapacity(vertices);
+        _indices.EnsureCapacity(indices);
     }
 
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _verts[i];
 
     public UIVertex GetUIVertex(int i) => _verts[i];
 
-    public void SetUIVertex(UIVertex vertex, int i) => _verts[i] = vertex;
+    public void SetUIVertex(UIVertex vertex, int i)
+    {
+        _verts[i] = vertex;
+        Version++;
+    }
 
-    public void AddVert(UIVertex v) => _verts.Add(v);
+    public void AddVert(UIVertex v)
+    {
+        _verts.Add(v);
+        Version++;
+    }
 
-    public void AddVert(Vector3 position, Color32 color, Vector2 uv) => _verts.Add(new UIVertex(position, color, uv));
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv) => AddVert(new UIVertex(position, color, uv));
 
     public void AddTriangle(int a, int b, int c)
     {
@@ -59,6 +78,7 @@ public sealed class VertexHelper
         _indices.Add(a);
         _indices.Add(b);
         _indices.Add(c);
+        Version++;
     }
 
     /// <summary>Adds four vertices in order and the two triangles 0-1-2 and 2-3-0.</summary>
@@ -67,6 +87,7 @@ public sealed class VertexHelper
         if (quad.Length != 4) throw new ArgumentException("a quad has four vertices", nameof(quad));
         int start = _verts.Count;
         foreach (UIVertex v in quad) _verts.Add(v);
+        Version++;
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
     }
@@ -95,6 +116,7 @@ public sealed class VertexHelper
             _verts.Add(stream[i]);
             _indices.Add(i);
         }
+        Version++;
     }
 
     internal List<UIVertex> Vertices => _verts;

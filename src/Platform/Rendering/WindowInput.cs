@@ -10,6 +10,13 @@ namespace Platform;
 public static class WindowInput
 {
     private static readonly (KeyboardKey Native, KeyCode Key)[] s_keys = BuildKeys();
+    private static readonly Dictionary<int, int> s_keyIndex = s_keys.Select((k, i) => ((int)k.Native, i)).ToDictionary();
+    // The keys the engine was told are down, by their index in s_keys.
+    private static readonly bool[] s_told = new bool[s_keys.Length];
+    private static readonly bool[] s_pressedNow = new bool[s_keys.Length];
+    // A second press of a key within one poll waits for the next, where it counts on its own.
+    private static readonly Queue<int> s_deferred = new();
+    private const int MaxDeferred = 64;
     private static Vector2 s_lastMouse = new(float.NaN);
     private static int s_generation = -1;
 
@@ -39,6 +46,8 @@ public static class WindowInput
         {
             s_generation = Engine.Generation;
             s_lastMouse = new Vector2(float.NaN);
+            Array.Clear(s_told);
+            s_deferred.Clear();
         }
         Vector2 m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, Raylib.GetRenderHeight() - m.Y);
@@ -54,10 +63,21 @@ public static class WindowInput
         }
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) InputInjection.Scroll(wheel);
-        foreach (var (native, key) in s_keys)
+        // Presses come from the window's key queue, so a tap pressed and released between two polls still
+        // counts once; a key is released once the window no longer holds it down.
+        Array.Clear(s_pressedNow);
+        for (int n = s_deferred.Count; n > 0; n--) Press(s_deferred.Dequeue());
+        for (int guard = 0; guard < 256; guard++)
         {
-            if (Raylib.IsKeyPressed(native)) InputInjection.PressKey(key);
-            if (Raylib.IsKeyReleased(native)) InputInjection.ReleaseKey(key);
+            int native = (int)Raylib.GetKeyPressed();
+            if (native == 0) break;
+            if (s_keyIndex.TryGetValue(native, out int i)) Press(i);
+        }
+        for (int i = 0; i < s_keys.Length; i++)
+        {
+            if (!s_told[i] || Raylib.IsKeyDown(s_keys[i].Native)) continue;
+            InputInjection.ReleaseKey(s_keys[i].Key);
+            s_told[i] = false;
         }
         for (int guard = 0; guard < 256; guard++)
         {
@@ -67,24 +87,17 @@ public static class WindowInput
             InputInjection.Type(char.ConvertFromUtf32(c));
         }
     }
-}
 
-/// <summary>The clipboard: the window's while one is open, else one of the process's own.</summary>
-public static class Clipboard
-{
-    private static string s_local = "";
-
-    public static string Text
+    private static void Press(int i)
     {
-        get
+        if (s_pressedNow[i])
         {
-            if (GameWindow.Current == null || !Engine.IsMainThread) return s_local;
-            return Raylib.GetClipboardText_() ?? "";
+            if (s_deferred.Count < MaxDeferred) s_deferred.Enqueue(i);
+            return;
         }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (!WindowEvents.SetClipboardText(value)) s_local = value;
-        }
+        if (s_told[i]) InputInjection.ReleaseKey(s_keys[i].Key); // released and pressed again since the last poll
+        InputInjection.PressKey(s_keys[i].Key);
+        s_told[i] = true;
+        s_pressedNow[i] = true;
     }
 }

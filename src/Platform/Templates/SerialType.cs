@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Numerics;
-using System.Reflection;
-
 namespace Platform;
 
 /// <summary>How values of one type are saved.</summary>

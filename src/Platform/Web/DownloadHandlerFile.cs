@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Platform;
 
 /// <summary>Writes the body to a file, created anew (with its directory) when the answer starts.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Platform;
 
 /// <summary>The raw body of a request.</summary>

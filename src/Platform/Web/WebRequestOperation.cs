@@ -1,6 +1,3 @@
-using System.Net;
-using System.Security.Authentication;
-
 namespace Platform;
 
 /// <summary>The operation of a sent request; done once the request is, from whichever thread finished it.</summary>

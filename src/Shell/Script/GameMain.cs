@@ -57,6 +57,11 @@ public class GameMain : ComponentSingleton<GameMain>
     public bool sdkInited;
     public Step currStep = Step.None;
 
+    // A damaged install found in this run: the chain starts again from "ReStart" at the next frame, and
+    // this component, on its way out, runs no step that a late callback still sets.
+    private bool _restartForRepair;
+    private bool _restartingForRepair;
+
     /// <summary>Each step as its handler starts; a journal for tools and tests, not for the scripts.</summary>
     internal static event Action<GameMain, Step>? StepRunning;
 
@@ -82,6 +87,16 @@ public class GameMain : ComponentSingleton<GameMain>
     }
 
     public void RestartApp() => Engine.Quit();
+
+    /// <summary>Starts the chain again at the next frame, whatever step it waits in: the install is being repaired.</summary>
+    internal void RestartForRepair() => _restartForRepair = true;
+
+    /// <summary>The install stays damaged after its repair: the machine stops, the message box leads.</summary>
+    internal void StopForDamage()
+    {
+        _restartForRepair = false;
+        currStep = Step.None;
+    }
 
     public void clearCacheAndRestart() => VFileLogger.Instance.Close();
 
@@ -230,6 +245,15 @@ public class GameMain : ComponentSingleton<GameMain>
         base.Update();
         EngineGlobal.TimeDelta = GameTime.DeltaTime;
         EngineGlobal.Time = GameTime.Time;
+        if (InstallRepair.GaveUp || _restartingForRepair) return;
+        if (_restartForRepair)
+        {
+            _restartForRepair = false;
+            _restartingForRepair = true;
+            currStep = Step.None;
+            StartRoutine(LoadRestartScene());
+            return;
+        }
         if (currStep != Step.None && !(currStep == Step.StartLuaMain && !sdkInited)) StepRunning?.Invoke(this, currStep);
         switch (currStep)
         {
@@ -350,6 +374,10 @@ public class GameMain : ComponentSingleton<GameMain>
         {
             mgr.lua!.DoFile(LuaStarterFile);
             mgr.CallFunction("Main", this, UpdateManager.Instance.ServerData);
+        }
+        catch (Exception) when (InstallRepair.Found)
+        {
+            // A damaged installed file, logged once where it was read; the repair restarts the chain.
         }
         catch (Platform.Lua.LuaException e)
         {

@@ -39,12 +39,18 @@ public class InitGame : ScriptComponent
     public override void Start()
     {
         Log.Info("InitGame Start");
+        InstallRepair.ChainRestarting();
         UpdateManager manager = UpdateManager.Instance;
         manager.InitVersion();
         // Windows load from the built-in resources until the driver's StartGame step switches this off.
         Q.AssetLoader.UseResourceOnly = true;
         if (!NeedsUnpack(manager))
         {
+            if (InstallRepair.FromPacks.Count > 0)
+            {
+                CoroutineManager.Instance.StartRoutine(RewriteFromPacks());
+                return;
+            }
             Log.Info("Skip InitGame");
             InitFinished?.Invoke();
             return;
@@ -234,9 +240,58 @@ public class InitGame : ScriptComponent
         manager.SetResVersion(version);
         manager.SetScripVersion(version);
         manager.SetExtraVersion(EngineGlobal.extraVersion);
+        InstallRepair.PacksWritten();
         if (ui != null) ui.SetWndType(UIDownload.WndType.Finish);
         StartupWindows.ClearAll();
         currStep = Step.None;
+        InitFinished?.Invoke();
+    }
+
+    /// <summary>
+    /// Only the damaged files the packs installed, written again out of the packs; the rest of the install,
+    /// its lists and its codes stay. A pack that cannot be read or unpacked gives the unpacker's error box.
+    /// </summary>
+    private IEnumerator RewriteFromPacks()
+    {
+        Log.Info("InitGame Repair");
+        FillErrorTexts();
+        var scripts = new HashSet<string>(StringComparer.Ordinal);
+        var bundles = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string name in InstallRepair.FromPacks)
+        {
+            bool script = name.StartsWith("Script/", StringComparison.Ordinal);
+            (script ? scripts : bundles).Add(name[(name.IndexOf('/') + 1)..]);
+        }
+        // The script pack, then the bundle packs in their order until one is missing.
+        for (int index = scripts.Count > 0 ? 0 : 1; index == 0 || bundles.Count > 0; index++)
+        {
+            string pack = index == 0 ? ScriptPackName : BundlePackName(index);
+            string archive = UpdateManager.RootPath + pack;
+            bool exists = false;
+            string? error = null;
+            yield return StreamingFileRoutine(pack, archive, null, e => exists = e, e => error = e);
+            if (!exists && index > 0) break;
+            if (!string.IsNullOrEmpty(error))
+            {
+                currStep = Step.CopyError;
+                yield break;
+            }
+            HashSet<string> names = index == 0 ? scripts : bundles;
+            string folder = (index == 0 ? UpdateManager.LuaPath : UpdateManager.BundlePath)!;
+            Task<int> unpack = Task.Run(() => ZipHelper.ExtractEntries(archive, folder, names));
+            while (!unpack.IsCompleted) yield return null;
+            VFileUtil.DeleteFile(archive);
+            if (!unpack.IsCompletedSuccessfully)
+            {
+                errorInfo = unpack.Exception?.InnerException?.Message ?? "0";
+                currStep = Step.DecompressError;
+                yield break;
+            }
+#pragma warning disable RS0030 // read only once the unpack has succeeded
+            Log.Info($"InitGame Repaired {unpack.Result} from {pack}");
+#pragma warning restore RS0030
+        }
+        InstallRepair.PacksWritten();
         InitFinished?.Invoke();
     }
 

@@ -25,19 +25,32 @@ public partial class UpdateGame
         return VFileUtil.TryResolveUnder(folder, name, out string full) ? full : null;
     }
 
+    // Installed lists found damaged by this update's CheckLocalFile.
+    private readonly HashSet<string> lostLists = new(StringComparer.Ordinal);
+
     private string WorkingFolder(string name) => IsScriptFile(name) ? downloadUpdateScriptDir : downloadUpdateBundleDir;
 
     private void CheckLocalFile()
     {
         Log.Info("Start CheckLocalFile");
+        InstallRepair.CheckFiles = false;
         UpdateManager manager = UpdateManager.Instance;
         downedList = manager.loadDownedList() ?? new UpdateManager.UpdateFileList();
         originList.UpdateList.Clear();
+        lostLists.Clear();
         foreach (string? path in new[] { UpdateManager.UpdateResFilePath, UpdateManager.UpdateScripFilePath })
         {
             if (path == null || !VFileUtil.FileExists(path)) continue;
             UpdateManager.UpdateFileList? list = manager.ReadUpdateList(path);
-            if (list != null) originList.UpdateList.AddRange(list.UpdateList.Where(u => u != null));
+            if (list != null)
+            {
+                originList.UpdateList.AddRange(list.UpdateList.Where(u => u != null));
+                continue;
+            }
+            // A damaged installed list: the announced one replaces it, and installed files that match it stay.
+            string name = Path.GetFileName(path);
+            InstallRepair.Note(name, "not a file list");
+            lostLists.Add(name);
         }
         currStep = Step.GetFileList;
     }
@@ -187,6 +200,7 @@ public partial class UpdateGame
             if (!unit.delete && Same(unit, out UpdateManager.UpdateFileUnit found)) needDownFiles.UpdateList.Remove(found);
         foreach (UpdateManager.UpdateFileUnit unit in originList.UpdateList)
             if (Same(unit, out UpdateManager.UpdateFileUnit found)) needCopyFiles.Remove(found.name!);
+        if (lostLists.Count > 0) SpareInstalled(resList, scriptList);
 
         // Sizes come from the network: summed wide and held to the field's range.
         totalDownSize = (int)Math.Min(int.MaxValue, needDownFiles.UpdateList.Sum(u => (long)Math.Max(0, u.size)));
@@ -201,6 +215,29 @@ public partial class UpdateGame
             }
         }
         currStep = Step.StartDown;
+    }
+
+    /// <summary>
+    /// With an installed list lost, the units it listed are known only by their files: a file that has the
+    /// announced hash is kept, neither fetched nor copied. Only a repair hashes installed files.
+    /// </summary>
+    private void SpareInstalled(UpdateManager.UpdateFileList resList, UpdateManager.UpdateFileList scriptList)
+    {
+        var spared = new HashSet<UpdateManager.UpdateFileUnit>(ReferenceEqualityComparer.Instance);
+        foreach ((string listName, UpdateManager.UpdateFileList list) in new[] { (ResListName, resList), (ScriptListName, scriptList) })
+        {
+            if (!lostLists.Contains(listName)) continue;
+            foreach (UpdateManager.UpdateFileUnit? unit in list.UpdateList)
+            {
+                if (unit is not { delete: false, name: not null }) continue;
+                string? installed = PathUnder((IsScriptFile(unit.name) ? UpdateManager.LuaPath : UpdateManager.BundlePath) ?? string.Empty, unit.name);
+                if (installed != null && VFileUtil.GetFileHash(installed) == unit.hash) spared.Add(unit);
+            }
+        }
+        if (spared.Count == 0) return;
+        needDownFiles.UpdateList.RemoveAll(spared.Contains);
+        var names = new HashSet<string>(spared.Select(u => u.name!), StringComparer.Ordinal);
+        needCopyFiles.RemoveAll(names.Contains);
     }
 
     /// <summary>A byte count in its largest fitting unit, in the device's number format.</summary>

@@ -326,7 +326,8 @@ public partial class UpdateGame
             currStep = EngineGlobal.useNewResource ? Step.NewResourceInitAndUpdate : Step.CheckLocalFile;
             return;
         }
-        currStep = EngineGlobal.useNewResource ? Step.NewResourceInitAndUpdate : Step.Finish;
+        // A repair compares the lists again at the same version: the forgotten units are fetched.
+        currStep = EngineGlobal.useNewResource ? Step.NewResourceInitAndUpdate : InstallRepair.CheckFiles ? Step.CheckLocalFile : Step.Finish;
     }
 
     private static bool Number(string text, out int value) =>

@@ -78,6 +78,7 @@ public abstract class StartupTestBase : DeviceTestBase
         GameMain.onPause = null;
         GameMain.onLuaDestroy = null;
         Q.AssetLoader.UseResourceOnly = false;
+        InstallRepair.Reset();
     }
 
     public override void Dispose()

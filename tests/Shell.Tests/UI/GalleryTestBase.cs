@@ -53,10 +53,10 @@ public abstract class GalleryTestBase : StartupTestBase
         }
     }
 
-    protected static SceneObject? Under(string name) => UIManager.GetUIRoot()?.Find(name)?.SceneObject;
+    protected internal static SceneObject? Under(string name) => UIManager.GetUIRoot()?.Find(name)?.SceneObject;
 
     /// <summary>The screen pixel of a point of an element's rectangle, (0.5, 0.5) its centre, through the canvas scaler and the UI camera.</summary>
-    protected static Vector2 PixelOf(SceneObject element, float fx = 0.5f, float fy = 0.5f)
+    protected internal static Vector2 PixelOf(SceneObject element, float fx = 0.5f, float fy = 0.5f)
     {
         var rt = (RectTransform)element.Transform;
         Rect r = rt.Rect;

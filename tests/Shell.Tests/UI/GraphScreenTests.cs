@@ -58,6 +58,15 @@ public class GraphScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         // the four lines, sorted by name, each drawn by the authored template at the raised order
         Assert.Equal(["A <> B", "A <> C", "B <> D", "C <> D"], manager.connections.Select(c => c!.SceneObject.Name));
         Assert.All(manager.connections, c => Assert.Equal(1, c!.line!.SortingOrder));
+        // every curve stays on the board
+        Vector3[] edge = Corners(board.SceneObject);
+        Assert.All(manager.connections, c =>
+        {
+            var points = new Vector3[c!.line!.PointCount];
+            c.line.GetPoints(points);
+            Assert.All(points, p => Assert.True(p.X > edge.Min(q => q.X) && p.X < edge.Max(q => q.X) && p.Y > edge.Min(q => q.Y) && p.Y < edge.Max(q => q.Y),
+                $"{c.SceneObject.Name} passes {p}, off the board"));
+        });
         Assert.All(manager.connections, c => Assert.Equal(0.05f, c!.line!.StartWidth));
         Assert.Equal("drag a panel", status.Content);
         RunUntil(() => manager.connections.All(c => c!.Enabled && c.line!.PointCount >= 48), 600); // grown in

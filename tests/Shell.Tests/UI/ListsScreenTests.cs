@@ -35,6 +35,9 @@ public class ListsScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Assert.Equal("Tab2", group.GetCurrToggleName());
         Assert.True(screen.Transform.Find("Pages")!.Find("Page2")!.SceneObject.ActiveSelf);
         Assert.False(screen.Transform.Find("Pages")!.Find("Page1")!.SceneObject.ActiveSelf);
+        // pages and icons made inactive stand on the screen's layer too, so they show once switched on
+        Assert.All(screen.Transform.Find("Pages")!.Children, p => Assert.Equal(screen.Layer, p.SceneObject.Layer));
+        Assert.All(screen.Transform.Find("Cycler")!.Children, i => Assert.Equal(screen.Layer, i.SceneObject.Layer));
 
         var cycler = screen.Transform.Find("Cycler")!.SceneObject;
         cycler.GetComponent<Toggle>()!.IsOn = true;

@@ -47,6 +47,9 @@ public class RichTextScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Assert.StartsWith("me: hello 你好 welcome to the rich-text sample", rich.Content!.Replace("System:", ""));
         Assert.EndsWith("colours from a table", rich.Content);
         var objs = Objects(rich).ToList();
+        // the sent text, added in the screen's first frame, takes the chat's light font colour too
+        Color sent = ((Graphic)objs.First(o => o.item is RichItemText r && r.Text!.Contains("hello", StringComparison.Ordinal)).component!).Color;
+        Assert.True(sent.R > 0.8f && sent.G > 0.8f && sent.B > 0.8f, $"the sent line is drawn in {sent}");
         SceneObject? With<T>() where T : Component => objs.Select(o => o.rectTranfrom?.SceneObject).FirstOrDefault(o => o != null && o.GetComponent<T>() != null);
         Assert.NotNull(With<Outline>());
         Assert.Contains(objs, o => o.rectTranfrom?.SceneObject.Components.Any(c => c.GetType() == typeof(Shadow)) == true);
@@ -82,6 +85,14 @@ public class RichTextScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         float width = Objects(ticker).Sum(o => o.width);
         Assert.True(width <= ticker.MaxWidth + 30, $"{width} in {ticker.MaxWidth}");
         Assert.True(width > ticker.MaxWidth / 2);
+        // the newest text shows whole: what passes the width leaves on the left, the oldest side
+        for (int i = 0; i < 8; i++)
+        {
+            Frames(30);
+            float right = ((RectTransform)screen.Transform.Find("Ticker")!).GetWorldCorners().Max(p => p.X);
+            float last = Objects(ticker).Last().rectTranfrom!.GetWorldCorners().Max(p => p.X);
+            Assert.True(last <= right + 1e-3f, $"the newest text ends at {last}, the ticker at {right}");
+        }
 
         // the buttons delete at the front and at the back
         ClickAt(PixelOf(screen.Transform.Find("DeleteFront")!.SceneObject));

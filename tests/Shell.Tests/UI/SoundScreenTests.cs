@@ -99,4 +99,53 @@ public class SoundScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
         Assert.False(AudioManager.BGMMute || AudioManager.SEMute || AudioManager.VoiceMute);
         Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
     }
+
+    [Fact]
+    public void After_its_opening_run_each_step_has_a_button_and_each_channel_a_mute_and_a_volume_slider()
+    {
+        BootToGallery();
+        OpenScreen("Sound");
+        AudioManager am = AudioManager.Instance!;
+        Transform screen = UIManager.GetUIRoot()!.Find("SoundScreen")!;
+        RunUntil(() => Logged.Any(l => l.Message.StartsWith("Sound: every channel heard again", StringComparison.Ordinal)), 600);
+        Assert.False(AudioManager.BGMMute || AudioManager.SEMute || AudioManager.VoiceMute);
+        void Press(string name) => ClickAt(PixelOf(screen.Find(name)!.SceneObject));
+        string Label(string name) => screen.Find(name)!.SceneObject.GetComponentsInChildren<Text>()[0].Content;
+
+        Assert.Equal(["Music A", "Cross-fade", "Voice ducks", "Effect", "UI click"],
+            new[] { "MusicButton", "FadeButton", "VoiceButton", "EffectButton", "ClickButton" }.Select(Label));
+        Press("MusicButton");
+        Assert.Equal([MusicA], am.audioBGM.Keys);
+        Press("FadeButton");
+        Assert.Contains(MusicB, am.audioBGM.Keys);
+        RunUntil(() => am.audioBGM.Count == 1, 200);
+        Press("FadeButton"); // and back to the first
+        RunUntil(() => am.audioBGM.Keys.SequenceEqual([MusicA]), 200);
+        Press("VoiceButton");
+        Assert.Single(am.audioVoice);
+        int effects = am.audioSE.Count;
+        Press("EffectButton");
+        Assert.Equal(effects + 1, am.audioSE.Count);
+        Press("ClickButton");
+        Assert.Contains(am.audioSE.Values, e => e.snd!.Clip!.Name == "Click");
+        Assert.Contains(Logged, l => l.Message == "Sound: UI click");
+
+        // a mute per channel, its toggle showing it
+        Press("EffectsMute");
+        Assert.True(AudioManager.SEMute);
+        Assert.True(screen.Find("EffectsMute")!.SceneObject.GetComponent<Toggle>()!.IsOn);
+        Press("EffectsMute");
+        Assert.False(AudioManager.SEMute);
+
+        // a press a quarter of the way along the music's slider sets its volume there
+        float before = AudioManager.BGMVolume;
+        ClickAt(PixelOf(screen.Find("MusicVolume")!.SceneObject, 0.25f, 0.5f));
+        Assert.Equal(0.25f, AudioManager.BGMVolume, 0.03f);
+        Assert.Equal("25%", screen.Find("MusicValue")!.SceneObject.GetComponent<Text>()!.Content);
+
+        PressBack();
+        Assert.Equal(before, AudioManager.BGMVolume);
+        Assert.False(AudioManager.BGMMute || AudioManager.SEMute || AudioManager.VoiceMute);
+        Assert.DoesNotContain(Logged, l => l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id"));
+    }
 }

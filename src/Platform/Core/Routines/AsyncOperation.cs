@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Platform;
 
 /// <summary>An operation that completes some time later, possibly off the main thread.</summary>

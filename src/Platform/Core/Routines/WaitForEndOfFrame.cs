@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Platform;
 
 /// <summary>Resumes in the end-of-frame phase of the current frame.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Platform;
 
 /// <summary>Waits the given seconds of real (unscaled) time.</summary>

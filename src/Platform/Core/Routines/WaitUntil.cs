@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Platform;
 
 /// <summary>Waits until a condition holds, tested once per frame.</summary>

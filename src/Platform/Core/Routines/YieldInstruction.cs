@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Platform;
 
 /// <summary>Something a routine can wait for.</summary>

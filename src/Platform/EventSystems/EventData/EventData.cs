@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>The basic event data: who sends, and whether a handler took the event.</summary>

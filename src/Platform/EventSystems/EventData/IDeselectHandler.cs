@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 public interface IDeselectHandler : IEventHandler { void OnDeselect(EventData eventData); }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData eventData); }

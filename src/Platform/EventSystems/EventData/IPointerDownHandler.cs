@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData eventData); }

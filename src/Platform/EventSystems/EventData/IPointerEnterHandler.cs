@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData eventData); }

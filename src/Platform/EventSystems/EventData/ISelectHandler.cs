@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 public interface ISelectHandler : IEventHandler { void OnSelect(EventData eventData); }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 public interface ISubmitHandler : IEventHandler { void OnSubmit(EventData eventData); }

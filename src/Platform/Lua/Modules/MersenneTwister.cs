@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
-using KLua = KeraLua.Lua;
-
 namespace Platform.Lua;
 
 /// <summary>MT19937, the 32-bit Mersenne Twister.</summary>

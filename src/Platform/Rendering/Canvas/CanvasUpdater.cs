@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>The canvas phase of the frame: places the root canvases and runs graphic fades; the lists know their generation.</summary>

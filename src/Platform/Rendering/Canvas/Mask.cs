@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>A mask; drawn here as a rectangular clip like <see cref="RectMask2D"/>.</summary>

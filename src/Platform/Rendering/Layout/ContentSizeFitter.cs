@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>Sizes its own rectangle to its least or preferred size, per axis.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>Sets rectangles: widths first, then heights.</summary>

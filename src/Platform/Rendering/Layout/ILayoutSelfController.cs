@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>A controller that sizes its own rectangle; it runs before the groups of the same object.</summary>

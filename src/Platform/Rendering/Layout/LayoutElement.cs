@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>Overrides the layout values of its object, or takes the object out of layout.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>Reads the layout values of a rectangle from all its layout elements.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 namespace Platform;
 
 /// <summary>Colour and alpha keys over 0..1, blended linearly; no keys read as white, opaque.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 namespace Platform;
 
 /// <summary>A number of particles emitted at once, at a time of each cycle.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 namespace Platform;
 
 /// <summary>A constant colour, or one picked at random between two.</summary>

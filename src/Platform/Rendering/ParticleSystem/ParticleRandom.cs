@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 namespace Platform;
 
 /// <summary>A system's own xorshift32 stream, so one system's draws do not move another's.</summary>

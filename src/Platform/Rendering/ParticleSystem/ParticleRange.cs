@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 namespace Platform;
 
 /// <summary>A constant, or a value picked at random between two ends.</summary>

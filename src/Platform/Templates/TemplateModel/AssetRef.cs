@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>An asset, by path; the asset itself once resolved.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>An object outside a copied live tree: copies keep pointing at it. Never written out.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>Primitives, strings, enums and vectors: immutable, shared by every copy.</summary>

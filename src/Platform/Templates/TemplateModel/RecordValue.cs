@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 internal sealed class RecordValue(FieldValue[] fields) : Value

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 /// <summary>A template in memory: object trees with checked types and typed field values.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Platform;
 
 internal sealed class MaterialAlphaTween(Material material, float end) : Tween

@@ -8,7 +8,7 @@ using Velmora;
 /// load facade and are charged to the caller's owner id. Music ducks under sound effects, and sound effects
 /// under voices; fades are linear and run in the per-frame update. Main thread only.
 /// </summary>
-public class AudioManager : ComponentSingleton<AudioManager>, IClear
+public partial class AudioManager : ComponentSingleton<AudioManager>, IClear
 {
     /// <summary>One sound of a channel table.</summary>
     public class AudioInfo
@@ -30,14 +30,6 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
         public float from;
         public float to;
         public Action? complete;
-    }
-
-    // A play by path waiting for its clip; a stop, a release or a newer play of its key cancels it.
-    private sealed class PendingPlay(string path, int owner)
-    {
-        public readonly string Path = path;
-        public readonly int Owner = owner;
-        public bool Cancelled;
     }
 
     private const string BgmPrefix = "BGM__";
@@ -69,15 +61,20 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
     public LinkedList<AudioSource> activeAudioSource = new();
     public List<AudioSource> freeAudioSource = new();
 
-    private readonly Dictionary<string, PendingPlay> _pendingBGM = new();
-    private readonly Dictionary<string, PendingPlay> _pendingSE = new();
-    private readonly Dictionary<string, PendingPlay> _pendingVoice = new();
+    private readonly Channel _bgm, _se, _voice;
     private bool _subscribed;
 
     public static SceneObject? audioRoot;
 
     /// <summary>The pitch given to every sound effect.</summary>
     public static float soundSpeed = 1f;
+
+    public AudioManager()
+    {
+        _bgm = new Channel(audioBGM, static () => BGMVolume, static () => BGMMute);
+        _se = new Channel(audioSE, static () => SEVolume, static () => SEMute);
+        _voice = new Channel(audioVoice, static () => VoiceVolume, static () => VoiceMute);
+    }
 
     // ---- channel volumes and mutes --------------------------------------------------------------
 
@@ -187,9 +184,9 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
     public override void OnDestroy()
     {
         // Clips still on their way find no manager to play them.
-        CancelAll(_pendingBGM);
-        CancelAll(_pendingSE);
-        CancelAll(_pendingVoice);
+        _bgm.CancelAll();
+        _se.CancelAll();
+        _voice.CancelAll();
         if (_subscribed)
         {
             // The events live for the process: a destroyed manager must not keep hearing them.
@@ -337,17 +334,6 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
 
     // ---- pending loads --------------------------------------------------------------------------
 
-    private static void Cancel(Dictionary<string, PendingPlay> pending, string key)
-    {
-        if (pending.Remove(key, out PendingPlay? p)) p.Cancelled = true;
-    }
-
-    private static void CancelAll(Dictionary<string, PendingPlay> pending)
-    {
-        foreach (PendingPlay p in pending.Values) p.Cancelled = true;
-        pending.Clear();
-    }
-
     private static LoadManager? Loader(string path)
     {
         LoadManager? loader = LoadManager.Instance;
@@ -356,9 +342,10 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
     }
 
     // Loads the clip and runs the play when it arrives, unless the record was cancelled meanwhile.
-    private void LoadThenPlay(Dictionary<string, PendingPlay> pending, string key, string path, int owner, Action<AudioClip> play)
+    private void LoadThenPlay(Channel channel, string key, string path, int owner, Action<AudioClip> play)
     {
-        Cancel(pending, key);
+        channel.Cancel(key);
+        Dictionary<string, PendingPlay> pending = channel.Pending;
         LoadManager? loader = Loader(path);
         if (loader == null) return;
         var record = new PendingPlay(path, owner);
@@ -378,416 +365,4 @@ public class AudioManager : ComponentSingleton<AudioManager>, IClear
     }
 
     private int OwnerFor(int requestId) => requestId > 0 ? requestId : _registeredRequestId;
-
-    // ---- music ----------------------------------------------------------------------------------
-
-    public string PlayBGM(string path, int requestId, int loopTime = -1, bool bContinue = false, float volume = 1f,
-        Action<bool>? callBack = null, bool bFadeOutIn = false, float fadeTime = 0f, int ease = 1)
-    {
-        if (string.IsNullOrEmpty(path)) return string.Empty;
-        string key = BgmPrefix + path;
-        int owner = OwnerFor(requestId);
-        LoadThenPlay(_pendingBGM, key, path, owner,
-            clip => PlayBGMClip(key, clip, owner, loopTime, bContinue, volume, callBack, bFadeOutIn, fadeTime));
-        return key;
-    }
-
-    public string PlayBGMWithClip(bool bContinue, int track, AudioClip? clip, int requestId, float volume, int loopTime,
-        Action<bool>? callBack = null, bool bFadeOutIn = true, float fadeTime = 0f, int ease = 1)
-    {
-        if (IsNone(clip)) return string.Empty;
-        string key = BgmPrefix + track;
-        Cancel(_pendingBGM, key);
-        PlayBGMClip(key, clip!, requestId, loopTime, bContinue, volume, callBack, bFadeOutIn, fadeTime);
-        return key;
-    }
-
-    private void PlayBGMClip(string key, AudioClip clip, int owner, int loopTime, bool bContinue, float volume,
-        Action<bool>? callBack, bool bFadeOutIn, float fadeTime)
-    {
-        AudioSource? previous = null;
-        int previousPos = 0, previousSamples = 0;
-        if (audioBGM.TryGetValue(key, out AudioInfo? old))
-        {
-            previous = old.snd;
-            if (!IsNone(previous) && previous!.Clip != null)
-            {
-                previousPos = previous.PositionSamples;
-                previousSamples = previous.Clip.Samples;
-            }
-            if (bFadeOutIn)
-            {
-                __StopBGMWithKey(key, false, fadeTime);
-            }
-            else
-            {
-                audioBGM.Remove(key);
-                // as the fade road does through the stop step
-                releaseBGM(key, old);
-                FreeSoundSource(old, false);
-            }
-        }
-
-        AudioInfo entry = NewEntry(null, BGMVolume, loopTime);
-        int start = 0;
-        if (previous is not null && bContinue && previousSamples > 0)
-            start = (int)((float)previousPos / previousSamples * clip.Samples);
-        audioBGM[key] = entry;
-        __SetAudioWeight();
-        entry.callBack = callBack;
-        entry.volume = volume;
-        entry.weight = _toBGMWeightRatio;
-        entry.co = null;
-        entry.requestId = owner;
-        AudioSource s = entry.snd!;
-        s.Volume = volume * _toBGMWeightRatio * BGMVolume;
-        s.Mute = BGMMute;
-        s.Clip = clip;
-        s.PositionSamples = start;
-        s.Pitch = 1f;
-        s.Play();
-        if (loopTime > 0)
-            entry.co = StartWait(clip.Length * loopTime, () =>
-            {
-                entry.co = null;
-                __StopBGMWithKey(key, true, 0f);
-            });
-        if (bFadeOutIn)
-        {
-            s.Volume = 0f;
-            FadeAudio(s, volume * BGMVolume, fadeTime, null);
-        }
-    }
-
-    private void releaseBGM(string key, AudioInfo entry)
-    {
-        string path = key.Replace(BgmPrefix, string.Empty, StringComparison.Ordinal);
-        LoadManager.Instance?.ReleaseAssetReference(path, entry.requestId);
-    }
-
-    private void __StopBGMWithKey(string key, bool flag, float fadeTime)
-    {
-        if (audioBGM.Remove(key, out AudioInfo? entry))
-        {
-            StopEntryRoutine(entry);
-            releaseBGM(key, entry);
-            if (!IsNone(entry.snd)) FadeAudio(entry.snd!, 0f, fadeTime, () => FreeSoundSource(entry, flag));
-            else FreeSoundSource(entry, flag);
-        }
-        __SetAudioWeight();
-    }
-
-    public void StopBGMWithTrack(int track, float fadeTime = 0f, int ease = 1) => StopBGMWithKey(BgmPrefix + track, fadeTime, ease);
-
-    public void StopBGMWithKey(string key, float fadeTime = 0f, int ease = 1)
-    {
-        Cancel(_pendingBGM, key);
-        __StopBGMWithKey(key, false, fadeTime);
-    }
-
-    public void PauseBGM(int track) => PauseBGM(BgmPrefix + track);
-
-    public void PauseBGM(string key)
-    {
-        if (audioBGM.TryGetValue(key, out AudioInfo? e) && !IsNone(e.snd)) e.snd!.Pause();
-    }
-
-    public void ResumBGM(int track) => ResumBGM(BgmPrefix + track);
-
-    public void ResumBGM(string key)
-    {
-        if (audioBGM.TryGetValue(key, out AudioInfo? e) && !IsNone(e.snd)) e.snd!.Resume();
-    }
-
-    public void StopAllBGM()
-    {
-        CancelAll(_pendingBGM);
-        // Emptied first, so that a callback that starts new music keeps it.
-        var entries = audioBGM.ToArray();
-        audioBGM.Clear();
-        foreach (var (key, entry) in entries)
-        {
-            releaseBGM(key, entry);
-            FreeSoundSource(entry, false);
-        }
-        __SetAudioWeight();
-    }
-
-    // ---- sound effects and voices ---------------------------------------------------------------
-
-    private string KeyFor(string prefix, SceneObject? obj, int track) =>
-        $"{prefix}_{(IsNone(obj) ? Root().InstanceId : obj!.InstanceId)}_{track}";
-
-    public string PlaySound(int track, string path, int requestId, float volume, int loopTime, Action<bool>? callBack = null,
-        SceneObject? Obj = null, bool bFadeOutIn = true, float fadeTime = 0f, int ease = 1)
-    {
-        if (string.IsNullOrEmpty(path)) return string.Empty;
-        string key = KeyFor("Sound", Obj, track);
-        int owner = OwnerFor(requestId);
-        LoadThenPlay(_pendingSE, key, path, owner,
-            clip => PlayClip(false, key, clip, owner, volume, loopTime, callBack, Obj, bFadeOutIn, fadeTime));
-        return key;
-    }
-
-    public string PlaySoundWithClip(int track, AudioClip? clip, int requestId, float volume, int loopTime, Action<bool>? callBack = null,
-        SceneObject? Obj = null, bool bFadeOutIn = true, float fadeTime = 0f, int ease = 1)
-    {
-        if (IsNone(clip)) return string.Empty;
-        string key = KeyFor("Sound", Obj, track);
-        Cancel(_pendingSE, key);
-        PlayClip(false, key, clip!, requestId, volume, loopTime, callBack, Obj, bFadeOutIn, fadeTime);
-        return key;
-    }
-
-    public string PlayUIAudio(AudioClip? clip, int requestId, float volume)
-    {
-        int track = soundTrack;
-        soundTrack++;
-        return PlaySoundWithClip(track, clip, requestId, volume, 1, null, null, true, 0f);
-    }
-
-    public string PlayVoice(int track, string path, int requestId, float volume, int loopTime, Action<bool>? callBack = null,
-        SceneObject? Obj = null, bool bFadeOutIn = true, float fadeTime = 0f, int ease = 1)
-    {
-        if (string.IsNullOrEmpty(path)) return string.Empty;
-        string key = KeyFor("Voice", Obj, track);
-        int owner = OwnerFor(requestId);
-        LoadThenPlay(_pendingVoice, key, path, owner,
-            clip => PlayClip(true, key, clip, owner, volume, loopTime, callBack, Obj, bFadeOutIn, fadeTime));
-        return key;
-    }
-
-    public string PlayVoiceWithClip(int track, AudioClip? clip, int requestId, float volume, int loopTime, Action<bool>? callBack = null,
-        SceneObject? Obj = null, bool bFadeOutIn = true, float fadeTime = 0f, int ease = 1)
-    {
-        if (IsNone(clip)) return string.Empty;
-        string key = KeyFor("Voice", Obj, track);
-        Cancel(_pendingVoice, key);
-        PlayClip(true, key, clip!, requestId, volume, loopTime, callBack, Obj, bFadeOutIn, fadeTime);
-        return key;
-    }
-
-    private void PlayClip(bool voice, string key, AudioClip clip, int owner, float volume, int loopTime, Action<bool>? callBack,
-        SceneObject? obj, bool bFadeOutIn, float fadeTime)
-    {
-        Dictionary<string, AudioInfo> table = voice ? audioVoice : audioSE;
-        float channelVolume = voice ? VoiceVolume : SEVolume;
-        if (bFadeOutIn && table.Remove(key, out AudioInfo? old))
-        {
-            StopEntryRoutine(old);
-            if (!IsNone(old.snd))
-            {
-                AudioSource oldSource = old.snd!;
-                // The replaced sound hears of its end as music does, when its fade-out ends.
-                FadeAudio(oldSource, 0f, fadeTime, () => FreeSoundSource(old, false));
-            }
-            else
-            {
-                FreeSoundSource(old, false);
-            }
-        }
-
-        if (table.TryGetValue(key, out AudioInfo? entry))
-        {
-            StopEntryRoutine(entry);
-            // A source that died with its target cannot play again: take a new one.
-            if (IsNone(entry.snd))
-            {
-                AudioSource fresh = CreateSoundObject(obj);
-                fresh.Volume = channelVolume;
-                fresh.Loop = Loops(loopTime);
-                fresh.Rolloff = AudioRolloffMode.Linear;
-                entry.snd = fresh;
-            }
-            Action<bool>? oldCallBack = entry.callBack;
-            entry.callBack = null;
-            oldCallBack?.Invoke(false);
-        }
-        else
-        {
-            entry = NewEntry(obj, channelVolume, loopTime);
-        }
-        table[key] = entry;
-        __SetAudioWeight();
-        float ratio = voice ? _toVoiceWeightRatio : _toSoundWeightRatio;
-        entry.callBack = callBack;
-        entry.volume = volume;
-        entry.weight = ratio;
-        entry.co = null;
-        entry.requestId = owner;
-        AudioSource s = entry.snd!;
-        s.SpatialBlend = IsNone(obj) ? 0f : 1f;
-        s.Volume = volume * ratio * channelVolume;
-        s.Mute = voice ? VoiceMute : SEMute;
-        s.Clip = clip;
-        s.PositionSamples = 0;
-        s.Pitch = voice ? 1f : soundSpeed;
-        s.Play();
-        if (loopTime > 0)
-        {
-            AudioInfo current = entry;
-            entry.co = StartWait(clip.Length * loopTime, () =>
-            {
-                current.co = null;
-                // the end of a count leaves a newer play of the key, still loading, alone
-                if (voice) StopIn(audioVoice, null, key);
-                else StopIn(audioSE, null, key);
-            });
-        }
-        if (bFadeOutIn)
-        {
-            s.Volume = 0f;
-            FadeAudio(s, volume * channelVolume, fadeTime, null);
-        }
-    }
-
-    public void StopSE(string key) => StopIn(audioSE, _pendingSE, key);
-
-    public void StopVoice(string key) => StopIn(audioVoice, _pendingVoice, key);
-
-    private void StopIn(Dictionary<string, AudioInfo> table, Dictionary<string, PendingPlay>? pending, string key)
-    {
-        if (pending != null) Cancel(pending, key);
-        if (table.Remove(key, out AudioInfo? entry)) FreeSoundSource(entry, false);
-        __SetAudioWeight();
-    }
-
-    public void StopAllSE() => StopAllIn(audioSE, _pendingSE);
-
-    public void StopAllVoice() => StopAllIn(audioVoice, _pendingVoice);
-
-    private void StopAllIn(Dictionary<string, AudioInfo> table, Dictionary<string, PendingPlay> pending)
-    {
-        CancelAll(pending);
-        AudioInfo[] entries = table.Values.ToArray();
-        table.Clear();
-        foreach (AudioInfo e in entries) FreeSoundSource(e, false);
-        __SetAudioWeight();
-    }
-
-    /// <summary>
-    /// Frees the sound-effect and then the voice entries charged to the owner, and cancels their loads
-    /// still on the way; music is not touched.
-    /// </summary>
-    public virtual void ReleaseAudio(int requestId)
-    {
-        ReleaseIn(audioSE, _pendingSE, requestId);
-        ReleaseIn(audioVoice, _pendingVoice, requestId);
-        __SetAudioWeight();
-    }
-
-    private void ReleaseIn(Dictionary<string, AudioInfo> table, Dictionary<string, PendingPlay> pending, int requestId)
-    {
-        foreach (var (key, p) in pending.ToArray())
-            if (p.Owner == requestId) Cancel(pending, key);
-        foreach (string key in table.Keys.ToArray())
-            if (table.TryGetValue(key, out AudioInfo? e) && e.requestId == requestId && table.Remove(key))
-                FreeSoundSource(e, false);
-    }
-
-    public float GetAudioLength(string path)
-    {
-        if (string.IsNullOrEmpty(path)) return -1f;
-        AudioClip? clip = Loader(path)?.LoadSync<AudioClip>(path, _registeredRequestId, false);
-        return IsNone(clip) ? -1f : clip!.Length;
-    }
-
-    // ---- volumes, ducking and fades -------------------------------------------------------------
-
-    public void FadeAudio(AudioSource source, float to, float time, Action? complete) =>
-        fadeAudios.Add(new AudioFadeInfo { snd = source, from = source.Volume, to = to, fadeTime = time, complete = complete });
-
-    internal void __SetAudioWeight()
-    {
-        float dominant = audioVoice.Count > 0 ? Voice_Weight : audioSE.Count > 0 ? Sound_Weight : BGM_Weight;
-        if (dominant > 0f)
-        {
-            _toBGMWeightRatio = BGM_Weight / dominant;
-            _toSoundWeightRatio = Sound_Weight / dominant;
-            _toVoiceWeightRatio = Voice_Weight / dominant;
-        }
-        else
-        {
-            // no channel stands above a weight of nothing
-            _toBGMWeightRatio = _toSoundWeightRatio = _toVoiceWeightRatio = 1f;
-        }
-        _currBGMWeightLeftTime = _currSoundWeightLeftTime = _currVoiceWeightLeftTime = WeightChangeTime;
-    }
-
-    public void OnBGMVolumeChanged(float val) => SetVolumes(audioBGM, val);
-
-    public void OnSEVolumeChanged(float val) => SetVolumes(audioSE, val);
-
-    public void OnVoiceVolumeChanged(float val) => SetVolumes(audioVoice, val);
-
-    public void OnBGMMuteChanged(bool val) => SetMutes(audioBGM, val);
-
-    public void OnSEMuteChanged(bool val) => SetMutes(audioSE, val);
-
-    public void OnVoiceMuteChanged(bool val) => SetMutes(audioVoice, val);
-
-    private static void SetVolumes(Dictionary<string, AudioInfo> table, float channelVolume)
-    {
-        foreach (string key in table.Keys.ToArray())
-        {
-            if (table.TryGetValue(key, out AudioInfo? e) && !IsNone(e.snd)) e.snd!.Volume = channelVolume * e.volume * e.weight;
-            else table.Remove(key);
-        }
-    }
-
-    private static void SetMutes(Dictionary<string, AudioInfo> table, bool mute)
-    {
-        foreach (string key in table.Keys.ToArray())
-        {
-            if (table.TryGetValue(key, out AudioInfo? e) && !IsNone(e.snd)) e.snd!.Mute = mute;
-            else table.Remove(key);
-        }
-    }
-
-    /// <summary>One frame of fades and ducking over <paramref name="d"/> seconds of game time.</summary>
-    internal void Tick(float d)
-    {
-        if (fadeAudios.Count > 0)
-        {
-            foreach (AudioFadeInfo f in fadeAudios)
-            {
-                f.passTime += d;
-                if (f.passTime > f.fadeTime) f.passTime = f.fadeTime;
-                float t = f.fadeTime > 0f ? f.passTime / f.fadeTime : 1f;
-                t = Math.Min(t, 1f);
-                if (!IsNone(f.snd)) f.snd!.Volume = f.from + t * (f.to - f.from);
-            }
-            bool found = true;
-            while (found)
-            {
-                found = false;
-                for (int i = 0; i < fadeAudios.Count; i++)
-                {
-                    AudioFadeInfo f = fadeAudios[i];
-                    if (f.passTime < f.fadeTime) continue;
-                    fadeAudios.RemoveAt(i);
-                    f.complete?.Invoke();
-                    found = true;
-                    break;
-                }
-            }
-        }
-        Duck(audioBGM, BGMVolume, d, _toBGMWeightRatio, ref _currBGMWeightRatio, ref _currBGMWeightLeftTime);
-        Duck(audioSE, SEVolume, d, _toSoundWeightRatio, ref _currSoundWeightRatio, ref _currSoundWeightLeftTime);
-        Duck(audioVoice, VoiceVolume, d, _toVoiceWeightRatio, ref _currVoiceWeightRatio, ref _currVoiceWeightLeftTime);
-    }
-
-    private static void Duck(Dictionary<string, AudioInfo> table, float channelVolume, float d, float target, ref float current, ref float leftTime)
-    {
-        if (current == target) return;
-        float step = leftTime <= 0f ? 1f : Math.Min(d / leftTime, 1f);
-        foreach (AudioInfo e in table.Values)
-        {
-            e.weight += step * (target - e.weight);
-            // a source gone with its target waits for the channel's next volume or mute change to drop it
-            if (!IsNone(e.snd)) e.snd!.Volume = e.volume * e.weight * channelVolume;
-        }
-        leftTime = Math.Max(leftTime - d, 0f);
-        current += step * (target - current);
-    }
 }

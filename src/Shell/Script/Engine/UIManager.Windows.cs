@@ -14,7 +14,7 @@ public partial class UIManager
 
     public void DoLoadUI(string fileName, Action<SceneObject?>? finishLoad, bool newInst, bool bSceneUI, bool bHostUI)
     {
-        TryCreateUIRoot();
+        PrepareRoot(bSceneUI);
         checkObjectRelease();
         if (!newInst && Cached(fileName) is { } cached)
         {
@@ -37,6 +37,18 @@ public partial class UIManager
         }, _registeredRequestId, false);
     }
 
+    // "CanvasRoot" is made before the window exists, since making it places the root canvases and a window
+    // that brings a canvas of its own would be placed as one while not yet parented; and it is fitted at
+    // once, so the first window already has the design size (its component fits it again in its first frame).
+    private static void PrepareRoot(bool bSceneUI)
+    {
+        TryCreateUIRoot();
+        if (bSceneUI || IsNone(uiRoot)) return;
+        Transform parent = uiCanvas != null ? uiCanvas.Transform : uiRoot!.Transform;
+        if (parent.Find("CanvasRoot") != null) return;
+        GetUIRoot()?.SceneObject.GetComponent<AutoAdjustCanvasRoot>()?.FitNow();
+    }
+
     public void LoadUI(string fileName, Action<SceneObject?>? finishLoad = null, bool newInst = false, bool bSceneUI = false) =>
         DoLoadUI(fileName, finishLoad, newInst, bSceneUI, false);
 
@@ -45,7 +57,7 @@ public partial class UIManager
 
     public SceneObject? LoadUISync(string fileName, bool newInst = false, bool bSceneUI = false)
     {
-        TryCreateUIRoot();
+        PrepareRoot(bSceneUI);
         checkObjectRelease();
         if (!newInst && Cached(fileName) is { } cached) return cached;
         SceneObject? instance = InstantiateSync(fileName);

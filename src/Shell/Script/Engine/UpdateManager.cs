@@ -1,5 +1,5 @@
 using System.Globalization;
-using NLua;
+using Platform.Lua;
 
 /// <summary>
 /// What the start-up chain knows about the content on the device: the directories under the data root,
@@ -39,12 +39,12 @@ public partial class UpdateManager : ComponentNewSingleton<UpdateManager>
     public int Code5 = -1;
     public int Code6 = -1;
     public string ScriptVersionCode = string.Empty;
-    [LuaHide] public int ScriptCode1 = -1;
-    [LuaHide] public int ScriptCode2 = -1;
-    [LuaHide] public int ScriptCode3 = -1;
-    [LuaHide] public int ScriptCode4 = -1;
-    [LuaHide] public int ScriptCode5 = -1;
-    [LuaHide] public int ScriptCode6 = -1;
+    [ScriptHidden] public int ScriptCode1 = -1;
+    [ScriptHidden] public int ScriptCode2 = -1;
+    [ScriptHidden] public int ScriptCode3 = -1;
+    [ScriptHidden] public int ScriptCode4 = -1;
+    [ScriptHidden] public int ScriptCode5 = -1;
+    [ScriptHidden] public int ScriptCode6 = -1;
     public int extraCode = -1;
     public string ServerData = string.Empty;
     public string VersionData = string.Empty;

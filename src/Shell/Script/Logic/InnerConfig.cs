@@ -1,5 +1,3 @@
-using System.Globalization;
-
 /// <summary>An inner place: its path and the characters in it.</summary>
 [Serializable]
 public class InnerConfig

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 /// <summary>A named event or entry condition of a place.</summary>
 [Serializable]
 public class SceneEvent

@@ -26,7 +26,8 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(Canvas), "SortingOrder", "OverrideSorting", "RenderMode");
         yield return LuaClass.Of(typeof(Graphic), "Color", "RaycastTarget");
         yield return LuaClass.Of(typeof(Image), "Sprite", "FillAmount");
-        yield return LuaClass.Of(typeof(Text), "Content", "FontSize");
+        yield return LuaClass.Of(typeof(Text), "Content", "FontSize", "Alignment");
+        yield return LuaClass.All(typeof(TextAnchor));
         // Asset kinds: their class tables name the type of a load.
         yield return LuaClass.Of(typeof(Sprite));
         yield return LuaClass.Of(typeof(ObjectTemplate));
@@ -93,6 +94,8 @@ public static class LuaBinds
         yield return LuaClass.Of(typeof(ToggleGroup), "AllowSwitchOff");
         yield return LuaClass.Named(typeof(UiEvent<bool>), "BoolEvent", "Clear");
         yield return LuaClass.Named(typeof(UiEvent<Vector2>), "Vector2Event", "Clear");
+        yield return LuaClass.Of(typeof(Slider), "Value", "MinValue", "MaxValue", "Fill", "Handle", "SetValueQuietly", "ValueChanged");
+        yield return LuaClass.Named(typeof(UiEvent<float>), "FloatEvent", "Clear");
         yield return LuaClass.Of(typeof(RectMask2D));
         yield return LuaClass.Of(typeof(UTableView), "onUpdateItem", "getCellSize", "getNumberOfCells", "getCustomCellPosition",
             "ConstraintCount", "initIndex", "alignment", "ConstantCellSize", "cellWidth", "cellHeight", "LeftPadding", "RightPadding",

@@ -25,6 +25,7 @@ public class LuaMgr : Singleton<LuaMgr>, ILuaFileReader
         DisposeState();
         lua = new LuaState(LuaBinds.Classes, () => CoroutineManager.Instance) { FileReader = ReadFile };
         lua.Finder.LowerCaseNames = EngineGlobal.luaMode == EngineGlobal.LuaMode.PackMode;
+        lua.Finder.DataRoot = VFileUtil.GetPersistentDataPath();
     }
 
     /// <summary>The state's own start; the base libraries and the binding's prelude are in place already.</summary>
@@ -68,6 +69,11 @@ public class LuaMgr : Singleton<LuaMgr>, ILuaFileReader
     /// <summary>The deciphered content of a script file; null when it is nowhere.</summary>
     public byte[]? ReadFile(string fileName)
     {
+        if (!LuaFileFinder.Admits(fileName, lua?.Finder, lua?.Finder.DataRoot ?? VFileUtil.GetPersistentDataPath()))
+        {
+            Log.Warning($"script file '{fileName}' refused: a '..' segment, or a rooted name outside the search paths and the data folder");
+            return null;
+        }
         byte[]? bytes;
         if (EngineGlobal.luaMode == EngineGlobal.LuaMode.PackMode && EngineGlobal.useNewResource)
         {
@@ -83,6 +89,16 @@ public class LuaMgr : Singleton<LuaMgr>, ILuaFileReader
             if (string.IsNullOrEmpty(path)) path = finder.FindFile(AfterSeparator(fileName));
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
             bytes = VFileUtil.ReadAllBytes(path);
+            try
+            {
+                return bytes == null ? null : VcmDLL.decryptFile(bytes);
+            }
+            catch (ArgumentException e)
+            {
+                // An installed script that does not decipher is a damaged install: reported, then the loader fails as before.
+                InstallRepair.Damaged(path, e.Message);
+                throw;
+            }
         }
         return bytes == null ? null : VcmDLL.decryptFile(bytes);
     }

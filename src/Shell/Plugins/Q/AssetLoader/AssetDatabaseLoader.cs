@@ -1,7 +1,3 @@
-using System.Reactive.Linq;
-using Platform;
-using Platform.Reactive;
-
 namespace Q;
 
 /// <summary>The editor-time loader over the editor's asset database; not available in the player.</summary>

@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Q;
 
 /// <summary>A bundle that the manifest does not know, or an asset that cannot be found.</summary>

@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Q;
 
 /// <summary>A bundle by its lower-cased name.</summary>

@@ -1,9 +1,3 @@
-using System.Reactive.Disposables;
-using System.Reactive.Linq;
-using System.Reactive.Subjects;
-using Platform;
-using Platform.Reactive;
-
 namespace Q;
 
 /// <summary>One hold on an opened bundle; disposing it releases the hold (once).</summary>

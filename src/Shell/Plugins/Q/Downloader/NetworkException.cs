@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Q;
 
 /// <summary>A web request that ended with a transport error (no answer, or the answer broke off).</summary>

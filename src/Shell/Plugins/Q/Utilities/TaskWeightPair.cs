@@ -1,9 +1,3 @@
-using System.Collections;
-using System.Reactive;
-using System.Reactive.Concurrency;
-using System.Reactive.Linq;
-using Platform.Reactive;
-using Q.Internal;
 using Sequences;
 
 namespace Q;

@@ -3,16 +3,6 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Text;
 
-/// <summary>A container that is filled from CSV rows.</summary>
-public interface IDataCollection
-{
-    void Add(object data);
-
-    void Load(byte[] bytes);
-
-    void OnLoaded();
-}
-
 namespace Velmora
 {
     /// <summary>
@@ -182,53 +172,5 @@ namespace Velmora
         public virtual void Load(string path) { }
 
         public virtual void OnLoaded() { }
-    }
-}
-
-/// <summary>Rows held in a data asset; they come from the asset's stored data, not from CSV.</summary>
-public class ListAsset<T> : VelmScriptableObject, IDataCollection, IEnumerable
-{
-    public List<T> elements = new();
-
-    public T this[int idx] => elements[idx];
-
-    public IEnumerator GetEnumerator() => elements.GetEnumerator();
-
-    public virtual void Load(byte[] bytes) => throw new NotImplementedException();
-
-    public virtual void Add(object data) => elements.Add((T)data);
-
-    public virtual void OnLoaded() { }
-}
-
-/// <summary>A list asset whose rows are also indexed by their "id" and "Id" fields.</summary>
-public class TableAsset<K, V> : ListAsset<V> where K : notnull
-{
-    private static readonly FieldInfo? s_id = typeof(V).GetField("id", BindingFlags.Public | BindingFlags.Instance);
-    private static readonly FieldInfo? s_Id = typeof(V).GetField("Id", BindingFlags.Public | BindingFlags.Instance);
-
-    public Dictionary<K, V> table = new();
-
-    public override void Add(object data)
-    {
-        base.Add(data);
-        var row = (V)data;
-        if (s_id != null) table.Add((K)s_id.GetValue(row)!, row);
-        if (s_Id != null) table.Add((K)s_Id.GetValue(row)!, row);
-    }
-
-    public override void OnLoaded()
-    {
-        if (s_id != null)
-            foreach (V row in elements) table.Add((K)s_id.GetValue(row)!, row);
-        if (s_Id != null)
-            foreach (V row in elements) table.Add((K)s_Id.GetValue(row)!, row);
-    }
-
-    public V? GetByKey(K id)
-    {
-        if (id is not null && table.TryGetValue(id, out V? row)) return row;
-        Log.Warning(typeof(V).FullName + " item not find, id:" + id);
-        return default;
     }
 }

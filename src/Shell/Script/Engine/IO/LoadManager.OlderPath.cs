@@ -93,6 +93,8 @@ public partial class LoadManager
             }
         }
 
+        public static bool ManifestLoaded => AssetLoader.Instance?.ManifestStatus == ManifestStatus.Loaded;
+
         public static void LoadManifest(Action? callBack) => AssetLoader.LoadManifest(() => callBack?.Invoke());
 
         public static void UnloadBundle(string bundleName, bool unloadAllLoadedAssets) => AssetLoader.UnloadBundle(bundleName, unloadAllLoadedAssets);

@@ -192,17 +192,42 @@ public partial class LoadManager : Q.SingletonComponent<LoadManager>
     public void LoadManifest(Action? callBack)
     {
         if (NewPath) return;
-        OlderPath.LoadManifest(callBack);
+        OlderPath.LoadManifest(() =>
+        {
+            // An installed manifest that is there and does not open is a damaged install.
+            string manifest = UpdateManager.BundlePath + EngineGlobal.GetPlatformName();
+            if (!OlderPath.ManifestLoaded && VFileUtil.FileExists(manifest)) InstallRepair.Damaged(manifest, "the manifest bundle does not open");
+            callBack?.Invoke();
+        });
     }
+
+    private static bool s_watchesBundles;
 
     /// <summary>Points the older loader at the manifest and reads the asset list beside it.</summary>
     public void Initialise()
     {
+        if (!s_watchesBundles)
+        {
+            s_watchesBundles = true;
+            // An installed bundle that is there and does not open is a damaged install.
+            AssetBundle.FileDamaged += path =>
+            {
+                if (VFileUtil.FileExists(path)) InstallRepair.Damaged(path, "the bundle does not open or its content is damaged");
+            };
+        }
         string manifestPath = UpdateManager.BundlePath + EngineGlobal.GetPlatformName();
         // An absolute path keeps one leading slash after "file://"; a fourth would make it a network share.
         OlderPath.PresetManifestUrl = "file:///" + manifestPath.TrimStart('/');
         Log.Info("AssetLoader.PresetManifestUrl:" + WebText.WithoutQuery(OlderPath.PresetManifestUrl));
-        AssetsMapUtility.Wrapper<AssetsMapUtility.AssetsMap>? list = AssetsMapUtility.loadAssetList(manifestPath, "assetlist");
+        AssetsMapUtility.Wrapper<AssetsMapUtility.AssetsMap>? list;
+        try
+        {
+            list = AssetsMapUtility.loadAssetList(manifestPath, "assetlist");
+        }
+        catch (System.Text.Json.JsonException e) when (InstallRepair.Damaged(UpdateManager.BundlePath + "assetlist", e.Message))
+        {
+            return;
+        }
         if (list?.list == null) return;
         foreach (AssetsMapUtility.AssetsMap? entry in list.list)
         {

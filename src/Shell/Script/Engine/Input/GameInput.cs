@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>The recogniser's static events and shared record; they live for the process.</summary>
 public class GameInput : ScriptComponent
 {

@@ -45,6 +45,13 @@ public class AutoAdjustCanvasRoot : ScriptComponent
         }
     }
 
+    /// <summary>Applies the requested share at once, before the component has started.</summary>
+    internal void FitNow()
+    {
+        _nowPercent = Percent;
+        SetVerticalPadding();
+    }
+
     public void SetVerticalPadding()
     {
         Camera? cam = UIManager.uiCamera;

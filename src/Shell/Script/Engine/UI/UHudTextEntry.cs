@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 /// <summary>One floating text: moves, scales and fades along its curves on real time, then finishes.</summary>

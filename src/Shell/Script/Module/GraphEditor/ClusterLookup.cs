@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 internal static class ClusterLookup
 {
     internal static T? Find<T>(Transform node) where T : Component

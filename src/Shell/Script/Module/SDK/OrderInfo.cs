@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Platform.Android;
-
 public class OrderInfo
 {
     public string productId = string.Empty;

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Platform.Android;
-
 /// <summary>The login the publisher SDK reports. The sign is a secret of the session: never log this record.</summary>
 public class ParvoLoginParams
 {

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Platform.Android;
-
 public class ParvoRoleInfo
 {
     public string serverId = string.Empty;

@@ -3,7 +3,10 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using ICSharpCode.SharpZipLib.GZip;
 
-/// <summary>Single-member gzip of byte arrays; failures are thrown.</summary>
+/// <summary>
+/// Single-member gzip of byte arrays on the runtime's deflate and CRC; failures are thrown as the zip
+/// library's <see cref="GZipException"/>, which callers already catch.
+/// </summary>
 public static class GzipHelper
 {
     private const int BufferSize = 4096;
@@ -14,10 +17,13 @@ public static class GzipHelper
     public static byte[] Compress(byte[] inputBytes)
     {
         ArgumentNullException.ThrowIfNull(inputBytes);
+        // the runtime's writer writes nothing at all for no input: the empty member, as the gzip tool writes it
+        if (inputBytes.Length == 0) return [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
         using var output = new MemoryStream();
-        using (var gzip = new GZipOutputStream(output) { IsStreamOwner = false })
+        // the default level; disposing the writer ends the member
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
         {
-            gzip.Write(inputBytes, 0, inputBytes.Length);
+            gzip.Write(inputBytes);
         }
         return output.ToArray();
     }

@@ -266,6 +266,28 @@ public class ZipHelper
         ExceptionDispatchInfo.Throw(failure);
     }
 
+    /// <summary>
+    /// Only the entries named in <paramref name="names"/> (paths inside the archive, "/" separated) into the
+    /// folder, each replacing its file whole; the count written. A damaged entry is thrown and leaves its file as it was.
+    /// </summary>
+    public static int ExtractEntries(string zipFilePath, string outputFolder, IReadOnlySet<string> names)
+    {
+        string root = Path.GetFullPath(outputFolder);
+        using var archive = new FileStream(zipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var zip = new ZipEntryReader(archive);
+        int written = 0;
+        foreach (ZipEntry entry in zip.Entries)
+        {
+            if (IsDirectoryName(entry.Name) || !names.Contains(entry.Name)) continue;
+            string target = ResolveEntry(root, entry.Name);
+            string? dir = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            VFileUtil.ReplaceWhole(target, s => zip.CopyTo(entry, s));
+            written++;
+        }
+        return written;
+    }
+
     private static void CheckRoom(long declared, string root)
     {
         if (declared > MaxExtractBytes)

@@ -129,8 +129,37 @@ public partial class RichText
         {
             line = found.SceneObject.GetComponent<Image>() ?? found.SceneObject.AddComponent<Image>();
         }
+        PlaceUnderLine(line, run, text);
+    }
+
+    // Colour, size and place as the run has them now.
+    private static void PlaceUnderLine(Image line, RichItemText run, UIText text)
+    {
         line.Color = run.UnderLineColor;
-        line.RectTransform.SizeDelta = new Vector2(text.PreferredWidth, 1);
+        RectTransform rt = line.RectTransform;
+        var size = new Vector2(text.PreferredWidth, 1);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        if (rt.AnchoredPosition != Vector2.Zero) rt.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// At each layout: an underlined run keeps its own underline under it, in its colour and as wide as its
+    /// text; any other object keeps none.
+    /// </summary>
+    private void SyncUnderLine(RichTextObj obj)
+    {
+        if (obj.component is not UIText text || text.IsDestroyed) return;
+        Transform t = text.Transform;
+        if (obj.item is RichItemText { UnderLine: true } run)
+        {
+            Transform? found = t.ChildCount == 0 ? null : t.Find(UNDERLINE_NAME);
+            if (found?.SceneObject.GetComponent<Image>() is Image line) PlaceUnderLine(line, run, text);
+            else handleUnderLine(obj);
+            return;
+        }
+        if (t.ChildCount == 0) return;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+            if (t.GetChild(i).SceneObject.Name == UNDERLINE_NAME) EngineObject.DestroyImmediate(t.GetChild(i).SceneObject);
     }
 
     /// <summary>Destroys the object's display at once, with its children.</summary>

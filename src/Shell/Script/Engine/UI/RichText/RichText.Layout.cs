@@ -314,55 +314,102 @@ public partial class RichText
         line.Add(obj);
     }
 
+    // Measures the pieces of the run being laid out: widths of the run's text from given offsets.
+    private readonly List<double> _prefix = new();
+    private static readonly TextGenerator s_measure = new();
+
+    /// <summary>
+    /// Widths of pieces of one run's text in its display settings: from the prefix sums of its glyph advances
+    /// when the text has no tag or line feed (a piece then measures as the difference), else each piece is
+    /// measured on its own. Either way a piece's width is what its display text will measure.
+    /// </summary>
+    private readonly struct PieceWidths
+    {
+        private readonly string _text;
+        private readonly TextGenerationSettings _settings;
+        private readonly List<double>? _prefix;
+
+        public PieceWidths(string text, TextGenerationSettings settings, List<double> prefix)
+        {
+            _text = text;
+            _settings = settings;
+            _prefix = s_measure.TryGetPrefixPixels(text, settings, prefix) ? prefix : null;
+        }
+
+        public bool FromPrefixSums => _prefix != null;
+
+        public float Of(int start, int end) => _prefix != null
+            ? TextGenerator.WidthOfPixels(_prefix[end] - _prefix[start], _settings)
+            : s_measure.GetPreferredWidth(_text, start, end - start, _settings);
+
+        /// <summary>
+        /// From the estimate n down, one cut at a time (never between the halves of a pair), the first piece of
+        /// s[from..] that fits the room; 0 when not even the first character does. Widths from prefix sums
+        /// only grow with the length, so the same cut is found by halving.
+        /// </summary>
+        public int FitDown(string s, int from, int n, float room)
+        {
+            if (_prefix == null)
+            {
+                for (int m = n; ;)
+                {
+                    if (Of(from, from + m) <= room) return m;
+                    int fewer = m >= 2 ? SafeCut(s, from, m - 1) : 0;
+                    if (fewer < 1) return 0;
+                    m = fewer;
+                }
+            }
+            if (Of(from, from + n) <= room) return n;
+            int lo = 0, hi = n; // the piece of lo fits (or lo is 0), that of hi does not
+            while (hi - lo > 1)
+            {
+                int mid = lo + (hi - lo) / 2;
+                if (Of(from, from + mid) <= room) lo = mid;
+                else hi = mid;
+            }
+            return lo >= 1 ? SafeCut(s, from, lo) : 0;
+        }
+    }
+
     private void handleItemText(RichItemText run)
     {
+        RichTextObj? obj = createText(run, out UIText? text);
+        if (obj == null || text == null) return;
+        if (!isWrap)
+        {
+            addRichObj(obj);
+            return;
+        }
+        // The pieces are laid out from offsets into the run's text: only the piece taken is cut out of it.
+        string full = run.Text ?? string.Empty;
+        var widths = new PieceWidths(full, text.GetGenerationSettings(default), _prefix);
+        int from = 0;
         while (true)
         {
-            RichTextObj? obj = createText(run, out UIText? text);
-            if (obj == null || text == null) return;
-            if (!isWrap)
-            {
-                addRichObj(obj);
-                return;
-            }
-            string t = run.Text ?? string.Empty;
-            int length = t.Length;
-            float w = text.PreferredWidth;
+            int length = full.Length - from;
+            float w = widths.Of(from, full.Length);
             int n;
+            bool fits = false;
             while (true)
             {
                 if (w <= _leftSpaceWidth)
                 {
-                    addRichObj(obj);
-                    _leftSpaceWidth -= w;
-                    return;
+                    n = length;
+                    fits = true;
+                    break;
                 }
-                n = SafeCut(t, EstimateCount(_leftSpaceWidth, w, length));
+                n = SafeCut(full, from, EstimateCount(_leftSpaceWidth, w, length));
                 bool retry = false;
                 if (n >= 1)
                 {
-                    while (true)
-                    {
-                        text.Content = t.Substring(0, n);
-                        if (text.PreferredWidth <= _leftSpaceWidth) break;
-                        int fewer = n >= 2 ? SafeCut(t, n - 1) : 0;
-                        if (fewer >= 1)
-                        {
-                            n = fewer;
-                            continue;
-                        }
-                        if (IsFresh)
-                        {
-                            n = FirstCharLength(t);
-                            break;
-                        }
-                        retry = true;
-                        break;
-                    }
+                    int fit = widths.FitDown(full, from, n, _leftSpaceWidth);
+                    if (fit >= 1) n = fit;
+                    else if (IsFresh) n = FirstCharLength(full, from);
+                    else retry = true;
                 }
                 else if (IsFresh)
                 {
-                    n = FirstCharLength(t);
+                    n = FirstCharLength(full, from);
                 }
                 else
                 {
@@ -370,17 +417,29 @@ public partial class RichText
                 }
                 if (!retry) break;
                 changeNewLine();
-                text.Content = t;
             }
-            // take n characters; the rest goes on as a run of its own on the new line
-            run.Text = text.Content = t.Substring(0, n);
+            string piece = n == full.Length ? full : full.Substring(from, n);
+            if (obj == null)
+            {
+                run.Text = piece;
+                obj = createText(run, out text);
+                if (obj == null || text == null) return;
+            }
+            run.Text = text!.Content = piece;
             addRichObj(obj);
+            if (fits)
+            {
+                _leftSpaceWidth -= w;
+                return;
+            }
             changeNewLine();
-            if (n >= length) return;
-            run = new RichItemText(run) { Text = t.Substring(n), Index = run.Index, One = run.One };
+            from += n;
+            if (from >= full.Length) return;
+            run = new RichItemText(run) { Index = run.Index, One = run.One };
+            obj = null;
+            text = null;
         }
     }
-
     private static int EstimateCount(float room, float width, int length)
     {
         float n = room / width * length;
@@ -389,322 +448,19 @@ public partial class RichText
     }
 
     // A cut never falls between the two halves of a pair: it moves one unit back.
-    internal static int SafeCut(string s, int n)
+    internal static int SafeCut(string s, int n) => SafeCut(s, 0, n);
+
+    // The same for a cut n units into the piece s[from..].
+    private static int SafeCut(string s, int from, int n)
     {
-        if (n > 0 && n < s.Length && char.IsHighSurrogate(s[n - 1]) && char.IsLowSurrogate(s[n])) return n - 1;
+        int at = from + n;
+        if (n > 0 && at < s.Length && char.IsHighSurrogate(s[at - 1]) && char.IsLowSurrogate(s[at])) return n - 1;
         return n;
     }
 
     // What a fresh line takes at least: one character, a whole pair when it starts one.
-    private static int FirstCharLength(string s) =>
-        s.Length >= 2 && char.IsHighSurrogate(s[0]) && char.IsLowSurrogate(s[1]) ? 2 : Math.Min(1, s.Length);
+    private static int FirstCharLength(string s) => FirstCharLength(s, 0);
 
-    // ---- lines ----------------------------------------------------------------------------------
-
-    internal void changeNewLine()
-    {
-        if (!isWrap) return;
-        _leftSpaceWidth = maxWidth;
-        _currMaxLine++;
-        if (_currMaxLine - _currMinLine + 1 > _maxline) _currMinLine = _currMaxLine - _maxline + 1;
-        checkElementRenders();
-    }
-
-    internal void checkElementRenders()
-    {
-        if (!isWrap) return;
-        int front = 0;
-        while (front < _elementRenders.Count && _elementRenders[front].line < _currMinLine) front++;
-        for (int i = 0; i < front; i++) RemoveLine(_elementRenders[i]);
-        if (front > 0) _elementRenders.RemoveRange(0, front);
-        while (_elementRenders.Count > 0 && _elementRenders[^1].line > _currMaxLine)
-        {
-            RemoveLine(_elementRenders[^1]);
-            _elementRenders.RemoveAt(_elementRenders.Count - 1);
-        }
-        int next = _elementRenders.Count > 0 ? _elementRenders[^1].line + 1 : _currMinLine;
-        while (_elementRenders.Count < _currMaxLine - _currMinLine + 1) _elementRenders.Add(new RichTextLine { line = next++ });
-    }
-
-    private void RemoveLine(RichTextLine line)
-    {
-        foreach (RichTextObj o in line.objs) DestroyObj(o);
-        line.objs.Clear();
-    }
-
-    // The object's display goes at once, with its animation entry.
-    private void DestroyObj(RichTextObj o)
-    {
-        if (o.item is RichItemDynamicImage) removeDynamicRenderer(o);
-        removeObj(o);
-    }
-
-    internal void setLineWidthHeight()
-    {
-        foreach (RichTextLine l in _elementRenders) l.setWidthHeight(_fontSize);
-    }
-
-    internal void checkMaxWidthHeight()
-    {
-        if (isWrap)
-        {
-            if (maxHeight <= 0) return;
-            float sum = 0;
-            for (int i = _elementRenders.Count - 1; i >= 0; i--)
-            {
-                sum += _elementRenders[i].height + _lineSpace;
-                if (sum < maxHeight) continue;
-                if (i > 0)
-                {
-                    _currMinLine = _elementRenders[i].line;
-                    checkElementRenders();
-                }
-                return;
-            }
-            return;
-        }
-        if (maxWidth <= 0 || _elementRenders.Count == 0) return;
-        RichTextLine line = _elementRenders[0];
-        if (line.width <= maxWidth) return;
-        float kept = 0;
-        int first = 0;
-        for (int i = line.Count - 1; i >= 0; i--)
-        {
-            kept += line.GetAt(i).width;
-            if (kept >= maxWidth)
-            {
-                first = i;
-                break;
-            }
-        }
-        for (int i = 0; i < first; i++) DestroyObj(line.GetAt(i));
-        if (first > 0) line.objs.RemoveRange(0, first);
-        if (kept > maxWidth && line.Count > 0 && line.GetAt(0) is { item: RichItemText run, component: UIText text } o && !text.IsDestroyed)
-            CutFront(o, run, text, kept);
-        setLineWidthHeight();
-    }
-
-    // Cuts the fewest leading characters, from a proportional estimate, that bring the line within the limit.
-    private void CutFront(RichTextObj o, RichItemText run, UIText text, float kept)
-    {
-        string t = run.Text ?? string.Empty;
-        float w = o.width;
-        int length = t.Length;
-        int n = EstimateCount(kept - maxWidth, w, length);
-        if (n == 0) return;
-        bool Fits(int c) => kept - (w - text.GetPreferredWidth(t.Substring(c))) <= maxWidth;
-        int cut = n;
-        if (Fits(n))
-            while (cut > 1 && Fits(cut - 1)) cut--;
-        // the whole pair goes rather than half of it
-        if (cut < length && char.IsHighSurrogate(t[cut - 1]) && char.IsLowSurrogate(t[cut])) cut++;
-        run.Text = text.Content = t.Substring(cut);
-        o.TextChanged();
-        handleUnderLine(o);
-        o.setWidthHeight(_fontSize);
-    }
-
-    // ---- placing --------------------------------------------------------------------------------
-
-    private void setContextAndSize()
-    {
-        float h = 0, w = 0;
-        _textBuilder.Clear();
-        _contentBuilder.Clear();
-        foreach (RichTextLine l in _elementRenders)
-        {
-            h += l.height;
-            w = Math.Max(w, l.width);
-            foreach (RichTextObj o in l.objs)
-            {
-                int at = _textBuilder.Length;
-                if (o.markupIn != null) _textBuilder.Append(o.markupIn, o.markupAt, o.markupLength);
-                else if (o.item is RichItemText run) run.WriteTo(_textBuilder);
-                else _textBuilder.Append(o.item.ToString());
-                o.markupAt = at;
-                o.markupLength = _textBuilder.Length - at;
-                _contentBuilder.Append(o.content ??= o.item.GetContent());
-            }
-        }
-        if (_elementRenders.Count > 1) h += _lineSpace * (_elementRenders.Count - 1);
-        if (!Equals(_textBuilder, _text)) _text = _textBuilder.ToString();
-        // _text now reads as the builder did: each markup is found there next time
-        foreach (RichTextLine l in _elementRenders)
-            foreach (RichTextObj o in l.objs)
-                o.markupIn = _text;
-        if (!Equals(_contentBuilder, _content)) _content = _contentBuilder.ToString();
-        if (isWrap)
-        {
-            w = Math.Max(w, maxWidth);
-            if (maxHeight != -1) h = Math.Max(h, maxHeight);
-        }
-        else
-        {
-            if (maxWidth != -1) w = Math.Max(w, maxWidth);
-            h = Math.Max(h, maxHeight);
-        }
-        _contentWidth = w;
-        _contentHeight = h;
-        Resize(Box, new Vector2(w, h));
-    }
-
-    private static bool Equals(StringBuilder sb, string? s) => s != null && sb.Length == s.Length && sb.Equals(s.AsSpan());
-
-    internal void formarRenderers()
-    {
-        setContextAndSize();
-        float fx = _aligmentHorizontal switch { AligmentH.Middle => 0.5f, AligmentH.Right => 1f, _ => 0f };
-        float gy = _aligmentVertical switch { AligmentV.Upper => 1f, AligmentV.Middle => 0.5f, _ => 0f };
-        float y = 0;
-        for (int i = _elementRenders.Count - 1; i >= 0; i--)
-        {
-            RichTextLine l = _elementRenders[i];
-            if (i < _elementRenders.Count - 1)
-            {
-                RichTextLine below = _elementRenders[i + 1];
-                y += below.height + _lineSpace;
-            }
-            float x = fx * (_contentWidth - l.width);
-            foreach (RichTextObj o in l.objs)
-            {
-                if (!EngineObject.IsNone(o.rectTranfrom))
-                {
-                    var at = new Vector2(x, y + gy * (l.height - o.height));
-                    if (o.rectTranfrom!.AnchoredPosition != at) o.rectTranfrom.AnchoredPosition = at;
-                }
-                x += o.width;
-            }
-        }
-    }
-
-    // ---- deleting at the ends -------------------------------------------------------------------
-
-    public void deleteFrontLine()
-    {
-        _formatTextDirty = true;
-        if (_elementRenders.Count <= 1)
-        {
-            clearAll();
-            return;
-        }
-        if (!isWrap) return;
-        _currMinLine++;
-        checkElementRenders();
-    }
-
-    public void deleteBackLine()
-    {
-        _formatTextDirty = true;
-        _elementQueue.Clear();
-        if (_elementRenders.Count <= 1)
-        {
-            clearAll();
-            return;
-        }
-        _currMaxLine--;
-        checkElementRenders();
-        RichTextLine? last = CurrentLine;
-        if (last != null) last.setWidthHeight(_fontSize);
-        _leftSpaceWidth = maxWidth - (last?.width ?? 0);
-    }
-
-    public void deleteFront()
-    {
-        _formatTextDirty = true;
-        if (_elementRenders.Count == 0) return;
-        RichTextLine line = _elementRenders[0];
-        if (line.Count == 0) return;
-        RichTextObj first = line.GetAt(0);
-        if (first.item.One)
-        {
-            int index = first.item.Index;
-            while (_elementRenders.Count > 0)
-            {
-                line = _elementRenders[0];
-                if (line.Count == 0 || line.GetAt(0).item.Index != index) return;
-                DestroyObj(line.GetAt(0));
-                line.RemoveAt(0);
-                if (line.Count > 0) continue;
-                bool last = _elementRenders.Count <= 1;
-                deleteFrontLine();
-                if (last) return;
-            }
-            return;
-        }
-        if (first.item is RichItemText run && first.component is UIText text && !text.IsDestroyed)
-        {
-            string t = run.Text ?? string.Empty;
-            run.Text = text.Content = t.Substring(Math.Min(t.Length, FirstCharLength(t)));
-            first.TextChanged();
-            handleUnderLine(first);
-            if (run.Text.Length == 0)
-            {
-                DestroyObj(first);
-                line.RemoveAt(0);
-            }
-        }
-        else
-        {
-            DestroyObj(first);
-            line.RemoveAt(0);
-        }
-        if (line.Count == 0) deleteFrontLine();
-    }
-
-    public void deleteBack()
-    {
-        _formatTextDirty = true;
-        _elementQueue.Clear();
-        if (_elementRenders.Count == 0) return;
-        RichTextLine line = _elementRenders[^1];
-        if (line.Count == 0) return;
-        RichTextObj lastObj = line.GetAt(line.Count - 1);
-        if (lastObj.item.One)
-        {
-            int index = lastObj.item.Index;
-            while (_elementRenders.Count > 0)
-            {
-                line = _elementRenders[^1];
-                if (line.Count == 0 || line.GetAt(line.Count - 1).item.Index != index) break;
-                DestroyObj(line.GetAt(line.Count - 1));
-                line.RemoveAt(line.Count - 1);
-                if (line.Count > 0) continue;
-                bool only = _elementRenders.Count <= 1;
-                deleteBackLine();
-                if (only) return;
-            }
-        }
-        else if (lastObj.item is RichItemText run && lastObj.component is UIText text && !text.IsDestroyed)
-        {
-            string t = run.Text ?? string.Empty;
-            int cut = t.Length >= 2 && char.IsLowSurrogate(t[^1]) && char.IsHighSurrogate(t[^2]) ? 2 : Math.Min(1, t.Length);
-            run.Text = text.Content = t.Substring(0, t.Length - cut);
-            lastObj.TextChanged();
-            handleUnderLine(lastObj);
-            if (run.Text.Length == 0)
-            {
-                DestroyObj(lastObj);
-                line.RemoveAt(line.Count - 1);
-            }
-            if (line.Count == 0)
-            {
-                deleteBackLine();
-                return;
-            }
-        }
-        else
-        {
-            DestroyObj(lastObj);
-            line.RemoveAt(line.Count - 1);
-            if (line.Count == 0)
-            {
-                deleteBackLine();
-                return;
-            }
-        }
-        RichTextLine? now = CurrentLine;
-        if (now == null) return;
-        now.setWidthHeight(_fontSize);
-        _leftSpaceWidth = maxWidth - now.width;
-    }
+    private static int FirstCharLength(string s, int from) =>
+        s.Length - from >= 2 && char.IsHighSurrogate(s[from]) && char.IsLowSurrogate(s[from + 1]) ? 2 : Math.Min(1, s.Length - from);
 }

@@ -65,6 +65,18 @@ public partial class RichText : ResourceBehaviour
     [Serialized]
     public Color FontColor { get => _fontColor; set => _fontColor = value; }
 
+    /// <summary>The most characters one <see cref="setText(string)"/> or <see cref="addText(string)"/> takes by default.</summary>
+    public const int DefaultMaxTextLength = 16384;
+
+    private int _maxTextLength = DefaultMaxTextLength;
+
+    /// <summary>
+    /// The most characters one <see cref="setText(string)"/> or <see cref="addText(string)"/> takes: what other
+    /// players send arrives through them, so a longer text is cut, never between the halves of a pair, with a warning.
+    /// </summary>
+    [Serialized]
+    public int MaxTextLength { get => _maxTextLength; set => _maxTextLength = Math.Max(0, value); }
+
     /// <summary>Items parsed and not yet laid out.</summary>
     public IReadOnlyList<RichItem> PendingItems => _elementQueue;
 
@@ -79,6 +91,13 @@ public partial class RichText : ResourceBehaviour
     public void addText(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
+        if (text.Length > _maxTextLength)
+        {
+            int cut = SafeCut(text, _maxTextLength);
+            Log.Warning($"RichText: a text of {text.Length} characters was cut to its first {cut} (MaxTextLength {_maxTextLength})");
+            if (cut == 0) return;
+            text = text.Substring(0, cut);
+        }
         int pos = 0;
         // A tag found at or after pos is still the first one after a later pos: search again only once
         // pos has passed it (none found stays none).
@@ -88,12 +107,12 @@ public partial class RichText : ResourceBehaviour
             if (ts == -2 || (ts >= 0 && ts < pos))
             {
                 ts = text.IndexOf(RICHTEXT_START, pos, StringComparison.Ordinal);
-                te = ts < 0 ? -1 : text.IndexOf(RICHTEXT_END, ts, StringComparison.Ordinal);
+                te = EndAtOrAfter(text, ts, RICHTEXT_END, te);
             }
             if (iS == -2 || (iS >= 0 && iS < pos))
             {
                 iS = text.IndexOf(RICHIMAGE_START, pos, StringComparison.Ordinal);
-                ie = iS < 0 ? -1 : text.IndexOf(RICHIMAGE_END, iS, StringComparison.Ordinal);
+                ie = EndAtOrAfter(text, iS, RICHIMAGE_END, ie);
             }
             bool textPair = ts >= 0 && te >= 0, imagePair = iS >= 0 && ie >= 0;
             int start, end;
@@ -122,6 +141,21 @@ public partial class RichText : ResourceBehaviour
         }
     }
 
+    /// <summary>
+    /// The first end tag at or after a start (negative: none, or no start), given what the earlier start
+    /// found (<paramref name="last"/>; int.MinValue: no end lies after it). The end found for an earlier start is
+    /// still the first for a start before it, and once none is found none lies further on: no stretch of
+    /// the text is searched twice.
+    /// </summary>
+    private static int EndAtOrAfter(string text, int start, string endTag, int last)
+    {
+        if (start < 0 || last == int.MinValue) return start < 0 ? -1 : int.MinValue;
+        if (last >= start) return last;
+        int end = text.IndexOf(endTag, start, StringComparison.Ordinal);
+        // none from here on: remembered, so that later starts need not look again
+        return end < 0 ? int.MinValue : end;
+    }
+
     private RichItemText PlainRun(string s)
     {
         var run = new RichItemText
@@ -143,7 +177,7 @@ public partial class RichText : ResourceBehaviour
         ReadOnlySpan<char> attrs = s.AsSpan(start + RICHTEXT_START.Length, gt - start - RICHTEXT_START.Length);
         RichItemText run = PlainRun(s.Substring(gt + 1, endTag - gt - 1));
         Span<int> found = stackalloc int[2 * TextAttributes.Length];
-        FindValues(attrs, TextAttributes, found);
+        FindValues(attrs, TextAttributes, s_textByLast, found);
         if (ReadBool(Value(attrs, found, 0)) is bool one) run.One = one;
         if (ReadString(Value(attrs, found, 1)) is string name) run.FontName = name;
         if (ReadFloat(Value(attrs, found, 2)) is float size) run.FontSize = size;
@@ -172,7 +206,7 @@ public partial class RichText : ResourceBehaviour
         ReadOnlySpan<char> attrs = s.AsSpan(start + RICHIMAGE_START.Length, gt - start - RICHIMAGE_START.Length);
         ReadOnlySpan<char> body = s.AsSpan(gt + 1, endTag - gt - 1);
         Span<int> found = stackalloc int[2 * ImageAttributes.Length];
-        FindValues(attrs, ImageAttributes, found);
+        FindValues(attrs, ImageAttributes, s_imageByLast, found);
         float scale = ReadFloat(Value(attrs, found, 0)) ?? 1;
         if (!body.Contains(','))
         {
@@ -223,29 +257,48 @@ public partial class RichText : ResourceBehaviour
 
     /// <summary>
     /// For each name, where the value after its first occurrence followed by =" starts and how long it
-    /// runs to the next double quote (-1: absent). One pass over the =" marks: a name matches a mark it ends at.
+    /// runs to the next double quote (-1: absent). One pass over the =" marks: a name matches a mark it ends at,
+    /// and only the names ending in the character before the mark are compared.
     /// </summary>
-    internal static void FindValues(ReadOnlySpan<char> attrs, string[] names, Span<int> found)
+    internal static void FindValues(ReadOnlySpan<char> attrs, string[] names, Span<int> found) =>
+        FindValues(attrs, names, ByLastChar(names), found);
+
+    private static void FindValues(ReadOnlySpan<char> attrs, string[] names, int[]?[] byLast, Span<int> found)
     {
         found.Fill(-1);
         int left = names.Length;
-        for (int k = attrs.IndexOf("=\"".AsSpan()); k >= 0 && left > 0;)
+        // attribute texts are short: a plain loop beats a search call per mark
+        for (int k = 1; k + 1 < attrs.Length && left > 0; k++)
         {
-            ReadOnlySpan<char> before = attrs[..k];
-            char last = k > 0 ? before[^1] : '\0';
-            for (int n = 0; n < names.Length; n++)
+            if (attrs[k] != '=' || attrs[k + 1] != '"') continue;
+            char last = attrs[k - 1];
+            if (last >= 128 || byLast[last] is not int[] candidates) continue;
+            int close = int.MinValue;
+            foreach (int n in candidates)
             {
                 string name = names[n];
-                if (found[2 * n] != -1 || name[^1] != last || !before.EndsWith(name.AsSpan(), StringComparison.Ordinal)) continue;
-                int close = attrs[(k + 2)..].IndexOf('"');
+                if (name.Length > k || found[2 * n] != -1 || !attrs.Slice(k - name.Length, name.Length).SequenceEqual(name)) continue;
+                if (close == int.MinValue) close = attrs[(k + 2)..].IndexOf('"');
                 // without a closing quote the attribute is absent, and no later mark can close either
                 found[2 * n] = close < 0 ? -2 : k + 2;
                 found[2 * n + 1] = close;
                 left--;
             }
-            int next = attrs[(k + 1)..].IndexOf("=\"".AsSpan());
-            k = next < 0 ? -1 : k + 1 + next;
         }
+    }
+
+    private static readonly int[]?[] s_textByLast = ByLastChar(TextAttributes), s_imageByLast = ByLastChar(ImageAttributes);
+
+    // The names' indices by their last character (names end in ASCII letters).
+    private static int[]?[] ByLastChar(string[] names)
+    {
+        var table = new int[]?[128];
+        for (int n = 0; n < names.Length; n++)
+        {
+            char c = names[n][^1];
+            if (c < 128) table[c] = [.. table[c] ?? [], n];
+        }
+        return table;
     }
 
     private static ReadOnlySpan<char> Value(ReadOnlySpan<char> attrs, ReadOnlySpan<int> found, int n) =>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>Renames the children of a transform by a pattern and a running index.</summary>
 public class ChangeNameUtil : ScriptComponent
 {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>Script values kept on an object.</summary>
 public class ComponentData : ScriptComponent
 {

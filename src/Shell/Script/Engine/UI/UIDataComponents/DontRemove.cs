@@ -1,4 +1,2 @@
-using System.Numerics;
-
 /// <summary>Marks a node that the editor's tools keep.</summary>
 public class DontRemove : ScriptComponent;

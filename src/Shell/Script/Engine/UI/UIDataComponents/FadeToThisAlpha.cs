@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>The highest alpha a fade gives its object.</summary>
 public class FadeToThisAlpha : ScriptComponent
 {

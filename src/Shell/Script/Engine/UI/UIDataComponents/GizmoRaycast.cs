@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>A touch area whose flag serves the editor's drawing only.</summary>
 public class GizmoRaycast : JustRaycast
 {

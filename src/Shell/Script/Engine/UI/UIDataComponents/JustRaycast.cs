@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>An invisible touch area: draws nothing, still takes pointer hits.</summary>
 public class JustRaycast : Graphic
 {

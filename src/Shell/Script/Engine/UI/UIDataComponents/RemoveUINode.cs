@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>Marks a node for removal, once confirmed.</summary>
 public class RemoveUINode : ScriptComponent
 {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>One named show-or-hide setting.</summary>
 [Serializable]
 public class ShowHideProperty

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>Named show-or-hide settings of a node.</summary>
 public class ShowOrHide : ScriptComponent
 {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>The sounds a clickable plays on a click and on a long press.</summary>
 public class UIAudio : ScriptComponent
 {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>A node's id set in the editor.</summary>
 public class UICommonID : ScriptComponent
 {

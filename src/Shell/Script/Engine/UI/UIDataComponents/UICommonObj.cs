@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>A placeholder: window loading puts the children of a copy of <see cref="Obj"/> here and removes this component.</summary>
 public class UICommonObj : ScriptComponent
 {

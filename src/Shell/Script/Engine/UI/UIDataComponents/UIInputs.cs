@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>An input field's settings; it takes the field on its own object and swallows clicks and exits.</summary>
 public class UIInputs : ScriptComponent, IPointerClickHandler, IPointerExitHandler
 {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>The script class a window node is bound to.</summary>
 public class UILuaScript : ScriptComponent
 {

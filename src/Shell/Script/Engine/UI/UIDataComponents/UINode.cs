@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>The editor's record of a window node's settings: keys, their bools and their listener names.</summary>
 public class UINode : ScriptComponent
 {

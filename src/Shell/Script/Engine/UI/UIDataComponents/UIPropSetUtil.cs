@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>Text settings that the editor applies to a node.</summary>
 public class UIPropSetUtil : ScriptComponent
 {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 // Small components that designers put on cameras, effects and scene objects; values come from the scene.
 
 /// <summary>Keeps the horizontal view of a camera designed at 16:9 on any screen shape.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 // Small components that designers put on cameras, effects and scene objects; values come from the scene.
 
 /// <summary>Subscribes a component's step to the engine's after-updates phase while it is enabled.</summary>

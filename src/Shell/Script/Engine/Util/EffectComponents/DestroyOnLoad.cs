@@ -1,5 +1,3 @@
-using System.Numerics;
-
 // Small components that designers put on cameras, effects and scene objects; values come from the scene.
 
 /// <summary>Removes its object as soon as it wakes.</summary>

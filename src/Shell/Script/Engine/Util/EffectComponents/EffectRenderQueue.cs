@@ -1,5 +1,3 @@
-using System.Numerics;
-
 // Small components that designers put on cameras, effects and scene objects; values come from the scene.
 
 /// <summary>Puts every particle or mesh material of an effect tree into the transparent queue at a level.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 // Small components that designers put on cameras, effects and scene objects; values come from the scene.
 
 /// <summary>Runs its particle system on real time, so it keeps moving while the game is paused or slowed.</summary>

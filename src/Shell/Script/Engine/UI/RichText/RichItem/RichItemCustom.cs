@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace MyRichText;
 
 /// <summary>A scene object placed among the runs by code; it has no markup.</summary>

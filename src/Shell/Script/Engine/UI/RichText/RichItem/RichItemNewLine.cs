@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace MyRichText;
 
 /// <summary>A line break.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 
 /// <summary>The stable text hash of the obfuscation components: the same on every run and machine.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Text;
-
 /// <summary>Renames its object to the hash of its name.</summary>
 public class ObfuscateObject : ScriptComponent
 {

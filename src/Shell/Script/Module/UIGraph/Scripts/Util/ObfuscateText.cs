@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Text;
-
 /// <summary>Replaces the content of the text on its object by the hash of that content.</summary>
 public class ObfuscateText : ScriptComponent
 {

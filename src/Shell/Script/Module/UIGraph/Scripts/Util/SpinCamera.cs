@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 /// <summary>Turns its object about its own axes, in degrees per second.</summary>
 public class SpinCamera : ScriptComponent

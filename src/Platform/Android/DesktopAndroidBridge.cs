@@ -2,97 +2,6 @@ using System.Globalization;
 
 namespace Platform.Android;
 
-/// <summary>A reference to a Java object, or to a Java class, held through the bridge.</summary>
-public sealed class JavaObject : IDisposable
-{
-    private Action? _onRelease;
-    private int _released;
-
-    public JavaObject(string className, object? payload = null)
-    {
-        ClassName = className;
-        Payload = payload;
-    }
-
-    private JavaObject(string className, object? payload, bool isClass, Action? onRelease) : this(className, payload)
-    {
-        IsClass = isClass;
-        _onRelease = onRelease;
-    }
-
-    public string ClassName { get; }
-
-    /// <summary>What the stand-in keeps for the object (a path for a file, ...).</summary>
-    public object? Payload { get; }
-
-    /// <summary>A handle on the class itself: calls on it are static calls.</summary>
-    public bool IsClass { get; }
-
-    public bool Released => Volatile.Read(ref _released) != 0;
-
-    public void Dispose()
-    {
-        if (Interlocked.Exchange(ref _released, 1) != 0) return;
-        Interlocked.Exchange(ref _onRelease, null)?.Invoke();
-    }
-
-    /// <summary>A handle the bridge hands out; it tells the bridge once when it is released.</summary>
-    internal static JavaObject Handle(string className, object? payload, bool isClass, Action onRelease) =>
-        new(className, payload, isClass, onRelease);
-}
-
-/// <summary>A Java call that failed: no such class or method, or the method threw.</summary>
-public sealed class JavaException(string message) : Exception(message);
-
-/// <summary>What one journal entry records.</summary>
-public enum JavaCallKind
-{
-    /// <summary>A class handle was made.</summary>
-    Class,
-    /// <summary>A static field was read.</summary>
-    Field,
-    Static,
-    Instance,
-    /// <summary>The Java side called a method of a shell proxy.</summary>
-    Proxy,
-}
-
-/// <summary>One call through the bridge, as the journal keeps it.</summary>
-public sealed record JavaCall(JavaCallKind Kind, string ClassName, string Method, object?[] Args)
-{
-    public override string ToString() =>
-        $"{Kind} {ClassName}.{Method}({string.Join(", ", Args.Select(a => a switch
-        {
-            null => "null",
-            JavaObject j => j.ClassName,
-            object?[] inner => "[" + string.Join(", ", inner) + "]",
-            _ => Convert.ToString(a, CultureInfo.InvariantCulture),
-        }))})";
-}
-
-/// <summary>Calls into Java classes and the player activity by name.</summary>
-public interface IAndroidBridge
-{
-    /// <summary>The player's current activity.</summary>
-    JavaObject CurrentActivity();
-
-    object? CallStatic(string className, string method, params object?[] args);
-
-    /// <summary>Calls a method of an object; on a class handle, a static method of that class.</summary>
-    object? Call(JavaObject target, string method, params object?[] args);
-
-    /// <summary>A handle on a Java class, to be released by the caller.</summary>
-    JavaObject GetClass(string className) => JavaObject.Handle(className, null, isClass: true, static () => { });
-
-    /// <summary>A static field of a class; the player class's "currentActivity" is the activity.</summary>
-    object? GetStatic(string className, string field) =>
-        className == DesktopAndroidBridge.PlayerClass && field == "currentActivity"
-            ? CurrentActivity()
-            : throw new JavaException($"java.lang.NoSuchFieldError: no static field {field} in {className}");
-
-    object? GetStatic(JavaObject classHandle, string field) => GetStatic(classHandle.ClassName, field);
-}
-
 /// <summary>
 /// The desktop stand-in: answers the calls registered for each class and method, and fails clearly
 /// for any other, so callers take their own failure paths. Every handle it hands out is counted until
@@ -306,22 +215,5 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
             if (_journal.Count >= JournalCapacity) _journal.Dequeue();
             _journal.Enqueue(entry);
         }
-    }
-}
-
-/// <summary>The bridge the system calls: the desktop stand-in unless a test sets another.</summary>
-public static class JavaBridge
-{
-    public const string NativeInfoClass = "com.velmo.nativeinfo.NativeInfo";
-
-    public static IAndroidBridge Current { get; set; } = CreateDesktop();
-
-    /// <summary>A desktop bridge answering for the device where the desktop can.</summary>
-    public static DesktopAndroidBridge CreateDesktop()
-    {
-        var bridge = new DesktopAndroidBridge();
-        bridge.RegisterStatic(NativeInfoClass, "IsTraditionChinese",
-            _ => Player.IsTraditionalChinese(CultureInfo.CurrentUICulture));
-        return bridge;
     }
 }

@@ -1,0 +1,122 @@
+/*
+ * vlua: the limits of a script state, kept next to the interpreter so that neither costs a managed call.
+ *
+ * - An allocator that counts the state's bytes and refuses growth past a limit; the interpreter then
+ *   raises its ordinary "not enough memory" error inside the script.
+ * - A count hook that raises "script ran longer than N ms" in a call that the shell's watchdog found
+ *   past its budget. The main thread carries no hook while calls stay in budget (any hook makes the
+ *   interpreter stop at every instruction): the watchdog sets it on an overrun, and it takes itself
+ *   off when it fires for a call that has ended. Coroutines carry it from their creation, every few
+ *   thousand instructions, because the watchdog cannot reach a running coroutine.
+ *
+ * The managed side owns the vlua_limits block (one per state, the allocator's user data) and writes its
+ * fields directly. The few interpreter entry points the hook needs are handed over once by vlua_bind, so
+ * this library needs no interpreter headers or link-time dependency.
+ */
+#include <stddef.h>
+#include <stdint.h>
+#include <stdlib.h>
+
+#define VLUA_EXPORT __attribute__((visibility("default")))
+
+typedef struct lua_State lua_State;
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+typedef lua_Alloc (*getallocf_fn)(lua_State *L, void **ud);
+typedef int (*error_fn)(lua_State *L, const char *fmt, ...);
+typedef const char *(*pushfstring_fn)(lua_State *L, const char *fmt, ...);
+typedef void (*hook_fn)(lua_State *L, void *ar);
+typedef void (*sethook_fn)(lua_State *L, hook_fn f, int mask, int count);
+typedef lua_State *(*tothread_fn)(lua_State *L, int idx);
+
+enum
+{
+    MASK_COUNT = 1 << 3,
+    THREAD_HOOK_EVERY = 4096,
+};
+
+/* Field for field the same as the managed mirror. */
+typedef struct
+{
+    size_t used;        /* bytes the state holds now */
+    size_t limit;       /* growth past this fails; SIZE_MAX while the shell itself works on the state */
+    int64_t gen;        /* the shell bumps it as each call starts and ends (and per frame-event handler) */
+    int64_t expiredGen; /* the call the watchdog found past its budget */
+    lua_State *main;    /* the main thread */
+    int32_t budgetMs;   /* for the message */
+    int32_t inCall;     /* a call from the shell is running */
+} vlua_limits;
+
+static getallocf_fn p_getallocf;
+static error_fn p_error;
+static pushfstring_fn p_pushfstring;
+static sethook_fn p_sethook;
+static tothread_fn p_tothread;
+
+VLUA_EXPORT void vlua_bind(void *getallocf, void *error, void *pushfstring, void *sethook, void *tothread)
+{
+    p_tothread = (tothread_fn)tothread;
+    p_sethook = (sethook_fn)sethook;
+    p_getallocf = (getallocf_fn)getallocf;
+    p_error = (error_fn)error;
+    p_pushfstring = (pushfstring_fn)pushfstring;
+}
+
+VLUA_EXPORT void *vlua_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    vlua_limits *m = (vlua_limits *)ud;
+    size_t old = ptr != NULL ? osize : 0; /* without a block, osize names the kind of object */
+    if (nsize == 0)
+    {
+        free(ptr);
+        m->used -= old;
+        return NULL;
+    }
+    if (nsize > old)
+    {
+        size_t grow = nsize - old;
+        if (m->used > m->limit || grow > m->limit - m->used) return NULL;
+    }
+    void *p = realloc(ptr, nsize);
+    if (p == NULL) return NULL;
+    m->used = m->used - old + nsize;
+    return p;
+}
+
+static vlua_limits *limits_of(lua_State *L)
+{
+    void *ud = NULL;
+    p_getallocf(L, &ud);
+    return (vlua_limits *)ud;
+}
+
+VLUA_EXPORT void vlua_hook(lua_State *L, void *ar)
+{
+    (void)ar;
+    vlua_limits *m = limits_of(L);
+    if (m->expiredGen == m->gen) p_error(L, "script ran longer than %d ms", (int)m->budgetMs);
+    if (L == m->main) p_sethook(L, NULL, 0, 0);
+}
+
+/* Lua function: the budget's message once the current call has run past it, else nothing. */
+VLUA_EXPORT int vlua_expired(lua_State *L)
+{
+    vlua_limits *m = limits_of(L);
+    if (m->expiredGen != m->gen) return 0;
+    p_pushfstring(L, "script ran longer than %d ms", (int)m->budgetMs);
+    return 1;
+}
+
+/* Lua function: gives the coroutine passed the hook (coroutines it creates inherit it). */
+VLUA_EXPORT int vlua_hookthread(lua_State *L)
+{
+    lua_State *co = p_tothread(L, 1);
+    if (co != NULL) p_sethook(co, vlua_hook, MASK_COUNT, THREAD_HOOK_EVERY);
+    return 0;
+}
+
+/* Lua function: a new budget from here (each handler of a frame event is a call of its own). */
+VLUA_EXPORT int vlua_rearm(lua_State *L)
+{
+    limits_of(L)->gen++;
+    return 0;
+}

@@ -1,0 +1,6 @@
+using System.Text.Json.Serialization;
+
+namespace Platform;
+
+[JsonSerializable(typeof(BundleIndex))]
+internal partial class BundleIndexJson : JsonSerializerContext;

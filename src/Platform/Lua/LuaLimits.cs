@@ -1,0 +1,164 @@
+using System.Runtime.InteropServices;
+using KLua = KeraLua.Lua;
+
+namespace Platform.Lua;
+
+/// <summary>Bounds on every script state, taken when a state is made.</summary>
+public static class LuaLimits
+{
+    /// <summary>Most bytes a state may hold; an allocation past it fails inside the script ("not enough memory"). 0 or less: no cap.</summary>
+    public static long MemoryBytes { get; set; } = 512L << 20;
+
+    /// <summary>Longest one call from the shell into a state may run, in milliseconds, before the script is stopped. 0 or less: no budget.</summary>
+    public static int CallTimeMs { get; set; } = 5_000;
+}
+
+/// <summary>
+/// The native side of the limits (native/vlua): an allocator that counts the state's bytes against a
+/// limit, and a count hook that stops a call the watchdog found past its budget. Neither calls back into
+/// managed code, and the main thread runs without a hook until a call overruns.
+/// </summary>
+internal static unsafe class LuaNativeLimits
+{
+    /// <summary>Mirror of vlua_limits; the shell writes its fields directly.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct Block
+    {
+        public nuint Used;
+        public nuint Limit;
+        public long Gen;
+        public long ExpiredGen;
+        public IntPtr Main;
+        public int BudgetMs;
+        public int InCall;
+    }
+
+    // An overrun main thread looks every thousand instructions (coroutines every 4096, in vlua.c).
+    private const int InterruptEvery = 1000;
+    private const int MaskCount = 1 << 3;
+    // The watchdog looks this many times per budget.
+    internal const int TicksPerBudget = 10;
+
+    private static readonly delegate* unmanaged<IntPtr, IntPtr, IntPtr, void> s_setAllocF;
+    private static readonly delegate* unmanaged<IntPtr, IntPtr, int, int, void> s_setHook;
+    private static readonly delegate* unmanaged<IntPtr, IntPtr, int, void> s_pushCClosure;
+    private static readonly IntPtr s_alloc, s_hook, s_expired, s_rearm, s_hookThread;
+
+    static LuaNativeLimits()
+    {
+        IntPtr lua = NativeLibrary.Load("lua54", typeof(KLua).Assembly, null);
+        IntPtr vlua = NativeLibrary.Load("vlua", typeof(LuaNativeLimits).Assembly, null);
+        s_setAllocF = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(lua, "lua_setallocf");
+        IntPtr setHook = NativeLibrary.GetExport(lua, "lua_sethook");
+        s_setHook = (delegate* unmanaged<IntPtr, IntPtr, int, int, void>)setHook;
+        s_pushCClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushcclosure");
+        var bind = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(vlua, "vlua_bind");
+        bind(NativeLibrary.GetExport(lua, "lua_getallocf"), NativeLibrary.GetExport(lua, "luaL_error"),
+            NativeLibrary.GetExport(lua, "lua_pushfstring"), setHook, NativeLibrary.GetExport(lua, "lua_tothread"));
+        s_alloc = NativeLibrary.GetExport(vlua, "vlua_alloc");
+        s_hook = NativeLibrary.GetExport(vlua, "vlua_hook");
+        s_expired = NativeLibrary.GetExport(vlua, "vlua_expired");
+        s_rearm = NativeLibrary.GetExport(vlua, "vlua_rearm");
+        s_hookThread = NativeLibrary.GetExport(vlua, "vlua_hookthread");
+    }
+
+    /// <summary>
+    /// Moves a fresh state onto the counting allocator (its blocks so far are plain heap blocks too, so
+    /// the two mix). The limit starts off: the shell arms it around its calls.
+    /// </summary>
+    public static Block* Attach(KLua l, int callTimeMs)
+    {
+        var b = (Block*)NativeMemory.AllocZeroed((nuint)sizeof(Block));
+        long kb = l.GarbageCollector(KeraLua.LuaGC.Count, 0);
+        long rest = l.GarbageCollector(KeraLua.LuaGC.Countb, 0);
+        b->Used = (nuint)(kb * 1024 + rest);
+        b->Limit = nuint.MaxValue;
+        b->ExpiredGen = -1;
+        b->Main = l.Handle;
+        b->BudgetMs = Math.Max(0, callTimeMs);
+        s_setAllocF(l.Handle, s_alloc, (IntPtr)b);
+        return b;
+    }
+
+    /// <summary>Sets the hook on the main thread, from any thread: the interpreter takes it at its next jump or call.</summary>
+    public static void Interrupt(Block* b) => s_setHook(b->Main, s_hook, MaskCount, InterruptEvery);
+
+    /// <summary>Pushes the prelude's native helpers: expired(), rearm() and hookthread(co).</summary>
+    public static void PushHelpers(KLua l)
+    {
+        s_pushCClosure(l.Handle, s_expired, 0);
+        s_pushCClosure(l.Handle, s_rearm, 0);
+        s_pushCClosure(l.Handle, s_hookThread, 0);
+    }
+
+    /// <summary>A call from the shell starts or ends: either way the budget starts again.</summary>
+    public static void Enter(Block* b)
+    {
+        b->Gen++;
+        b->InCall = 1;
+    }
+
+    public static void Leave(Block* b)
+    {
+        b->InCall = 0;
+        b->Gen++;
+    }
+
+    /// <summary>Frees the block once the state is closed (closing still frees through it).</summary>
+    public static void Release(Block* b) => NativeMemory.Free(b);
+
+    /// <summary>The cap as the allocator reads it.</summary>
+    public static nuint Cap(long memoryBytes) => memoryBytes > 0 ? (nuint)memoryBytes : nuint.MaxValue;
+}
+
+/// <summary>
+/// Watches one state's calls from a timer thread: a call whose generation has not moved for a whole
+/// budget gets the hook. Holds the state weakly, so a state nobody disposed can still be collected.
+/// </summary>
+internal sealed unsafe class LuaWatchdog : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly LuaNativeLimits.Block* _block;
+    private readonly Timer _timer;
+    private bool _stopped;
+    private long _lastGen = -1;
+    private int _ticks;
+
+    public LuaWatchdog(LuaNativeLimits.Block* block, int callTimeMs)
+    {
+        _block = block;
+        int period = Math.Max(1, callTimeMs / LuaNativeLimits.TicksPerBudget);
+        _timer = new Timer(static o => ((LuaWatchdog)o!).Tick(), this, period, period);
+    }
+
+    private void Tick()
+    {
+        lock (_gate)
+        {
+            if (_stopped) return;
+            LuaNativeLimits.Block* b = _block;
+            long gen = Volatile.Read(ref b->Gen);
+            if (Volatile.Read(ref b->InCall) == 0 || gen != _lastGen)
+            {
+                _lastGen = gen;
+                _ticks = 0;
+                return;
+            }
+            if (++_ticks < LuaNativeLimits.TicksPerBudget) return;
+            // Again at every tick while the call runs on: a hook taking itself off for an older call may
+            // have raced with the last one.
+            b->ExpiredGen = gen;
+            LuaNativeLimits.Interrupt(b);
+        }
+    }
+
+    /// <summary>Stops the watch; once this returns no tick touches the state again.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _stopped = true;
+            _timer.Dispose();
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Platform;
+
+/// <summary>The renderer the model talks to.</summary>
+public static class Graphics
+{
+    public static IGraphicsDevice? Device { get; set; }
+}
