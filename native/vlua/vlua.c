@@ -120,3 +120,96 @@ VLUA_EXPORT int vlua_rearm(lua_State *L)
     limits_of(L)->gen++;
     return 0;
 }
+
+/*
+ * Calls of the shell's natives. A native reports a failure by returning its error mark and a message,
+ * since no error may unwind through managed frames; these trampolines, which the script calls in its
+ * place, raise that message once the native has returned, with the caller's position in front, as
+ * error(message, 2) would.
+ */
+typedef int (*native_fn)(lua_State *L);
+typedef void *(*touserdata_fn)(lua_State *L, int idx);
+typedef int (*type_fn)(lua_State *L, int idx);
+typedef void (*where_fn)(lua_State *L, int level);
+typedef void (*rotate_fn)(lua_State *L, int idx, int n);
+typedef void (*concat_fn)(lua_State *L, int n);
+typedef int (*raise_fn)(lua_State *L);
+typedef void (*settop_fn)(lua_State *L, int idx);
+typedef void (*pushnil_fn)(lua_State *L);
+typedef long long (*tointegerx_fn)(lua_State *L, int idx, int *isnum);
+
+enum
+{
+    LUA_TSTRING_ = 4,
+};
+
+static int p_shape_index; /* pseudo-index of the third upvalue */
+
+static native_fn p_native;
+static void *p_mark;
+static touserdata_fn p_touserdata;
+static type_fn p_type;
+static where_fn p_where;
+static rotate_fn p_rotate;
+static concat_fn p_concat;
+static raise_fn p_raise;
+static settop_fn p_settop;
+static pushnil_fn p_pushnil;
+static tointegerx_fn p_tointegerx;
+
+VLUA_EXPORT void vlua_bindcalls(void *native, void *mark, int shapeIndex, void **api)
+{
+    p_shape_index = shapeIndex;
+    p_native = (native_fn)native;
+    p_mark = mark;
+    p_touserdata = (touserdata_fn)api[0];
+    p_type = (type_fn)api[1];
+    p_where = (where_fn)api[2];
+    p_rotate = (rotate_fn)api[3];
+    p_concat = (concat_fn)api[4];
+    p_raise = (raise_fn)api[5];
+    p_settop = (settop_fn)api[6];
+    p_pushnil = (pushnil_fn)api[7];
+    p_tointegerx = (tointegerx_fn)api[8];
+}
+
+static int reported(lua_State *L, int n) { return n == 2 && p_touserdata(L, -2) == p_mark; }
+
+static int raise_reported(lua_State *L)
+{
+    if (p_type(L, -1) == LUA_TSTRING_)
+    {
+        p_where(L, 1);
+        p_rotate(L, -2, 1);
+        p_concat(L, 2);
+    }
+    return p_raise(L);
+}
+
+/* Lua function: the native named by the upvalues, with every argument and result. */
+VLUA_EXPORT int vlua_call(lua_State *L)
+{
+    int n = p_native(L);
+    if (reported(L, n)) return raise_reported(L);
+    return n;
+}
+
+/*
+ * Lua function: the same for a native of a fixed shape, the third upvalue being arguments * 2 + results
+ * (0 or 1): missing arguments are nil and extra ones dropped, and exactly that many results come back.
+ */
+VLUA_EXPORT int vlua_callfixed(lua_State *L)
+{
+    int shape = (int)p_tointegerx(L, p_shape_index, NULL);
+    p_settop(L, shape >> 1);
+    int n = p_native(L);
+    if (reported(L, n)) return raise_reported(L);
+    if ((shape & 1) == 0) return 0;
+    if (n == 0)
+    {
+        p_pushnil(L);
+        return 1;
+    }
+    p_settop(L, -n);
+    return 1;
+}

@@ -94,6 +94,29 @@ public class ArchiveHardeningTests : ShellTestBase
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(17)]
+    [InlineData(39)]
+    public void AFailingEntryAmongManyLeavesTheEntriesBeforeItAndNoneAfter(int bad)
+    {
+        // Enough entries that the files are written on several threads; one has a damaged body.
+        var entries = Enumerable.Range(0, 40).Select(i => ($"d{i % 3}/f{i:D2}.txt", $"entry {i:D2} " + new string((char)('a' + i % 26), 3000))).ToArray();
+        byte[] z = Zip(true, entries);
+        byte[] marker = Encoding.UTF8.GetBytes($"entry {bad:D2} ");
+        int at = z.AsSpan().IndexOf(marker);
+        z[at + marker.Length + 10] ^= 1;
+        string zip = P("many.zip");
+        File.WriteAllBytes(zip, z);
+        Assert.Contains("CRC-32", Assert.Throws<InvalidDataException>(() => ZipHelper.ExtractZipFile(zip, P("out"))).Message);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            string file = P("out", entries[i].Item1);
+            if (i < bad) Assert.Equal(entries[i].Item2, File.ReadAllText(file));
+            else Assert.False(File.Exists(file), entries[i].Item1);
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void SoundArchivesStillUnpack(bool stored)

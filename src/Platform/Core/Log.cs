@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 
 namespace Platform;
@@ -71,6 +72,31 @@ public static class Log
     public static void Info(object? message, EngineObject? context = null)
     {
         if (InfoEnabled) Write(LogKind.Info, message, context);
+    }
+
+    /// <summary>
+    /// Logs the three pieces as one information line. While nobody but the console listens, the line
+    /// is put together in a pooled buffer instead of a new string.
+    /// </summary>
+    public static void Info(string first, string second, string third)
+    {
+        if (!InfoEnabled) return;
+        if (s_main.Length != 0 || s_threaded.Length != 0 || t_dispatching)
+        {
+            Write(LogKind.Info, string.Concat(first, second, third), null);
+            return;
+        }
+        TextWriter? w = Console;
+        if (w == null || !PrintInfo) return;
+        const string Tag = "[info] ";
+        int length = Tag.Length + first.Length + second.Length + third.Length;
+        char[] line = ArrayPool<char>.Shared.Rent(length);
+        Tag.CopyTo(line);
+        first.CopyTo(line.AsSpan(Tag.Length));
+        second.CopyTo(line.AsSpan(Tag.Length + first.Length));
+        third.CopyTo(line.AsSpan(Tag.Length + first.Length + second.Length));
+        lock (w) w.WriteLine(line.AsSpan(0, length));
+        ArrayPool<char>.Shared.Return(line);
     }
 
     public static void Warning(object? message, EngineObject? context = null) => Write(LogKind.Warning, message, context);

@@ -60,7 +60,32 @@ internal static unsafe class LuaNativeLimits
         s_expired = NativeLibrary.GetExport(vlua, "vlua_expired");
         s_rearm = NativeLibrary.GetExport(vlua, "vlua_rearm");
         s_hookThread = NativeLibrary.GetExport(vlua, "vlua_hookthread");
+        s_call = NativeLibrary.GetExport(vlua, "vlua_call");
+        s_callFixed = NativeLibrary.GetExport(vlua, "vlua_callfixed");
+        s_lua = lua;
+        s_vlua = vlua;
     }
+
+    private static readonly IntPtr s_call, s_callFixed, s_lua, s_vlua;
+
+    /// <summary>
+    /// Hands the natives' dispatcher and error mark to the call trampolines, which raise a reported
+    /// failure once the native has returned.
+    /// </summary>
+    public static void BindCalls(IntPtr dispatch, IntPtr mark)
+    {
+        var bind = (delegate* unmanaged<IntPtr, IntPtr, int, IntPtr*, void>)NativeLibrary.GetExport(s_vlua, "vlua_bindcalls");
+        IntPtr* api = stackalloc IntPtr[9];
+        string[] names = ["lua_touserdata", "lua_type", "luaL_where", "lua_rotate", "lua_concat", "lua_error", "lua_settop", "lua_pushnil", "lua_tointegerx"];
+        for (int i = 0; i < names.Length; i++) api[i] = NativeLibrary.GetExport(s_lua, names[i]);
+        bind(dispatch, mark, KLua.UpValueIndex(3), api);
+    }
+
+    /// <summary>Pushes the trampoline over the native named by the <paramref name="upvalues"/> values on top.</summary>
+    public static void PushCall(KLua l, int upvalues) => s_pushCClosure(l.Handle, s_call, upvalues);
+
+    /// <summary>As <see cref="PushCall"/> for a fixed shape, given as the third upvalue (arguments * 2 + results).</summary>
+    public static void PushCallFixed(KLua l) => s_pushCClosure(l.Handle, s_callFixed, 3);
 
     /// <summary>
     /// Moves a fresh state onto the counting allocator (its blocks so far are plain heap blocks too, so

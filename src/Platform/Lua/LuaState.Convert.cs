@@ -361,10 +361,21 @@ public sealed partial class LuaState
         return true;
     }
 
+    [System.Runtime.CompilerServices.InlineArray(Length)]
+    private struct SmallArgs
+    {
+        public const int Length = 4;
+        private object? _first;
+    }
+
     private int Run(KLua l, LuaOverload o, object? self, int first, int nargs)
     {
         ParameterInfo[] ps = o.Parameters;
-        var args = ps.Length == 0 ? [] : new object?[ps.Length];
+        // A call without out or ref arguments takes them from the stack frame, not a new array.
+        SmallArgs small = default;
+        Span<object?> args = ps.Length == 0 ? []
+            : !o.HasOut && ps.Length <= SmallArgs.Length ? ((Span<object?>)small)[..ps.Length]
+            : new object?[ps.Length];
         int arg = 0;
         for (int i = 0; i < ps.Length; i++)
         {

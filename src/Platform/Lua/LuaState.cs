@@ -31,6 +31,13 @@ public sealed partial class LuaState : IDisposable
     private static readonly List<Native> s_natives = new();
     private static readonly List<LuaTypeModel> s_models = new();
     private static readonly KeraLua.LuaFunction s_dispatch = Dispatch;
+    private static readonly bool s_callsBound = BindCalls();
+
+    private static bool BindCalls()
+    {
+        LuaNativeLimits.BindCalls(Marshal.GetFunctionPointerForDelegate(s_dispatch), ErrMark);
+        return true;
+    }
     private static int s_nextState;
     private static LuaState? s_lastState;
 
@@ -554,22 +561,30 @@ public sealed partial class LuaState : IDisposable
         l.PushCClosure(s_dispatch, extra >= 0 ? 3 : 2);
     }
 
-    /// <summary>Pushes a native function inside the Lua wrapper that raises its reported errors.</summary>
+    /// <summary>Pushes a native function inside the trampoline that raises its reported errors.</summary>
     private void PushWrapped(KLua l, int native, int extra = -1)
     {
-        l.RawGetInteger(KRegistry.Index, _wrap);
-        PushRawNative(l, native, extra);
-        if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(l, -1));
+        _ = s_callsBound;
+        l.PushInteger(native);
+        l.PushInteger(Id);
+        if (extra >= 0) l.PushInteger(extra);
+        LuaNativeLimits.PushCall(l, extra >= 0 ? 3 : 2);
     }
 
     /// <summary>As <see cref="PushWrapped"/> for calls of a fixed shape: exactly <paramref name="args"/> arguments, at most one result.</summary>
     private void PushWrappedFixed(KLua l, int native, int args, int results)
     {
-        l.RawGetInteger(KRegistry.Index, _wrapFixed);
-        PushRawNative(l, native);
-        l.PushInteger(args);
-        l.PushInteger(results);
-        if (l.PCall(3, 1, 0) != LuaStatus.OK) throw new LuaException(ErrorText(l, -1));
+        if (args > 3 || results > 1)
+        {
+            // no fixed form of that shape: the call passes everything through
+            PushWrapped(l, native);
+            return;
+        }
+        _ = s_callsBound;
+        l.PushInteger(native);
+        l.PushInteger(Id);
+        l.PushInteger(args * 2 + results);
+        LuaNativeLimits.PushCallFixed(l);
     }
 
     // A group whose every overload takes the same fixed arguments and gives at most one result.

@@ -226,4 +226,20 @@ public class FastLRUCacheTests
         }
         Assert.Equal((hits, misses, model.Count), (c.HitCount, c.MissCount, c.Count));
     }
+
+    [Fact]
+    public void Touch_order_survives_slot_reuse_and_log_compaction()
+    {
+        var c = Make(3);
+        c.AddOrUpdate("a", "a");
+        c.AddOrUpdate("b", "b");
+        Assert.True(c.Remove("b"));          // the newest entry goes
+        c.AddOrUpdate("c", "c");              // and its place is taken again
+        Assert.True(c.TryGet("a", out _));
+        Assert.True(c.TryGet("c", out _));    // newest again: a hit that moves it back to the front
+        for (int i = 0; i < 500; i++) Assert.True(c.TryGet(i % 3 == 0 ? "a" : "c", out _)); // many compactions
+        c.AddOrUpdate("d", "d");
+        Assert.Equal(new[] { "d", "c", "a" }, c.GetAllItems().Select(kv => kv.Key)); // the loop ends on c
+        Assert.Equal("a", c.AddOrUpdate("e", "e"));
+    }
 }

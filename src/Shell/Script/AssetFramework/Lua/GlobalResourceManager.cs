@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 /// <summary>
 /// Owner-scoped accounting: hands out owner ids, counts per owner and path the deliveries not yet
 /// given back, passes the owners' loads and releases to the loader, and gives back everything an
@@ -44,13 +47,18 @@ public class GlobalResourceManager : ScriptComponent
     /// <summary>The refusal test, then 0 becomes the global owner and the owner gets a count map.</summary>
     private bool Admit(ref int requestId, bool checkRegister)
     {
-        if (checkRegister && !_resources.ContainsKey(requestId))
+        bool known = _resources.ContainsKey(requestId);
+        if (checkRegister && !known)
         {
             Log.Error(string.Format("RequestId {0} not found!", requestId));
             return false;
         }
-        if (requestId == 0) requestId = GLOBAL_REQUEST_ID;
-        if (!_resources.ContainsKey(requestId)) _resources[requestId] = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (requestId == 0)
+        {
+            requestId = GLOBAL_REQUEST_ID;
+            known = _resources.ContainsKey(requestId);
+        }
+        if (!known) _resources[requestId] = new Dictionary<string, int>(StringComparer.Ordinal);
         return true;
     }
 
@@ -58,7 +66,7 @@ public class GlobalResourceManager : ScriptComponent
     {
         // The owner may have gone between the delivery's test and now; its map does not come back.
         if (!_resources.TryGetValue(requestId, out var counts)) return;
-        counts[assetPath] = counts.TryGetValue(assetPath, out int n) ? n + 1 : 1;
+        CollectionsMarshal.GetValueRefOrAddDefault(counts, assetPath, out _)++;
     }
 
     /// <summary>
@@ -132,10 +140,10 @@ public class GlobalResourceManager : ScriptComponent
 
     public void ReleaseRes(int requestId, string assetPath)
     {
-        if (!_resources.TryGetValue(requestId, out var counts) || !counts.TryGetValue(assetPath, out int n) || n <= 0) return;
-        n--;
-        if (n <= 0) counts.Remove(assetPath);
-        else counts[assetPath] = n;
+        if (!_resources.TryGetValue(requestId, out var counts)) return;
+        ref int n = ref CollectionsMarshal.GetValueRefOrNullRef(counts, assetPath);
+        if (Unsafe.IsNullRef(ref n) || n <= 0) return;
+        if (--n <= 0) counts.Remove(assetPath);
         Loader.RemoveReference(assetPath, ReleaseProvider);
     }
 

@@ -13,7 +13,7 @@ using ZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
 /// </summary>
 internal sealed class ZipEntryReader : IDisposable
 {
-    private const int CopyBuffer = 256 * 1024;
+    public const int CopyBuffer = 256 * 1024;
 
     private readonly ZipFile _zip;
     private readonly Stream _raw;
@@ -78,20 +78,25 @@ internal sealed class ZipEntryReader : IDisposable
     }
 
     /// <summary>Copies an entry's content to <paramref name="to"/>; throws when it does not match what the archive declares.</summary>
-    public void CopyTo(ZipEntry e, Stream to)
+    public void CopyTo(ZipEntry e, Stream to) => CopyTo(e, to, _raw, _buffer ??= new byte[CopyBuffer]);
+
+    /// <summary>
+    /// The same through another stream over the same archive and a buffer of the caller's, so that
+    /// entries can be copied on several threads at once.
+    /// </summary>
+    public void CopyTo(ZipEntry e, Stream to, Stream raw, byte[] buffer)
     {
         if (e.IsCrypted) throw new InvalidDataException($"zip entry {e.Name} is encrypted");
         if (e.CompressionMethod is not (CompressionMethod.Stored or CompressionMethod.Deflated or CompressionMethod.BZip2))
             throw new InvalidDataException($"zip entry {e.Name} uses an unsupported compression method");
-        _raw.Position = _dataStart[e];
-        using var body = new Window(_raw, e.CompressedSize);
+        raw.Position = _dataStart[e];
+        using var body = new Window(raw, e.CompressedSize);
         using Stream content = e.CompressionMethod switch
         {
             CompressionMethod.Deflated => new DeflateStream(body, CompressionMode.Decompress, leaveOpen: true),
             CompressionMethod.BZip2 => new BZip2InputStream(body) { IsStreamOwner = false },
             _ => body,
         };
-        byte[] buffer = _buffer ??= new byte[CopyBuffer];
         var crc = new Crc32();
         long written = 0, declared = e.Size;
         int n;

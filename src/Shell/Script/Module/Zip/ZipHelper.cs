@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Globalization;
 using ICSharpCode.SharpZipLib.Zip;
 
@@ -132,8 +133,10 @@ public class ZipHelper
     public static long MaxInMemoryExtractBytes { get; set; } = 256L << 20;
 
     /// <summary>
-    /// Every entry into the folder, in archive order; failures are thrown, entries before one stay
-    /// written. An entry whose content does not match its declared size or CRC-32 is removed again.
+    /// Every entry into the folder as if in archive order; failures are thrown, entries before one stay
+    /// written and none after it is left. An entry whose content does not match its declared size or
+    /// CRC-32 is removed again. Files are written on several threads when no two entries share a
+    /// target or one's file is another's folder.
     /// </summary>
     public static void ExtractZipFile(string zipFilePath, string outputFolder)
     {
@@ -142,32 +145,125 @@ public class ZipHelper
         using var archive = new FileStream(zipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         using var zip = new ZipEntryReader(archive);
         CheckRoom(zip.DeclaredTotal, root);
-        var made = new HashSet<string>(StringComparer.Ordinal);
+        // Every name is checked before anything is written; one that fails ends the list there.
+        var targets = new List<string>(zip.Entries.Count);
+        Exception? badName = null;
         foreach (ZipEntry entry in zip.Entries)
         {
-            string target = ResolveEntry(root, entry.Name);
-            if (IsDirectoryName(entry.Name))
-            {
-                if (made.Add(target)) Directory.CreateDirectory(target);
-                continue;
-            }
-            string? dir = Path.GetDirectoryName(target);
-            if (!string.IsNullOrEmpty(dir) && made.Add(dir)) Directory.CreateDirectory(dir);
-            var file = new FileStream(target, new FileStreamOptions
-            {
-                Mode = FileMode.Create, Access = FileAccess.Write, BufferSize = 0,
-                PreallocationSize = Math.Max(0, entry.Size),
-            });
             try
             {
-                using (file) zip.CopyTo(entry, file);
+                targets.Add(ResolveEntry(root, entry.Name));
             }
-            catch
+            catch (InvalidDataException e)
             {
-                TryDelete(target);
-                throw;
+                badName = e;
+                break;
             }
         }
+        int workers = Math.Min(Environment.ProcessorCount, MaxExtractThreads);
+        if (workers > 1 && targets.Count > 1 && Independent(zip.Entries, targets)) ExtractParallel(zipFilePath, zip, targets, workers);
+        else ExtractInOrder(archive, zip, targets);
+        if (badName != null) throw badName;
+    }
+
+    /// <summary>Most threads one unpacking writes files on.</summary>
+    private const int MaxExtractThreads = 4;
+
+    private static void ExtractInOrder(FileStream archive, ZipEntryReader zip, List<string> targets)
+    {
+        var made = new HashSet<string>(StringComparer.Ordinal);
+        byte[] buffer = new byte[ZipEntryReader.CopyBuffer];
+        for (int i = 0; i < targets.Count; i++) ExtractEntry(zip, zip.Entries[i], targets[i], archive, buffer, made);
+    }
+
+    // Writes one entry (a folder, or a file with its folder); a file that fails is removed again.
+    private static void ExtractEntry(ZipEntryReader zip, ZipEntry entry, string target, FileStream archive, byte[] buffer, HashSet<string> made)
+    {
+        if (IsDirectoryName(entry.Name))
+        {
+            MakeFolder(target, made);
+            return;
+        }
+        string? dir = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(dir)) MakeFolder(dir, made);
+        var file = new FileStream(target, new FileStreamOptions
+        {
+            Mode = FileMode.Create, Access = FileAccess.Write, BufferSize = 0,
+            PreallocationSize = Math.Max(0, entry.Size),
+        });
+        try
+        {
+            using (file) zip.CopyTo(entry, file, archive, buffer);
+        }
+        catch
+        {
+            TryDelete(target);
+            throw;
+        }
+    }
+
+    // A folder counts as made once it exists; two threads may both make it, which is harmless.
+    private static void MakeFolder(string path, HashSet<string> made)
+    {
+        lock (made)
+            if (made.Contains(path)) return;
+        Directory.CreateDirectory(path);
+        lock (made) made.Add(path);
+    }
+
+    // Entries may be written in any order when no target is written twice and no file's path is
+    // the folder of another entry: the result is then the same as in archive order.
+    private static bool Independent(IReadOnlyList<ZipEntry> entries, List<string> targets)
+    {
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            bool folder = IsDirectoryName(entries[i].Name);
+            if (!folder && !files.Add(targets[i])) return false;
+            string? d = folder ? targets[i] : Path.GetDirectoryName(targets[i]);
+            for (; !string.IsNullOrEmpty(d) && folders.Add(d); d = Path.GetDirectoryName(d)) { }
+        }
+        return !files.Overlaps(folders);
+    }
+
+    // Threads take entries in archive order. After a failure no entry is taken any more, the ones in
+    // hand are finished, and those after the first failing entry are removed again, so the folder
+    // holds what the unpacking in order would have left; that entry's failure is thrown.
+    private static void ExtractParallel(string zipFilePath, ZipEntryReader zip, List<string> targets, int workers)
+    {
+        var made = new HashSet<string>(StringComparer.Ordinal);
+        var done = new bool[targets.Count];
+        int next = -1, firstFailure = int.MaxValue;
+        Exception? failure = null;
+        var sync = new object();
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers, TaskScheduler = TaskScheduler.Default }, _ =>
+        {
+            using var archive = new FileStream(zipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            byte[] buffer = new byte[ZipEntryReader.CopyBuffer];
+            int i;
+            while (Volatile.Read(ref firstFailure) == int.MaxValue && (i = Interlocked.Increment(ref next)) < targets.Count)
+            {
+                try
+                {
+                    ExtractEntry(zip, zip.Entries[i], targets[i], archive, buffer, made);
+                    done[i] = true;
+                }
+                catch (Exception e)
+                {
+                    lock (sync)
+                        if (i < firstFailure)
+                        {
+                            firstFailure = i;
+                            failure = e;
+                        }
+                }
+            }
+        });
+        if (failure == null) return;
+        for (int i = firstFailure + 1; i < targets.Count; i++)
+            if (done[i] && !IsDirectoryName(zip.Entries[i].Name)) TryDelete(targets[i]);
+        ExceptionDispatchInfo.Throw(failure);
     }
 
     /// <summary>

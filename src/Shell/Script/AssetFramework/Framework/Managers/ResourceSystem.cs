@@ -27,6 +27,18 @@ public class ResourceSystem : ScriptComponent
     private readonly Dictionary<string, VersionUpdateStatus> _versionUpdateStatuses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DownloadStatus> _downloadStatuses = new(StringComparer.Ordinal);
 
+    // The provider, asset LRU and immediate set named last: loads name the same provider again and
+    // again, and a name that is the same string as last time needs no look-up. Forgotten whenever a
+    // provider or its bookkeeping comes or goes.
+    private string? _hotProviderName;
+    private IResourceProvider? _hotProvider;
+    private string? _hotLruName;
+    private FastLRUCache<string, string>? _hotLru;
+    private string? _hotImmediateName;
+    private HashSet<string>? _hotImmediate;
+
+    private void ForgetHot() => _hotProviderName = _hotLruName = _hotImmediateName = null;
+
     /// <summary>UTC tick source for the LRUs made from now on; the wall clock when null.</summary>
     internal Func<long>? LruClock;
 
@@ -39,6 +51,8 @@ public class ResourceSystem : ScriptComponent
 
     // Trace lines that the scripting layer's debug logger would carry; hot callers test TraceOn first.
     private static void Trace(string message) => Log.Info(message);
+
+    private static void Trace(string first, string second, string third) => Log.Info(first, second, third);
 
     private static bool TraceOn => Log.IsEnabled(LogKind.Info);
 
@@ -53,6 +67,7 @@ public class ResourceSystem : ScriptComponent
             Log.Warning("Provider " + providerName + " already exists, replacing it.");
             RemoveProvider(providerName);
         }
+        ForgetHot();
         _providers[providerName] = provider;
         if (!_assetLruCaches.ContainsKey(providerName))
         {
@@ -72,6 +87,7 @@ public class ResourceSystem : ScriptComponent
     {
         if (!_providers.TryGetValue(providerName, out IResourceProvider? provider)) return;
         provider.ClearAll();
+        ForgetHot();
         _providers.Remove(providerName);
         if (_assetLruCaches.TryGetValue(providerName, out var lru))
         {
@@ -91,7 +107,13 @@ public class ResourceSystem : ScriptComponent
     public IResourceProvider? GetProvider(string? providerName = null)
     {
         string name = Resolve(providerName);
-        if (_providers.TryGetValue(name, out IResourceProvider? p)) return p;
+        if ((object)name == _hotProviderName) return _hotProvider;
+        if (_providers.TryGetValue(name, out IResourceProvider? p))
+        {
+            _hotProviderName = name;
+            _hotProvider = p;
+            return p;
+        }
         Log.Error("Provider " + name + " not found");
         return null;
     }
@@ -277,16 +299,16 @@ public class ResourceSystem : ScriptComponent
         p.RemoveReference(assetPath);
         if (!p.CanReleaseAsset(assetPath))
         {
-            if (TraceOn) Trace("当前模式无需释放 资源 " + assetPath);
+            if (TraceOn) Trace("当前模式无需释放 资源 ", assetPath, "");
             return;
         }
         UpdateLRU(assetPath, name);
-        if (IsMarked(_immediateUnloadAssets, name, assetPath) || !enableLRUCache)
+        if (IsMarkedForImmediateUnload(name, assetPath) || !enableLRUCache)
         {
             ReleaseResourceInternal(assetPath, name, true, true);
             return;
         }
-        if (TraceOn) Trace("资源 " + assetPath + " 引用计数为0，已加入LRU管理");
+        if (TraceOn) Trace("资源 ", assetPath, " 引用计数为0，已加入LRU管理");
     }
 
     public bool ReleaseResourceInternal(string assetPath, string? providerName, bool removeFromImmediateUnload, bool removeFromLRU)
@@ -372,6 +394,18 @@ public class ResourceSystem : ScriptComponent
 
     public BundleItem? GetBundleItem(string bundleName, string? providerName = null) => GetProvider(providerName)?.GetBundleItem(bundleName);
 
+    private bool IsMarkedForImmediateUnload(string name, string assetPath)
+    {
+        HashSet<string>? set = _hotImmediate;
+        if ((object)name != _hotImmediateName)
+        {
+            if (!_immediateUnloadAssets.TryGetValue(name, out set)) return false;
+            _hotImmediateName = name;
+            _hotImmediate = set;
+        }
+        return set!.Count != 0 && set.Contains(assetPath);
+    }
+
     private static bool IsMarked(Dictionary<string, HashSet<string>> sets, string name, string key) =>
         sets.TryGetValue(name, out var set) && set.Contains(key);
 
@@ -408,6 +442,7 @@ public class ResourceSystem : ScriptComponent
             yield break;
         }
         yield return p.ClearProvider();
+        ForgetHot();
         _providers.Remove(name);
     }
 
@@ -415,6 +450,7 @@ public class ResourceSystem : ScriptComponent
     {
         ClearAll();
         foreach (IResourceProvider p in new List<IResourceProvider>(_providers.Values)) yield return p.ClearProvider();
+        ForgetHot();
         _providers.Clear();
         _defaultProviderName = "default";
     }
@@ -498,12 +534,18 @@ public class ResourceSystem : ScriptComponent
     /// <summary>Touches or inserts a path; an unreferenced path pushed out of the full LRU is unloaded.</summary>
     public void UpdateLRU(string assetPath, string providerName)
     {
-        if (!_assetLruCaches.TryGetValue(providerName, out var lru))
+        FastLRUCache<string, string>? lru = _hotLru;
+        if ((object)providerName != _hotLruName)
         {
-            Log.Error("Asset LRU cache not initialized for provider: " + providerName);
-            return;
+            if (!_assetLruCaches.TryGetValue(providerName, out lru))
+            {
+                Log.Error("Asset LRU cache not initialized for provider: " + providerName);
+                return;
+            }
+            _hotLruName = providerName;
+            _hotLru = lru;
         }
-        if (lru.TryGet(assetPath, out _)) return;
+        if (lru!.TryGet(assetPath, out _)) return;
         string? evicted = lru.AddOrUpdate(assetPath, assetPath);
         if (string.IsNullOrEmpty(evicted)) return;
         if (!_providers.TryGetValue(providerName, out IResourceProvider? p)) return;

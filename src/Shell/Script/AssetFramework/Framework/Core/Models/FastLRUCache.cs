@@ -1,13 +1,15 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// Least-recently-used cache with a fixed capacity, hit and miss counters and age-based expiry.
-/// A hash map finds an entry's slot. The order of last touch is kept in a touch log: a touch appends
-/// the slot, and an entry sits at its last appearance (oldest first), so a hit writes one log entry
-/// at a place known beforehand instead of relinking neighbours. Before the order is read or changed
-/// otherwise, the pending touches are applied: each slot learns its last place, so earlier
-/// appearances are skipped by eviction and expiry and dropped when the log is compacted, which
-/// happens after at least as many touches as it keeps.
+/// The hash map holds each entry's value, stamp and slot, so a hit reads one map entry. The order of
+/// last touch is kept in a touch log: a touch appends the slot, and an entry sits at its last
+/// appearance (oldest first), so a hit writes one log entry at a place known beforehand instead of
+/// relinking neighbours. Before the order is read or changed otherwise, the pending touches are
+/// applied: each slot learns its last place, so earlier appearances are skipped by eviction and
+/// expiry and dropped when the log is compacted, which happens after at least three times as many
+/// touches as it keeps. The clock is read from a field (<see cref="LruClock"/>).
 /// Not thread-safe; its one user calls it from the main thread.
 /// </summary>
 public class FastLRUCache<TKey, TValue> where TKey : notnull
@@ -15,12 +17,13 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     private const int None = -1;
 
     private readonly int _capacity;
-    private readonly Dictionary<TKey, int> _cache;
-    private CacheNode[] _nodes;
+    private readonly Dictionary<TKey, CacheNode> _cache;
+    private Slot[] _slots;
     private int[] _order;       // touch log of slots; an entry counts where it is the slot's last touch
     private int _orderStart;    // no entry counts before this
     private int _orderEnd;      // next free place of the log
     private int _applied;       // touches before this place have set their slot's Position
+    private int _lastTouched = None; // slot of the log's newest entry while that slot is in use
     private int _free = None;   // chain of unused slots, kept in Position as -2 - next
     private int _used;          // slots handed out so far
 #pragma warning disable IDE0052 // kept for callers that lock around the cache themselves
@@ -37,19 +40,26 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     {
         if (capacity <= 0) throw new ArgumentException("Capacity must be positive", nameof(capacity));
         _capacity = capacity;
-        _cache = new Dictionary<TKey, int>(capacity);
-        _nodes = new CacheNode[Math.Min(capacity, 16)];
-        _order = new int[_nodes.Length * 2];
+        _cache = new Dictionary<TKey, CacheNode>(capacity);
+        _slots = new Slot[Math.Min(capacity, 16)];
+        _order = new int[_slots.Length * 2];
         _utcTicks = utcTicks;
     }
 
-    /// <summary>One entry: key, value, last touch in UTC ticks and the log place of that touch.</summary>
+    /// <summary>One entry as the map holds it: value, last touch in UTC ticks and its slot.</summary>
     public struct CacheNode
     {
-        public TKey Key;
         public TValue Value;
         public long LastAccessTicks;
-        /// <summary>Where the entry's last touch sits in the touch log; negative for an unused slot.</summary>
+        /// <summary>The entry's place in the slot array, which the touch log names.</summary>
+        public int Slot;
+    }
+
+    // What the touch log needs of an entry: its key, to evict it, and the log place of its last touch.
+    private struct Slot
+    {
+        public TKey Key;
+        /// <summary>Negative for an unused slot.</summary>
         public int Position;
     }
 
@@ -82,13 +92,14 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private long Now() => _utcTicks == null ? LruClock.UtcTicks() : _utcTicks();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGet(TKey key, out TValue value)
     {
-        if (_cache.TryGetValue(key, out int slot))
+        ref CacheNode n = ref CollectionsMarshal.GetValueRefOrNullRef(_cache, key);
+        if (!Unsafe.IsNullRef(ref n))
         {
-            ref CacheNode n = ref _nodes[slot];
             Stamp(ref n);
-            if (!IsLastTouch(slot)) Touch(slot);
+            if (n.Slot != _lastTouched) Touch(n.Slot);
             value = n.Value;
             _hitCount++;
             return true;
@@ -101,12 +112,12 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     /// <summary>Inserts or updates; returns the value evicted to make room, else the default.</summary>
     public TValue AddOrUpdate(TKey key, TValue value)
     {
-        if (_cache.TryGetValue(key, out int existing))
+        ref CacheNode e = ref CollectionsMarshal.GetValueRefOrNullRef(_cache, key);
+        if (!Unsafe.IsNullRef(ref e))
         {
-            ref CacheNode e = ref _nodes[existing];
             e.Value = value;
             Stamp(ref e);
-            if (!IsLastTouch(existing)) Touch(existing);
+            if (e.Slot != _lastTouched) Touch(e.Slot);
             return default!;
         }
         ApplyTouches();
@@ -114,20 +125,17 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         // Evict first so that the new entry never pushes itself out.
         if (_cache.Count >= _capacity) evicted = RemoveLeastRecentlyUsed();
         int slot = Allocate();
-        ref CacheNode n = ref _nodes[slot];
-        n.Key = key;
-        n.Value = value;
-        n.LastAccessTicks = Now();
+        _slots[slot].Key = key;
+        _cache[key] = new CacheNode { Value = value, LastAccessTicks = Now(), Slot = slot };
         Touch(slot);
-        _cache[key] = slot;
         return evicted;
     }
 
     public bool Remove(TKey key)
     {
-        if (!_cache.Remove(key, out int slot)) return false;
+        if (!_cache.Remove(key, out CacheNode n)) return false;
         ApplyTouches();
-        Release(slot);
+        Release(n.Slot);
         return true;
     }
 
@@ -136,8 +144,9 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     public void Clear()
     {
         _cache.Clear();
-        Array.Clear(_nodes);
+        Array.Clear(_slots);
         _orderStart = _orderEnd = _applied = 0;
+        _lastTouched = None;
         _free = None;
         _used = 0;
         _hitCount = 0;
@@ -153,8 +162,8 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         var list = new List<KeyValuePair<TKey, TValue>>(_cache.Count);
         for (int p = _orderEnd - 1; p >= _orderStart; p--)
         {
-            int slot = _order[p];
-            if (_nodes[slot].Position == p) list.Add(new KeyValuePair<TKey, TValue>(_nodes[slot].Key, _nodes[slot].Value));
+            ref Slot s = ref _slots[_order[p]];
+            if (s.Position == p) list.Add(new KeyValuePair<TKey, TValue>(s.Key, _cache[s.Key].Value));
         }
         return list;
     }
@@ -172,9 +181,9 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         ApplyTouches();
         for (int p = _orderStart; p < _orderEnd; p++)
         {
-            int slot = _order[p];
-            if (_nodes[slot].Position != p) continue; // an earlier touch of an entry touched again
-            if (now - _nodes[slot].LastAccessTicks > threshold) result.Add(_nodes[slot].Key);
+            ref Slot s = ref _slots[_order[p]];
+            if (s.Position != p) continue; // an earlier touch of an entry touched again
+            if (now - _cache[s.Key].LastAccessTicks > threshold) result.Add(s.Key);
             if (result.Count >= max) break;
         }
         foreach (TKey key in result) Remove(key);
@@ -199,42 +208,43 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         if (n.LastAccessTicks != now) n.LastAccessTicks = now;
     }
 
-    // Only for a slot in use: its newest log entry is then its own.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsLastTouch(int slot) => _orderEnd > _orderStart && _order[_orderEnd - 1] == slot;
-
     /// <summary>Makes the slot the most recent entry.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Touch(int slot)
     {
-        if (_orderEnd == _order.Length) MakeRoom();
-        _order[_orderEnd++] = slot;
+        int end = _orderEnd;
+        int[] order = _order;
+        if ((uint)end >= (uint)order.Length) { MakeRoom(); end = _orderEnd; order = _order; }
+        order[end] = slot;
+        _orderEnd = end + 1;
+        _lastTouched = slot;
     }
 
     /// <summary>Gives every slot touched since the last call the place of its last touch.</summary>
     private void ApplyTouches()
     {
         int[] order = _order;
-        CacheNode[] nodes = _nodes;
-        for (int p = _applied; p < _orderEnd; p++) nodes[order[p]].Position = p;
+        Slot[] slots = _slots;
+        for (int p = _applied; p < _orderEnd; p++) slots[order[p]].Position = p;
         _applied = _orderEnd;
     }
 
-    // Drops the log's stale entries, growing it when the live ones would fill more than half of it,
-    // so that compaction comes again only after as many touches as entries it keeps.
+    // Drops the log's stale entries, growing it when the live ones would fill more than a quarter of
+    // it, so that compaction comes again only after three times as many touches as entries it keeps.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void MakeRoom()
     {
         ApplyTouches();
         int live = _cache.Count + 1;
         int[] from = _order;
-        int[] to = live * 2 > from.Length ? new int[Math.Max(32, live * 2)] : from;
+        int[] to = live * 4 > from.Length ? new int[Math.Max(64, live * 4)] : from;
         int w = 0;
         for (int p = _orderStart; p < _orderEnd; p++)
         {
             int slot = from[p];
-            if (_nodes[slot].Position != p) continue;
+            if (_slots[slot].Position != p) continue;
             to[w] = slot;
-            _nodes[slot].Position = w;
+            _slots[slot].Position = w;
             w++;
         }
         _order = to;
@@ -247,29 +257,29 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         if (_free != None)
         {
             int slot = _free;
-            _free = -2 - _nodes[slot].Position;
+            _free = -2 - _slots[slot].Position;
             return slot;
         }
-        if (_used == _nodes.Length) Array.Resize(ref _nodes, (int)Math.Min((long)_nodes.Length * 2, _capacity));
+        if (_used == _slots.Length) Array.Resize(ref _slots, (int)Math.Min((long)_slots.Length * 2, _capacity));
         return _used++;
     }
 
     private void Release(int slot)
     {
-        // Drop the references so that a removed value can be collected; the slot's log entries go stale.
-        _nodes[slot] = new CacheNode { Position = -2 - _free }; // negative: never a log place
+        // Drop the key so that it can be collected; the slot's log entries go stale.
+        _slots[slot] = new Slot { Position = -2 - _free }; // negative: never a log place
         _free = slot;
+        if (_lastTouched == slot) _lastTouched = None;
     }
 
     private TValue RemoveLeastRecentlyUsed()
     {
         ApplyTouches();
-        while (_orderStart < _orderEnd && _nodes[_order[_orderStart]].Position != _orderStart) _orderStart++;
+        while (_orderStart < _orderEnd && _slots[_order[_orderStart]].Position != _orderStart) _orderStart++;
         if (_orderStart == _orderEnd) return default!;
         int slot = _order[_orderStart++];
-        TValue value = _nodes[slot].Value;
-        _cache.Remove(_nodes[slot].Key);
+        _cache.Remove(_slots[slot].Key, out CacheNode n);
         Release(slot);
-        return value;
+        return n.Value;
     }
 }
