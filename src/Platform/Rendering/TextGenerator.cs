@@ -374,18 +374,21 @@ public sealed class TextGenerator
     private static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
+    /// <summary>The style a text starts in, with the tag stacks emptied: every pass over a text begins here.</summary>
+    private Style StartStyle(in TextGenerationSettings s)
+    {
+        _bold.Clear();
+        _italic.Clear();
+        _colors.Clear();
+        _sizes.Clear();
+        return new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
+    }
+
     /// <summary>Per UTF-16 unit: code point (0 for tag characters and low surrogates) and style.</summary>
     private Span<Item> Parse(string text, Item[] buffer, TextGenerationSettings s)
     {
         Span<Item> items = buffer.AsSpan(0, text.Length);
-        Stack<bool> bold = _bold, italic = _italic;
-        Stack<Color> colors = _colors;
-        Stack<int> sizes = _sizes;
-        bold.Clear();
-        italic.Clear();
-        colors.Clear();
-        sizes.Clear();
-        var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
+        Style st = StartStyle(s);
         for (int i = 0; i < text.Length; i++)
         {
             if (s.RichText && text[i] == '<' && TryTag(text, i, out int end, out TagKind kind, out bool closing, out ReadOnlySpan<char> value))
@@ -456,11 +459,7 @@ public sealed class TextGenerator
     {
         Font font = s.Font;
         float ps = PixelScaleOf(s);
-        _bold.Clear();
-        _italic.Clear();
-        _colors.Clear();
-        _sizes.Clear();
-        var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
+        Style st = StartStyle(s);
         int px = Math.Max(1, (int)MathF.Round(st.Size * ps));
         bool tableBold = st.Bold;
         Dictionary<int, float> table = font.AdvanceTable(px, tableBold);
@@ -509,11 +508,7 @@ public sealed class TextGenerator
     {
         Font font = s.Font;
         float ps = PixelScaleOf(s);
-        _bold.Clear();
-        _italic.Clear();
-        _colors.Clear();
-        _sizes.Clear();
-        var st = new Style((s.FontStyle & FontStyle.Bold) != 0, (s.FontStyle & FontStyle.Italic) != 0, s.Color, s.FontSize);
+        Style st = StartStyle(s);
         float LineHeight(int size) => font.LineMetrics(Math.Max(1, (int)MathF.Round(size * ps))).LineHeight / ps;
         float baseLine = LineHeight(s.FontSize);
         float spacing = s.LineSpacing <= 0 ? 1f : s.LineSpacing;
