@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        BootWarmup.Start();
         int? exit = GameOptions.Parse(args, out GameOptions? options);
         if (exit != null) return exit.Value;
 

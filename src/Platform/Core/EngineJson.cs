@@ -32,6 +32,12 @@ public static class EngineJson
         return JsonSerializer.Deserialize<T>(json, s_compact) ?? throw new JsonException("the text is null, not a JSON object");
     }
 
+    /// <summary>
+    /// Works out how records of <paramref name="type"/> are read, so that the first <see cref="FromJson{T}"/>
+    /// of that type does not; safe on any thread.
+    /// </summary>
+    public static void Prepare(Type type) => s_compact.GetTypeInfo(type);
+
     /// <summary>As <see cref="FromJson{T}"/>, answering null for null text or text that does not read.</summary>
     public static T? TryFromJson<T>(string? json) where T : class
     {

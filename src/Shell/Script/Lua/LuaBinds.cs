@@ -9,7 +9,8 @@ public static class LuaBinds
 {
     private static LuaClassList? s_classes;
 
-    public static LuaClassList Classes => s_classes ??= new LuaClassList(Entries());
+    // Made once even when the start's warm-up thread asks for it at the same time as the main thread.
+    public static LuaClassList Classes => LazyInitializer.EnsureInitialized(ref s_classes, static () => new LuaClassList(Entries()));
 
     private static IEnumerable<LuaClass> Entries()
     {
