@@ -333,8 +333,9 @@ public class InitGame : ScriptComponent
         if (string.IsNullOrEmpty(loader.Error))
         {
             exists?.Invoke(true);
-            if (!string.IsNullOrEmpty(loader.FileError)) Log.Error(loader.FileError);
-            copied?.Invoke(dest == null || string.IsNullOrEmpty(loader.FileError) ? null : loader.FileError);
+            string? failure = string.IsNullOrEmpty(loader.FileError) ? null : loader.FileError;
+            if (failure != null) Log.Error(failure);
+            copied?.Invoke(failure);
         }
         else
         {
