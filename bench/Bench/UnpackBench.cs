@@ -40,6 +40,9 @@ public class UnpackBench
             bundles, long.MaxValue);
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_root, true);
+
     [IterationSetup]
     public void Empty()
     {

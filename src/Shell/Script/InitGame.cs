@@ -314,11 +314,15 @@ public class InitGame : ScriptComponent
 
     /// <summary>
     /// The existence check (<paramref name="exists"/>) and the copy (<paramref name="copied"/>, no text on
-    /// success) of one streaming-assets file, stepped by frames.
+    /// success) of one streaming-assets file, stepped by frames. The check only asks the loader whether the
+    /// file can be read; the copy goes straight from the loader into the file, not forced to the disk: it is
+    /// unpacked and deleted in this same run, and a start after a crash copies it again, since the codes are
+    /// stored only at the finish.
     /// </summary>
     private static IEnumerator StreamingFileRoutine(string name, string? dest, Action<float>? progress, Action<bool>? exists, Action<string?>? copied)
     {
-        WebLoader loader = WebLoader.Load(VFileUtil.GetStreamingPath(name));
+        string url = VFileUtil.GetStreamingPath(name);
+        WebLoader loader = dest == null ? WebLoader.Probe(url) : WebLoader.LoadToFile(url, dest);
         while (!loader.IsDone)
         {
             progress?.Invoke(0f);
@@ -329,7 +333,9 @@ public class InitGame : ScriptComponent
         if (string.IsNullOrEmpty(loader.Error))
         {
             exists?.Invoke(true);
-            if (copied != null) copied(dest == null ? null : VFileUtil.WriteFile(loader.Bytes!, dest));
+            string? failure = string.IsNullOrEmpty(loader.FileError) ? null : loader.FileError;
+            if (failure != null) Log.Error(failure);
+            copied?.Invoke(failure);
         }
         else
         {

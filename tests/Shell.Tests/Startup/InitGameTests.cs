@@ -129,6 +129,56 @@ public class InitGameTests : StartupTestBase
         Assert.True(Q.AssetLoader.UseResourceOnly);
     }
 
+    /// <summary>What a start that crashed between the unpacker's steps leaves in V/: the codes are not stored yet.</summary>
+    public static TheoryData<string> Crashes => new() { "copy cut short", "unzip cut short", "before the finish" };
+
+    [Theory]
+    [MemberData(nameof(Crashes))]
+    public void AStartAfterACrashBetweenTheStepsUnpacksAgainWhole(string crash)
+    {
+        MakePacks(1);
+        Directory.CreateDirectory(V("Bundle"));
+        Directory.CreateDirectory(V("Script"));
+        byte[] pack = File.ReadAllBytes(Path.Combine(Streaming, "BundlePack_Android_1.zip"));
+        switch (crash)
+        {
+            case "copy cut short":
+                File.WriteAllBytes(V("BundlePack_Android_1.zip"), pack[..(pack.Length / 2)]);
+                break;
+            case "unzip cut short":
+                File.WriteAllBytes(V("BundlePack_Android_1.zip"), pack);
+                File.WriteAllBytes(V("Bundle/b0"), new byte[7]);
+                break;
+            case "before the finish":
+                File.WriteAllBytes(V("Bundle/b0"), Enumerable.Repeat((byte)0, 100).ToArray());
+                File.WriteAllText(V("Script/luastarter.lua"), "cut");
+                break;
+        }
+        Start();
+        RunUntil(() => _finished);
+
+        Assert.Contains("InitGame Finish", Steps());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_bundleSource, "b0")), File.ReadAllBytes(V("Bundle/b0")));
+        Assert.Equal("function Main() end", Encoding.UTF8.GetString(VcmDLL.decryptFile(File.ReadAllBytes(V("Script/luastarter.lua")))));
+        Assert.Empty(Directory.GetFiles(V(""), "*.zip"));
+        Assert.Empty(Directory.GetFiles(V(""), "*.tmp"));
+        Assert.Equal("1.2.3.4.6", Prefs.GetString(UpdateManager.ResCodeKey, ""));
+    }
+
+    [Fact]
+    public void AFolderUnderAPacksNameInTheStreamingAssetsIsNoPack()
+    {
+        MakePacks(1);
+        File.Delete(Path.Combine(Streaming, "BundlePack_Android_1.zip"));
+        Directory.CreateDirectory(Path.Combine(Streaming, "BundlePack_Android_1.zip"));
+        Start();
+        RunUntil(() => _finished);
+
+        Assert.DoesNotContain("InitGame File:BundlePack_Android_1.zip", Steps());
+        Assert.True(File.Exists(V("Script/luastarter.lua")));
+        Assert.False(File.Exists(V("Bundle/b0")));
+    }
+
     [Fact]
     public void AFreshInstallReadsExtraZeroAndLeavesCodeOneUnset()
     {

@@ -167,7 +167,7 @@ public class ZipHelper
     }
 
     /// <summary>Most threads one unpacking writes files on.</summary>
-    private const int MaxExtractThreads = 4;
+    private const int MaxExtractThreads = 8;
 
     private static void ExtractInOrder(FileStream archive, ZipEntryReader zip, List<string> targets)
     {
