@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 using KLua = KeraLua.Lua;
@@ -107,16 +108,22 @@ public sealed partial class LuaState
         return (get, set, wrapper);
     }
 
-    private static int Dispatch(IntPtr p)
+    private static unsafe int Dispatch(IntPtr p) => DispatchAt(p, null);
+
+    // The call trampolines' entry: the frame holds the native, the state and the first arguments.
+    [UnmanagedCallersOnly]
+    private static unsafe int DispatchCall(IntPtr p, LuaNativeLimits.CallFrame* f) => DispatchAt(p, f);
+
+    private static unsafe int DispatchAt(IntPtr p, LuaNativeLimits.CallFrame* f)
     {
         LuaState? main = s_lastState;
-        if (main != null && !main.IsClosed && p == main._l.Handle) return DispatchOn(main._l);
+        if (main != null && !main.IsClosed && p == main._l.Handle) return DispatchOn(main._l, f);
         KLua w = s_threadWrapper;
         IntPtr saved = s_getHandle(w);
         s_setHandle(w, p);
         try
         {
-            return DispatchOn(w);
+            return DispatchOn(w, f);
         }
         finally
         {
@@ -124,10 +131,19 @@ public sealed partial class LuaState
         }
     }
 
-    private static unsafe int DispatchOn(KLua l)
+    private static unsafe int DispatchOn(KLua l, LuaNativeLimits.CallFrame* f)
     {
-        int native = (int)l.ToInteger(KLua.UpValueIndex(1));
-        int id = (int)l.ToInteger(KLua.UpValueIndex(2));
+        int native, id;
+        if (f != null)
+        {
+            native = f->Native;
+            id = f->State;
+        }
+        else
+        {
+            native = (int)l.ToInteger(KLua.UpValueIndex(1));
+            id = (int)l.ToInteger(KLua.UpValueIndex(2));
+        }
         LuaState? s = s_lastState;
         if (s == null || s.Id != id)
         {
@@ -144,7 +160,10 @@ public sealed partial class LuaState
         LuaNativeLimits.Block* lim = s._limits;
         nuint inside = lim->Limit;
         lim->Limit = nuint.MaxValue;
+        LuaNativeLimits.CallFrame* outer = s._frame;
+        s._frame = f;
         int results = RunNative(s, l, native);
+        s._frame = outer;
         // A native may have closed and freed the state.
         if (s._limits == lim) lim->Limit = inside;
         return results;
