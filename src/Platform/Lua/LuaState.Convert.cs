@@ -329,7 +329,7 @@ public sealed partial class LuaState
         int first = 1;
         if (!g.IsStatic)
         {
-            self = f != null ? (f->Top >= 1 ? ObjectIn(f, 0) : null) : ObjectAt(l, 1);
+            self = SelfOf(l);
             if (self == null) throw new LuaBindException($"{g.Name} needs an object: call it with ':'");
             if (self is EngineObject { IsDestroyed: true }) throw new LuaBindException($"the {self.GetType().Name} was destroyed; {g.Name} cannot run");
             first = 2;

@@ -63,6 +63,7 @@ internal abstract unsafe class LuaTypedCall
         else if (hasSelf && (o.Types.Length == 0 || o.Types[0].IsValueType)) return null;
         types.AddRange(o.Types);
         if (types.Count > MaxArgs || types.Any(t => t.IsByRef || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters)) return null;
+        if (mi.ReturnType.IsByRef || mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike) return null;
         bool returns = mi.ReturnType != typeof(void);
         if (returns) types.Add(mi.ReturnType);
         Type? shape = (types.Count - (returns ? 1 : 0), returns) switch
@@ -92,7 +93,7 @@ internal abstract unsafe class LuaTypedCall
             call.Bind(d);
             return call;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or MemberAccessException)
         {
             return null;
         }
