@@ -152,6 +152,8 @@ typedef int (*rawgeti_fn)(lua_State *L, int idx, lua_Integer_ n);
 typedef void (*pushinteger_fn)(lua_State *L, lua_Integer_ n);
 typedef void (*pushnumber_fn)(lua_State *L, lua_Number_ n);
 typedef void (*pushboolean_fn)(lua_State *L, int b);
+typedef int (*checkstack_fn)(lua_State *L, int n);
+typedef int (*pcallk_fn)(lua_State *L, int nargs, int nresults, int msgh, intptr_t ctx, void *k);
 
 enum
 {
@@ -203,6 +205,7 @@ enum
 
 typedef int (*native_fn)(lua_State *L, vlua_frame *f);
 
+static int p_registry;  /* pseudo-index of the registry */
 static int p_upvalue1; /* pseudo-index of the first upvalue; upvalue i is at p_upvalue1 - (i - 1) */
 
 static native_fn p_native;
@@ -226,11 +229,14 @@ static rawgeti_fn p_rawgeti;
 static pushinteger_fn p_pushinteger;
 static pushnumber_fn p_pushnumber;
 static pushboolean_fn p_pushboolean;
+static checkstack_fn p_checkstack;
+static pcallk_fn p_pcallk;
 
 VLUA_EXPORT int vlua_framesize(void) { return (int)sizeof(vlua_frame); }
 
-VLUA_EXPORT void vlua_bindcalls(void *native, void *mark, int upvalue1, void **api)
+VLUA_EXPORT void vlua_bindcalls(void *native, void *mark, int registry, int upvalue1, void **api)
 {
+    p_registry = registry;
     p_upvalue1 = upvalue1;
     p_native = (native_fn)native;
     p_mark = mark;
@@ -253,6 +259,8 @@ VLUA_EXPORT void vlua_bindcalls(void *native, void *mark, int upvalue1, void **a
     p_pushinteger = (pushinteger_fn)api[16];
     p_pushnumber = (pushnumber_fn)api[17];
     p_pushboolean = (pushboolean_fn)api[18];
+    p_checkstack = (checkstack_fn)api[19];
+    p_pcallk = (pcallk_fn)api[20];
 }
 
 /* A userdata is the binding's when its metatable's [1] is the state's id; its block holds the object's id. */
@@ -370,4 +378,30 @@ VLUA_EXPORT int vlua_callfixed(lua_State *L)
     }
     p_settop(L, -n);
     return 1;
+}
+
+/*
+ * A protected call of held values from the shell: pushes the registry's refs[0..n) (a message handler, a
+ * function and its arguments) and calls the function under the memory cap, which the pushes themselves run
+ * without. tops[0] is the top before the pushes and tops[1] the top after the call; a call that succeeded
+ * with no results leaves the stack as it found it.
+ */
+VLUA_EXPORT int vlua_pcallrefs(lua_State *L, vlua_limits *m, size_t cap, const int32_t *refs, int n, int32_t *tops)
+{
+    int base = p_gettop(L);
+    tops[0] = base;
+    p_checkstack(L, n + 2);
+    for (int i = 0; i < n; i++) p_rawgeti(L, p_registry, refs[i]);
+    size_t outside = m->limit;
+    m->limit = cap;
+    int status = p_pcallk(L, n - 2, -1 /* every result */, base + 1, 0, NULL);
+    m->limit = outside;
+    int top = p_gettop(L);
+    if (status == 0 && top == base + 1)
+    {
+        p_settop(L, base);
+        top = base;
+    }
+    tops[1] = top;
+    return status;
 }

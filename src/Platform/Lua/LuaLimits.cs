@@ -116,14 +116,25 @@ internal static unsafe class LuaNativeLimits
     {
         var size = (delegate* unmanaged<int>)NativeLibrary.GetExport(s_vlua, "vlua_framesize");
         if (size() != sizeof(CallFrame)) throw new InvalidOperationException("the limits library does not match this build");
-        var bind = (delegate* unmanaged<IntPtr, IntPtr, int, IntPtr*, void>)NativeLibrary.GetExport(s_vlua, "vlua_bindcalls");
+        var bind = (delegate* unmanaged<IntPtr, IntPtr, int, int, IntPtr*, void>)NativeLibrary.GetExport(s_vlua, "vlua_bindcalls");
         string[] names = ["lua_touserdata", "lua_type", "luaL_where", "lua_rotate", "lua_concat", "lua_error", "lua_settop", "lua_pushnil",
             "lua_tointegerx", "lua_gettop", "lua_isinteger", "lua_tonumberx", "lua_tolstring", "lua_toboolean", "lua_getmetatable",
-            "lua_rawgeti", "lua_pushinteger", "lua_pushnumber", "lua_pushboolean"];
+            "lua_rawgeti", "lua_pushinteger", "lua_pushnumber", "lua_pushboolean", "lua_checkstack", "lua_pcallk"];
         IntPtr* api = stackalloc IntPtr[names.Length];
         for (int i = 0; i < names.Length; i++) api[i] = NativeLibrary.GetExport(s_lua, names[i]);
-        bind((IntPtr)dispatch, mark, KLua.UpValueIndex(1), api);
+        bind((IntPtr)dispatch, mark, (int)KeraLua.LuaRegistry.Index, KLua.UpValueIndex(1), api);
+        s_pcallRefs = (delegate* unmanaged<IntPtr, Block*, nuint, int*, int, int*, int>)NativeLibrary.GetExport(s_vlua, "vlua_pcallrefs");
     }
+
+    private static delegate* unmanaged<IntPtr, Block*, nuint, int*, int, int*, int> s_pcallRefs;
+
+    /// <summary>
+    /// Pushes the registry values <paramref name="refs"/> (message handler, function, arguments) and calls the
+    /// function under <paramref name="cap"/>, in one crossing. <paramref name="tops"/> gets the top before the
+    /// pushes and after the call; a call without results that succeeded leaves nothing.
+    /// </summary>
+    public static KeraLua.LuaStatus PCallRefs(KLua l, Block* b, nuint cap, int* refs, int n, int* tops) =>
+        (KeraLua.LuaStatus)s_pcallRefs(l.Handle, b, cap, refs, n, tops);
 
     /// <summary>Pushes the trampoline over the native named by the <paramref name="upvalues"/> values on top.</summary>
     public static void PushCall(KLua l, int upvalues) => s_pushCClosure(l.Handle, s_call, upvalues);

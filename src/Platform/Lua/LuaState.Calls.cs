@@ -43,6 +43,12 @@ public sealed partial class LuaState
         LuaStatus st = _l.PCall(nargs, -1, top + 1);
         lim->Limit = outside;
         if (_running == 1) LuaNativeLimits.Leave(lim);
+        return Results(top, st == LuaStatus.OK ? _l.GetTop() - top - 1 : 0, st, firstResult);
+    }
+
+    // What a call left above `top`: its n results (after the message handler), or its error raised here.
+    private object?[] Results(int top, int n, LuaStatus st, Type? firstResult)
+    {
         if (st != LuaStatus.OK)
         {
             string msg = ErrorText(-1);
@@ -51,7 +57,6 @@ public sealed partial class LuaState
             _lastError = null;
             throw new LuaException(msg, inner);
         }
-        int n = _l.GetTop() - top - 1;
         object?[] results;
         if (firstResult != null)
             results = [n > 0 ? ToObject(_l, top + 2, firstResult) : Default(firstResult)];
@@ -68,12 +73,50 @@ public sealed partial class LuaState
     {
         CheckOpen();
         Drain();
+        if (args.Length <= MaxRefArgs && fn.IsAlive && OwnRefs(args)) return CallRefs(fn, args, firstResult);
         int top = _l.GetTop();
         _l.CheckStack(args.Length + 4);
         _l.RawGetInteger(KRegistry.Index, _traceback);
         fn.Push(_l);
         foreach (object? a in args) Push(_l, a);
         return PCallAt(top, args.Length, firstResult);
+    }
+
+    private const int MaxRefArgs = 3;
+
+    private bool OwnRefs(object?[] args)
+    {
+        foreach (object? a in args)
+            if (a is not LuaRef r || r.Owner != this || !r.IsAlive) return false;
+        return true;
+    }
+
+    // The same for a function whose arguments are all held values of this state (a component's own
+    // table, say): the pushes and the call cross into the library once.
+    private unsafe object?[] CallRefs(LuaRef fn, object?[] args, Type? firstResult)
+    {
+        int* refs = stackalloc int[MaxRefArgs + 2];
+        refs[0] = _traceback;
+        refs[1] = fn.Reference;
+        for (int i = 0; i < args.Length; i++) refs[i + 2] = ((LuaRef)args[i]!).Reference;
+        int* tops = stackalloc int[2];
+        _running++;
+        try
+        {
+            _lastError = null;
+            LuaNativeLimits.Block* lim = _limits;
+            if (_running == 1) LuaNativeLimits.Enter(lim);
+            LuaStatus st = LuaNativeLimits.PCallRefs(_l, lim, _memoryCap, refs, args.Length + 2, tops);
+            if (_running == 1) LuaNativeLimits.Leave(lim);
+            // a call that gave nothing has left nothing
+            int n = tops[1] == tops[0] ? 0 : tops[1] - tops[0] - 1;
+            if (st == LuaStatus.OK && n == 0 && firstResult == null) return [];
+            return Results(tops[0], n, st, firstResult);
+        }
+        finally
+        {
+            if (--_running == 0 && _closePending) Free();
+        }
     }
 
     private string ErrorText(int idx) => ErrorText(_l, idx);
