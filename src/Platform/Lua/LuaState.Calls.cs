@@ -69,11 +69,30 @@ public sealed partial class LuaState
         return results;
     }
 
+    // Inlined, so that the small argument array of a call like f.Call(self) never leaves the caller's frame.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object?[] CallRef(LuaRef fn, object?[] args, Type? firstResult)
     {
         CheckOpen();
         Drain();
-        if (args.Length <= MaxRefArgs && fn.IsAlive && OwnRefs(args)) return CallRefs(fn, args, firstResult);
+        if (args.Length <= HeldRefs.Length - 2 && fn.IsAlive)
+        {
+            // Arguments that are all held values of this state (a component's own table, say) take the road
+            // that pushes them and calls in one crossing into the library.
+            HeldRefs refs = default;
+            int n = 0;
+            foreach (object? a in args)
+            {
+                if (a is not LuaRef r || r.Owner != this || !r.IsAlive) break;
+                refs[2 + n++] = r.Reference;
+            }
+            if (n == args.Length)
+            {
+                refs[0] = _traceback;
+                refs[1] = fn.Reference;
+                return CallRefs(ref refs, n + 2, firstResult);
+            }
+        }
         int top = _l.GetTop();
         _l.CheckStack(args.Length + 4);
         _l.RawGetInteger(KRegistry.Index, _traceback);
@@ -82,23 +101,16 @@ public sealed partial class LuaState
         return PCallAt(top, args.Length, firstResult);
     }
 
-    private const int MaxRefArgs = 3;
-
-    private bool OwnRefs(object?[] args)
+    /// <summary>Registry references of a call: message handler, function, arguments.</summary>
+    [InlineArray(Length)]
+    private struct HeldRefs
     {
-        foreach (object? a in args)
-            if (a is not LuaRef r || r.Owner != this || !r.IsAlive) return false;
-        return true;
+        public const int Length = 5;
+        private int _first;
     }
 
-    // The same for a function whose arguments are all held values of this state (a component's own
-    // table, say): the pushes and the call cross into the library once.
-    private unsafe object?[] CallRefs(LuaRef fn, object?[] args, Type? firstResult)
+    private unsafe object?[] CallRefs(ref HeldRefs refs, int count, Type? firstResult)
     {
-        int* refs = stackalloc int[MaxRefArgs + 2];
-        refs[0] = _traceback;
-        refs[1] = fn.Reference;
-        for (int i = 0; i < args.Length; i++) refs[i + 2] = ((LuaRef)args[i]!).Reference;
         int* tops = stackalloc int[2];
         _running++;
         try
@@ -106,7 +118,8 @@ public sealed partial class LuaState
             _lastError = null;
             LuaNativeLimits.Block* lim = _limits;
             if (_running == 1) LuaNativeLimits.Enter(lim);
-            LuaStatus st = LuaNativeLimits.PCallRefs(_l, lim, _memoryCap, refs, args.Length + 2, tops);
+            LuaStatus st;
+            fixed (int* p = &refs[0]) st = LuaNativeLimits.PCallRefs(_l, lim, _memoryCap, p, count, tops);
             if (_running == 1) LuaNativeLimits.Leave(lim);
             // a call that gave nothing has left nothing
             int n = tops[1] == tops[0] ? 0 : tops[1] - tops[0] - 1;
