@@ -322,7 +322,7 @@ public sealed partial class LuaState
                 int r = typed.Call(this, l, f);
                 if (r >= 0) return r;
             }
-            else if (g.Calls < TypedAfter && ++g.Calls == TypedAfter) g.Typed = LuaTypedCall.For(g);
+            else if (g.Calls < TypedAfter && ++g.Calls == TypedAfter && LuaTypedCall.Fits(g)) g.Typed = LuaTypedCall.For(g);
         }
         int top = f != null ? f->Top : l.GetTop();
         object? self = null;

@@ -47,12 +47,17 @@ internal abstract unsafe class LuaTypedCall
         return ok;
     }
 
+    /// <summary>A first look, cheap to make: one overload, a method, no params, out or ref arguments.</summary>
+    public static bool Fits(LuaMethodGroup g) =>
+        g.Overloads.Count == 1 && g.Overloads[0] is { Method: MethodInfo, IsParams: false, HasOut: false };
+
     /// <summary>A typed caller for the group, or null when its shape has none.</summary>
     public static LuaTypedCall? For(LuaMethodGroup g)
     {
-        if (g.Overloads.Count != 1) return null;
+        if (!Fits(g)) return null;
         LuaOverload o = g.Overloads[0];
-        if (o.Method is not MethodInfo mi || o.IsParams || o.HasOut || mi.IsGenericMethod || mi.DeclaringType is null) return null;
+        var mi = (MethodInfo)o.Method;
+        if (mi.IsGenericMethod || mi.DeclaringType is null) return null;
         var types = new List<Type>();
         bool hasSelf = !g.IsStatic;
         if (hasSelf && !o.IsExtension)
