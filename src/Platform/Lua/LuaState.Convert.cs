@@ -417,7 +417,12 @@ public sealed partial class LuaState
     internal unsafe T TypedArg<T>(KLua l, LuaNativeLimits.CallFrame* f, int slot, LuaOverload o, int param, int argNo)
     {
         LuaNativeLimits.CallArg* a = LuaNativeLimits.CallFrame.Arg(f, slot);
-        if (typeof(T) == typeof(int))
+        // text first: the one test that code shared by reference types makes before it finds its case
+        if (typeof(T) == typeof(string))
+        {
+            if (a->Type == (int)LuaType.String) return (T)(object)l.Encoding.GetString((byte*)a->Value, (int)a->Length);
+        }
+        else if (typeof(T) == typeof(int))
         {
             if (a->Type == (int)LuaType.Number && a->IsInteger != 0 && a->Value is >= int.MinValue and <= int.MaxValue) return (T)(object)(int)a->Value;
         }
@@ -436,10 +441,6 @@ public sealed partial class LuaState
         else if (typeof(T) == typeof(bool))
         {
             if (a->Type == (int)LuaType.Boolean) return (T)(object)(a->Flag != 0);
-        }
-        else if (typeof(T) == typeof(string))
-        {
-            if (a->Type == (int)LuaType.String) return (T)(object)l.Encoding.GetString((byte*)a->Value, (int)a->Length);
         }
         else if (!typeof(T).IsValueType && a->Type == (int)LuaType.UserData && a->Object >= 0)
         {
