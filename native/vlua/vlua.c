@@ -126,8 +126,13 @@ VLUA_EXPORT int vlua_rearm(lua_State *L)
  * since no error may unwind through managed frames; these trampolines, which the script calls in its
  * place, raise that message once the native has returned, with the caller's position in front, as
  * error(message, 2) would.
+ *
+ * The trampoline reads what the native is (its upvalues) and what its first arguments are into a frame
+ * on its own stack, and pushes a number or boolean result the native left there, so that a typical call
+ * crosses into managed code once and back into the interpreter not at all.
  */
-typedef int (*native_fn)(lua_State *L);
+typedef long long lua_Integer_;
+typedef double lua_Number_;
 typedef void *(*touserdata_fn)(lua_State *L, int idx);
 typedef int (*type_fn)(lua_State *L, int idx);
 typedef void (*where_fn)(lua_State *L, int level);
@@ -136,14 +141,72 @@ typedef void (*concat_fn)(lua_State *L, int n);
 typedef int (*raise_fn)(lua_State *L);
 typedef void (*settop_fn)(lua_State *L, int idx);
 typedef void (*pushnil_fn)(lua_State *L);
-typedef long long (*tointegerx_fn)(lua_State *L, int idx, int *isnum);
+typedef lua_Integer_ (*tointegerx_fn)(lua_State *L, int idx, int *isnum);
+typedef int (*gettop_fn)(lua_State *L);
+typedef int (*isinteger_fn)(lua_State *L, int idx);
+typedef lua_Number_ (*tonumberx_fn)(lua_State *L, int idx, int *isnum);
+typedef const char *(*tolstring_fn)(lua_State *L, int idx, size_t *len);
+typedef int (*toboolean_fn)(lua_State *L, int idx);
+typedef int (*getmetatable_fn)(lua_State *L, int idx);
+typedef int (*rawgeti_fn)(lua_State *L, int idx, lua_Integer_ n);
+typedef void (*pushinteger_fn)(lua_State *L, lua_Integer_ n);
+typedef void (*pushnumber_fn)(lua_State *L, lua_Number_ n);
+typedef void (*pushboolean_fn)(lua_State *L, int b);
+typedef int (*checkstack_fn)(lua_State *L, int n);
+typedef int (*pcallk_fn)(lua_State *L, int nargs, int nresults, int msgh, intptr_t ctx, void *k);
 
 enum
 {
+    LUA_TNIL_ = 0,
+    LUA_TBOOLEAN_ = 1,
+    LUA_TNUMBER_ = 3,
     LUA_TSTRING_ = 4,
+    LUA_TUSERDATA_ = 7,
+    FRAME_ARGS = 4,
 };
 
-static int p_shape_index; /* pseudo-index of the third upvalue */
+/* Field for field the same as the managed mirror. */
+typedef struct
+{
+    int32_t type;   /* the value's type */
+    int32_t object; /* a full userdata of the calling state's binding: the object's id, else -1 */
+    int32_t isint;  /* a number held as an integer */
+    int32_t flag;   /* a boolean's truth */
+    union
+    {
+        lua_Integer_ i;
+        lua_Number_ n;
+        const char *s;
+    } v;
+    size_t len; /* a string's length in bytes */
+} vlua_arg;
+
+typedef struct
+{
+    int32_t native; /* the first upvalue: which native */
+    int32_t state;  /* the second: the state's id */
+    int32_t top;    /* the arguments given */
+    int32_t ret;    /* a result the native leaves here to be pushed: RET_NONE, ... */
+    union
+    {
+        lua_Integer_ i;
+        lua_Number_ n;
+    } rv;
+    vlua_arg args[FRAME_ARGS]; /* the first min(top, FRAME_ARGS) arguments */
+} vlua_frame;
+
+enum
+{
+    RET_NONE = 0,
+    RET_INTEGER = 1,
+    RET_NUMBER = 2,
+    RET_BOOLEAN = 3,
+};
+
+typedef int (*native_fn)(lua_State *L, vlua_frame *f);
+
+static int p_registry;  /* pseudo-index of the registry */
+static int p_upvalue1; /* pseudo-index of the first upvalue; upvalue i is at p_upvalue1 - (i - 1) */
 
 static native_fn p_native;
 static void *p_mark;
@@ -156,10 +219,25 @@ static raise_fn p_raise;
 static settop_fn p_settop;
 static pushnil_fn p_pushnil;
 static tointegerx_fn p_tointegerx;
+static gettop_fn p_gettop;
+static isinteger_fn p_isinteger;
+static tonumberx_fn p_tonumberx;
+static tolstring_fn p_tolstring;
+static toboolean_fn p_toboolean;
+static getmetatable_fn p_getmetatable;
+static rawgeti_fn p_rawgeti;
+static pushinteger_fn p_pushinteger;
+static pushnumber_fn p_pushnumber;
+static pushboolean_fn p_pushboolean;
+static checkstack_fn p_checkstack;
+static pcallk_fn p_pcallk;
 
-VLUA_EXPORT void vlua_bindcalls(void *native, void *mark, int shapeIndex, void **api)
+VLUA_EXPORT int vlua_framesize(void) { return (int)sizeof(vlua_frame); }
+
+VLUA_EXPORT void vlua_bindcalls(void *native, void *mark, int registry, int upvalue1, void **api)
 {
-    p_shape_index = shapeIndex;
+    p_registry = registry;
+    p_upvalue1 = upvalue1;
     p_native = (native_fn)native;
     p_mark = mark;
     p_touserdata = (touserdata_fn)api[0];
@@ -171,6 +249,64 @@ VLUA_EXPORT void vlua_bindcalls(void *native, void *mark, int shapeIndex, void *
     p_settop = (settop_fn)api[6];
     p_pushnil = (pushnil_fn)api[7];
     p_tointegerx = (tointegerx_fn)api[8];
+    p_gettop = (gettop_fn)api[9];
+    p_isinteger = (isinteger_fn)api[10];
+    p_tonumberx = (tonumberx_fn)api[11];
+    p_tolstring = (tolstring_fn)api[12];
+    p_toboolean = (toboolean_fn)api[13];
+    p_getmetatable = (getmetatable_fn)api[14];
+    p_rawgeti = (rawgeti_fn)api[15];
+    p_pushinteger = (pushinteger_fn)api[16];
+    p_pushnumber = (pushnumber_fn)api[17];
+    p_pushboolean = (pushboolean_fn)api[18];
+    p_checkstack = (checkstack_fn)api[19];
+    p_pcallk = (pcallk_fn)api[20];
+}
+
+/* A userdata is the binding's when its metatable's [1] is the state's id; its block holds the object's id. */
+static int32_t object_of(lua_State *L, int idx, int32_t state)
+{
+    if (!p_getmetatable(L, idx)) return -1;
+    int32_t id = -1;
+    int isnum = 0;
+    if (p_rawgeti(L, -1, 1) == LUA_TNUMBER_ && p_tointegerx(L, -1, &isnum) == state && isnum)
+        id = *(int32_t *)p_touserdata(L, idx);
+    p_settop(L, -3);
+    return id;
+}
+
+static void describe(lua_State *L, int idx, int32_t state, vlua_arg *a)
+{
+    int t = p_type(L, idx);
+    a->type = t;
+    a->object = -1;
+    a->isint = 0;
+    a->flag = 0;
+    a->v.i = 0;
+    a->len = 0;
+    switch (t)
+    {
+    case LUA_TBOOLEAN_:
+        a->flag = p_toboolean(L, idx);
+        break;
+    case LUA_TNUMBER_:
+        if (p_isinteger(L, idx))
+        {
+            a->isint = 1;
+            a->v.i = p_tointegerx(L, idx, NULL);
+        }
+        else
+            a->v.n = p_tonumberx(L, idx, NULL);
+        break;
+    case LUA_TSTRING_:
+        a->v.s = p_tolstring(L, idx, &a->len);
+        break;
+    case LUA_TUSERDATA_:
+        a->object = object_of(L, idx, state);
+        break;
+    default:
+        break;
+    }
 }
 
 static int reported(lua_State *L, int n) { return n == 2 && p_touserdata(L, -2) == p_mark; }
@@ -186,11 +322,40 @@ static int raise_reported(lua_State *L)
     return p_raise(L);
 }
 
+/* Runs the native over a frame of its call; the results it leaves, or -1 once it reported a failure. */
+static int run(lua_State *L, vlua_frame *f)
+{
+    f->native = (int32_t)p_tointegerx(L, p_upvalue1, NULL);
+    f->state = (int32_t)p_tointegerx(L, p_upvalue1 - 1, NULL);
+    int top = p_gettop(L);
+    f->top = top;
+    f->ret = RET_NONE;
+    int described = top < FRAME_ARGS ? top : FRAME_ARGS;
+    for (int i = 0; i < described; i++) describe(L, i + 1, f->state, &f->args[i]);
+    int n = p_native(L, f);
+    if (reported(L, n)) return -1;
+    switch (f->ret)
+    {
+    case RET_INTEGER:
+        p_pushinteger(L, f->rv.i);
+        return n + 1;
+    case RET_NUMBER:
+        p_pushnumber(L, f->rv.n);
+        return n + 1;
+    case RET_BOOLEAN:
+        p_pushboolean(L, f->rv.i != 0);
+        return n + 1;
+    default:
+        return n;
+    }
+}
+
 /* Lua function: the native named by the upvalues, with every argument and result. */
 VLUA_EXPORT int vlua_call(lua_State *L)
 {
-    int n = p_native(L);
-    if (reported(L, n)) return raise_reported(L);
+    vlua_frame f;
+    int n = run(L, &f);
+    if (n < 0) return raise_reported(L);
     return n;
 }
 
@@ -200,10 +365,11 @@ VLUA_EXPORT int vlua_call(lua_State *L)
  */
 VLUA_EXPORT int vlua_callfixed(lua_State *L)
 {
-    int shape = (int)p_tointegerx(L, p_shape_index, NULL);
+    int shape = (int)p_tointegerx(L, p_upvalue1 - 2, NULL);
     p_settop(L, shape >> 1);
-    int n = p_native(L);
-    if (reported(L, n)) return raise_reported(L);
+    vlua_frame f;
+    int n = run(L, &f);
+    if (n < 0) return raise_reported(L);
     if ((shape & 1) == 0) return 0;
     if (n == 0)
     {
@@ -212,4 +378,30 @@ VLUA_EXPORT int vlua_callfixed(lua_State *L)
     }
     p_settop(L, -n);
     return 1;
+}
+
+/*
+ * A protected call of held values from the shell: pushes the registry's refs[0..n) (a message handler, a
+ * function and its arguments) and calls the function under the memory cap, which the pushes themselves run
+ * without. tops[0] is the top before the pushes and tops[1] the top after the call; a call that succeeded
+ * with no results leaves the stack as it found it.
+ */
+VLUA_EXPORT int vlua_pcallrefs(lua_State *L, vlua_limits *m, size_t cap, const int32_t *refs, int n, int32_t *tops)
+{
+    int base = p_gettop(L);
+    tops[0] = base;
+    p_checkstack(L, n + 2);
+    for (int i = 0; i < n; i++) p_rawgeti(L, p_registry, refs[i]);
+    size_t outside = m->limit;
+    m->limit = cap;
+    int status = p_pcallk(L, n - 2, -1 /* every result */, base + 1, 0, NULL);
+    m->limit = outside;
+    int top = p_gettop(L);
+    if (status == 0 && top == base + 1)
+    {
+        p_settop(L, base);
+        top = base;
+    }
+    tops[1] = top;
+    return status;
 }

@@ -68,18 +68,73 @@ internal static unsafe class LuaNativeLimits
 
     private static readonly IntPtr s_call, s_callFixed, s_lua, s_vlua;
 
+    /// <summary>Mirror of vlua_arg: one argument as the call trampoline found it.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct CallArg
+    {
+        public int Type;
+        /// <summary>A full userdata of the calling state's binding: the object's id, else -1.</summary>
+        public int Object;
+        public int IsInteger;
+        public int Flag;
+        /// <summary>The integer, the number (as its bits) or the string's bytes.</summary>
+        public long Value;
+        public nuint Length;
+
+        public readonly double Number => BitConverter.Int64BitsToDouble(Value);
+    }
+
+    /// <summary>Mirror of vlua_frame: a native's call as its trampoline read it, and a result it pushes afterwards.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct CallFrame
+    {
+        public const int Args = 4;
+        public const int RetNone = 0, RetInteger = 1, RetNumber = 2, RetBoolean = 3;
+
+        public int Native;
+        public int State;
+        public int Top;
+        public int Ret;
+        public long RetValue;
+        public CallArgs Described;
+
+        /// <summary>Argument <paramref name="i"/> (0-based); valid below min(Top, Args).</summary>
+        public static CallArg* Arg(CallFrame* f, int i) => (CallArg*)&f->Described + i;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(CallFrame.Args)]
+    internal struct CallArgs
+    {
+        private CallArg _first;
+    }
+
     /// <summary>
     /// Hands the natives' dispatcher and error mark to the call trampolines, which raise a reported
     /// failure once the native has returned.
     /// </summary>
-    public static void BindCalls(IntPtr dispatch, IntPtr mark)
+    public static void BindCalls(delegate* unmanaged<IntPtr, CallFrame*, int> dispatch, IntPtr mark)
     {
-        var bind = (delegate* unmanaged<IntPtr, IntPtr, int, IntPtr*, void>)NativeLibrary.GetExport(s_vlua, "vlua_bindcalls");
-        IntPtr* api = stackalloc IntPtr[9];
-        string[] names = ["lua_touserdata", "lua_type", "luaL_where", "lua_rotate", "lua_concat", "lua_error", "lua_settop", "lua_pushnil", "lua_tointegerx"];
+        var size = (delegate* unmanaged<int>)NativeLibrary.GetExport(s_vlua, "vlua_framesize");
+        if (size() != sizeof(CallFrame)) throw new InvalidOperationException("the limits library does not match this build");
+        var bind = (delegate* unmanaged<IntPtr, IntPtr, int, int, IntPtr*, void>)NativeLibrary.GetExport(s_vlua, "vlua_bindcalls");
+        string[] names = ["lua_touserdata", "lua_type", "luaL_where", "lua_rotate", "lua_concat", "lua_error", "lua_settop", "lua_pushnil",
+            "lua_tointegerx", "lua_gettop", "lua_isinteger", "lua_tonumberx", "lua_tolstring", "lua_toboolean", "lua_getmetatable",
+            "lua_rawgeti", "lua_pushinteger", "lua_pushnumber", "lua_pushboolean", "lua_checkstack", "lua_pcallk"];
+        IntPtr* api = stackalloc IntPtr[names.Length];
         for (int i = 0; i < names.Length; i++) api[i] = NativeLibrary.GetExport(s_lua, names[i]);
-        bind(dispatch, mark, KLua.UpValueIndex(3), api);
+        bind((IntPtr)dispatch, mark, (int)KeraLua.LuaRegistry.Index, KLua.UpValueIndex(1), api);
+        s_pcallRefs = (delegate* unmanaged<IntPtr, Block*, nuint, int*, int, int*, int>)NativeLibrary.GetExport(s_vlua, "vlua_pcallrefs");
     }
+
+    private static delegate* unmanaged<IntPtr, Block*, nuint, int*, int, int*, int> s_pcallRefs;
+
+    /// <summary>
+    /// Pushes the registry values <paramref name="refs"/> (message handler, function, arguments) and calls the
+    /// function under <paramref name="cap"/>, in one crossing. <paramref name="tops"/> gets the top before the
+    /// pushes and after the call; a call without results that succeeded leaves nothing.
+    /// </summary>
+    public static KeraLua.LuaStatus PCallRefs(KLua l, Block* b, nuint cap, int* refs, int n, int* tops) =>
+        (KeraLua.LuaStatus)s_pcallRefs(l.Handle, b, cap, refs, n, tops);
 
     /// <summary>Pushes the trampoline over the native named by the <paramref name="upvalues"/> values on top.</summary>
     public static void PushCall(KLua l, int upvalues) => s_pushCClosure(l.Handle, s_call, upvalues);

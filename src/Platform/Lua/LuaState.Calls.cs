@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 using KLua = KeraLua.Lua;
@@ -42,6 +43,12 @@ public sealed partial class LuaState
         LuaStatus st = _l.PCall(nargs, -1, top + 1);
         lim->Limit = outside;
         if (_running == 1) LuaNativeLimits.Leave(lim);
+        return Results(top, st == LuaStatus.OK ? _l.GetTop() - top - 1 : 0, st, firstResult);
+    }
+
+    // What a call left above `top`: its n results (after the message handler), or its error raised here.
+    private object?[] Results(int top, int n, LuaStatus st, Type? firstResult)
+    {
         if (st != LuaStatus.OK)
         {
             string msg = ErrorText(-1);
@@ -50,7 +57,6 @@ public sealed partial class LuaState
             _lastError = null;
             throw new LuaException(msg, inner);
         }
-        int n = _l.GetTop() - top - 1;
         object?[] results;
         if (firstResult != null)
             results = [n > 0 ? ToObject(_l, top + 2, firstResult) : Default(firstResult)];
@@ -63,16 +69,67 @@ public sealed partial class LuaState
         return results;
     }
 
+    // Inlined, so that the small argument array of a call like f.Call(self) never leaves the caller's frame.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object?[] CallRef(LuaRef fn, object?[] args, Type? firstResult)
     {
         CheckOpen();
         Drain();
+        if (args.Length <= HeldRefs.Length - 2 && fn.IsAlive)
+        {
+            // Arguments that are all held values of this state (a component's own table, say) take the road
+            // that pushes them and calls in one crossing into the library.
+            HeldRefs refs = default;
+            int n = 0;
+            foreach (object? a in args)
+            {
+                if (a is not LuaRef r || r.Owner != this || !r.IsAlive) break;
+                refs[2 + n++] = r.Reference;
+            }
+            if (n == args.Length)
+            {
+                refs[0] = _traceback;
+                refs[1] = fn.Reference;
+                return CallRefs(ref refs, n + 2, firstResult);
+            }
+        }
         int top = _l.GetTop();
         _l.CheckStack(args.Length + 4);
         _l.RawGetInteger(KRegistry.Index, _traceback);
         fn.Push(_l);
         foreach (object? a in args) Push(_l, a);
         return PCallAt(top, args.Length, firstResult);
+    }
+
+    /// <summary>Registry references of a call: message handler, function, arguments.</summary>
+    [InlineArray(Length)]
+    private struct HeldRefs
+    {
+        public const int Length = 5;
+        private int _first;
+    }
+
+    private unsafe object?[] CallRefs(ref HeldRefs refs, int count, Type? firstResult)
+    {
+        int* tops = stackalloc int[2];
+        _running++;
+        try
+        {
+            _lastError = null;
+            LuaNativeLimits.Block* lim = _limits;
+            if (_running == 1) LuaNativeLimits.Enter(lim);
+            LuaStatus st;
+            fixed (int* p = &refs[0]) st = LuaNativeLimits.PCallRefs(_l, lim, _memoryCap, p, count, tops);
+            if (_running == 1) LuaNativeLimits.Leave(lim);
+            // a call that gave nothing has left nothing
+            int n = tops[1] == tops[0] ? 0 : tops[1] - tops[0] - 1;
+            if (st == LuaStatus.OK && n == 0 && firstResult == null) return [];
+            return Results(tops[0], n, st, firstResult);
+        }
+        finally
+        {
+            if (--_running == 0 && _closePending) Free();
+        }
     }
 
     private string ErrorText(int idx) => ErrorText(_l, idx);
@@ -107,16 +164,22 @@ public sealed partial class LuaState
         return (get, set, wrapper);
     }
 
-    private static int Dispatch(IntPtr p)
+    private static unsafe int Dispatch(IntPtr p) => DispatchAt(p, null);
+
+    // The call trampolines' entry: the frame holds the native, the state and the first arguments.
+    [UnmanagedCallersOnly]
+    private static unsafe int DispatchCall(IntPtr p, LuaNativeLimits.CallFrame* f) => DispatchAt(p, f);
+
+    private static unsafe int DispatchAt(IntPtr p, LuaNativeLimits.CallFrame* f)
     {
         LuaState? main = s_lastState;
-        if (main != null && !main.IsClosed && p == main._l.Handle) return DispatchOn(main._l);
+        if (main != null && !main.IsClosed && p == main._l.Handle) return DispatchOn(main._l, f);
         KLua w = s_threadWrapper;
         IntPtr saved = s_getHandle(w);
         s_setHandle(w, p);
         try
         {
-            return DispatchOn(w);
+            return DispatchOn(w, f);
         }
         finally
         {
@@ -124,10 +187,19 @@ public sealed partial class LuaState
         }
     }
 
-    private static unsafe int DispatchOn(KLua l)
+    private static unsafe int DispatchOn(KLua l, LuaNativeLimits.CallFrame* f)
     {
-        int native = (int)l.ToInteger(KLua.UpValueIndex(1));
-        int id = (int)l.ToInteger(KLua.UpValueIndex(2));
+        int native, id;
+        if (f != null)
+        {
+            native = f->Native;
+            id = f->State;
+        }
+        else
+        {
+            native = (int)l.ToInteger(KLua.UpValueIndex(1));
+            id = (int)l.ToInteger(KLua.UpValueIndex(2));
+        }
         LuaState? s = s_lastState;
         if (s == null || s.Id != id)
         {
@@ -144,7 +216,10 @@ public sealed partial class LuaState
         LuaNativeLimits.Block* lim = s._limits;
         nuint inside = lim->Limit;
         lim->Limit = nuint.MaxValue;
+        LuaNativeLimits.CallFrame* outer = s._frame;
+        s._frame = f;
         int results = RunNative(s, l, native);
+        s._frame = outer;
         // A native may have closed and freed the state.
         if (s._limits == lim) lim->Limit = inside;
         return results;

@@ -309,14 +309,27 @@ public sealed partial class LuaState
 
     // ---- calls from the scripts ---------------------------------------------------------------
 
-    private int Invoke(KLua l, LuaMethodGroup g)
+    // A group called this many times gets a typed caller, when its shape has one.
+    private const int TypedAfter = 8;
+
+    private unsafe int Invoke(KLua l, LuaMethodGroup g)
     {
-        int top = l.GetTop();
+        LuaNativeLimits.CallFrame* f = _frame;
+        if (f != null)
+        {
+            if (g.Typed is { } typed)
+            {
+                int r = typed.Call(this, l, f);
+                if (r >= 0) return r;
+            }
+            else if (g.Calls < TypedAfter && ++g.Calls == TypedAfter && LuaTypedCall.Fits(g)) g.Typed = LuaTypedCall.For(g);
+        }
+        int top = f != null ? f->Top : l.GetTop();
         object? self = null;
         int first = 1;
         if (!g.IsStatic)
         {
-            self = ObjectAt(l, 1);
+            self = SelfOf(l);
             if (self == null) throw new LuaBindException($"{g.Name} needs an object: call it with ':'");
             if (self is EngineObject { IsDestroyed: true }) throw new LuaBindException($"the {self.GetType().Name} was destroyed; {g.Name} cannot run");
             first = 2;
@@ -361,6 +374,107 @@ public sealed partial class LuaState
         return true;
     }
 
+    /// <summary>Argument <paramref name="argNo"/> of a call, at a slot, as parameter <paramref name="param"/> of an overload.</summary>
+    private object? ConvertArg(KLua l, int idx, LuaOverload o, int param, int argNo)
+    {
+        try
+        {
+            return ToObject(l, idx, o.Types[param], o.Kinds[param]);
+        }
+        catch (LuaBindException e)
+        {
+            string which = o.Kinds[param] == Kind.Type ? $" ({o.Parameters[param].Name})" : "";
+            throw new LuaBindException($"bad argument #{argNo}{which} to {o.Method?.Name ?? "New"}: {e.Message}");
+        }
+    }
+
+    // ---- typed calls: arguments and results through the call's frame ----------------------------
+
+    /// <summary>Our object in a described argument of the frame, as <see cref="ObjectAt"/> finds it.</summary>
+    private unsafe object? ObjectIn(LuaNativeLimits.CallFrame* f, int slot)
+    {
+        LuaNativeLimits.CallArg* a = LuaNativeLimits.CallFrame.Arg(f, slot);
+        return a->Type == (int)LuaType.UserData && a->Object >= 0 ? _objects.GetValueOrDefault(a->Object) : null;
+    }
+
+    /// <summary>The object a method is called on, when it is a live <typeparamref name="T"/>; else the general road decides.</summary>
+    internal unsafe bool TypedSelf<T>(LuaNativeLimits.CallFrame* f, out T self) where T : class
+    {
+        if (ObjectIn(f, 0) is T t && t is not EngineObject { IsDestroyed: true })
+        {
+            self = t;
+            return true;
+        }
+        self = null!;
+        return false;
+    }
+
+    /// <summary>
+    /// Argument <paramref name="argNo"/> in frame slot <paramref name="slot"/> as parameter <paramref name="param"/>:
+    /// the usual kinds straight from the frame, anything else through <see cref="ConvertArg"/>, so every value
+    /// converts and every misfit reads as on the general road.
+    /// </summary>
+    internal unsafe T TypedArg<T>(KLua l, LuaNativeLimits.CallFrame* f, int slot, LuaOverload o, int param, int argNo)
+    {
+        LuaNativeLimits.CallArg* a = LuaNativeLimits.CallFrame.Arg(f, slot);
+        // text first: the one test that code shared by reference types makes before it finds its case
+        if (typeof(T) == typeof(string))
+        {
+            if (a->Type == (int)LuaType.String) return (T)(object)l.Encoding.GetString((byte*)a->Value, (int)a->Length);
+        }
+        else if (typeof(T) == typeof(int))
+        {
+            if (a->Type == (int)LuaType.Number && a->IsInteger != 0 && a->Value is >= int.MinValue and <= int.MaxValue) return (T)(object)(int)a->Value;
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            if (a->Type == (int)LuaType.Number && a->IsInteger != 0) return (T)(object)a->Value;
+        }
+        else if (typeof(T) == typeof(double))
+        {
+            if (a->Type == (int)LuaType.Number) return (T)(object)(a->IsInteger != 0 ? (double)a->Value : a->Number);
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            if (a->Type == (int)LuaType.Number) return (T)(object)(float)(a->IsInteger != 0 ? (double)a->Value : a->Number);
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            if (a->Type == (int)LuaType.Boolean) return (T)(object)(a->Flag != 0);
+        }
+        else if (!typeof(T).IsValueType && a->Type == (int)LuaType.UserData && a->Object >= 0)
+        {
+            Kind k = o.Kinds[param];
+            object? obj = _objects.GetValueOrDefault(a->Object);
+            if (k == Kind.Object) return (T)obj!;
+            if (k == Kind.Other)
+            {
+                if (obj is EngineObject { IsDestroyed: true }) return default!;
+                if (obj is T t) return t;
+            }
+        }
+        return (T)ConvertArg(l, slot + 1, o, param, argNo)!;
+    }
+
+    /// <summary>Hands a result back: numbers and booleans through the frame for the trampoline to push.</summary>
+    internal unsafe int TypedReturn<R>(KLua l, LuaNativeLimits.CallFrame* f, R r)
+    {
+        if (typeof(R) == typeof(int)) return FrameResult(f, LuaNativeLimits.CallFrame.RetInteger, (int)(object)r!);
+        if (typeof(R) == typeof(long)) return FrameResult(f, LuaNativeLimits.CallFrame.RetInteger, (long)(object)r!);
+        if (typeof(R) == typeof(bool)) return FrameResult(f, LuaNativeLimits.CallFrame.RetBoolean, (bool)(object)r! ? 1 : 0);
+        if (typeof(R) == typeof(double)) return FrameResult(f, LuaNativeLimits.CallFrame.RetNumber, BitConverter.DoubleToInt64Bits((double)(object)r!));
+        if (typeof(R) == typeof(float)) return FrameResult(f, LuaNativeLimits.CallFrame.RetNumber, BitConverter.DoubleToInt64Bits((float)(object)r!));
+        Push(l, r);
+        return 1;
+    }
+
+    private static unsafe int FrameResult(LuaNativeLimits.CallFrame* f, int kind, long value)
+    {
+        f->RetValue = value;
+        f->Ret = kind;
+        return 0;
+    }
+
     [System.Runtime.CompilerServices.InlineArray(Length)]
     private struct SmallArgs
     {
@@ -393,18 +507,7 @@ public sealed partial class LuaState
                 args[i] = rest;
                 continue;
             }
-            if (arg < nargs)
-            {
-                try
-                {
-                    args[i] = ToObject(l, first + arg, o.Types[i], o.Kinds[i]);
-                }
-                catch (LuaBindException e)
-                {
-                    string which = o.Kinds[i] == Kind.Type ? $" ({ps[i].Name})" : "";
-                    throw new LuaBindException($"bad argument #{arg + 1}{which} to {o.Method?.Name ?? "New"}: {e.Message}");
-                }
-            }
+            if (arg < nargs) args[i] = ConvertArg(l, first + arg, o, i, arg + 1);
             else
             {
                 ParameterInfo p = ps[i];

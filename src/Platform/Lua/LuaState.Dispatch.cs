@@ -30,9 +30,17 @@ public sealed partial class LuaState
         return 0;
     }
 
+    /// <summary>The object a native is called on (slot 1), from its frame when it has one.</summary>
+    private unsafe object? SelfOf(KLua l)
+    {
+        LuaNativeLimits.CallFrame* f = _frame;
+        if (f == null) return ObjectAt(l, 1);
+        return f->Top >= 1 ? ObjectIn(f, 0) : null;
+    }
+
     private int NativeGet(KLua l)
     {
-        object o = ObjectAt(l, 1) ?? throw new LuaBindException("bad self: not a bound object");
+        object o = SelfOf(l) ?? throw new LuaBindException("bad self: not a bound object");
         if (o is EngineObject { IsDestroyed: true }) throw new LuaBindException($"the {o.GetType().Name} was destroyed; its members are gone");
         LuaType kt = l.Type(2);
         if (o is Array a)
@@ -62,7 +70,7 @@ public sealed partial class LuaState
 
     private int NativeSet(KLua l)
     {
-        object o = ObjectAt(l, 1) ?? throw new LuaBindException("bad self: not a bound object");
+        object o = SelfOf(l) ?? throw new LuaBindException("bad self: not a bound object");
         if (o is EngineObject { IsDestroyed: true }) throw new LuaBindException($"the {o.GetType().Name} was destroyed; its members are gone");
         if (o is Array a && l.Type(2) == LuaType.Number)
         {

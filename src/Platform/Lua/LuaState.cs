@@ -30,9 +30,9 @@ public sealed partial class LuaState : IDisposable
     private static readonly KeraLua.LuaFunction s_dispatch = Dispatch;
     private static readonly bool s_callsBound = BindCalls();
 
-    private static bool BindCalls()
+    private static unsafe bool BindCalls()
     {
-        LuaNativeLimits.BindCalls(Marshal.GetFunctionPointerForDelegate(s_dispatch), ErrMark);
+        LuaNativeLimits.BindCalls(&DispatchCall, ErrMark);
         return true;
     }
     private static int s_nextState;
@@ -58,6 +58,8 @@ public sealed partial class LuaState : IDisposable
     private Exception? _lastError;
     private readonly nuint _memoryCap;
     private unsafe LuaNativeLimits.Block* _limits;
+    // The running native's call as its trampoline read it (null for a native called directly).
+    private unsafe LuaNativeLimits.CallFrame* _frame;
     private readonly LuaWatchdog? _watchdog;
 
     static LuaState()

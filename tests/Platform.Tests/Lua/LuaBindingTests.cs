@@ -153,6 +153,66 @@ public class LuaBindingTests : EngineTestBase
         Assert.Equal(true, Eval("return again == nil"));
     }
 
+    // A group called often enough switches to a typed caller: every call before and after the switch must
+    // come out the same, errors and the general road's choices included.
+    [Theory]
+    [InlineData("return Probe.Echo(7, 'x')", "true x7")]
+    [InlineData("return Probe.Echo(3.0, 5)", "true 53")]
+    [InlineData("return Probe.Echo(1.5, 'x')", "false case:1: bad argument #1 to Echo: number 1.5 has no integer representation")]
+    [InlineData("return Probe.Echo(1 << 40, 'x')", "false case:1: bad argument #1 to Echo: number 1099511627776 is out of range for Int32")]
+    [InlineData("return Probe.Echo(nil, 'x')", "false case:1: bad argument #1 to Echo: nil given where Int32 is expected")]
+    [InlineData("return Probe.Echo(1, {})", "false case:1: bad argument #2 to Echo: table given where String is expected")]
+    [InlineData("return Probe.Pick('a'), Probe.Pick(1)", "true string int")]
+    [InlineData("return Probe.Session(4294967295), Probe.Flip(2)", "true 4294967295 0")]
+    [InlineData("return Probe.Shared:Twice(), ProbeChild.New():Twice()", "true 0 0")]
+    [InlineData("return Probe.Shared.Twice()", "false case:1: Twice needs an object: call it with ':'")]
+    [InlineData("return Probe.Shared.Twice({})", "false case:1: Twice needs an object: call it with ':'")]
+    [InlineData("local p = Probe.New('a') p:Bump() p:Bump(2) return p.Count", "true 3")]
+    [InlineData("return Typed.Describe('a', Probe, true), Typed.Describe('b')", "true a:Probe:True b:none:False")]
+    [InlineData("return Typed.Describe('a', 'Probe', true)", "false case:1: bad argument #2 (kind) to Describe: string given where a registered class (or nil) is expected")]
+    [InlineData("return Shape.Make(true):Kind(), Shape.Make(false):Kind()", "true circle shape")]
+    [InlineData("return Shape.Make(true):Area(2)", "true 12.0")]
+    [InlineData("return Shape.Make(true).Area(Probe.Shared, 2)", "false case:1: no overload of Area takes (integer)")]
+    [InlineData("return Numbers.Half(3), Numbers.Half(1.5), Numbers.Not(false), Numbers.Sum(1, 2.5, 3)", "true 1.5 0.75 true 6.5")]
+    [InlineData("return Numbers.Not(0)", "false case:1: bad argument #1 to Not: integer given where Boolean is expected")]
+    [InlineData("return Numbers.Same(Probe.Shared) == Probe.Shared, Numbers.Same(4), Numbers.Same('s')", "true true 4 s")]
+    [InlineData("return Numbers.Name(Probe.Shared), Numbers.Name(nil)", "true shared none")]
+    [InlineData("return Numbers.Name(Shape.Make(true))", "false case:1: bad argument #1 to Name: Shape given where Probe is expected")]
+    [InlineData("return coroutine.wrap(function() return Probe.Echo(4, 'co') end)()", "true co4")]
+    public void Calls_come_out_the_same_before_and_after_the_typed_caller(string code, string expected)
+    {
+        using var lua = new LuaState(new LuaClassList([
+            LuaClass.All(typeof(Probe)), LuaClass.All(typeof(ProbeChild)), LuaClass.All(typeof(Typed)), LuaClass.Extensions(typeof(ProbeExtensions)),
+            LuaClass.All(typeof(Shape)), LuaClass.All(typeof(Numbers)),
+        ]));
+        object?[] r = lua.DoString($$"""
+            local f = assert(load({{Quote(code)}}, '=case'))
+            local out = {}
+            for i = 1, 20 do
+              local t = table.pack(pcall(f))
+              for j = 1, t.n do t[j] = tostring(t[j]) end
+              out[i] = table.concat(t, ' ', 1, t.n)
+            end
+            return table.unpack(out)
+            """);
+        Assert.Equal(20, r.Length);
+        Assert.All(r, v => Assert.Equal(expected, v));
+    }
+
+    private static string Quote(string code) => "'" + code.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
+
+    [Fact]
+    public void An_object_destroyed_after_the_typed_caller_took_over_fails_as_before()
+    {
+        var o = new SceneObject("held");
+        _lua.SetGlobal("held", o);
+        _lua.DoString("for i = 1, 20 do held:SetActive(i % 2 == 0) end");
+        Assert.True(o.ActiveSelf);
+        EngineObject.DestroyImmediate(o);
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("held:SetActive(false)", "case"));
+        Assert.StartsWith("case:1: the SceneObject was destroyed; SetActive cannot run", e.Message);
+    }
+
     [Theory]
     [InlineData("return Excluding.New().Open", null)]
     [InlineData("return Excluding.Hello()", null)]
@@ -180,4 +240,33 @@ public class Excluding
     public static string Hello() => "hello";
 
     public static int Peek() => 42;
+}
+
+public class Shape
+{
+    public static Shape Make(bool circle) => circle ? new Circle() : new Shape();
+
+    public virtual string Kind() => "shape";
+
+    public virtual double Area(int r) => 0;
+
+    private sealed class Circle : Shape
+    {
+        public override string Kind() => "circle";
+
+        public override double Area(int r) => 3 * r * r;
+    }
+}
+
+public static class Numbers
+{
+    public static double Half(float x) => x / 2;
+
+    public static bool Not(bool b) => !b;
+
+    public static double Sum(long a, double b, float c) => a + b + c;
+
+    public static object Same(object o) => o;
+
+    public static string Name(Probe? p) => p?.Name ?? "none";
 }

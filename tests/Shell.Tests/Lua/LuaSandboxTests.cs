@@ -142,6 +142,28 @@ public class LuaSandboxTests : LuaTestBase
         Assert.Equal(1048576L, Eval("return #string.rep('y', 1048576)"));
     }
 
+    // A call whose arguments are all held values (a component's instance table) takes a shorter road.
+    [Fact]
+    public void A_call_of_held_values_runs_under_the_cap_and_leaves_the_stack_as_it_found_it()
+    {
+        LuaLimits.MemoryBytes = 64L << 20;
+        Start();
+        int top = Lua.StackTop;
+        using var self = (LuaTable)Eval("return { n = 2 }")!;
+        using var grow = (LuaFunction)Eval("return function(self) local t = {} for i = 1, 1e6 do t[i] = string.rep('x', 1048576, tostring(i)) end end")!;
+        Assert.Contains("not enough memory", Assert.Throws<LuaException>(() => grow.Call(self)).Message);
+        using var fail = (LuaFunction)Eval("return function(a) error('no ' .. a.n) end")!;
+        Assert.StartsWith("chunk:1: no 2\nstack traceback", Assert.Throws<LuaException>(() => fail.Call(self)).Message);
+        Lua.Collect();
+        using var both = (LuaFunction)Eval("return function(a, b) return a.n * b.n, 'x' end")!;
+        Assert.Equal(new object?[] { 4L, "x" }, both.Call(self, self));
+        using var set = (LuaFunction)Eval("return function(a) a.n = 3 end")!;
+        Assert.Empty(set.Call(self));
+        Assert.Equal(0, set.ToDelegate<Func<LuaTable, int>>()(self));
+        Assert.Equal(3L, self["n"]);
+        Assert.Equal(top, Lua.StackTop);
+    }
+
     public override void Dispose()
     {
         LuaLimits.MemoryBytes = _oldMemory;
