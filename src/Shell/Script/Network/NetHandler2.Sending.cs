@@ -19,7 +19,7 @@ public partial class NetHandler2
             _queued = sendProtoQueue.Count;
         }
         Interlocked.MemoryBarrier(); // the queue's count before the idle mark, as the thread does the reverse
-        if (_sendIdle) _sendSignal.Set();
+        if (_sendIdle) WakeSender();
     }
 
     /// <summary>Writes the message's frame at once on the current client; no result is queued.</summary>
@@ -82,7 +82,7 @@ public partial class NetHandler2
         }
         _sendIdle = true;
         Interlocked.MemoryBarrier();
-        if (!((_queued > 0 && !_waitForNextConnect) || _bFinish)) _sendSignal.WaitOne(IdleWaitMs);
+        if (!((_queued > 0 && !_waitForNextConnect) || _bFinish)) _sendSignal.Wait(IdleWaitMs);
         _sendIdle = false;
     }
 
