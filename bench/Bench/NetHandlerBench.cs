@@ -174,11 +174,7 @@ public class NetHandlerBench
             for (int i = 0; i < RoundTrips; i++)
             {
                 int got = 0;
-                while (got < want)
-                {
-                    _raw.Poll(-1, SelectMode.SelectRead);
-                    got += _raw.Receive(buffer, got, want - got, SocketFlags.None);
-                }
+                while (got < want) got += _raw.Receive(buffer, got, want - got, SocketFlags.None);
                 Volatile.Write(ref answers, i + 1);
             }
         });

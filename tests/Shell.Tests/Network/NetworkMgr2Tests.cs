@@ -134,6 +134,23 @@ public class NetworkMgr2Tests : ShellTestBase
     }
 
     [Fact]
+    public void Quiet_past_the_receive_time_out_the_connection_waits_on()
+    {
+        var handler = new RecordingHandler();
+        var client = new NetworkMgr2 { NetHandler = handler, ReceiveTimeout = 50 };
+        _clients.Add(client);
+        client.Connect("127.0.0.1", _server.Port);
+        Until(() => handler.Events.Contains("connect True"), "connected");
+        GameConnection peer = _server.WaitForConnection();
+        Thread.Sleep(300); // several receive time-outs pass with nothing sent
+        peer.SendRaw(Whole(5, 9));
+        Until(() => handler.Received.Length == 1, "the frame after the quiet spell");
+        Assert.Equal(["connect True", "recv 16"], handler.Events);
+        Assert.DoesNotContain(Logged, l => l.Kind == LogKind.Warning);
+        Assert.False(peer.Ended);
+    }
+
+    [Fact]
     public void Several_frames_in_one_write_and_a_frame_split_after_compaction()
     {
         var (_, handler, peer) = Connected();

@@ -154,6 +154,93 @@ public class ProtoUtilTests : ShellTestBase
         Assert.Equal(Hex("0004 00000009"), ProtoUtil.Make(new Protocol(0, null, 9)));
     }
 
+    // The frame reader reads the usual envelope itself; every other form goes to the serializer.
+    [Theory]
+    [InlineData("")]
+    [InlineData("0805")]
+    [InlineData("1203616263")]
+    [InlineData("1203616263 0805")]
+    [InlineData("0805 0807 1201AA 1202BBCC")]
+    [InlineData("1200")]
+    [InlineData("08FFFFFFFF0F 1200")]
+    [InlineData("08FFFFFFFF7F")]
+    [InlineData("08FFFFFFFFFFFFFFFF01")]
+    [InlineData("088001")]
+    [InlineData("8800 05")]
+    [InlineData("0805 1A0101")]
+    [InlineData("0805 2005")]
+    [InlineData("1204AABB")]
+    [InlineData("12FFFFFFFF0F")]
+    [InlineData("08")]
+    [InlineData("0880")]
+    [InlineData("00")]
+    public void Envelopes_read_as_the_serializer_reads_them(string envelopeHex)
+    {
+        byte[] envelope = Hex(envelopeHex);
+        string expected;
+        try
+        {
+            NetMsg msg = NetMsg.Parser.ParseFrom(envelope);
+            expected = $"{msg.action} {Convert.ToHexString(msg.payload.ToByteArray())}";
+        }
+        catch (Google.Protobuf.InvalidProtocolBufferException)
+        {
+            expected = "fails";
+        }
+        byte[] frame = Wire.WholeFrame(envelope, 3);
+        int result = ProtoUtil.Parse(frame, 0, frame.Length, out Protocol? p);
+        string actual = result == -1 ? "fails" : $"{p!.ProtocolId} {Convert.ToHexString(p.Bytes)}";
+        Assert.Equal(expected, actual);
+        if (result != -1) Assert.Equal(frame.Length, result);
+    }
+
+    [Fact]
+    public void Random_envelopes_read_as_the_serializer_reads_them()
+    {
+        var random = new Random(57);
+        byte[] pieces = [0x08, 0x12, 0x80, 0xFF, 0x01, 0x00, 0x7F, 0x1A, 0x03, 0x10];
+        for (int round = 0; round < 5000; round++)
+        {
+            byte[] envelope = new byte[random.Next(0, 14)];
+            for (int i = 0; i < envelope.Length; i++)
+                envelope[i] = random.Next(3) == 0 ? (byte)random.Next(256) : pieces[random.Next(pieces.Length)];
+            string expected;
+            try
+            {
+                NetMsg msg = NetMsg.Parser.ParseFrom(envelope);
+                expected = $"{msg.action} {Convert.ToHexString(msg.payload.ToByteArray())}";
+            }
+            catch (Google.Protobuf.InvalidProtocolBufferException)
+            {
+                expected = "fails";
+            }
+            byte[] frame = Wire.WholeFrame(envelope, 3);
+            int result = ProtoUtil.Parse(frame, 0, frame.Length, out Protocol? p);
+            string actual = result == -1 ? "fails" : $"{p!.ProtocolId} {Convert.ToHexString(p.Bytes)}";
+            Assert.True(expected == actual, $"{Convert.ToHexString(envelope)}: {actual}, the serializer {expected}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0u, 0)]
+    [InlineData(1u, 1)]
+    [InlineData(127u, 127)]
+    [InlineData(128u, 128)]
+    [InlineData(16383u, 16383)]
+    [InlineData(16384u, 16384)]
+    [InlineData(2097151u, 0)]
+    [InlineData(2097152u, 5)]
+    [InlineData(268435455u, 0)]
+    [InlineData(268435456u, 65521)]
+    [InlineData(uint.MaxValue, 300)]
+    public void Make_writes_the_envelope_the_serializer_writes(uint action, int payloadLength)
+    {
+        byte[] payload = Enumerable.Range(0, payloadLength).Select(i => (byte)(i * 7)).ToArray();
+        byte[] envelope = Google.Protobuf.MessageExtensions.ToByteArray(new NetMsg { action = action, payload = Google.Protobuf.ByteString.CopyFrom(payload) });
+        byte[] expected = [(byte)((envelope.Length + 4) >> 8), (byte)(envelope.Length + 4), .. envelope, 0x11, 0x22, 0x33, 0x44];
+        Assert.Equal(expected, ProtoUtil.Make(new Protocol(action, payload, 0x11223344)));
+    }
+
     [Fact]
     public void Random_mutations_give_only_the_documented_outcomes()
     {

@@ -39,7 +39,7 @@ public partial class NetHandler2
         if (_waitForNextConnect)
         {
             _waitForNextConnect = false;
-            _sendSignal.Set();
+            WakeSender();
         }
 
         if (_disConnect && _curr_stamp >= _disConnect_stamp)

@@ -19,7 +19,7 @@ public partial class NetHandler2
             _queued = sendProtoQueue.Count;
         }
         Interlocked.MemoryBarrier(); // the queue's count before the idle mark, as the thread does the reverse
-        if (_sendIdle) _sendSignal.Set();
+        if (_sendIdle) WakeSender();
     }
 
     /// <summary>Writes the message's frame at once on the current client; no result is queued.</summary>
@@ -34,8 +34,8 @@ public partial class NetHandler2
     private void SendLoop()
     {
         var batch = new List<Protocol>();
-        var frames = new List<byte[]>();
-        var gather = new byte[GatherLimit];
+        // Room for the longest frame too, which goes out alone.
+        var gather = new byte[Math.Max(GatherLimit, ProtoUtil.MAX_SEND_FRAME_SIZE)];
         while (true)
         {
             if (_bFinish)
@@ -66,7 +66,7 @@ public partial class NetHandler2
                 IdleWait();
                 continue;
             }
-            SendBatch(batch, frames, gather);
+            SendBatch(batch, gather);
         }
     }
 
@@ -82,49 +82,36 @@ public partial class NetHandler2
         }
         _sendIdle = true;
         Interlocked.MemoryBarrier();
-        if (!((_queued > 0 && !_waitForNextConnect) || _bFinish)) _sendSignal.WaitOne(IdleWaitMs);
+        if (!((_queued > 0 && !_waitForNextConnect) || _bFinish)) _sendSignal.Wait(IdleWaitMs);
         _sendIdle = false;
     }
 
-    // Builds the frames of the batch's head until the gather buffer is full or one cannot be built,
-    // and writes them in one go.
-    private void SendBatch(List<Protocol> batch, List<byte[]> frames, byte[] gather)
+    // Writes the frames of the batch's head into the gather buffer until it is full or one cannot be
+    // built, and sends them in one go.
+    private void SendBatch(List<Protocol> batch, byte[] gather)
     {
-        frames.Clear();
-        int used = 0;
+        int n = 0, used = 0;
         foreach (Protocol p in batch)
         {
-            byte[]? f = ProtoUtil.Make(p);
-            if (f == null)
+            int size = ProtoUtil.FrameSize(p);
+            if (size < 0)
             {
-                if (frames.Count == 0)
+                if (n == 0)
                 {
                     DropUnbuildable(p);
                     return;
                 }
                 break;
             }
-            if (frames.Count > 0 && used + f.Length > gather.Length) break;
-            frames.Add(f);
-            used += f.Length;
+            if (n > 0 && used + size > GatherLimit) break;
+            ProtoUtil.WriteFrame(p, gather.AsSpan(used, size));
+            used += size;
+            n++;
         }
-        int n = frames.Count;
         int attempt = Volatile.Read(ref _connectResults);
         _sendingProtocol = batch[0];
         NetworkMgr2? client = _networkMgr;
-        bool ok;
-        if (client == null) ok = false;
-        else if (n == 1) ok = client.Send(frames[0]);
-        else
-        {
-            int at = 0;
-            foreach (byte[] f in frames)
-            {
-                Buffer.BlockCopy(f, 0, gather, at, f.Length);
-                at += f.Length;
-            }
-            ok = client.Send(gather, 0, used);
-        }
+        bool ok = client != null && client.Send(gather, 0, used);
         if (ok)
         {
             lock (sendProtoQueue)

@@ -63,7 +63,9 @@ public partial class NetHandler2 : VelmObject, INetHandler2
 
     // Orders a send thread deciding to end against Connect starting one.
     private readonly object _threadLock = new();
-    private readonly AutoResetEvent _sendSignal = new(false);
+    // Wakes an idle send thread; a wake that finds one pending adds none. The semaphore gets the
+    // thread going again sooner than an auto-reset event does.
+    private readonly SemaphoreSlim _sendSignal = new(0);
     private volatile bool _sendIdle;
     private volatile int _queued;
     // Counts connect results, so that a failed send does not overwrite a newer one.
@@ -140,6 +142,11 @@ public partial class NetHandler2 : VelmObject, INetHandler2
         }
     }
 
+    private void WakeSender()
+    {
+        if (_sendSignal.CurrentCount == 0) _sendSignal.Release();
+    }
+
     // ---- connecting -----------------------------------------------------------------------------
 
     public void Connect(string ip, int port, Action<bool>? action)
@@ -188,7 +195,7 @@ public partial class NetHandler2 : VelmObject, INetHandler2
     public void ReConnect()
     {
         _waitForNextConnect = false;
-        _sendSignal.Set();
+        WakeSender();
     }
 
     public void SetConnectTimeOut(float timeout) => ConnectTimeOut = timeout;
@@ -208,7 +215,7 @@ public partial class NetHandler2 : VelmObject, INetHandler2
         if (Netstate == NetState2.Disconnected) return;
         Netstate = NetState2.Disconnected;
         _bFinish = true;
-        _sendSignal.Set();
+        WakeSender();
         _disConnect_stamp = _curr_stamp + 1f;
         _disConnect = true;
         #pragma warning disable RS0030 // gives the send thread a moment to see it should finish
@@ -346,7 +353,7 @@ public partial class NetHandler2 : VelmObject, INetHandler2
             _waitForNextConnect = false;
             Netstate = NetState2.Disconnected;
         }
-        _sendSignal.Set();
+        WakeSender();
         lock (recvProtoQueue)
         {
             recvProtoQueue.Clear();
@@ -365,7 +372,7 @@ public partial class NetHandler2 : VelmObject, INetHandler2
         Disconnect();
         _disConnect = false;
         lock (_threadLock) _bFinish = true;
-        _sendSignal.Set();
+        WakeSender();
         _ip = null;
         _port = 0;
         Reset();

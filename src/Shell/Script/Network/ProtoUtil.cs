@@ -35,28 +35,114 @@ public static class ProtoUtil
     /// <summary>The send frame of a message, or null (logged) when it cannot be encoded or is too long.</summary>
     public static byte[]? Make(Protocol? protocol)
     {
-        if (protocol == null) return null;
-        try
+        int size = FrameSize(protocol);
+        if (size < 0) return null;
+        var frame = new byte[size];
+        WriteFrame(protocol!, frame);
+        return frame;
+    }
+
+    /// <summary>The longest send frame: length, the longest envelope, session.</summary>
+    internal const int MAX_SEND_FRAME_SIZE = PROTO_HEAD_SIZE + MAX_SEND_ENVELOPE_SIZE + PROTO_TAIL_SIZE_SEND;
+
+    /// <summary>The length of the message's send frame, or -1 (logged) when it cannot be built.</summary>
+    internal static int FrameSize(Protocol? protocol)
+    {
+        if (protocol == null) return -1;
+        long n = EnvelopeSize(protocol.protocolId, protocol.protoData.Length);
+        if (n > MAX_SEND_ENVELOPE_SIZE)
         {
-            var msg = new NetMsg { action = protocol.protocolId, payload = UnsafeByteOperations.UnsafeWrap(protocol.protoData) };
-            int n = msg.CalculateSize();
-            if (n > MAX_SEND_ENVELOPE_SIZE)
+            // The 16-bit length would wrap and the server would cut the stream in the wrong place.
+            Log.Error(string.Format("protobuf Encode NetMsg Exception:envelope of {0} bytes is longer than {1}", n, MAX_SEND_ENVELOPE_SIZE));
+            return -1;
+        }
+        return PROTO_HEAD_SIZE + (int)n + PROTO_TAIL_SIZE_SEND;
+    }
+
+    /// <summary>Writes the send frame of <see cref="FrameSize"/> bytes at the start of the span.</summary>
+    internal static void WriteFrame(Protocol protocol, Span<byte> frame)
+    {
+        byte[] data = protocol.protoData;
+        int n = (int)EnvelopeSize(protocol.protocolId, data.Length);
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(n + PROTO_TAIL_SIZE_SEND));
+        // The envelope as the serializer writes it: fields in number order, a zero or empty field left out.
+        int at = PROTO_HEAD_SIZE;
+        if (protocol.protocolId != 0)
+        {
+            frame[at++] = ActionTag;
+            at += WriteVarint(protocol.protocolId, frame[at..]);
+        }
+        if (data.Length != 0)
+        {
+            frame[at++] = PayloadTag;
+            at += WriteVarint((uint)data.Length, frame[at..]);
+            data.CopyTo(frame[at..]);
+            at += data.Length;
+        }
+        BinaryPrimitives.WriteUInt32BigEndian(frame[at..], protocol.sessionId);
+    }
+
+    private const byte ActionTag = (1 << 3) | 0; // field 1, varint
+    private const byte PayloadTag = (2 << 3) | 2; // field 2, length-delimited
+
+    private static long EnvelopeSize(uint action, int payload) =>
+        (action != 0 ? 1 + VarintSize(action) : 0) + (payload != 0 ? 1L + VarintSize((uint)payload) + payload : 0);
+
+    private static int VarintSize(uint v) => v < 1u << 7 ? 1 : v < 1u << 14 ? 2 : v < 1u << 21 ? 3 : v < 1u << 28 ? 4 : 5;
+
+    private static int WriteVarint(uint v, Span<byte> to)
+    {
+        int i = 0;
+        while (v >= 0x80)
+        {
+            to[i++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        to[i++] = (byte)v;
+        return i;
+    }
+
+    // Reads an envelope made only of single-byte tags for the two fields, lengths that fit what is
+    // there and varints of at most five bytes: what the serializer reads from it, without the
+    // serializer. False for anything else, which the serializer then reads (and reports) itself.
+    private static bool TryReadPlainEnvelope(ReadOnlySpan<byte> span, out uint action, out byte[] payload)
+    {
+        action = 0;
+        payload = [];
+        int at = 0;
+        while (at < span.Length)
+        {
+            byte tag = span[at++];
+            if (tag == ActionTag)
             {
-                // The 16-bit length would wrap and the server would cut the stream in the wrong place.
-                Log.Error(string.Format("protobuf Encode NetMsg Exception:envelope of {0} bytes is longer than {1}", n, MAX_SEND_ENVELOPE_SIZE));
-                return null;
+                if (!TryReadVarint(span, ref at, out action)) return false;
             }
-            var frame = new byte[PROTO_HEAD_SIZE + n + PROTO_TAIL_SIZE_SEND];
-            CopyBytesImpl(n + PROTO_TAIL_SIZE_SEND, PROTO_HEAD_SIZE, frame, 0);
-            msg.WriteTo(frame.AsSpan(PROTO_HEAD_SIZE, n));
-            CopyBytesImpl(protocol.sessionId, PROTO_TAIL_SIZE_SEND, frame, PROTO_HEAD_SIZE + n);
-            return frame;
+            else if (tag == PayloadTag)
+            {
+                if (!TryReadVarint(span, ref at, out uint length) || length > (uint)(span.Length - at)) return false;
+                payload = length == 0 ? [] : span.Slice(at, (int)length).ToArray();
+                at += (int)length;
+            }
+            else
+            {
+                return false;
+            }
         }
-        catch (Exception e)
+        return true;
+    }
+
+    // As the serializer reads a 32-bit varint of up to five bytes: the bits past 32 are dropped.
+    private static bool TryReadVarint(ReadOnlySpan<byte> span, ref int at, out uint value)
+    {
+        value = 0;
+        for (int i = 0; i < 5; i++)
         {
-            Log.Error("protobuf Encode NetMsg Exception:" + e.Message);
-            return null;
+            if (at >= span.Length) return false;
+            byte b = span[at++];
+            value |= (uint)(b & 0x7F) << (7 * i);
+            if (b < 0x80) return true;
         }
+        return false;
     }
 
     /// <summary>
@@ -90,22 +176,27 @@ public static class ProtoUtil
 
         int body = offset + off + PROTO_HEAD_SIZE;
         int envelope = length - PROTO_TAIL_SIZE_RECEIVE;
-        NetMsg msg;
-        try
+        var span = new ReadOnlySpan<byte>(buffer, body, envelope);
+        if (!TryReadPlainEnvelope(span, out uint action, out byte[] payload))
         {
-            msg = NetMsg.Parser.ParseFrom(new ReadOnlySpan<byte>(buffer, body, envelope));
-        }
-        catch (Exception e)
-        {
-            Log.Error("protobuf Decode NetMsg Exception:" + e.Message);
-            return -1;
+            try
+            {
+                NetMsg msg = NetMsg.Parser.ParseFrom(span);
+                action = msg.action;
+                payload = PayloadArray(msg.payload);
+            }
+            catch (Exception e)
+            {
+                Log.Error("protobuf Decode NetMsg Exception:" + e.Message);
+                return -1;
+            }
         }
 
         SCliProtoHead2 head;
         head.dwDataLen = (ushort)length;
         head.dwResult = ToByte(buffer, body + envelope);
         head.dwID = ToUInt32(buffer, body + envelope + 1);
-        protocol = new Protocol(msg.action, PayloadArray(msg.payload), head.dwID);
+        protocol = new Protocol(action, payload, head.dwID);
         if (Log.InfoEnabled) Log.Info(string.Format("sessionId {0}", head.dwID));
         return head.dwResult == 0 ? frame : -1;
     }
