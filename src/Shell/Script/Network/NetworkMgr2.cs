@@ -274,11 +274,16 @@ public partial class NetworkMgr2
             while (!Leaving(socket))
             {
                 // The blocking receive is the wait: one call, woken by bytes, the peer's close or ours.
-                // The socket's receive time-out only ends one wait and the next begins.
                 int n = socket.Receive(_recvBuffer, _recvBufferBegin, _recvBuffer.Length - _recvBufferBegin, SocketFlags.None, out SocketError error);
                 // Closing the socket wakes the wait; whoever closed it reports the close.
                 if (Leaving(socket)) return;
-                if (error is SocketError.TimedOut or SocketError.WouldBlock) continue;
+                if (error is SocketError.TimedOut or SocketError.WouldBlock)
+                {
+                    // Quiet past the socket's receive time-out: wait without a limit until there is
+                    // something to read, so an idle connection is not woken again and again.
+                    socket.Poll(-1, SelectMode.SelectRead);
+                    continue;
+                }
                 if (error != SocketError.Success) throw new SocketException((int)error);
                 if (n == 0)
                 {
