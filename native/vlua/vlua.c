@@ -5,17 +5,25 @@
  *   raises its ordinary "not enough memory" error inside the script.
  * - A count hook that raises "script ran longer than N ms" in a call that the shell's watchdog found
  *   past its budget. The main thread carries no hook while calls stay in budget (any hook makes the
- *   interpreter stop at every instruction): the watchdog sets it on an overrun, and it takes itself
- *   off when it fires for a call that has ended. Coroutines carry it from their creation, every few
- *   thousand instructions, because the watchdog cannot reach a running coroutine.
+ *   interpreter stop at every instruction): on an overrun the watchdog sends a signal to the thread
+ *   running the call, whose handler sets the hook there, and the hook takes itself off when it fires
+ *   for a call that has ended. Setting a hook walks the thread's call records, which the running thread
+ *   changes and frees as it calls, returns and collects, so only that thread itself may do it (the
+ *   interpreter allows it from a signal handler). Coroutines carry the hook from their creation, every
+ *   few thousand instructions, because the watchdog cannot reach a running coroutine.
  *
  * The managed side owns the vlua_limits block (one per state, the allocator's user data) and writes its
  * fields directly. The few interpreter entry points the hook needs are handed over once by vlua_bind, so
  * this library needs no interpreter headers or link-time dependency.
  */
+#define _GNU_SOURCE
 #include <stddef.h>
 #include <stdint.h>
 #include <stdlib.h>
+#include <errno.h>
+#include <signal.h>
+#include <sys/syscall.h>
+#include <unistd.h>
 
 #define VLUA_EXPORT __attribute__((visibility("default")))
 
@@ -32,6 +40,7 @@ enum
 {
     MASK_COUNT = 1 << 3,
     THREAD_HOOK_EVERY = 4096,
+    MAIN_HOOK_EVERY = 1000, /* an overrun main thread looks every thousand instructions */
 };
 
 /* Field for field the same as the managed mirror. */
@@ -44,7 +53,15 @@ typedef struct
     lua_State *main;    /* the main thread */
     int32_t budgetMs;   /* for the message */
     int32_t inCall;     /* a call from the shell is running */
+    int32_t tid;        /* the thread that runs it */
+    int32_t pad;
+    void *outer;        /* the block of the call this one runs inside, on the same thread */
 } vlua_limits;
+
+/* The calls this thread runs, innermost first (initial-exec: read from a signal handler). */
+static __thread vlua_limits *t_running __attribute__((tls_model("initial-exec")));
+static __thread pid_t t_tid __attribute__((tls_model("initial-exec")));
+static int s_signal;
 
 static getallocf_fn p_getallocf;
 static error_fn p_error;
@@ -52,13 +69,34 @@ static pushfstring_fn p_pushfstring;
 static sethook_fn p_sethook;
 static tothread_fn p_tothread;
 
-VLUA_EXPORT void vlua_bind(void *getallocf, void *error, void *pushfstring, void *sethook, void *tothread)
+VLUA_EXPORT void vlua_hook(lua_State *L, void *ar);
+static void on_interrupt(int sig);
+
+/*
+ * Binds the entry points and takes the watchdog's signal: a real-time signal nobody in the process
+ * handles yet (the runtime keeps the lowest for itself). Returns the signal, or -1 when none is free.
+ */
+VLUA_EXPORT int vlua_bind(void *getallocf, void *error, void *pushfstring, void *sethook, void *tothread)
 {
     p_tothread = (tothread_fn)tothread;
     p_sethook = (sethook_fn)sethook;
     p_getallocf = (getallocf_fn)getallocf;
     p_error = (error_fn)error;
     p_pushfstring = (pushfstring_fn)pushfstring;
+    if (s_signal != 0) return s_signal;
+    for (int sig = SIGRTMAX; sig > SIGRTMIN; sig--)
+    {
+        struct sigaction old;
+        if (sigaction(sig, NULL, &old) != 0 || old.sa_handler != SIG_DFL) continue;
+        struct sigaction sa = {0};
+        sa.sa_handler = on_interrupt;
+        sa.sa_flags = SA_RESTART;
+        sigemptyset(&sa.sa_mask);
+        if (sigaction(sig, &sa, NULL) != 0) continue;
+        s_signal = sig;
+        return sig;
+    }
+    return -1;
 }
 
 VLUA_EXPORT void *vlua_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
@@ -95,6 +133,49 @@ VLUA_EXPORT void vlua_hook(lua_State *L, void *ar)
     vlua_limits *m = limits_of(L);
     if (m->expiredGen == m->gen) p_error(L, "script ran longer than %d ms", (int)m->budgetMs);
     if (L == m->main) p_sethook(L, NULL, 0, 0);
+}
+
+/*
+ * A call from the shell starts or ends on this thread: either way the budget starts again. The block
+ * joins the thread's list before the watchdog can see the call, and leaves it after.
+ */
+VLUA_EXPORT void vlua_enter(vlua_limits *m)
+{
+    if (t_tid == 0) t_tid = (pid_t)syscall(SYS_gettid);
+    m->outer = t_running;
+    __atomic_store_n(&m->tid, t_tid, __ATOMIC_RELAXED);
+    m->gen++;
+    __atomic_signal_fence(__ATOMIC_SEQ_CST);
+    t_running = m;
+    __atomic_store_n(&m->inCall, 1, __ATOMIC_RELEASE);
+}
+
+VLUA_EXPORT void vlua_leave(vlua_limits *m)
+{
+    t_running = (vlua_limits *)m->outer;
+    __atomic_signal_fence(__ATOMIC_SEQ_CST);
+    __atomic_store_n(&m->inCall, 0, __ATOMIC_RELAXED);
+    m->gen++;
+}
+
+/* On the thread that runs the calls: the hook for each of them the watchdog found past its budget. */
+static void on_interrupt(int sig)
+{
+    (void)sig;
+    int saved = errno;
+    for (vlua_limits *m = t_running; m != NULL; m = (vlua_limits *)m->outer)
+        if (m->expiredGen == m->gen) p_sethook(m->main, vlua_hook, MASK_COUNT, MAIN_HOOK_EVERY);
+    errno = saved;
+}
+
+/*
+ * From the watchdog: asks the thread running the call to set the hook. The thread may have left the
+ * call meanwhile; the handler then finds nothing past its budget and does nothing.
+ */
+VLUA_EXPORT void vlua_interrupt(vlua_limits *m)
+{
+    pid_t tid = __atomic_load_n(&m->tid, __ATOMIC_RELAXED);
+    if (tid != 0) syscall(SYS_tgkill, getpid(), tid, s_signal);
 }
 
 /* Lua function: the budget's message once the current call has run past it, else nothing. */

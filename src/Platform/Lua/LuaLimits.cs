@@ -16,7 +16,8 @@ public static class LuaLimits
 /// <summary>
 /// The native side of the limits (native/vlua): an allocator that counts the state's bytes against a
 /// limit, and a count hook that stops a call the watchdog found past its budget. Neither calls back into
-/// managed code, and the main thread runs without a hook until a call overruns.
+/// managed code, and the main thread runs without a hook until a call overruns; the hook is then set on
+/// the thread running the call, by a signal handler, never from the watchdog's thread.
 /// </summary>
 internal static unsafe class LuaNativeLimits
 {
@@ -31,32 +32,34 @@ internal static unsafe class LuaNativeLimits
         public IntPtr Main;
         public int BudgetMs;
         public int InCall;
+        public int Thread;
+        private int _pad;
+        public IntPtr Outer;
     }
 
-    // An overrun main thread looks every thousand instructions (coroutines every 4096, in vlua.c).
-    private const int InterruptEvery = 1000;
-    private const int MaskCount = 1 << 3;
     // The watchdog looks this many times per budget.
     internal const int TicksPerBudget = 10;
 
     private static readonly delegate* unmanaged<IntPtr, IntPtr, IntPtr, void> s_setAllocF;
-    private static readonly delegate* unmanaged<IntPtr, IntPtr, int, int, void> s_setHook;
+    private static readonly delegate* unmanaged[SuppressGCTransition]<Block*, void> s_enter, s_leave;
+    private static readonly delegate* unmanaged<Block*, void> s_interrupt;
     private static readonly delegate* unmanaged<IntPtr, IntPtr, int, void> s_pushCClosure;
-    private static readonly IntPtr s_alloc, s_hook, s_expired, s_rearm, s_hookThread;
+    private static readonly IntPtr s_alloc, s_expired, s_rearm, s_hookThread;
 
     static LuaNativeLimits()
     {
         IntPtr lua = NativeLibrary.Load("lua54", typeof(KLua).Assembly, null);
         IntPtr vlua = NativeLibrary.Load("vlua", typeof(LuaNativeLimits).Assembly, null);
         s_setAllocF = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(lua, "lua_setallocf");
-        IntPtr setHook = NativeLibrary.GetExport(lua, "lua_sethook");
-        s_setHook = (delegate* unmanaged<IntPtr, IntPtr, int, int, void>)setHook;
         s_pushCClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushcclosure");
-        var bind = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)NativeLibrary.GetExport(vlua, "vlua_bind");
-        bind(NativeLibrary.GetExport(lua, "lua_getallocf"), NativeLibrary.GetExport(lua, "luaL_error"),
-            NativeLibrary.GetExport(lua, "lua_pushfstring"), setHook, NativeLibrary.GetExport(lua, "lua_tothread"));
+        var bind = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, int>)NativeLibrary.GetExport(vlua, "vlua_bind");
+        int signal = bind(NativeLibrary.GetExport(lua, "lua_getallocf"), NativeLibrary.GetExport(lua, "luaL_error"),
+            NativeLibrary.GetExport(lua, "lua_pushfstring"), NativeLibrary.GetExport(lua, "lua_sethook"), NativeLibrary.GetExport(lua, "lua_tothread"));
+        if (signal < 0) throw new InvalidOperationException("no free real-time signal for the script watchdog");
+        s_enter = (delegate* unmanaged[SuppressGCTransition]<Block*, void>)NativeLibrary.GetExport(vlua, "vlua_enter");
+        s_leave = (delegate* unmanaged[SuppressGCTransition]<Block*, void>)NativeLibrary.GetExport(vlua, "vlua_leave");
+        s_interrupt = (delegate* unmanaged<Block*, void>)NativeLibrary.GetExport(vlua, "vlua_interrupt");
         s_alloc = NativeLibrary.GetExport(vlua, "vlua_alloc");
-        s_hook = NativeLibrary.GetExport(vlua, "vlua_hook");
         s_expired = NativeLibrary.GetExport(vlua, "vlua_expired");
         s_rearm = NativeLibrary.GetExport(vlua, "vlua_rearm");
         s_hookThread = NativeLibrary.GetExport(vlua, "vlua_hookthread");
@@ -160,8 +163,11 @@ internal static unsafe class LuaNativeLimits
         return b;
     }
 
-    /// <summary>Sets the hook on the main thread, from any thread: the interpreter takes it at its next jump or call.</summary>
-    public static void Interrupt(Block* b) => s_setHook(b->Main, s_hook, MaskCount, InterruptEvery);
+    /// <summary>
+    /// From any thread: signals the thread running the call, which sets the hook on the main thread; the
+    /// interpreter takes it at its next jump or call.
+    /// </summary>
+    public static void Interrupt(Block* b) => s_interrupt(b);
 
     /// <summary>Pushes the prelude's native helpers: expired(), rearm() and hookthread(co).</summary>
     public static void PushHelpers(KLua l)
@@ -171,18 +177,10 @@ internal static unsafe class LuaNativeLimits
         s_pushCClosure(l.Handle, s_hookThread, 0);
     }
 
-    /// <summary>A call from the shell starts or ends: either way the budget starts again.</summary>
-    public static void Enter(Block* b)
-    {
-        b->Gen++;
-        b->InCall = 1;
-    }
+    /// <summary>A call from the shell starts or ends on this thread: either way the budget starts again.</summary>
+    public static void Enter(Block* b) => s_enter(b);
 
-    public static void Leave(Block* b)
-    {
-        b->InCall = 0;
-        b->Gen++;
-    }
+    public static void Leave(Block* b) => s_leave(b);
 
     /// <summary>Frees the block once the state is closed (closing still frees through it).</summary>
     public static void Release(Block* b) => NativeMemory.Free(b);

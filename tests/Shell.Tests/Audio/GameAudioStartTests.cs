@@ -16,9 +16,6 @@ public class GameAudioStartTests
         try
         {
             (int code, string all) = await RunGame(game, data);
-            // The native window layer has been seen to crash a process on an overloaded machine (SIGSEGV,
-            // 139): such a crash runs once more, and one that repeats fails.
-            if (code == 139) (code, all) = await RunGame(game, data);
             Assert.Equal(0, code);
             Assert.Single(all.Split('\n'), l => l.Contains("audio is mixed offline"));
             Assert.DoesNotContain("ALSA", all);

@@ -164,6 +164,52 @@ public class LuaSandboxTests : LuaTestBase
         Assert.Equal(top, Lua.StackTop);
     }
 
+    [Fact]
+    public async Task A_call_that_runs_on_in_another_thread_is_stopped_there_while_it_calls_returns_and_collects()
+    {
+        LuaLimits.CallTimeMs = 50;
+        Start();
+        Write("deep.lua", """
+            local function deep(n) if n == 0 then return {} end local t = deep(n - 1) return { t } end
+            local k = 0
+            while true do k = k + 1 deep(50 + k % 200) end
+            """);
+        var e = await Task.Run(() => Assert.Throws<LuaException>(() => Lua.DoFile("deep.lua")));
+        Assert.Contains("script ran longer than 50 ms", e.Message);
+        Assert.Equal(2L, Eval("return 1 + 1"));
+    }
+
+    public static class InnerState
+    {
+        public static LuaState? State;
+
+        public static string Spin()
+        {
+            try
+            {
+                State!.DoString("while true do end");
+                return "ran on";
+            }
+            catch (LuaException e)
+            {
+                return e.Message;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_call_inside_another_state_s_call_is_stopped_and_so_is_the_outer_call()
+    {
+        LuaLimits.CallTimeMs = 50;
+        using var outer = new LuaState(new LuaClassList([LuaClass.Named(typeof(InnerState), "InnerState")]));
+        using var inner = new LuaState(new LuaClassList([]));
+        InnerState.State = inner;
+        var e = Assert.Throws<LuaException>(() => outer.DoString("said = InnerState.Spin() while true do end"));
+        Assert.Contains("script ran longer than 50 ms", e.Message);
+        Assert.Contains("script ran longer than 50 ms", (string)outer.DoString("return said")[0]!);
+        Assert.Equal(2L, inner.DoString("return 1 + 1")[0]);
+    }
+
     public override void Dispose()
     {
         LuaLimits.MemoryBytes = _oldMemory;
