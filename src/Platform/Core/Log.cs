@@ -90,14 +90,20 @@ public static class Log
         if (w == null || !PrintInfo) return;
         const string Tag = "[info] ";
         int length = Tag.Length + first.Length + second.Length + third.Length;
-        char[] line = ArrayPool<char>.Shared.Rent(length);
-        Tag.CopyTo(line);
-        first.CopyTo(line.AsSpan(Tag.Length));
-        second.CopyTo(line.AsSpan(Tag.Length + first.Length));
-        third.CopyTo(line.AsSpan(Tag.Length + first.Length + second.Length));
-        lock (w) w.WriteLine(line.AsSpan(0, length));
-        ArrayPool<char>.Shared.Return(line);
+        // Each thread keeps one buffer for its lines; a line longer than it takes one from the pool.
+        char[]? own = t_line ??= new char[LineBuffer];
+        char[] line = length <= own.Length ? own : ArrayPool<char>.Shared.Rent(length);
+        Span<char> at = line;
+        Tag.CopyTo(at);
+        first.CopyTo(at[Tag.Length..]);
+        second.CopyTo(at[(Tag.Length + first.Length)..]);
+        third.CopyTo(at[(Tag.Length + first.Length + second.Length)..]);
+        lock (w) w.WriteLine(at[..length]);
+        if (line != own) ArrayPool<char>.Shared.Return(line);
     }
+
+    private const int LineBuffer = 256;
+    [ThreadStatic] private static char[]? t_line;
 
     public static void Warning(object? message, EngineObject? context = null) => Write(LogKind.Warning, message, context);
 

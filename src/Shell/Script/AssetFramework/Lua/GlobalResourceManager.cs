@@ -16,6 +16,16 @@ public class GlobalResourceManager : ScriptComponent
 
     private const string ReleaseProvider = "packageRes";
 
+    // The count map looked up last: an owner loads and gives back many times in a row. Forgotten
+    // whenever a count map goes or is replaced.
+    private int _hotId;
+    private Dictionary<string, int>? _hotCounts;
+
+    // A path given back to 0 keeps its entry, at 0, until another path goes to 0 (or the map is
+    // emptied or goes): a load of it again then needs no new entry. 0 counts as absent everywhere.
+    private Dictionary<string, int>? _parkedCounts;
+    private string? _parkedPath;
+
     private static ResourceLoader Loader =>
         ServiceLocator.resLoader ?? throw new InvalidOperationException("no ResourceLoader is registered");
 
@@ -26,6 +36,7 @@ public class GlobalResourceManager : ScriptComponent
         int id = _nextRequestId++;
         _registeredLuaComponents[id] = component;
         _resources[id] = new Dictionary<string, int>(StringComparer.Ordinal);
+        _hotCounts = null;
         Log.Info(string.Format("RegisterLuaComponent {0} {1}", id, IsNone(component) ? "null" : component.Name));
         _livenessChecker?.TrackObject(component, id, OnLuaComponentForceDestroyed);
         return id;
@@ -38,7 +49,7 @@ public class GlobalResourceManager : ScriptComponent
             _livenessChecker?.UntrackObject(requestId);
             _registeredLuaComponents.Remove(requestId);
         }
-        _resources.Remove(requestId);
+        Forget(requestId);
         Log.Info(string.Format("UnRegisterLuaComponent {0}", requestId));
     }
 
@@ -47,7 +58,7 @@ public class GlobalResourceManager : ScriptComponent
     /// <summary>The refusal test, then 0 becomes the global owner and the owner gets a count map.</summary>
     private bool Admit(ref int requestId, bool checkRegister)
     {
-        bool known = _resources.ContainsKey(requestId);
+        bool known = CountsOf(requestId) != null;
         if (checkRegister && !known)
         {
             Log.Error(string.Format("RequestId {0} not found!", requestId));
@@ -56,17 +67,53 @@ public class GlobalResourceManager : ScriptComponent
         if (requestId == 0)
         {
             requestId = GLOBAL_REQUEST_ID;
-            known = _resources.ContainsKey(requestId);
+            known = CountsOf(requestId) != null;
         }
         if (!known) _resources[requestId] = new Dictionary<string, int>(StringComparer.Ordinal);
         return true;
     }
 
+    private Dictionary<string, int>? CountsOf(int requestId)
+    {
+        if (_hotCounts != null && requestId == _hotId) return _hotCounts;
+        if (!_resources.TryGetValue(requestId, out var counts)) return null;
+        _hotId = requestId;
+        _hotCounts = counts;
+        return counts;
+    }
+
     private void Count(int requestId, string assetPath)
     {
         // The owner may have gone between the delivery's test and now; its map does not come back.
-        if (!_resources.TryGetValue(requestId, out var counts)) return;
-        CollectionsMarshal.GetValueRefOrAddDefault(counts, assetPath, out _)++;
+        Dictionary<string, int>? counts = CountsOf(requestId);
+        if (counts == null) return;
+        ref int n = ref CollectionsMarshal.GetValueRefOrAddDefault(counts, assetPath, out bool had);
+        if (had && n <= 0) _parkedCounts = null; // the parked entry, taken again
+        n++;
+    }
+
+    /// <summary>Leaves the path's entry at 0 in its map, and takes out the one parked before.</summary>
+    private void Park(Dictionary<string, int> counts, string assetPath)
+    {
+        Dictionary<string, int>? before = _parkedCounts;
+        if (before != null && !(ReferenceEquals(before, counts) && _parkedPath == assetPath))
+        {
+            ref int n = ref CollectionsMarshal.GetValueRefOrNullRef(before, _parkedPath!);
+            if (!Unsafe.IsNullRef(ref n) && n <= 0) before.Remove(_parkedPath!);
+        }
+        _parkedCounts = counts;
+        _parkedPath = assetPath;
+    }
+
+    private void Forget(int requestId)
+    {
+        if (_resources.Remove(requestId, out var counts)) ForgetParked(counts);
+        _hotCounts = null;
+    }
+
+    private void ForgetParked(Dictionary<string, int>? counts)
+    {
+        if (counts != null && ReferenceEquals(counts, _parkedCounts)) _parkedCounts = null;
     }
 
     /// <summary>
@@ -140,18 +187,21 @@ public class GlobalResourceManager : ScriptComponent
 
     public void ReleaseRes(int requestId, string assetPath)
     {
-        if (!_resources.TryGetValue(requestId, out var counts)) return;
+        Dictionary<string, int>? counts = CountsOf(requestId);
+        if (counts == null) return;
         ref int n = ref CollectionsMarshal.GetValueRefOrNullRef(counts, assetPath);
         if (Unsafe.IsNullRef(ref n) || n <= 0) return;
-        if (--n <= 0) counts.Remove(assetPath);
+        if (--n <= 0) Park(counts, assetPath);
         Loader.RemoveReference(assetPath, ReleaseProvider);
     }
 
     public void ReleaseRes(int requestId)
     {
-        if (!_resources.TryGetValue(requestId, out var counts)) return;
+        Dictionary<string, int>? counts = CountsOf(requestId);
+        if (counts == null) return;
         var held = new List<KeyValuePair<string, int>>(counts);
         counts.Clear();
+        ForgetParked(counts);
         ResourceLoader loader = Loader;
         foreach ((string path, int n) in held)
             for (int i = 0; i < n; i++) loader.RemoveReference(path, ReleaseProvider);
@@ -162,7 +212,7 @@ public class GlobalResourceManager : ScriptComponent
         Log.Info(string.Format("Obj lua Liveness {0}", requestId));
         ReleaseRes(requestId);
         _registeredLuaComponents.Remove(requestId);
-        _resources.Remove(requestId);
+        Forget(requestId);
     }
 
     public void ManualCleanup()
@@ -173,6 +223,8 @@ public class GlobalResourceManager : ScriptComponent
             UnregisterLuaComponent(id);
         }
         _resources.Clear();
+        _hotCounts = null;
+        _parkedCounts = null;
         _livenessChecker?.ClearAll();
     }
 

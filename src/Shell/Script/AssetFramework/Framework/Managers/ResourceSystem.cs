@@ -206,7 +206,8 @@ public partial class ResourceSystem : ScriptComponent
         string name = Resolve(providerName);
         IResourceProvider? p = GetProvider(name);
         if (p == null) return null;
-        T? asset = p.LoadAsset<T>(assetPath);
+        // A cached path of one of our own providers is taken without the generic call's dispatch.
+        T? asset = p is ResourceProviderBase own && own.TakeCached(assetPath) is { } item ? item.asset as T : p.LoadAsset<T>(assetPath);
         if (!IsNone(asset)) UpdateLRU(assetPath, name);
         return asset;
     }

@@ -24,6 +24,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     private int _orderEnd;      // next free place of the log
     private int _applied;       // touches before this place have set their slot's Position
     private int _lastTouched = None; // slot of the log's newest entry while that slot is in use
+    private long _newestTicks;  // the stamp of that entry, which every touch writes
     private int _free = None;   // chain of unused slots, kept in Position as -2 - next
     private int _used;          // slots handed out so far
 #pragma warning disable IDE0052 // kept for callers that lock around the cache themselves
@@ -109,6 +110,21 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         return false;
     }
 
+    /// <summary>
+    /// A hit on the most recent entry when its stamp would not change: only the hit is counted, which
+    /// is all <see cref="TryGet"/> would change then, and the map is not read. False, changing
+    /// nothing, in every other case (also for an equal key that is not the same object).
+    /// </summary>
+    internal bool TryTouchNewest(TKey key)
+    {
+        int slot = _lastTouched;
+        if (slot == None || _newestTicks != Now()) return false;
+        TKey newest = _slots[slot].Key;
+        if (typeof(TKey).IsValueType ? !EqualityComparer<TKey>.Default.Equals(newest, key) : (object)newest != (object)key) return false;
+        _hitCount++;
+        return true;
+    }
+
     /// <summary>Inserts or updates; returns the value evicted to make room, else the default.</summary>
     public TValue AddOrUpdate(TKey key, TValue value)
     {
@@ -126,8 +142,10 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         if (_cache.Count >= _capacity) evicted = RemoveLeastRecentlyUsed();
         int slot = Allocate();
         _slots[slot].Key = key;
-        _cache[key] = new CacheNode { Value = value, LastAccessTicks = Now(), Slot = slot };
+        long now = Now();
+        _cache[key] = new CacheNode { Value = value, LastAccessTicks = now, Slot = slot };
         Touch(slot);
+        _newestTicks = now;
         return evicted;
     }
 
@@ -200,12 +218,14 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     };
 
     // A stamp that would not change is not written: a hit then writes nothing at a place that depends
-    // on the key, which lets independent look-ups overlap.
+    // on the key, which lets independent look-ups overlap. The stamped entry is about to be the most
+    // recent one, so its stamp is kept beside the log's end too.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Stamp(ref CacheNode n)
     {
         long now = Now();
         if (n.LastAccessTicks != now) n.LastAccessTicks = now;
+        _newestTicks = now;
     }
 
     /// <summary>Makes the slot the most recent entry.</summary>
