@@ -30,6 +30,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
 #pragma warning disable IDE0052 // kept for callers that lock around the cache themselves
     private readonly object _lock = new();
 #pragma warning restore IDE0052
+    private int _compactions;   // the mark of the compaction under way
     private int _hitCount;
     private int _missCount;
     private readonly Func<long>? _utcTicks;
@@ -62,6 +63,8 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         public TKey Key;
         /// <summary>Negative for an unused slot.</summary>
         public int Position;
+        /// <summary>The compaction that last kept this slot (see <see cref="MakeRoom"/>).</summary>
+        public int Mark;
     }
 
     public readonly struct CacheStats
@@ -233,9 +236,13 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     private void Touch(int slot)
     {
         int end = _orderEnd;
-        int[] order = _order;
-        if ((uint)end >= (uint)order.Length) { MakeRoom(); end = _orderEnd; order = _order; }
-        order[end] = slot;
+        if ((uint)end >= (uint)_order.Length)
+        {
+            MakeRoom();
+            end = _orderEnd;
+        }
+        // In range: MakeRoom leaves at least one free place.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_order), end) = slot;
         _orderEnd = end + 1;
         _lastTouched = slot;
     }
@@ -243,41 +250,69 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     /// <summary>Gives every slot touched since the last call the place of its last touch.</summary>
     private void ApplyTouches()
     {
-        int[] order = _order;
-        Slot[] slots = _slots;
-        for (int p = _applied; p < _orderEnd; p++) slots[order[p]].Position = p;
-        _applied = _orderEnd;
+        int end = _orderEnd;
+        ref int order = ref MemoryMarshal.GetArrayDataReference(_order);
+        ref Slot slots = ref MemoryMarshal.GetArrayDataReference(_slots);
+        // Every logged slot is below the slot array's length.
+        for (int p = _applied; p < end; p++) Unsafe.Add(ref slots, Unsafe.Add(ref order, p)).Position = p;
+        _applied = end;
     }
 
     // Drops the log's stale entries, growing it when the live ones would fill more than a quarter of
     // it, so that compaction comes again only after three times as many touches as entries it keeps.
+    // The log is read from its newest end: the first sight of a slot in use is its last touch, which
+    // needs no touch applied first. The kept entries gather at the log's far end, then move to the
+    // front in the same order.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void MakeRoom()
     {
-        ApplyTouches();
         int live = _cache.Count + 1;
         int[] from = _order;
         int[] to = live * 4 > from.Length ? new int[Math.Max(64, live * 4)] : from;
-        int w = 0;
-        for (int p = _orderStart; p < _orderEnd; p++)
+        int mark = NextMark();
+        ref int f = ref MemoryMarshal.GetArrayDataReference(from);
+        ref Slot slots = ref MemoryMarshal.GetArrayDataReference(_slots);
+        int w = from.Length;
+        for (int p = _orderEnd - 1; p >= _orderStart; p--)
         {
-            int slot = from[p];
-            if (_slots[slot].Position != p) continue;
-            to[w] = slot;
-            _slots[slot].Position = w;
-            w++;
+            int slot = Unsafe.Add(ref f, p);
+            ref Slot s = ref Unsafe.Add(ref slots, slot);
+            if (s.Mark == mark || s.Position < 0) continue; // touched later, or not in use
+            s.Mark = mark;
+            Unsafe.Add(ref f, --w) = slot; // w stays above p: the read end is always ahead
+        }
+        int kept = from.Length - w;
+        ref int t = ref MemoryMarshal.GetArrayDataReference(to);
+        for (int i = 0; i < kept; i++)
+        {
+            int slot = Unsafe.Add(ref f, w + i);
+            Unsafe.Add(ref t, i) = slot;
+            Unsafe.Add(ref slots, slot).Position = i;
         }
         _order = to;
         _orderStart = 0;
-        _orderEnd = _applied = w;
+        _orderEnd = _applied = kept;
     }
 
+    private int NextMark()
+    {
+        if (_compactions == int.MaxValue)
+        {
+            for (int i = 0; i < _slots.Length; i++) _slots[i].Mark = 0;
+            _compactions = 0;
+        }
+        return ++_compactions;
+    }
+
+    // A slot handed out counts as in use (Position not negative) from here on; its Position is right
+    // once its first touch is applied.
     private int Allocate()
     {
         if (_free != None)
         {
             int slot = _free;
             _free = -2 - _slots[slot].Position;
+            _slots[slot].Position = 0;
             return slot;
         }
         if (_used == _slots.Length) Array.Resize(ref _slots, (int)Math.Min((long)_slots.Length * 2, _capacity));
