@@ -8,7 +8,7 @@ using System.Runtime.InteropServices;
 /// appearance (oldest first), so a hit writes one log entry at a place known beforehand instead of
 /// relinking neighbours. Before the order is read or changed otherwise, the pending touches are
 /// applied: each slot learns its last place, so earlier appearances are skipped by eviction and
-/// expiry and dropped when the log is compacted, which happens after at least three times as many
+/// expiry and dropped when the log is compacted, which happens after at least seven times as many
 /// touches as it keeps. The clock is read from a field (<see cref="LruClock"/>).
 /// Not thread-safe; its one user calls it from the main thread.
 /// </summary>
@@ -63,7 +63,10 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         public TKey Key;
         /// <summary>Negative for an unused slot.</summary>
         public int Position;
-        /// <summary>The compaction that last kept this slot (see <see cref="MakeRoom"/>).</summary>
+        /// <summary>
+        /// The compaction that last kept this slot (see <see cref="MakeRoom"/>); the highest value
+        /// while the slot is unused, which no compaction keeps.
+        /// </summary>
         public int Mark;
     }
 
@@ -228,7 +231,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     {
         long now = Now();
         if (n.LastAccessTicks != now) n.LastAccessTicks = now;
-        _newestTicks = now;
+        if (_newestTicks != now) _newestTicks = now;
     }
 
     /// <summary>Makes the slot the most recent entry.</summary>
@@ -259,7 +262,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     }
 
     // Drops the log's stale entries, growing it when the live ones would fill more than a quarter of
-    // it, so that compaction comes again only after three times as many touches as entries it keeps.
+    // it, so that compaction comes again only after seven times as many touches as entries it keeps.
     // The log is read from its newest end: the first sight of a slot in use is its last touch, which
     // needs no touch applied first. The kept entries gather at the log's far end, then move to the
     // front in the same order.
@@ -268,7 +271,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     {
         int live = _cache.Count + 1;
         int[] from = _order;
-        int[] to = live * 4 > from.Length ? new int[Math.Max(64, live * 4)] : from;
+        int[] to = live * 8 > from.Length ? new int[Math.Max(64, live * 8)] : from;
         int mark = NextMark();
         ref int f = ref MemoryMarshal.GetArrayDataReference(from);
         ref Slot slots = ref MemoryMarshal.GetArrayDataReference(_slots);
@@ -277,7 +280,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         {
             int slot = Unsafe.Add(ref f, p);
             ref Slot s = ref Unsafe.Add(ref slots, slot);
-            if (s.Mark == mark || s.Position < 0) continue; // touched later, or not in use
+            if (s.Mark >= mark) continue; // touched later, or not in use
             s.Mark = mark;
             Unsafe.Add(ref f, --w) = slot; // w stays above p: the read end is always ahead
         }
@@ -296,9 +299,10 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
 
     private int NextMark()
     {
-        if (_compactions == int.MaxValue)
+        if (_compactions == int.MaxValue - 1)
         {
-            for (int i = 0; i < _slots.Length; i++) _slots[i].Mark = 0;
+            for (int i = 0; i < _slots.Length; i++)
+                if (_slots[i].Mark != int.MaxValue) _slots[i].Mark = 0;
             _compactions = 0;
         }
         return ++_compactions;
@@ -313,6 +317,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
             int slot = _free;
             _free = -2 - _slots[slot].Position;
             _slots[slot].Position = 0;
+            _slots[slot].Mark = 0;
             return slot;
         }
         if (_used == _slots.Length) Array.Resize(ref _slots, (int)Math.Min((long)_slots.Length * 2, _capacity));
@@ -322,7 +327,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     private void Release(int slot)
     {
         // Drop the key so that it can be collected; the slot's log entries go stale.
-        _slots[slot] = new Slot { Position = -2 - _free }; // negative: never a log place
+        _slots[slot] = new Slot { Position = -2 - _free, Mark = int.MaxValue }; // negative: never a log place
         _free = slot;
         if (_lastTouched == slot) _lastTouched = None;
     }
