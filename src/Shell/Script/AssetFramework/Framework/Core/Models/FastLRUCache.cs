@@ -3,13 +3,15 @@ using System.Runtime.InteropServices;
 
 /// <summary>
 /// Least-recently-used cache with a fixed capacity, hit and miss counters and age-based expiry.
-/// The hash map holds each entry's value, stamp and slot, so a hit reads one map entry. The order of
-/// last touch is kept in a touch log: a touch appends the slot, and an entry sits at its last
-/// appearance (oldest first), so a hit writes one log entry at a place known beforehand instead of
-/// relinking neighbours. Before the order is read or changed otherwise, the pending touches are
-/// applied: each slot learns its last place, so earlier appearances are skipped by eviction and
-/// expiry and dropped when the log is compacted, which happens after at least seven times as many
-/// touches as it keeps. The clock is read from a field (<see cref="LruClock"/>).
+/// The hash map holds each entry's value and slot, so a hit reads one map entry. The order of last
+/// touch is kept in a touch log: a touch appends the slot, and an entry sits at its last appearance
+/// (oldest first), so a hit writes one log entry at a place known beforehand instead of relinking
+/// neighbours. Before the order is read or changed otherwise, the pending touches are applied: each
+/// slot learns its last place, so earlier appearances are skipped by eviction and expiry and dropped
+/// when the log is compacted, which happens after at least seven times as many touches as it keeps.
+/// An entry's stamp is the clock reading of its last touch, which the log keeps as runs: a run starts
+/// wherever the reading changed, so a hit writes nothing in the map. The clock is read from a field
+/// (<see cref="LruClock"/>).
 /// Not thread-safe; its one user calls it from the main thread.
 /// </summary>
 public class FastLRUCache<TKey, TValue> where TKey : notnull
@@ -24,7 +26,14 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     private int _orderEnd;      // next free place of the log
     private int _applied;       // touches before this place have set their slot's Position
     private int _lastTouched = None; // slot of the log's newest entry while that slot is in use
-    private long _newestTicks;  // the stamp of that entry, which every touch writes
+    // Runs of the log touched at one clock reading, by the log place where each begins, oldest first.
+    // There is always at least one, the newest with the reading _logTicks; a run that no entry is in
+    // yet takes the reading of the first touch.
+    private int[] _runStart = new int[4];
+    private long[] _runTicks = new long[4];
+    private int _runs = 1;
+    private long _logTicks;
+    private int[] _keptRuns = [];
     private int _free = None;   // chain of unused slots, kept in Position as -2 - next
     private int _used;          // slots handed out so far
 #pragma warning disable IDE0052 // kept for callers that lock around the cache themselves
@@ -48,11 +57,10 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         _utcTicks = utcTicks;
     }
 
-    /// <summary>One entry as the map holds it: value, last touch in UTC ticks and its slot.</summary>
+    /// <summary>One entry as the map holds it: value and slot.</summary>
     public struct CacheNode
     {
         public TValue Value;
-        public long LastAccessTicks;
         /// <summary>The entry's place in the slot array, which the touch log names.</summary>
         public int Slot;
     }
@@ -105,8 +113,9 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         ref CacheNode n = ref CollectionsMarshal.GetValueRefOrNullRef(_cache, key);
         if (!Unsafe.IsNullRef(ref n))
         {
-            Stamp(ref n);
-            if (n.Slot != _lastTouched) Touch(n.Slot);
+            long now = Now();
+            // The newest entry touched again at the same reading stays where and as it is.
+            if (n.Slot != _lastTouched || now != _logTicks) Touch(n.Slot, now);
             value = n.Value;
             _hitCount++;
             return true;
@@ -124,7 +133,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
     internal bool TryTouchNewest(TKey key)
     {
         int slot = _lastTouched;
-        if (slot == None || _newestTicks != Now()) return false;
+        if (slot == None || _logTicks != Now()) return false;
         TKey newest = _slots[slot].Key;
         if (typeof(TKey).IsValueType ? !EqualityComparer<TKey>.Default.Equals(newest, key) : (object)newest != (object)key) return false;
         _hitCount++;
@@ -138,8 +147,8 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         if (!Unsafe.IsNullRef(ref e))
         {
             e.Value = value;
-            Stamp(ref e);
-            if (e.Slot != _lastTouched) Touch(e.Slot);
+            long now = Now();
+            if (e.Slot != _lastTouched || now != _logTicks) Touch(e.Slot, now);
             return default!;
         }
         ApplyTouches();
@@ -148,10 +157,8 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         if (_cache.Count >= _capacity) evicted = RemoveLeastRecentlyUsed();
         int slot = Allocate();
         _slots[slot].Key = key;
-        long now = Now();
-        _cache[key] = new CacheNode { Value = value, LastAccessTicks = now, Slot = slot };
-        Touch(slot);
-        _newestTicks = now;
+        _cache[key] = new CacheNode { Value = value, Slot = slot };
+        Touch(slot, Now());
         return evicted;
     }
 
@@ -170,6 +177,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         _cache.Clear();
         Array.Clear(_slots);
         _orderStart = _orderEnd = _applied = 0;
+        NoRuns();
         _lastTouched = None;
         _free = None;
         _used = 0;
@@ -203,11 +211,13 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         long threshold = (long)(maxAge * TimeSpan.TicksPerSecond);
         var result = new List<TKey>();
         ApplyTouches();
+        int run = 0;
         for (int p = _orderStart; p < _orderEnd; p++)
         {
             ref Slot s = ref _slots[_order[p]];
             if (s.Position != p) continue; // an earlier touch of an entry touched again
-            if (now - _cache[s.Key].LastAccessTicks > threshold) result.Add(s.Key);
+            while (run + 1 < _runs && _runStart[run + 1] <= p) run++;
+            if (now - _runTicks[run] > threshold) result.Add(s.Key);
             if (result.Count >= max) break;
         }
         foreach (TKey key in result) Remove(key);
@@ -223,20 +233,11 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         HitRate = HitRate,
     };
 
-    // A stamp that would not change is not written: a hit then writes nothing at a place that depends
-    // on the key, which lets independent look-ups overlap. The stamped entry is about to be the most
-    // recent one, so its stamp is kept beside the log's end too.
+    /// <summary>Makes the slot the most recent entry, touched at the clock reading now.</summary>
+    // A hit writes nothing at a place that depends on the key (the stamp lives in the log's runs),
+    // which lets independent look-ups overlap.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Stamp(ref CacheNode n)
-    {
-        long now = Now();
-        if (n.LastAccessTicks != now) n.LastAccessTicks = now;
-        if (_newestTicks != now) _newestTicks = now;
-    }
-
-    /// <summary>Makes the slot the most recent entry.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Touch(int slot)
+    private void Touch(int slot, long now)
     {
         int end = _orderEnd;
         if ((uint)end >= (uint)_order.Length)
@@ -244,6 +245,7 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
             MakeRoom();
             end = _orderEnd;
         }
+        if (now != _logTicks) StartRun(end, now);
         // In range: MakeRoom leaves at least one free place.
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_order), end) = slot;
         _orderEnd = end + 1;
@@ -273,9 +275,12 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
         int[] from = _order;
         int[] to = live * 8 > from.Length ? new int[Math.Max(64, live * 8)] : from;
         int mark = NextMark();
+        // Each slot in use is kept once, so at most Count entries are, each with the run it was in.
+        if (_keptRuns.Length < live) _keptRuns = new int[live];
+        int[] keptRuns = _keptRuns;
         ref int f = ref MemoryMarshal.GetArrayDataReference(from);
         ref Slot slots = ref MemoryMarshal.GetArrayDataReference(_slots);
-        int w = from.Length;
+        int w = from.Length, run = _runs - 1;
         for (int p = _orderEnd - 1; p >= _orderStart; p--)
         {
             int slot = Unsafe.Add(ref f, p);
@@ -283,18 +288,53 @@ public class FastLRUCache<TKey, TValue> where TKey : notnull
             if (s.Mark >= mark) continue; // touched later, or not in use
             s.Mark = mark;
             Unsafe.Add(ref f, --w) = slot; // w stays above p: the read end is always ahead
+            while (_runStart[run] > p) run--;
+            keptRuns[from.Length - w - 1] = run;
         }
         int kept = from.Length - w;
         ref int t = ref MemoryMarshal.GetArrayDataReference(to);
+        // The kept entries, oldest first, with their runs renumbered in place (a run's new index is
+        // never above its old one).
+        int runs = 0, last = -1;
         for (int i = 0; i < kept; i++)
         {
             int slot = Unsafe.Add(ref f, w + i);
             Unsafe.Add(ref t, i) = slot;
             Unsafe.Add(ref slots, slot).Position = i;
+            int r = keptRuns[kept - 1 - i];
+            if (r == last) continue;
+            _runStart[runs] = i;
+            _runTicks[runs] = _runTicks[r];
+            runs++;
+            last = r;
         }
+        _runs = runs;
+        if (runs > 0) _logTicks = _runTicks[runs - 1];
+        else NoRuns();
         _order = to;
         _orderStart = 0;
         _orderEnd = _applied = kept;
+    }
+
+    private void StartRun(int at, long now)
+    {
+        if (_runStart[_runs - 1] == at) _runs--; // the newest run is empty: it takes this reading
+        else if (_runs == _runStart.Length)
+        {
+            Array.Resize(ref _runStart, _runs * 2);
+            Array.Resize(ref _runTicks, _runs * 2);
+        }
+        _runStart[_runs] = at;
+        _runTicks[_runs] = now;
+        _runs++;
+        _logTicks = now;
+    }
+
+    private void NoRuns()
+    {
+        _runs = 1;
+        _runStart[0] = 0;
+        _runTicks[0] = _logTicks;
     }
 
     private int NextMark()
