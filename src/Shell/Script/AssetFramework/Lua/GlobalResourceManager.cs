@@ -34,8 +34,10 @@ public class GlobalResourceManager : ScriptComponent
     private Dictionary<string, Held>? _parkedCounts;
     private string? _parkedPath;
 
-    private static ResourceLoader Loader =>
-        ServiceLocator.resLoader ?? throw new InvalidOperationException("no ResourceLoader is registered");
+    private static ResourceLoader Loader => ServiceLocator.resLoader ?? NoLoader();
+
+    // Thrown out of line, so that Loader stays small enough to inline.
+    private static ResourceLoader NoLoader() => throw new InvalidOperationException("no ResourceLoader is registered");
 
     public override void Awake() => _livenessChecker = AddComponent<ObjectLivenessChecker>();
 

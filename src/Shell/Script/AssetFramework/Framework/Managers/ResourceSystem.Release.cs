@@ -19,7 +19,7 @@ public partial class ResourceSystem
         IResourceProvider? p = GetProvider(name);
         if (p == null) return;
         bool releasable;
-        if (p is ResourceProviderBase own) releasable = own.RemoveReferenceAndCanRelease(assetPath);
+        if (OwnOf(p) is { } own) releasable = own.RemoveReferenceAndCanRelease(assetPath);
         else
         {
             p.RemoveReference(assetPath);
