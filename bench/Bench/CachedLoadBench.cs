@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using ContentBuilder;
@@ -40,6 +41,15 @@ public class CachedLoadBench
         rs.AddProvider("packageRes", _provider, true);
         _owner = _owners.RegisterLuaComponent(boot.Transform);
         _provider.LoadAsset<TextAsset>(Path); // cached from here on, with one reference held
+        // Both paths run alike for a second first, so that a short job times the code the runtime
+        // ends up with on both sides, not the longer path's chain of methods still being recompiled.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1000)
+            for (int i = 0; i < 1000; i++)
+            {
+                ProviderDirect();
+                ThroughOwnerLoaderAndSystem();
+            }
     }
 
     [Benchmark(Baseline = true)]

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -76,12 +77,14 @@ public static class Log
 
     /// <summary>
     /// Logs the three pieces as one information line. While nobody but the console listens, the line
-    /// is put together in a pooled buffer instead of a new string.
+    /// is put together on the stack (in a pooled buffer when long) instead of a new string.
     /// </summary>
+    [SkipLocalsInit]
     public static void Info(string first, string second, string third)
     {
         if (!InfoEnabled) return;
-        if (s_main.Length != 0 || s_threaded.Length != 0 || t_dispatching)
+        // With no handler listening a line is only printed, also one logged from inside a handler.
+        if (s_main.Length != 0 || s_threaded.Length != 0)
         {
             Write(LogKind.Info, string.Concat(first, second, third), null);
             return;
@@ -90,14 +93,17 @@ public static class Log
         if (w == null || !PrintInfo) return;
         const string Tag = "[info] ";
         int length = Tag.Length + first.Length + second.Length + third.Length;
-        char[] line = ArrayPool<char>.Shared.Rent(length);
+        char[]? rented = null;
+        Span<char> line = length <= ShortLine ? stackalloc char[ShortLine] : (rented = ArrayPool<char>.Shared.Rent(length));
         Tag.CopyTo(line);
-        first.CopyTo(line.AsSpan(Tag.Length));
-        second.CopyTo(line.AsSpan(Tag.Length + first.Length));
-        third.CopyTo(line.AsSpan(Tag.Length + first.Length + second.Length));
-        lock (w) w.WriteLine(line.AsSpan(0, length));
-        ArrayPool<char>.Shared.Return(line);
+        first.CopyTo(line[Tag.Length..]);
+        second.CopyTo(line[(Tag.Length + first.Length)..]);
+        third.CopyTo(line[(Tag.Length + first.Length + second.Length)..]);
+        lock (w) w.WriteLine(line[..length]);
+        if (rented != null) ArrayPool<char>.Shared.Return(rented);
     }
+
+    private const int ShortLine = 256;
 
     public static void Warning(object? message, EngineObject? context = null) => Write(LogKind.Warning, message, context);
 

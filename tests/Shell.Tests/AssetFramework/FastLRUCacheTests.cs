@@ -242,4 +242,22 @@ public class FastLRUCacheTests
         Assert.Equal(new[] { "d", "c", "a" }, c.GetAllItems().Select(kv => kv.Key)); // the loop ends on c
         Assert.Equal("a", c.AddOrUpdate("e", "e"));
     }
+
+    [Fact]
+    public void Stamps_survive_log_compaction_across_clock_steps()
+    {
+        var c = Make(3);
+        c.AddOrUpdate("a", "a");
+        _now -= 100 * TimeSpan.TicksPerSecond; // wall clock set back
+        c.AddOrUpdate("b", "b");
+        c.AddOrUpdate("c", "c");
+        for (int i = 0; i < 500; i++) // many compactions, the readings of b and c changing as they go
+        {
+            if (i % 7 == 0) _now += 1;
+            Assert.True(c.TryGet(i % 2 == 0 ? "b" : "c", out _));
+        }
+        _now = 1_000_000_000L + 50 * TimeSpan.TicksPerSecond;
+        Assert.Equal(new[] { "b", "c" }, c.RemoveExpiredItems(120, 10)); // a, touched 50 s ago, stays
+        Assert.Equal(new[] { "a" }, c.GetAllItems().Select(kv => kv.Key));
+    }
 }

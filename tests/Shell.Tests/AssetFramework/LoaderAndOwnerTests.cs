@@ -146,6 +146,26 @@ public class LoaderAndOwnerTests : ResourceTestBase
     }
 
     [Fact]
+    public void Paths_given_back_to_zero_and_loaded_again_count_from_zero()
+    {
+        _p.Add("a");
+        _p.Add("b");
+        int owner = NewOwner(), other = NewOwner();
+        Owners.LoadResSync<EngineObject>("a", "packageRes", owner, true);
+        Owners.ReleaseRes(owner, "a");
+        Owners.LoadResSync<EngineObject>("b", "packageRes", other, true);
+        Owners.ReleaseRes(other, "b"); // another path of another owner goes to 0 after a
+        Owners.LoadResSync<EngineObject>("a", "packageRes", owner, true);
+        Owners.LoadResSync<EngineObject>("b", "packageRes", owner, true);
+        Owners.ReleaseRes(owner, "b");
+        Owners.ReleaseRes(owner, "b"); // beyond the count: nothing
+        Owners.ReleaseRes(other, "b");
+        Assert.Equal((1, 0), (_p.Cache["a"].refCount, _p.Cache["b"].refCount));
+        Owners.ReleaseRes(owner);
+        Assert.Equal((0, 0), (_p.Cache["a"].refCount, _p.Cache["b"].refCount));
+    }
+
+    [Fact]
     public void A_failed_load_is_logged_and_not_counted()
     {
         int owner = NewOwner();

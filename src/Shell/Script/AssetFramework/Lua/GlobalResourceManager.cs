@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 /// <summary>
@@ -9,15 +8,36 @@ using System.Runtime.InteropServices;
 public class GlobalResourceManager : ScriptComponent
 {
     private readonly Dictionary<int, Component> _registeredLuaComponents = new();
-    private readonly Dictionary<int, Dictionary<string, int>> _resources = new();
+    private readonly Dictionary<int, Dictionary<string, Held>> _resources = new();
     public const int GLOBAL_REQUEST_ID = -1;
     private int _nextRequestId = 1;
     private ObjectLivenessChecker? _livenessChecker;
 
     private const string ReleaseProvider = "packageRes";
 
-    private static ResourceLoader Loader =>
-        ServiceLocator.resLoader ?? throw new InvalidOperationException("no ResourceLoader is registered");
+    /// <summary>One owner's deliveries of one path not yet given back.</summary>
+    private sealed class Held
+    {
+        public int Count;
+    }
+
+    // The count map and the path record used last: an owner loads and gives back the same path many
+    // times in a row. The map is forgotten whenever a count map goes or is replaced, the record
+    // whenever an entry leaves a map.
+    private int _hotId;
+    private Dictionary<string, Held>? _hotCounts;
+    private string? _hotPath;
+    private Held? _hotHeld;
+
+    // A path given back to 0 keeps its entry, at 0, until another path goes to 0 (or the map is
+    // emptied or goes): a load of it again then needs no new entry. 0 counts as absent everywhere.
+    private Dictionary<string, Held>? _parkedCounts;
+    private string? _parkedPath;
+
+    private static ResourceLoader Loader => ServiceLocator.resLoader ?? NoLoader();
+
+    // Thrown out of line, so that Loader stays small enough to inline.
+    private static ResourceLoader NoLoader() => throw new InvalidOperationException("no ResourceLoader is registered");
 
     public override void Awake() => _livenessChecker = AddComponent<ObjectLivenessChecker>();
 
@@ -25,7 +45,8 @@ public class GlobalResourceManager : ScriptComponent
     {
         int id = _nextRequestId++;
         _registeredLuaComponents[id] = component;
-        _resources[id] = new Dictionary<string, int>(StringComparer.Ordinal);
+        _resources[id] = new Dictionary<string, Held>(StringComparer.Ordinal);
+        _hotCounts = null;
         Log.Info(string.Format("RegisterLuaComponent {0} {1}", id, IsNone(component) ? "null" : component.Name));
         _livenessChecker?.TrackObject(component, id, OnLuaComponentForceDestroyed);
         return id;
@@ -38,7 +59,7 @@ public class GlobalResourceManager : ScriptComponent
             _livenessChecker?.UntrackObject(requestId);
             _registeredLuaComponents.Remove(requestId);
         }
-        _resources.Remove(requestId);
+        Forget(requestId);
         Log.Info(string.Format("UnRegisterLuaComponent {0}", requestId));
     }
 
@@ -47,7 +68,7 @@ public class GlobalResourceManager : ScriptComponent
     /// <summary>The refusal test, then 0 becomes the global owner and the owner gets a count map.</summary>
     private bool Admit(ref int requestId, bool checkRegister)
     {
-        bool known = _resources.ContainsKey(requestId);
+        bool known = CountsOf(requestId) != null;
         if (checkRegister && !known)
         {
             Log.Error(string.Format("RequestId {0} not found!", requestId));
@@ -56,17 +77,68 @@ public class GlobalResourceManager : ScriptComponent
         if (requestId == 0)
         {
             requestId = GLOBAL_REQUEST_ID;
-            known = _resources.ContainsKey(requestId);
+            known = CountsOf(requestId) != null;
         }
-        if (!known) _resources[requestId] = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!known) _resources[requestId] = new Dictionary<string, Held>(StringComparer.Ordinal);
         return true;
+    }
+
+    private Dictionary<string, Held>? CountsOf(int requestId)
+    {
+        if (_hotCounts != null && requestId == _hotId) return _hotCounts;
+        if (!_resources.TryGetValue(requestId, out var counts)) return null;
+        _hotId = requestId;
+        _hotCounts = counts;
+        _hotHeld = null;
+        return counts;
+    }
+
+    // The path's record in the owner's map, which must be the map CountsOf answered last; null when
+    // the map has none and add is false.
+    private Held? HeldOf(Dictionary<string, Held> counts, string assetPath, bool add)
+    {
+        if (_hotHeld != null && (object)assetPath == _hotPath) return _hotHeld;
+        Held? held;
+        if (add) held = CollectionsMarshal.GetValueRefOrAddDefault(counts, assetPath, out _) ??= new Held();
+        else if (!counts.TryGetValue(assetPath, out held)) return null;
+        _hotPath = assetPath;
+        _hotHeld = held;
+        return held;
     }
 
     private void Count(int requestId, string assetPath)
     {
         // The owner may have gone between the delivery's test and now; its map does not come back.
-        if (!_resources.TryGetValue(requestId, out var counts)) return;
-        CollectionsMarshal.GetValueRefOrAddDefault(counts, assetPath, out _)++;
+        Dictionary<string, Held>? counts = CountsOf(requestId);
+        if (counts == null) return;
+        Held held = HeldOf(counts, assetPath, true)!;
+        if (held.Count <= 0 && ReferenceEquals(counts, _parkedCounts) && _parkedPath == assetPath) _parkedCounts = null; // taken again
+        held.Count++;
+    }
+
+    /// <summary>Leaves the path's entry at 0 in its map, and takes out the one parked before.</summary>
+    private void Park(Dictionary<string, Held> counts, string assetPath)
+    {
+        Dictionary<string, Held>? before = _parkedCounts;
+        if (before != null && !(ReferenceEquals(before, counts) && _parkedPath == assetPath)
+            && before.TryGetValue(_parkedPath!, out Held? old) && old.Count <= 0)
+        {
+            before.Remove(_parkedPath!);
+            _hotHeld = null;
+        }
+        _parkedCounts = counts;
+        _parkedPath = assetPath;
+    }
+
+    private void Forget(int requestId)
+    {
+        if (_resources.Remove(requestId, out var counts)) ForgetParked(counts);
+        _hotCounts = null;
+    }
+
+    private void ForgetParked(Dictionary<string, Held>? counts)
+    {
+        if (counts != null && ReferenceEquals(counts, _parkedCounts)) _parkedCounts = null;
     }
 
     /// <summary>
@@ -140,18 +212,23 @@ public class GlobalResourceManager : ScriptComponent
 
     public void ReleaseRes(int requestId, string assetPath)
     {
-        if (!_resources.TryGetValue(requestId, out var counts)) return;
-        ref int n = ref CollectionsMarshal.GetValueRefOrNullRef(counts, assetPath);
-        if (Unsafe.IsNullRef(ref n) || n <= 0) return;
-        if (--n <= 0) counts.Remove(assetPath);
+        Dictionary<string, Held>? counts = CountsOf(requestId);
+        if (counts == null) return;
+        Held? held = HeldOf(counts, assetPath, false);
+        if (held == null || held.Count <= 0) return;
+        if (--held.Count <= 0) Park(counts, assetPath);
         Loader.RemoveReference(assetPath, ReleaseProvider);
     }
 
     public void ReleaseRes(int requestId)
     {
-        if (!_resources.TryGetValue(requestId, out var counts)) return;
-        var held = new List<KeyValuePair<string, int>>(counts);
+        Dictionary<string, Held>? counts = CountsOf(requestId);
+        if (counts == null) return;
+        var held = new List<KeyValuePair<string, int>>(counts.Count);
+        foreach ((string path, Held h) in counts) held.Add(new KeyValuePair<string, int>(path, h.Count));
         counts.Clear();
+        _hotHeld = null;
+        ForgetParked(counts);
         ResourceLoader loader = Loader;
         foreach ((string path, int n) in held)
             for (int i = 0; i < n; i++) loader.RemoveReference(path, ReleaseProvider);
@@ -162,7 +239,7 @@ public class GlobalResourceManager : ScriptComponent
         Log.Info(string.Format("Obj lua Liveness {0}", requestId));
         ReleaseRes(requestId);
         _registeredLuaComponents.Remove(requestId);
-        _resources.Remove(requestId);
+        Forget(requestId);
     }
 
     public void ManualCleanup()
@@ -173,6 +250,8 @@ public class GlobalResourceManager : ScriptComponent
             UnregisterLuaComponent(id);
         }
         _resources.Clear();
+        _hotCounts = null;
+        _parkedCounts = null;
         _livenessChecker?.ClearAll();
     }
 

@@ -10,8 +10,10 @@ public class ResourceLoader
 {
     private int _nextRequestId = 1;
 
-    private static ResourceSystem RS =>
-        ResourceSystem.Instance ?? throw new InvalidOperationException("no ResourceSystem is awake");
+    private static ResourceSystem RS => ResourceSystem.Instance ?? NoSystem();
+
+    // Thrown out of line, so that RS stays small enough to inline.
+    private static ResourceSystem NoSystem() => throw new InvalidOperationException("no ResourceSystem is awake");
 
     // ---- set-up ------------------------------------------------------------------------------
 

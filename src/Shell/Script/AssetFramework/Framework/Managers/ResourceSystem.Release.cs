@@ -18,8 +18,14 @@ public partial class ResourceSystem
         string name = Resolve(providerName);
         IResourceProvider? p = GetProvider(name);
         if (p == null) return;
-        p.RemoveReference(assetPath);
-        if (!p.CanReleaseAsset(assetPath))
+        bool releasable;
+        if (OwnOf(p) is { } own) releasable = own.RemoveReferenceAndCanRelease(assetPath);
+        else
+        {
+            p.RemoveReference(assetPath);
+            releasable = p.CanReleaseAsset(assetPath);
+        }
+        if (!releasable)
         {
             if (TraceOn) Trace("当前模式无需释放 资源 ", assetPath, "");
             return;
@@ -267,7 +273,8 @@ public partial class ResourceSystem
             _hotLruName = providerName;
             _hotLru = lru;
         }
-        if (lru!.TryGet(assetPath, out _)) return;
+        // A path loaded again and again is most often the most recent entry already.
+        if (lru!.TryTouchNewest(assetPath) || lru.TryGet(assetPath, out _)) return;
         string? evicted = lru.AddOrUpdate(assetPath, assetPath);
         if (string.IsNullOrEmpty(evicted)) return;
         if (!_providers.TryGetValue(providerName, out IResourceProvider? p)) return;

@@ -32,6 +32,7 @@ public partial class ResourceSystem : ScriptComponent
     // provider or its bookkeeping comes or goes.
     private string? _hotProviderName;
     private IResourceProvider? _hotProvider;
+    private ResourceProviderBase? _hotOwn; // the same provider when it is one of ours
     private string? _hotLruName;
     private FastLRUCache<string, string>? _hotLru;
     private string? _hotImmediateName;
@@ -57,6 +58,9 @@ public partial class ResourceSystem : ScriptComponent
     private static bool TraceOn => Log.IsEnabled(LogKind.Info);
 
     private string Resolve(string? providerName) => providerName ?? _defaultProviderName;
+
+    /// <summary>The provider as one of ours, or null; <paramref name="p"/> is what GetProvider answered.</summary>
+    private ResourceProviderBase? OwnOf(IResourceProvider p) => ReferenceEquals(p, _hotProvider) ? _hotOwn : p as ResourceProviderBase;
 
     // ---- registry ---------------------------------------------------------------------------
 
@@ -112,6 +116,7 @@ public partial class ResourceSystem : ScriptComponent
         {
             _hotProviderName = name;
             _hotProvider = p;
+            _hotOwn = p as ResourceProviderBase;
             return p;
         }
         Log.Error("Provider " + name + " not found");
@@ -206,7 +211,8 @@ public partial class ResourceSystem : ScriptComponent
         string name = Resolve(providerName);
         IResourceProvider? p = GetProvider(name);
         if (p == null) return null;
-        T? asset = p.LoadAsset<T>(assetPath);
+        // A cached path of one of our own providers is taken without the generic call's dispatch.
+        T? asset = OwnOf(p)?.TakeCached(assetPath) is { } item ? item.asset as T : p.LoadAsset<T>(assetPath);
         if (!IsNone(asset)) UpdateLRU(assetPath, name);
         return asset;
     }

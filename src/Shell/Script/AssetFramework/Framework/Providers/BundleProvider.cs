@@ -208,12 +208,7 @@ public class BundleProvider : ResourceProviderBase, IResourceProvider
 
     public T? LoadAsset<T>(string path) where T : EngineObject
     {
-        if (_resourceCache.TryGetValue(path, out ResourceItem? item))
-        {
-            item.refCount++;
-            item.UpdateAccessTime();
-            return item.asset as T;
-        }
+        if (TakeCached(path) is { } item) return item.asset as T;
         string bundleName = GetBundleNameFromAssetPath(path);
         if (bundleName.Length == 0)
         {

@@ -223,12 +223,7 @@ public class PackageProvider : ResourceProviderBase, IResourceProvider
 
     public T? LoadAsset<T>(string assetPath) where T : EngineObject
     {
-        if (_resourceCache.TryGetValue(assetPath, out ResourceItem? cached))
-        {
-            cached.refCount++;
-            cached.UpdateAccessTime();
-            return cached.asset as T;
-        }
+        if (TakeCached(assetPath) is { } cached) return cached.asset as T;
         AssetHandle? handle = _defaultPackage?.OpenAsset<T>(assetPath);
         if (handle == null)
         {
@@ -375,9 +370,18 @@ public class PackageProvider : ResourceProviderBase, IResourceProvider
         if (_sceneHandles.Remove(assetPath, out SceneHandle? scene)) scene.UnloadAsync();
     }
 
-    public bool CanReleaseAsset(string assetPath)
+    public bool CanReleaseAsset(string assetPath) => CanRelease(assetPath, _resourceCache.GetValueOrDefault(assetPath));
+
+    internal override bool RemoveReferenceAndCanRelease(string path)
     {
-        if (_resourceCache.TryGetValue(assetPath, out ResourceItem? item))
+        ResourceItem? item = _resourceCache.GetValueOrDefault(path);
+        if (item != null) item.refCount--;
+        return CanRelease(path, item);
+    }
+
+    private static bool CanRelease(string assetPath, ResourceItem? item)
+    {
+        if (item != null)
         {
             if (Log.IsEnabled(LogKind.Info)) Log.Info(string.Format("CanReleaseAsset {0} {1}", assetPath, item.refCount));
             return item.refCount <= 0;

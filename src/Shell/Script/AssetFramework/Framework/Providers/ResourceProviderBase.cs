@@ -22,6 +22,29 @@ public abstract class ResourceProviderBase
         if (_resourceCache.TryGetValue(path, out ResourceItem? item)) item.refCount--;
     }
 
+    /// <summary>
+    /// The cached branch of every provider's synchronous load: one more reference and a fresh access
+    /// time; null when the path is not cached (nothing changes then). The resource system calls it
+    /// before the generic load, which a cached path then does not need.
+    /// </summary>
+    internal ResourceItem? TakeCached(string path)
+    {
+        if (!_resourceCache.TryGetValue(path, out ResourceItem? item)) return null;
+        item.refCount++;
+        item.UpdateAccessTime();
+        return item;
+    }
+
+    /// <summary>
+    /// <see cref="RemoveReference"/> followed by the provider's <c>CanReleaseAsset</c>, answered from
+    /// the one record both read.
+    /// </summary>
+    internal virtual bool RemoveReferenceAndCanRelease(string path)
+    {
+        if (!_resourceCache.TryGetValue(path, out ResourceItem? item)) return false;
+        return --item.refCount <= 0;
+    }
+
     public abstract void ClearAll();
 
     public virtual IEnumerator ClearProvider()

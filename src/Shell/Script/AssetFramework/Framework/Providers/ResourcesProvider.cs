@@ -47,12 +47,7 @@ public class ResourcesProvider : ResourceProviderBase, IResourceProvider
 
     public T? LoadAsset<T>(string path) where T : EngineObject
     {
-        if (_resourceCache.TryGetValue(path, out ResourceItem? item))
-        {
-            item.refCount++;
-            item.UpdateAccessTime();
-            return item.asset as T;
-        }
+        if (TakeCached(path) is { } item) return item.asset as T;
         T? asset = BuiltinResources.Load<T>(path);
         if (EngineObject.IsNone(asset))
         {
