@@ -176,7 +176,14 @@ public class ProtoUtilTests : ShellTestBase
     [InlineData("00")]
     public void Envelopes_read_as_the_serializer_reads_them(string envelopeHex)
     {
-        byte[] envelope = Hex(envelopeHex);
+        var (expected, actual, result, length) = ReadBothWays(Hex(envelopeHex));
+        Assert.Equal(expected, actual);
+        if (result != -1) Assert.Equal(length, result);
+    }
+
+    // The envelope read by the serializer and by the frame parser: each as "action payload" or "fails".
+    private static (string Expected, string Actual, int Result, int FrameLength) ReadBothWays(byte[] envelope)
+    {
         string expected;
         try
         {
@@ -190,8 +197,7 @@ public class ProtoUtilTests : ShellTestBase
         byte[] frame = Wire.WholeFrame(envelope, 3);
         int result = ProtoUtil.Parse(frame, 0, frame.Length, out Protocol? p);
         string actual = result == -1 ? "fails" : $"{p!.ProtocolId} {Convert.ToHexString(p.Bytes)}";
-        Assert.Equal(expected, actual);
-        if (result != -1) Assert.Equal(frame.Length, result);
+        return (expected, actual, result, frame.Length);
     }
 
     [Fact]
@@ -204,19 +210,7 @@ public class ProtoUtilTests : ShellTestBase
             byte[] envelope = new byte[random.Next(0, 14)];
             for (int i = 0; i < envelope.Length; i++)
                 envelope[i] = random.Next(3) == 0 ? (byte)random.Next(256) : pieces[random.Next(pieces.Length)];
-            string expected;
-            try
-            {
-                NetMsg msg = NetMsg.Parser.ParseFrom(envelope);
-                expected = $"{msg.action} {Convert.ToHexString(msg.payload.ToByteArray())}";
-            }
-            catch (Google.Protobuf.InvalidProtocolBufferException)
-            {
-                expected = "fails";
-            }
-            byte[] frame = Wire.WholeFrame(envelope, 3);
-            int result = ProtoUtil.Parse(frame, 0, frame.Length, out Protocol? p);
-            string actual = result == -1 ? "fails" : $"{p!.ProtocolId} {Convert.ToHexString(p.Bytes)}";
+            var (expected, actual, _, _) = ReadBothWays(envelope);
             Assert.True(expected == actual, $"{Convert.ToHexString(envelope)}: {actual}, the serializer {expected}");
         }
     }
