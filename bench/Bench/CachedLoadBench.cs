@@ -9,7 +9,8 @@ namespace Bench;
 /// <summary>
 /// A load of a cached path through owner accounting, loader and resource system (with its LRU touch),
 /// beside the same provider called directly; each load is given back so counts stay level. Logging
-/// either reaches nobody, or prints at the defaults (information on) to a console that discards.
+/// either reaches nobody, or prints at the defaults (information on) to a console that discards, or
+/// does that with the error-log file's handler listening too, as in the game.
 /// </summary>
 [MemoryDiagnoser]
 public class CachedLoadBench
@@ -19,14 +20,15 @@ public class CachedLoadBench
     private GlobalResourceManager _owners = null!;
     private int _owner;
 
-    [Params("Nobody", "Console")]
+    [Params("Nobody", "Console", "ErrorLog")]
     public string Logging { get; set; } = "Nobody";
 
     [GlobalSetup]
     public void Setup()
     {
         Engine.Reset();
-        Log.Console = Logging == "Console" ? TextWriter.Null : null;
+        Log.Console = Logging == "Nobody" ? null : TextWriter.Null;
+        if (Logging == "ErrorLog") Log.MessageReceivedThreaded += new VFileLogger().HandleLog;
         var boot = new SceneObject("Bootstrap");
         ResourceSystem rs = boot.AddComponent<ResourceSystem>();
         rs.maxCacheCount = 50;

@@ -90,6 +90,48 @@ public class LogTests : EngineTestBase
         }
     }
 
+    private sealed class ErrorKeeper
+    {
+        public readonly List<(string, LogKind)> Kept = [];
+
+        [ErrorsOnlyLogHandler]
+        public void Take(string message, string stack, LogKind kind)
+        {
+            lock (Kept) Kept.Add((message, kind));
+        }
+    }
+
+    [Fact]
+    public void AnErrorsOnlyHandlerGetsErrorsAndExceptionsWhileTheOthersGetEverything()
+    {
+        var keeper = new ErrorKeeper();
+        var all = new List<string>();
+        LogHandler every = (msg, _, _) => all.Add(msg);
+        Log.MessageReceivedThreaded += keeper.Take;
+        try
+        {
+            Log.Info("a", "b", "c");
+            Log.Info("info");
+            Log.Warning("warning");
+            Log.Assert(false, "assert");
+            Log.Error("error");
+            Log.Exception(new InvalidOperationException("exception"));
+            Assert.Equal([("error", LogKind.Error), ("System.InvalidOperationException: exception", LogKind.Exception)], keeper.Kept);
+            Log.MessageReceivedThreaded += every;
+            Log.Info("a", "b", "c");
+            Log.Warning("warning");
+            Assert.Equal(["abc", "warning"], all.Where(m => m is "abc" or "warning"));
+            Assert.Equal(2, keeper.Kept.Count);
+        }
+        finally
+        {
+            Log.MessageReceivedThreaded -= keeper.Take;
+            Log.MessageReceivedThreaded -= every;
+        }
+        Log.Error("after");
+        Assert.Equal(2, keeper.Kept.Count);
+    }
+
     [Fact]
     public void HandlersThatLogOrThrowDoNotRecurseOrStopOthers()
     {

@@ -17,6 +17,13 @@ public enum LogKind
 public delegate void LogHandler(string message, string stackTrace, LogKind kind);
 
 /// <summary>
+/// On a log handler's method: the handler keeps errors and exceptions only, so other lines are not
+/// put together or delivered for it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ErrorsOnlyLogHandlerAttribute : Attribute;
+
+/// <summary>
 /// The engine log. Two subscriptions: <see cref="MessageReceived"/> sees messages logged on the main
 /// thread only; <see cref="MessageReceivedThreaded"/> sees every message, synchronously on the thread
 /// that logged it. A handler that logs does not reach handlers again (no recursion); a handler that
@@ -27,7 +34,10 @@ public static class Log
     [ThreadStatic] private static bool t_dispatching;
     private static readonly object s_sync = new();
     private static LogHandler[] s_main = [];
-    private static LogHandler[] s_threaded = [];
+    private static ThreadedHandler[] s_threaded = [];
+    private static int s_threadedEveryKind; // threaded handlers that take more than errors
+
+    private readonly record struct ThreadedHandler(LogHandler Handler, bool ErrorsOnly);
     private static readonly bool[] s_captureStack = [true, true, false, false, true];
 
     /// <summary>Where messages are printed; null prints nothing.</summary>
@@ -56,16 +66,28 @@ public static class Log
 
     public static event LogHandler MessageReceivedThreaded
     {
-        add { lock (s_sync) s_threaded = [.. s_threaded, value]; }
-        remove { lock (s_sync) s_threaded = s_threaded.Where(h => h != value).ToArray(); }
+        add
+        {
+            bool errorsOnly = value.GetInvocationList().All(d => d.Method.IsDefined(typeof(ErrorsOnlyLogHandlerAttribute), false));
+            lock (s_sync) SetThreaded([.. s_threaded, new ThreadedHandler(value, errorsOnly)]);
+        }
+        remove { lock (s_sync) SetThreaded(s_threaded.Where(h => h.Handler != value).ToArray()); }
     }
+
+    private static void SetThreaded(ThreadedHandler[] handlers)
+    {
+        s_threaded = handlers;
+        s_threadedEveryKind = handlers.Count(h => !h.ErrorsOnly);
+    }
+
+    private static bool IsErrorKind(LogKind kind) => kind is LogKind.Error or LogKind.Exception;
 
     /// <summary>
     /// Whether a message of this kind reaches anyone: the console prints it or a handler listens. Callers
     /// on hot paths test this before they format a message; a message logged anyway is still delivered.
     /// </summary>
     public static bool IsEnabled(LogKind kind) =>
-        (Console != null && (kind != LogKind.Info || PrintInfo)) || s_main.Length != 0 || s_threaded.Length != 0;
+        (Console != null && (kind != LogKind.Info || PrintInfo)) || s_main.Length != 0 || (IsErrorKind(kind) ? s_threaded.Length : s_threadedEveryKind) != 0;
 
     /// <summary>Whether a stack trace is captured for messages of a kind (costly for info lines).</summary>
     public static void SetStackTraceCapture(LogKind kind, bool capture) => s_captureStack[(int)kind] = capture;
@@ -84,7 +106,7 @@ public static class Log
     {
         if (!InfoEnabled) return;
         // With no handler listening a line is only printed, also one logged from inside a handler.
-        if (s_main.Length != 0 || s_threaded.Length != 0)
+        if (s_main.Length != 0 || s_threadedEveryKind != 0)
         {
             Write(LogKind.Info, string.Concat(first, second, third), null);
             return;
@@ -134,7 +156,9 @@ public static class Log
         {
             if (Engine.IsMainThread)
                 foreach (LogHandler h in s_main) Call(h, text, stack, kind);
-            foreach (LogHandler h in s_threaded) Call(h, text, stack, kind);
+            bool error = IsErrorKind(kind);
+            foreach (ThreadedHandler h in s_threaded)
+                if (error || !h.ErrorsOnly) Call(h.Handler, text, stack, kind);
         }
         finally
         {
@@ -175,7 +199,7 @@ public static class Log
         lock (s_sync)
         {
             s_main = [];
-            s_threaded = [];
+            SetThreaded([]);
         }
     }
 }

@@ -128,6 +128,7 @@ public class VFileLogger : Singleton<VFileLogger>
         return reader.ReadToEnd();
     }
 
+    [ErrorsOnlyLogHandler]
     public void HandleLog(string logString, string stackTrace, LogKind type)
     {
         if (type != LogKind.Error && type != LogKind.Exception) return;
