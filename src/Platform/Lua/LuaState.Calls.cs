@@ -145,11 +145,20 @@ public sealed partial class LuaState
     // The wrapper through which natives called inside coroutines work on the coroutine's stack. The
     // library's own lookup makes a new wrapper, held by a handle that is never freed, for each coroutine;
     // this one is pointed at the running coroutine for the call and pointed back afterwards (natives nest).
+    // There is one per thread: states running on two threads must never re-point each other's.
     private static readonly Func<KLua, IntPtr> s_getHandle;
     private static readonly Action<KLua, IntPtr> s_setHandle;
-    private static readonly KLua s_threadWrapper;
+    [ThreadStatic] private static KLua? t_threadWrapper;
 
-    private static (Func<KLua, IntPtr>, Action<KLua, IntPtr>, KLua) ThreadWrapper()
+    private static KLua NewThreadWrapper()
+    {
+        var wrapper = (KLua)RuntimeHelpers.GetUninitializedObject(typeof(KLua));
+        GC.SuppressFinalize(wrapper);
+        wrapper.Encoding = Encoding.UTF8;
+        return wrapper;
+    }
+
+    private static (Func<KLua, IntPtr>, Action<KLua, IntPtr>) ThreadWrapper()
     {
         FieldInfo field = typeof(KLua).GetField("_luaState", BindingFlags.NonPublic | BindingFlags.Instance)
             ?? throw new InvalidOperationException("the Lua library's state wrapper has changed");
@@ -158,10 +167,7 @@ public sealed partial class LuaState
         var get = System.Linq.Expressions.Expression.Lambda<Func<KLua, IntPtr>>(System.Linq.Expressions.Expression.Field(w, field), w).Compile();
         var set = System.Linq.Expressions.Expression.Lambda<Action<KLua, IntPtr>>(
             System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(w, field), v), w, v).Compile();
-        var wrapper = (KLua)RuntimeHelpers.GetUninitializedObject(typeof(KLua));
-        GC.SuppressFinalize(wrapper);
-        wrapper.Encoding = Encoding.UTF8;
-        return (get, set, wrapper);
+        return (get, set);
     }
 
     private static unsafe int Dispatch(IntPtr p) => DispatchAt(p, null);
@@ -174,7 +180,7 @@ public sealed partial class LuaState
     {
         LuaState? main = s_lastState;
         if (main != null && !main.IsClosed && p == main._l.Handle) return DispatchOn(main._l, f);
-        KLua w = s_threadWrapper;
+        KLua w = t_threadWrapper ??= NewThreadWrapper();
         IntPtr saved = s_getHandle(w);
         s_setHandle(w, p);
         try

@@ -64,7 +64,7 @@ public sealed partial class LuaState : IDisposable
 
     static LuaState()
     {
-        (s_getHandle, s_setHandle, s_threadWrapper) = ThreadWrapper();
+        (s_getHandle, s_setHandle) = ThreadWrapper();
         N_Log = Add(static (s, l) => { Log.Info(l.ToString(1, false)); return 0; });
         N_LogError = Add(static (s, l) => { Log.Error(l.ToString(1, false)); return 0; });
         N_Read = Add(static (s, l) => s.NativeRead(l));

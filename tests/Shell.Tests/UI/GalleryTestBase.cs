@@ -48,7 +48,12 @@ public abstract class GalleryTestBase : StartupTestBase
     {
         for (int frames = 0; !condition(); frames++)
         {
-            Assert.True(frames < maxFrames, "condition not reached: " + string.Join("\n", Logged.Where(l => l.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning).Select(l => l.Message)));
+            if (frames >= maxFrames)
+            {
+                // Other threads may log meanwhile: read the log under its lock, and only to report.
+                lock (Logged)
+                    Assert.Fail("condition not reached: " + string.Join("\n", Logged.Where(l => l.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning).Select(l => l.Message)));
+            }
             Host.Frame(Dt);
         }
     }

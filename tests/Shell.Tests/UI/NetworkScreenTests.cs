@@ -31,8 +31,13 @@ public class NetworkScreenTests : GalleryTestBase, IClassFixture<SignedStorage>
     {
         for (int frames = 0; !condition(); frames++)
         {
-            Assert.True(frames < 5000, "not reached; the screen said:\n" + string.Join("\n", Logged.Where(l => l.Message.StartsWith("Network: ", StringComparison.Ordinal)
-                || l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id", StringComparison.Ordinal)).Select(l => l.Message)));
+            if (frames >= 5000)
+            {
+                // The handler's threads log too: read the log under its lock, and only to report.
+                lock (Logged)
+                    Assert.Fail("not reached; the screen said:\n" + string.Join("\n", Logged.Where(l => l.Message.StartsWith("Network: ", StringComparison.Ordinal)
+                        || l.Kind is LogKind.Error or LogKind.Exception && !l.Message.Contains("advertising-id", StringComparison.Ordinal)).Select(l => l.Message)));
+            }
             Host.Frame(Dt);
             Thread.Sleep(2);
         }
