@@ -68,13 +68,11 @@ public sealed class WebLoader : AsyncOperation
                     Bytes = File.ReadAllBytes(source);
                     Length = Bytes.Length;
                     break;
-                case Mode.Probe:
+                default:
+                    // Opened first also for a copy, so that a location that cannot be read is told apart
+                    // from a file that cannot be written.
                     using (var s = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1)) Length = s.Length;
-                    break;
-                case Mode.File:
-                    // Opened first, so that a location that cannot be read is told apart from a file that cannot be written.
-                    using (var s = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1)) Length = s.Length;
-                    CopyToFile(source, _file!);
+                    if (_mode == Mode.File) CopyToFile(source, _file!);
                     break;
             }
         }
